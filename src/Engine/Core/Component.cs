@@ -1,0 +1,85 @@
+using System.Collections;
+using Engine.Diagnostics;
+using Engine.Input;
+using Engine.Mathematics;
+
+namespace Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="SceneObject"/>.
+///
+/// Lifecycle, in the order the runtime calls it:
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the component is added to an active object, or when its
+///   object first becomes active. Inside a template or scene build it waits until the builder
+///   returns, so fields set by the builder are visible.</item>
+/// <item><see cref="OnEnable"/>: right after creation, and each time the component or its object is
+///   enabled again.</item>
+/// <item><see cref="Start"/>: once, in the first-frame phase of the next frame, before the first
+///   <see cref="Update"/>. It sees every object created in the previous frame.</item>
+/// <item><see cref="FixedUpdate"/>: every physics step (0.02 s), then the world steps, then
+///   <see cref="OnTriggerEnter"/> and <see cref="OnCollisionEnter"/> report what met.</item>
+/// <item><see cref="Update"/>: every frame; then deferred routines resume; then tweens advance.</item>
+/// <item><see cref="LateUpdate"/>: every frame, after all updates.</item>
+/// <item><see cref="OnDisable"/>: when the component or its object is disabled, and before destruction.
+///   Deactivating the object also stops the component's routines.</item>
+/// <item><see cref="OnDestroy"/>: once, when the object or the component is destroyed (deferred to
+///   the end of the frame unless destroyed immediately).</item>
+/// </list>
+/// One frame: input, physics steps, first-frame calls, updates, routines, tweens, late updates,
+/// render, end-of-frame routines, deferred destruction.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+    internal bool Created;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnableCalled;
+    internal bool Destroyed;
+
+    public SceneObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Runtime Runtime => GameObject.Runtime;
+    public Time Time => GameObject.Runtime.Time;
+    public InputState Input => GameObject.Runtime.Input;
+    public Log Log => GameObject.Runtime.Log;
+    public RandomSource Random => GameObject.Runtime.Random;
+
+    public string Name => GameObject.Name;
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+    public bool IsDestroyed => Destroyed;
+
+    /// <summary>Enabled flag of this component alone; see <see cref="IsActiveAndEnabled"/>.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.Runtime.Lifecycle.OnEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator body) => GameObject.Runtime.Routines.Start(this, body);
+    public void StopRoutine(Routine? routine) => GameObject.Runtime.Routines.Stop(routine);
+    public void StopAllRoutines() => GameObject.Runtime.Routines.StopAll(this);
+}

@@ -1,0 +1,133 @@
+namespace Engine;
+
+/// <summary>An object in a scene: a name, tag, layer, active flag, transform and components.</summary>
+public sealed class SceneObject
+{
+    static int s_nextId;
+
+    internal readonly List<Component> ComponentList = new();
+    bool _activeSelf = true;
+    string _tag = Tags.Untagged;
+
+    public int Id { get; }
+    public string Name { get; set; }
+    public int Layer { get; set; }
+    public Runtime Runtime { get; }
+    public Transform Transform { get; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued;
+    /// <summary>Set for objects that are kept when a scene is replaced (only roots count).</summary>
+    public bool SurvivesSceneLoad { get; internal set; }
+    internal string? SceneName;
+
+    internal SceneObject(Runtime runtime, string name)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Runtime = runtime;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = value ?? Tags.Untagged;
+    }
+
+    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        bool before = ActiveInHierarchy;
+        _activeSelf = active;
+        Runtime.Lifecycle.OnActiveChanged(this, before);
+    }
+
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Runtime.Lifecycle.Attach(this, c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (!c.Destroyed && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in ComponentList)
+            if (!c.Destroyed && c is T t) results.Add(t);
+    }
+
+    /// <summary>Searches this object, then its children depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.ChildList)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.ChildList)
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Creates a child object under this one (local pose at the origin).</summary>
+    public SceneObject AddChild(string name)
+    {
+        var child = Runtime.CreateObject(name);
+        child.Transform.SetParent(Transform, false);
+        return child;
+    }
+
+    public override string ToString() => Name;
+}
+
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+}

@@ -1,0 +1,84 @@
+using Engine.Input;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Runs a runtime's frames. Hosts differ only in clock, window and input source: the desktop host
+/// reads a real clock and a window, the headless host a fixed step and a script.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    protected Host(Runtime runtime, IInputSource input)
+    {
+        Runtime = runtime;
+        InputSource = input;
+    }
+
+    public Runtime Runtime { get; }
+    public IInputSource InputSource { get; }
+
+    /// <summary>Seconds since the previous frame.</summary>
+    protected abstract float NextFrameTime();
+
+    protected virtual bool ShouldClose => Runtime.QuitRequested;
+
+    protected virtual void BeforeFrame() { }
+    protected virtual void AfterFrame() { }
+
+    public void Frame()
+    {
+        BeforeFrame();
+        InputSource.Poll(Runtime.Input);
+        Runtime.Tick(NextFrameTime());
+        AfterFrame();
+    }
+
+    /// <summary>Runs until quit, or until <paramref name="maxFrames"/> frames have run.</summary>
+    public virtual int Run(int? maxFrames = null)
+    {
+        int frames = 0;
+        while (!ShouldClose && (maxFrames == null || frames < maxFrames))
+        {
+            Frame();
+            frames++;
+        }
+        return frames;
+    }
+
+    public virtual void Dispose() => Runtime.Dispose();
+}
+
+/// <summary>No window, no GPU, no audio: a fixed frame time and scripted input. Tests run on this.</summary>
+public sealed class HeadlessHost : Host
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public HeadlessHost(Runtime runtime, ScriptedInput? script = null) : base(runtime, script ?? new ScriptedInput())
+    {
+    }
+
+    public HeadlessHost(RuntimeOptions? options = null) : this(new Runtime(options))
+    {
+    }
+
+    public float FrameTime { get; set; } = DefaultFrameTime;
+    public ScriptedInput Script => (ScriptedInput)InputSource;
+
+    protected override float NextFrameTime() => FrameTime;
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it never did.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Space, Enter, Escape, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+
+/// <summary>Axis-aligned rectangle in pixels (origin bottom left).</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}
+
+/// <summary>
+/// What the player did this frame: the primary pointer (left button or first touch) and keys,
+/// plus the screen it happened on. Positions are pixels from the bottom left, y up.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] _pressed = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
+
+    public bool PointerPressed { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public int ScreenWidth { get; private set; } = 540;
+    public int ScreenHeight { get; private set; } = 960;
+    public float Dpi { get; private set; } = 160f;
+    public ScreenRect SafeArea { get; private set; } = new(0, 0, 540, 960);
+    public ScreenOrientation Orientation => ScreenWidth > ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+
+    public bool KeyPressed(Key key) => _pressed[(int)key];
+    public bool KeyHeld(Key key) => _held[(int)key];
+
+    /// <summary>Hosts write the new frame's state through this.</summary>
+    public void SetScreen(int width, int height, float dpi, ScreenRect? safeArea = null)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        Dpi = dpi;
+        SafeArea = safeArea ?? new ScreenRect(0, 0, ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>Updates the pointer; pressed and released are derived from the previous held state.</summary>
+    public void SetPointer(bool held, Vector2 position)
+    {
+        PointerPressed = held && !PointerHeld;
+        PointerReleased = !held && PointerHeld;
+        PointerHeld = held;
+        PointerPosition = position;
+    }
+
+    public void SetKey(Key key, bool held)
+    {
+        _pressed[(int)key] = held && !_held[(int)key];
+        _held[(int)key] = held;
+    }
+
+    public void ClearKeys()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_held);
+    }
+}
+
+/// <summary>Where a host takes input from each frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state);
+}

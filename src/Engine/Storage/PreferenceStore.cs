@@ -1,0 +1,100 @@
+using System.Text.Json;
+using Engine.Diagnostics;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Integer and string values by key, kept in one JSON file that is replaced atomically on every
+/// change, so a crash leaves either the old or the new values.
+/// </summary>
+public sealed class PreferenceStore
+{
+    sealed class Contents
+    {
+        public Dictionary<string, int> Ints { get; set; } = new();
+        public Dictionary<string, string> Strings { get; set; } = new();
+    }
+
+    readonly string _path;
+    readonly Log _log;
+    Contents _data;
+
+    public PreferenceStore(string path, Log log)
+    {
+        _path = path;
+        _log = log;
+        _data = Load();
+    }
+
+    public string FilePath => _path;
+
+    Contents Load()
+    {
+        if (!File.Exists(_path)) return new Contents();
+        try
+        {
+            var c = JsonSerializer.Deserialize<Contents>(File.ReadAllBytes(_path));
+            if (c != null)
+            {
+                c.Ints ??= new();
+                c.Strings ??= new();
+                return c;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Preferences file {_path} is unreadable ({e.Message}); starting with empty preferences.");
+        }
+        try
+        {
+            File.Move(_path, $"{_path}.bad-{DateTime.UtcNow:yyyyMMddHHmmssfff}");
+        }
+        catch (IOException) { }
+        return new Contents();
+    }
+
+    public bool HasKey(string key) => _data.Ints.ContainsKey(key) || _data.Strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _data.Ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _data.Strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        if (_data.Ints.TryGetValue(key, out var old) && old == value && !_data.Strings.ContainsKey(key)) return;
+        _data.Strings.Remove(key);
+        _data.Ints[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        _data.Ints.Remove(key);
+        _data.Strings[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_data.Ints.Remove(key) | _data.Strings.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _data = new Contents();
+        Save();
+    }
+
+    void Save()
+    {
+        try
+        {
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_data, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Could not write preferences to {_path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Engine.Input;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+public enum UiDrawKind { Rect, Sprite, Text }
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// One thing the UI asks the renderer to draw, in window pixels with the origin at the bottom
+/// left. Commands are drawn in list order (later ones on top).
+/// </summary>
+public struct UiDrawCommand
+{
+    public UiDrawKind Kind;
+    public ScreenRect Rect;
+    public Color Color;
+    public Sprite? Sprite;
+    public string? Text;
+    /// <summary>Text height in pixels.</summary>
+    public float FontSize;
+    public TextAlign Align;
+    /// <summary>0..1 of the rect shown, for filled images and bars (1 = whole).</summary>
+    public float Fill;
+    /// <summary>Fill grows from the left (true) or from the bottom (false).</summary>
+    public bool FillHorizontal;
+}
+
+/// <summary>The UI of one frame, rebuilt before each render; reused to avoid allocation.</summary>
+public sealed class UiDrawList
+{
+    readonly List<UiDrawCommand> _commands = new();
+
+    public int Count => _commands.Count;
+    public UiDrawCommand this[int index] => _commands[index];
+    public void Clear() => _commands.Clear();
+    public void Add(in UiDrawCommand command) => _commands.Add(command);
+}
+
+/// <summary>Measures text for layout; the window's renderer supplies its font's measure.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width in pixels of <paramref name="text"/> drawn <paramref name="fontSize"/> pixels high.</summary>
+    float Measure(ReadOnlySpan<char> text, float fontSize);
+}
+
+/// <summary>A fixed-advance measure for headless runs (about half the height per character).</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public float Measure(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.5f;
+}
