@@ -99,9 +99,10 @@ internal sealed class Lifecycle
             Activate(obj.Transform.ChildList[i].GameObject);
     }
 
-    void Deactivate(SceneObject obj)
+    void Deactivate(SceneObject obj, bool root = true)
     {
-        if (!obj.ActiveSelf) return;
+        // Below the object that changed, an object already inactive by itself has nothing enabled.
+        if (!root && !obj.ActiveSelf) return;
         for (int i = 0; i < obj.ComponentList.Count; i++)
         {
             var c = obj.ComponentList[i];
@@ -109,7 +110,7 @@ internal sealed class Lifecycle
             if (c.EnableCalled) Disable(c);
         }
         for (int i = 0; i < obj.Transform.ChildList.Count; i++)
-            Deactivate(obj.Transform.ChildList[i].GameObject);
+            Deactivate(obj.Transform.ChildList[i].GameObject, root: false);
     }
 
     /// <summary>Runs the first-frame calls queued so far, and any queued while they run.</summary>

@@ -65,6 +65,22 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>Adds a component and lets <paramref name="configure"/> set its fields before its creation call.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        Runtime.Lifecycle.BeginBuild();
+        try
+        {
+            var c = AddComponent<T>();
+            configure(c);
+            return c;
+        }
+        finally
+        {
+            Runtime.Lifecycle.EndBuild();
+        }
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentList)

@@ -1,0 +1,122 @@
+using Engine.Diagnostics;
+using Engine.Storage;
+
+namespace Engine.Tests.Core;
+
+public class StorageTests
+{
+    static string TempDir() => Directory.CreateTempSubdirectory("vr-storage-").FullName;
+
+    [Fact]
+    public void Preferences_survive_a_restart()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var first = new PreferenceStore(path, new Log());
+        first.SetInt("HighScore", 17);
+        first.SetString("REPEATING_LEVELS", "3,1,2");
+
+        var second = new PreferenceStore(path, new Log());
+        Assert.Equal(17, second.GetInt("HighScore"));
+        Assert.Equal("3,1,2", second.GetString("REPEATING_LEVELS"));
+        Assert.Equal(5, second.GetInt("missing", 5));
+        second.DeleteAll();
+        Assert.False(new PreferenceStore(path, new Log()).HasKey("HighScore"));
+    }
+
+    [Fact]
+    public void Preferences_are_replaced_whole_and_leave_no_temporary_files()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var store = new PreferenceStore(path, new Log());
+        for (int i = 0; i < 50; i++) store.SetInt("k" + (i % 5), i);
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Equal(49, new PreferenceStore(path, new Log()).GetInt("k4"));
+    }
+
+    [Fact]
+    public void Readers_never_see_a_half_written_preferences_file()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var store = new PreferenceStore(path, new Log());
+        store.SetString("big", new string('x', 200_000));
+        var writer = Task.Run(() =>
+        {
+            for (int i = 0; i < 200; i++) store.SetString("big", new string((char)('a' + i % 26), 200_000 + i));
+        });
+        int reads = 0;
+        while (!writer.IsCompleted || reads == 0)
+        {
+            var bytes = File.ReadAllBytes(path);
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes); // throws on a torn file
+            Assert.True(doc.RootElement.GetProperty("Strings").GetProperty("big").GetString()!.Length >= 200_000);
+            reads++;
+        }
+        writer.Wait();
+    }
+
+    [Fact]
+    public void A_torn_preferences_file_is_kept_aside_and_the_game_goes_on()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, "{\"Ints\":{\"HighSc");
+        var capture = new CaptureLogSink();
+        var log = new Log();
+        log.AddSink(capture);
+        var store = new PreferenceStore(path, log);
+        Assert.Equal(0, store.GetInt("HighScore"));
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.bad-*"));
+        store.SetInt("HighScore", 3);
+        Assert.Equal(3, new PreferenceStore(path, new Log()).GetInt("HighScore"));
+    }
+
+    [Theory]
+    [InlineData("/save2.dat", "save2.dat")]
+    [InlineData("save.dat", "save.dat")]
+    [InlineData("/Levels/level0.json", "Levels/level0.json")]
+    public void Data_paths_stay_inside_the_folder(string given, string expected)
+    {
+        var dir = TempDir();
+        var folder = new DataFolder(dir);
+        Assert.Equal(Path.Combine(dir, expected), folder.PathOf(given));
+    }
+
+    [Theory]
+    [InlineData("../outside.dat")]
+    [InlineData("/a/../../outside.dat")]
+    public void Data_paths_that_escape_are_refused(string given)
+    {
+        var folder = new DataFolder(TempDir());
+        Assert.Throws<ArgumentException>(() => folder.PathOf(given));
+    }
+
+    [Fact]
+    public void Data_folder_prefers_the_option_then_xdg()
+    {
+        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
+        Assert.EndsWith(Path.Combine("volley-road"), DataFolder.Resolve(null));
+    }
+
+    [Fact]
+    public void Resource_store_reads_shipped_texts_and_all_texts_of_a_folder()
+    {
+        var root = TempDir();
+        Directory.CreateDirectory(Path.Combine(root, "Levels"));
+        File.WriteAllText(Path.Combine(root, "Levels", "level1.json"), "one");
+        File.WriteAllText(Path.Combine(root, "Levels", "level0.json"), "zero");
+        var store = new ResourceStore(root);
+        Assert.Equal("zero", store.LoadText("Levels/level0"));
+        Assert.Null(store.LoadText("Levels/level9"));
+        Assert.Null(store.LoadText("../etc/passwd"));
+        store.RegisterText("Levels/level2", "two");
+        Assert.Equal(new[] { "level0", "level1", "level2" }, store.LoadAllTexts("Levels").Select(x => x.Name));
+        var tpl = new Engine.ObjectTemplate("t", _ => { });
+        store.Register("Prefabs/Thing", tpl);
+        Assert.Same(tpl, store.Load<Engine.ObjectTemplate>("Prefabs/Thing"));
+        Assert.Null(store.Load<string>("Prefabs/Thing"));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Engine.Tests.Core;
+
+public class TransformTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(10, 200, 350)]
+    [InlineData(89, 10, 0)]
+    [InlineData(300, 120, 15)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = Euler.ToQuaternion(x, y, z);
+        var back = Euler.ToEuler(q);
+        var q2 = Euler.ToQuaternion(back);
+        Assert.True(MathEx.Angle(q, q2) < 0.05f, $"{back}");
+        Assert.InRange(back.X, 0f, 360f);
+        Assert.InRange(back.Y, 0f, 360f);
+        Assert.InRange(back.Z, 0f, 360f);
+    }
+
+    [Fact]
+    public void Euler_applies_z_then_x_then_y()
+    {
+        var rz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 25 * Euler.Deg2Rad);
+        var rx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 40 * Euler.Deg2Rad);
+        var ry = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 70 * Euler.Deg2Rad);
+        var v = new Vector3(0.3f, -1.2f, 2f);
+        var stepwise = Vector3.Transform(Vector3.Transform(Vector3.Transform(v, rz), rx), ry);
+        Near(stepwise, Vector3.Transform(v, Euler.ToQuaternion(40, 70, 25)));
+    }
+
+    [Fact]
+    public void Positive_turn_about_up_takes_forward_to_right()
+    {
+        var q = Euler.ToQuaternion(0, 90, 0);
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, q));
+    }
+
+    [Fact]
+    public void Parenting_with_and_without_keeping_the_world_pose()
+    {
+        using var t = new TestHost();
+        var parent = t.Runtime.CreateObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        var kept = t.Runtime.CreateObject("kept");
+        kept.Transform.Position = new Vector3(0, 1, 5);
+        kept.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        Near(new Vector3(0, 1, 5), kept.Transform.Position);
+        Near(Vector3.One, kept.Transform.LossyScale);
+
+        var moved = t.Runtime.CreateObject("moved");
+        moved.Transform.LocalPosition = new Vector3(0, 0, 1);
+        moved.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        // Local +z of a parent turned +90 about y is world +x, scaled by 2.
+        Near(new Vector3(12, 0, 0), moved.Transform.Position);
+        Near(Vector3.UnitX, moved.Transform.Forward);
+        Near(new Vector3(12, 0, 0), parent.Transform.TransformPoint(new Vector3(0, 0, 1)));
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
+        Near(Vector3.UnitY, moved.Transform.Up);
+        Near(-Vector3.UnitZ, moved.Transform.Right);
+    }
+
+    [Fact]
+    public void Setting_up_turns_the_shortest_way()
+    {
+        using var t = new TestHost();
+        var o = t.Runtime.CreateObject("o");
+        o.Transform.Up = Vector3.UnitX;
+        Near(Vector3.UnitX, o.Transform.Up);
+        Near(Vector3.UnitZ, o.Transform.Forward); // a roll about z leaves forward alone
+    }
+
+    [Fact]
+    public void A_transform_cannot_become_a_child_of_its_descendant()
+    {
+        using var t = new TestHost();
+        var a = t.Runtime.CreateObject("a");
+        var b = a.AddChild("b");
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+}
