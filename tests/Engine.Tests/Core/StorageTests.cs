@@ -36,7 +36,7 @@ public class StorageTests
     }
 
     [Fact]
-    public void Readers_never_see_a_half_written_preferences_file()
+    public async Task Readers_never_see_a_half_written_preferences_file()
     {
         var dir = TempDir();
         var path = Path.Combine(dir, "prefs.json");
@@ -54,7 +54,7 @@ public class StorageTests
             Assert.True(doc.RootElement.GetProperty("Strings").GetProperty("big").GetString()!.Length >= 200_000);
             reads++;
         }
-        writer.Wait();
+        await writer;
     }
 
     [Fact]
