@@ -74,7 +74,7 @@ internal static class SaveFormat
     public static bool TryReadPlayer(byte[] bytes, out GameData data, out string problem)
     {
         data = null!;
-        if (!TryDecode(bytes, out var root, out problem)) return false;
+        if (!TryDecode(bytes, LibraryRecord, out var root, out problem)) return false;
         if (root is not ClassRecord record
             || root.RecordType != SerializationRecordType.ClassWithMembersAndTypes
             || record.TypeName.FullName != PlayerClassName)
@@ -98,10 +98,9 @@ internal static class SaveFormat
     public static bool TryReadInt(byte[] bytes, out int value, out string problem)
     {
         value = 0;
-        if (!TryDecode(bytes, out var root, out problem)) return false;
-        // The reader maps a serialized System.Int32 to a primitive record of int.
-        if (root is not PrimitiveTypeRecord<int> primitive
-            || root.RecordType != SerializationRecordType.SystemClassWithMembersAndTypes)
+        if (!TryDecode(bytes, SystemClassRecordType, out var root, out problem)) return false;
+        // The reader maps the System.Int32 class record to a plain primitive record.
+        if (root is not PrimitiveTypeRecord<int> primitive)
         {
             problem = "it does not hold an integer";
             return false;
@@ -128,13 +127,24 @@ internal static class SaveFormat
         w.Write(0);  // minor version
     }
 
-    static bool TryDecode(byte[] bytes, out SerializationRecord root, out string problem)
+    const int HeaderLength = 17;
+
+    /// <summary>
+    /// Decodes a stream whose first record after the header has type <paramref name="firstRecord"/>;
+    /// the reader would also take other spellings of the same value, which are not ours.
+    /// </summary>
+    static bool TryDecode(byte[] bytes, byte firstRecord, out SerializationRecord root, out string problem)
     {
         root = null!;
         problem = "";
         if (bytes.Length > MaxFileLength)
         {
             problem = $"it is {bytes.Length} bytes long, far more than a save";
+            return false;
+        }
+        if (bytes.Length <= HeaderLength || bytes[HeaderLength] != firstRecord)
+        {
+            problem = bytes.Length <= HeaderLength ? "it is too short" : "its records are not laid out as a save";
             return false;
         }
         try

@@ -4,7 +4,6 @@ using Engine;
 namespace Kestrune;
 
 /// <summary>The player's saved progress: money held and the 0-based index of the current level.</summary>
-[Serializable]
 public class GameData
 {
     public int coins;
@@ -87,7 +86,15 @@ public static class SaveSystem
         return 0;
     }
 
-    static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions JsonOptions = CreateJsonOptions();
+
+    // Public fields by name, like the level files; frozen so the shared instance cannot change.
+    static JsonSerializerOptions CreateJsonOptions()
+    {
+        var options = new JsonSerializerOptions { IncludeFields = true };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     /// <summary>Writes <paramref name="data"/> as JSON to <paramref name="name"/> + ".json"; false if it could not.</summary>
     public static bool SaveDataJson<T>(Runtime runtime, T data, string name) =>
@@ -173,14 +180,21 @@ public static class SaveSystem
     static void KeepUnreadable(Runtime runtime, string relative, string problem, string fallback)
     {
         var path = runtime.Data.PathOf(relative);
-        try
+        string failure = "";
+        // The kept name carries a time stamp; a second bad file in the same instant takes the next suffix.
+        for (int attempt = 1; attempt <= 5; attempt++)
         {
-            var kept = runtime.Data.KeepAside(relative, "unreadable");
-            runtime.Log.Error($"Save file {path} is unreadable ({problem}); kept it as {kept}, {fallback}.");
+            try
+            {
+                var kept = runtime.Data.KeepAside(relative, attempt == 1 ? "unreadable" : "unreadable" + attempt);
+                runtime.Log.Error($"Save file {path} is unreadable ({problem}); kept it as {kept}, {fallback}.");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Error($"Save file {path} is unreadable ({problem}) and could not be kept aside ({e.Message}); {fallback}.");
-        }
+        runtime.Log.Error($"Save file {path} is unreadable ({problem}) and could not be kept aside ({failure}); {fallback}.");
     }
 }
