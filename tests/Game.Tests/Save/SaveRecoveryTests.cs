@@ -1,0 +1,157 @@
+using Engine.Diagnostics;
+using Kestrune;
+
+namespace Game.Tests.Save;
+
+public class SaveRecoveryTests
+{
+    static string PathIn(GameTestHost host, string name) => Path.Combine(host.DataDir, name);
+
+    static string[] KeptAside(GameTestHost host, string name) =>
+        Directory.GetFiles(host.DataDir, name + ".unreadable*");
+
+    public static TheoryData<string, byte[]> BadPlayerFiles()
+    {
+        var good = RecordBytes.Player(1250, 3);
+        var garbage = new byte[96];
+        new Random(7).NextBytes(garbage);
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "garbage", garbage },
+            { "header only", good[..17] },
+            { "cut in the class name", good[..90] },
+            { "cut before the message end", good[..^1] },
+            { "another class", RecordBytes.Player(1250, 3, className: "Kestrune.Other") },
+            { "a renamed member", RecordBytes.Player(1250, 3, levelMember: "level") },
+            { "a float member", RecordBytes.Player(1250, 3, levelType: 11) },
+            { "an integer file", RecordBytes.Integer(1250) },
+            { "far too long", new byte[200_000] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPlayerFiles))]
+    public void An_unreadable_player_file_is_kept_aside_and_the_game_starts_new(string why, byte[] contents)
+    {
+        using var host = new GameTestHost();
+        var path = PathIn(host, "save2.dat");
+        File.WriteAllBytes(path, contents);
+        SaveSystem.SaveData(host.Runtime, 6, "rate_0");
+
+        Assert.Null(SaveSystem.LoadPlayer(host.Runtime));
+
+        var error = Assert.Single(host.Log.Texts(LogLevel.Error));
+        Assert.Contains(path, error);
+        Assert.False(File.Exists(path), why);
+        var kept = Assert.Single(KeptAside(host, "save2.dat"));
+        Assert.Equal(contents, File.ReadAllBytes(kept));
+        Assert.Equal(6, SaveSystem.LoadData(host.Runtime, "rate_0"));
+
+        // Still playable: the next win saves and reads back.
+        Assert.True(SaveSystem.SavePlayer(host.Runtime, new GameData(10, 1)));
+        Assert.Equal(1, SaveSystem.LoadPlayer(host.Runtime)!.currentLevel);
+    }
+
+    [Fact]
+    public void No_cut_of_a_record_is_taken_for_a_record()
+    {
+        using var host = new GameTestHost();
+        var good = RecordBytes.Player(1250, 3);
+        for (int length = 0; length < good.Length; length++)
+        {
+            File.WriteAllBytes(PathIn(host, "save2.dat"), good[..length]);
+            Assert.Null(SaveSystem.LoadPlayer(host.Runtime));
+            foreach (var kept in KeptAside(host, "save2.dat")) File.Delete(kept);
+        }
+        Assert.Equal(good.Length, host.Log.Texts(LogLevel.Error).Count());
+    }
+
+    public static TheoryData<string, byte[]> BadIntegerFiles()
+    {
+        var good = RecordBytes.Integer(9);
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "cut", good[..^3] },
+            { "unsigned", RecordBytes.Integer(9, "System.UInt32") },
+            { "a player record", RecordBytes.Player(9, 9) },
+            { "text", "9"u8.ToArray() },
+            { "a bare primitive record", [.. good[..17], 8, 8, 9, 0, 0, 0, 11] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadIntegerFiles))]
+    public void An_integer_file_without_an_integer_reads_as_zero_and_is_kept(string why, byte[] contents)
+    {
+        using var host = new GameTestHost();
+        var path = PathIn(host, "rate_2");
+        File.WriteAllBytes(path, contents);
+
+        Assert.Equal(0, SaveSystem.LoadData(host.Runtime, "rate_2"));
+
+        Assert.Contains(path, Assert.Single(host.Log.Texts(LogLevel.Error)));
+        Assert.False(File.Exists(path), why);
+        Assert.Equal(contents, File.ReadAllBytes(Assert.Single(KeptAside(host, "rate_2"))));
+        Assert.True(SaveSystem.SaveData(host.Runtime, 2, "rate_2"));
+        Assert.Equal(2, SaveSystem.LoadData(host.Runtime, "rate_2"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_temporary_file_left_by_a_killed_save_is_ignored(bool targetIntact)
+    {
+        using var host = new GameTestHost();
+        var before = RecordBytes.Player(300, 4);
+        File.WriteAllBytes(PathIn(host, "save2.dat"), targetIntact ? before : before[..40]);
+        File.WriteAllBytes(PathIn(host, $".save2.dat.{Environment.ProcessId}.0123456789abcdef.tmp"), RecordBytes.Player(999, 9)[..50]);
+
+        var loaded = SaveSystem.LoadPlayer(host.Runtime);
+
+        if (targetIntact) Assert.Equal((300, 4), (loaded!.coins, loaded.currentLevel));
+        else Assert.Null(loaded);
+        Assert.Equal(targetIntact ? 0 : 1, host.Log.Texts(LogLevel.Error).Count());
+        Assert.True(SaveSystem.SavePlayer(host.Runtime, new GameData(310, 5)));
+        Assert.Equal(5, SaveSystem.LoadPlayer(host.Runtime)!.currentLevel);
+    }
+
+    [Fact]
+    public void A_save_replaces_the_file_instead_of_writing_into_it()
+    {
+        using var host = new GameTestHost();
+        SaveSystem.SavePlayer(host.Runtime, new GameData(100, 2));
+        var old = File.ReadAllBytes(PathIn(host, "save2.dat"));
+
+        // A reader that had the old file open still sees all of it: nothing was truncated under it.
+        using var reader = new FileStream(PathIn(host, "save2.dat"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Assert.True(SaveSystem.SavePlayer(host.Runtime, new GameData(150, 3)));
+        var seen = new byte[old.Length + 8];
+        int read = reader.ReadAtLeast(seen, seen.Length, throwOnEndOfStream: false);
+
+        Assert.Equal(old, seen[..read]);
+        Assert.Equal(RecordBytes.Player(150, 3), File.ReadAllBytes(PathIn(host, "save2.dat")));
+        Assert.Equal(["save2.dat"], Directory.GetFiles(host.DataDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_failing_write_is_an_error_and_not_a_crash()
+    {
+        using var host = new GameTestHost();
+        Directory.CreateDirectory(PathIn(host, "save2.dat"));
+        Directory.CreateDirectory(PathIn(host, "rate_0"));
+
+        Assert.False(SaveSystem.SavePlayer(host.Runtime, new GameData(5, 1)));
+        Assert.False(SaveSystem.SaveData(host.Runtime, 3, "rate_0"));
+        Assert.False(SaveSystem.SaveData(host.Runtime, 3, "../outside"));
+
+        var errors = host.Log.Texts(LogLevel.Error).ToArray();
+        Assert.Equal(3, errors.Length);
+        Assert.Contains("save2.dat", errors[0]);
+        Assert.Contains("rate_0", errors[1]);
+        Assert.Contains("outside", errors[2]);
+        Assert.False(File.Exists(Path.Combine(host.DataDir, "..", "outside")));
+        Assert.Equal(["save2.dat", "rate_0"], Directory.GetFileSystemEntries(host.DataDir).Select(Path.GetFileName).Order().Reverse());
+    }
+}

@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Diagnostics;
+using Kestrune;
+
+namespace Game.Tests.Save;
+
+public class SaveScenarioTests
+{
+    /// <summary>Loads progress on creation and saves it when a level is won, as the game's start-up does.</summary>
+    sealed class ProgressKeeper : Component
+    {
+        public IntegerVariable coin = null!;
+        public IntegerVariable level = null!;
+        public IncrementalVariable upgrade = null!;
+
+        protected internal override void OnCreate()
+        {
+            var record = SaveSystem.LoadPlayer(Runtime);
+            coin.SetValue(record?.coins ?? 0);
+            level.SetValue(record?.currentLevel ?? 0);
+            upgrade.incrementalInfo.lvl = SaveSystem.LoadData(Runtime, upgrade.GetID() + "_0");
+        }
+
+        protected internal override void Update() => coin.Value += 2;
+
+        public void LevelWon()
+        {
+            level.Value++;
+            SaveSystem.SavePlayer(Runtime, new GameData(coin.Value, level.Value));
+        }
+    }
+
+    static ProgressKeeper Start(GameTestHost host)
+    {
+        var upgrade = host.Runtime.CreateAsset<IncrementalVariable>("Rate");
+        upgrade.incrementalInfo = new IncrementalInfo { id = "rate", prices = [10], effects = [1f] };
+        return host.Runtime.CreateObject("GameManager").AddComponent<ProgressKeeper>(k =>
+        {
+            k.coin = host.Runtime.CreateAsset<IntegerVariable>("Coin");
+            k.level = host.Runtime.CreateAsset<IntegerVariable>("Level");
+            k.upgrade = upgrade;
+        });
+    }
+
+    [Fact]
+    public void A_corrupt_record_starts_a_new_game_that_saves_without_losing_anything_else()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var corrupt = RecordBytes.Player(5000, 40)[..60];
+        File.WriteAllBytes(Path.Combine(dir, "save2.dat"), corrupt);
+        File.WriteAllBytes(Path.Combine(dir, "rate_0"), RecordBytes.Integer(3));
+
+        using (var host = new GameTestHost(dataDir: dir))
+        {
+            var keeper = Start(host);
+            Assert.Equal((0, 0, 3), (keeper.coin.Value, keeper.level.Value, keeper.upgrade.GetLevel()));
+            Assert.Single(host.Log.Texts(LogLevel.Error));
+
+            host.Step(20);
+            keeper.LevelWon();
+            Assert.Equal(40, keeper.coin.Value);
+        }
+
+        using (var host = new GameTestHost(dataDir: dir))
+        {
+            var keeper = Start(host);
+            Assert.Equal((40, 1, 3), (keeper.coin.Value, keeper.level.Value, keeper.upgrade.GetLevel()));
+            Assert.Empty(host.Log.Texts(LogLevel.Error));
+        }
+        Assert.Equal(corrupt, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "save2.dat.unreadable*"))));
+    }
+}
