@@ -103,7 +103,8 @@ public class GameObjectData
     {
         if (degrees < LowestSavedAngle) degrees += 360f;
         if (degrees > HighestSavedAngle) degrees -= 360f;
-        return degrees;
+        // Adding +0 turns a -0 into 0, so an unturned object is not written as "-0".
+        return degrees + 0f;
     }
 
     void SetTransformFields(Transform objectToSave)
