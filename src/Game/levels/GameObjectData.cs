@@ -8,8 +8,8 @@ namespace Kestrune;
 /// <summary>One placed object of a level: template key, pose and its own settings text.</summary>
 public class GameObjectData
 {
-    // Within a ten-thousandth of a radian of a full turn an angle is taken as 0, so the
-    // saved text does not depend on which side of 0 the conversion landed.
+    // An angle within a ten-thousandth of a radian below a full turn is written as the tiny
+    // negative it stands for, so the text does not depend on which side of 0 the conversion landed.
     public const float LowestSavedAngle = -0.005729578f;
     public const float HighestSavedAngle = 359.99426f;
 

@@ -1,5 +1,3 @@
-namespace Kestrune;
-
 /// <summary>Default values of the remote keys that have one, under the key constants' names.</summary>
 public static class RemoteConfigDefaults
 {

@@ -1,5 +1,3 @@
-namespace Kestrune;
-
 /// <summary>The remote-configuration key names; nothing in the game looks them up.</summary>
 public static class RemoteConfigKeys
 {

@@ -1,5 +1,3 @@
-namespace Kestrune;
-
 /// <summary>
 /// Where remotely tuned values would come from. Nothing is fetched: every answer is fixed, so the
 /// game runs on its shipped data. The defaults callers pass are not returned.
