@@ -9,12 +9,16 @@ public sealed class GameTestHost : IDisposable
 {
     public GameTestHost(int seed = 1, string? dataDir = null)
     {
+        _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vr-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(new Runtime(new RuntimeOptions { DataDir = DataDir, Seed = seed, FileLog = false }));
         Runtime.Log.AddSink(Log);
     }
 
+    readonly bool _ownsDataDir;
+
+    /// <summary>A folder given by the test (a restart on the same data) is left for the test to remove.</summary>
     public string DataDir { get; }
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
@@ -25,6 +29,7 @@ public sealed class GameTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
