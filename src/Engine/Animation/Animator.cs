@@ -22,7 +22,6 @@ public sealed class Animator : Component
     }
 
     AnimatorGraph? _graph;
-    bool _bound;
     float[] _floats = [];
     bool[] _bools = [];
     LayerPlayback[] _layers = [];
@@ -34,14 +33,18 @@ public sealed class Animator : Component
     readonly Dictionary<string, Action?> _handlers = new(StringComparer.Ordinal);
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
-    /// <summary>What this animator plays; setting it binds again (bones, parameters, layers).</summary>
+    /// <summary>
+    /// What this animator plays. Setting it resets parameters and layers at once; the bones are
+    /// found when the object is created (after its template is built) or straight away if it was.
+    /// </summary>
     public AnimatorGraph? Graph
     {
         get => _graph;
         set
         {
             _graph = value;
-            if (GameObject != null && !IsDestroyed) Rebind();
+            ResetState();
+            if (Created && !IsDestroyed) BindBones();
         }
     }
 
@@ -52,10 +55,7 @@ public sealed class Animator : Component
     public int BoneCount => _bones.Length;
     public Transform? GetBone(int index) => index >= 0 && index < _bones.Length ? _bones[index] : null;
 
-    protected internal override void OnCreate()
-    {
-        if (!_bound) Rebind();
-    }
+    protected internal override void OnCreate() => BindBones();
 
     /// <summary>
     /// Finds the graph's bones under this object again and takes their current local poses as the
@@ -63,18 +63,19 @@ public sealed class Animator : Component
     /// </summary>
     public void Rebind()
     {
-        _bound = true;
+        ResetState();
+        BindBones();
+    }
+
+    void BindBones()
+    {
         var graph = _graph;
         if (graph == null)
         {
-            _floats = [];
-            _bools = [];
-            _layers = [];
             _bones = [];
             _scratch = _layerPose = _finalPose = null;
             return;
         }
-        graph.InUse = true;
         int boneCount = graph.BoneNames.Count;
         _bones = new Transform?[boneCount];
         _restPositions = new Vector3[boneCount];
@@ -91,7 +92,19 @@ public sealed class Animator : Component
         _scratch = new AnimationPose(boneCount);
         _layerPose = new AnimationPose(boneCount);
         _finalPose = new AnimationPose(boneCount);
+    }
 
+    void ResetState()
+    {
+        var graph = _graph;
+        if (graph == null)
+        {
+            _floats = [];
+            _bools = [];
+            _layers = [];
+            return;
+        }
+        graph.InUse = true;
         var parameters = graph.Parameters;
         _floats = new float[parameters.Count];
         _bools = new bool[parameters.Count];
@@ -363,8 +376,12 @@ public sealed class Animator : Component
     void UseTriggers(AnimatorTransition t)
     {
         var parameters = _graph!.Parameters;
-        foreach (var cond in t.Conditions)
-            if (parameters[cond.Parameter].Kind == AnimatorParameterKind.Trigger) _bools[cond.Parameter] = false;
+        var conditions = t.Conditions;
+        for (int c = 0; c < conditions.Count; c++)
+        {
+            int p = conditions[c].Parameter;
+            if (parameters[p].Kind == AnimatorParameterKind.Trigger) _bools[p] = false;
+        }
     }
 
     void Sample()

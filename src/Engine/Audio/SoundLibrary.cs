@@ -70,7 +70,7 @@ public sealed class SoundLibrary
             {
                 float t = i / Rate;
                 float tone = MathF.Sin(Tau * 2400f * t);
-                s[i] = (0.6f * tone + 0.4f * noise.Next()) * MathF.Exp(-t * 120f);
+                s[i] = (0.6f * tone + 0.4f * noise.Next()) * MathF.Exp(-t * 120f) * Attack(t, 0.001f);
             }
             return Finish("tick", s);
         }
