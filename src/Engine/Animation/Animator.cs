@@ -297,6 +297,7 @@ public sealed class Animator : Component
         var next = Pick(layer.AnyStateTransitions, ref l, anyState: true) ?? Pick(state.Transitions, ref l, anyState: false);
         if (next == null) return;
         UseTriggers(next);
+        // A transition taken mid-fade drops the older source: a small jump, but no pose snapshot to keep.
         if (next.Duration > 0f)
         {
             l.Previous = l.Current;
