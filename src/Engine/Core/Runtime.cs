@@ -1,3 +1,5 @@
+using Engine.Analytics;
+using Engine.Audio;
 using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Mathematics;
@@ -55,6 +57,9 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenRunner(this);
         Graphics = new GraphicsState(this);
         Ui = new UiSystem(this);
+        Audio = new AudioSystem(this);
+        Haptics = new Haptics(this);
+        Analytics = new AnalyticsReporter(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -71,6 +76,9 @@ public sealed class Runtime : IDisposable
     public TweenRunner Tweens { get; }
     public GraphicsState Graphics { get; }
     public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public Haptics Haptics { get; }
+    public AnalyticsReporter Analytics { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -304,6 +312,8 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        Analytics.Dispose();
+        Audio.Dispose();
         Log.Dispose();
         Physics.Dispose();
     }

@@ -1,0 +1,188 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Analytics;
+
+/// <summary>One report as it was written: its kind, level (when it has one) and JSON line.</summary>
+public readonly record struct AnalyticsReport(string Kind, int? Level, string Json);
+
+/// <summary>
+/// The publisher's analytics SDK as the game sees it, and the attribution SDK's event log beside it.
+/// Each report becomes one JSON object on its own line of <see cref="FileName"/> in the data folder,
+/// flushed at once so a crash keeps what came before, and an info line in the log. The game relies
+/// on no result: a file that cannot be written logs an error and the game carries on.
+/// </summary>
+public sealed class AnalyticsReporter : IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+
+    readonly Runtime _runtime;
+    readonly ArrayBufferWriter<byte> _buffer = new(256);
+    readonly Utf8JsonWriter _json;
+    FileStream? _file;
+
+    internal AnalyticsReporter(Runtime runtime)
+    {
+        _runtime = runtime;
+        _json = new Utf8JsonWriter(_buffer);
+    }
+
+    /// <summary>Raised after each report is written (or failed to be).</summary>
+    public event Action<AnalyticsReport>? Reported;
+
+    public string FilePath => _runtime.Data.PathOf(FileName);
+
+    public void LevelStarted(int level, AnalyticsParameters? parameters = null)
+    {
+        var w = Begin("level-started");
+        w.WriteNumber("level", level);
+        WriteParameters(w, parameters);
+        End("level-started", level);
+    }
+
+    public void LevelCompleted(int level, AnalyticsParameters? parameters = null)
+    {
+        var w = Begin("level-completed");
+        w.WriteNumber("level", level);
+        WriteParameters(w, parameters);
+        End("level-completed", level);
+    }
+
+    public void CustomEvent(string eventName, int level, AnalyticsParameters? parameters = null)
+    {
+        var w = Begin("custom");
+        w.WriteString("event", eventName);
+        w.WriteNumber("level", level);
+        WriteParameters(w, parameters);
+        End("custom", level);
+    }
+
+    /// <summary>A change of a currency: <paramref name="amount"/> gained (negative when spent), leaving <paramref name="finalAmount"/>.</summary>
+    public void Transaction(string type, int level, long amount, long finalAmount, string source)
+    {
+        var w = Begin("transaction");
+        w.WriteString("type", type);
+        w.WriteNumber("level", level);
+        w.WriteNumber("amount", amount);
+        w.WriteNumber("finalAmount", finalAmount);
+        w.WriteString("source", source);
+        End("transaction", level);
+    }
+
+    /// <summary>The SDK's own settings and privacy screen; here it is only recorded.</summary>
+    public void OpenSettings()
+    {
+        Begin("settings");
+        End("settings", null);
+    }
+
+    /// <summary>The attribution SDK's event log: a name, an optional value to sum, optional string values.</summary>
+    public void AppEvent(string eventName, double? valueToSum = null, IReadOnlyDictionary<string, string>? values = null)
+    {
+        var w = Begin("app-event");
+        w.WriteString("event", eventName);
+        if (valueToSum is double v) WriteDouble(w, "valueToSum", v);
+        if (values != null)
+        {
+            w.WriteStartObject("values");
+            foreach (var (key, value) in values) w.WriteString(key, value);
+            w.WriteEndObject();
+        }
+        End("app-event", null);
+    }
+
+    Utf8JsonWriter Begin(string kind)
+    {
+        _buffer.Clear();
+        _json.Reset(_buffer);
+        _json.WriteStartObject();
+        _json.WriteString("kind", kind);
+        return _json;
+    }
+
+    static void WriteParameters(Utf8JsonWriter w, AnalyticsParameters? parameters)
+    {
+        if (parameters == null) return;
+        w.WriteStartObject("strings");
+        foreach (var (key, value) in parameters.Strings) w.WriteString(key, value);
+        w.WriteEndObject();
+        w.WriteStartObject("ints");
+        foreach (var (key, value) in parameters.Ints) w.WriteNumber(key, value);
+        w.WriteEndObject();
+        w.WriteStartObject("doubles");
+        foreach (var (key, value) in parameters.Doubles) WriteDouble(w, key, value);
+        w.WriteEndObject();
+    }
+
+    // JSON has no NaN or infinity; those go as their names so the line still parses.
+    static void WriteDouble(Utf8JsonWriter w, string key, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumber(key, value);
+        else w.WriteString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    void End(string kind, int? level)
+    {
+        _json.WriteNumber("time", _runtime.Time.UnscaledTimeSinceStart);
+        _json.WriteEndObject();
+        _json.Flush();
+        var bytes = _buffer.WrittenSpan;
+        var text = Encoding.UTF8.GetString(bytes);
+        Append(bytes);
+        _runtime.Log.Info("analytics " + text);
+        Reported?.Invoke(new AnalyticsReport(kind, level, text));
+    }
+
+    void Append(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            if (_file == null)
+            {
+                var path = FilePath;
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                _file = OpenForAppend(path);
+            }
+            _file.Write(line);
+            _file.WriteByte((byte)'\n');
+            _file.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _runtime.Log.Error($"Analytics report not saved to {FileName}: {e.Message}");
+            // Open afresh next time: the fault may pass (a full disk freed, a folder made writable).
+            try { _file?.Dispose(); } catch (IOException) { }
+            _file = null;
+        }
+    }
+
+    // A line cut short by a crash or a full disk is closed off, so the next report starts a line of its own.
+    static FileStream OpenForAppend(string path)
+    {
+        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        try
+        {
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                bool torn = file.ReadByte() != '\n';
+                file.Seek(0, SeekOrigin.End);
+                if (torn) file.WriteByte((byte)'\n');
+            }
+            return file;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { _file?.Dispose(); } catch (IOException) { }
+        _file = null;
+        _json.Dispose();
+    }
+}

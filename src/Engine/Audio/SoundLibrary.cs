@@ -1,0 +1,177 @@
+namespace Engine.Audio;
+
+/// <summary>The game's stock sounds, synthesised when the runtime starts.</summary>
+public sealed class SoundLibrary
+{
+    public const int SampleRate = 22050;
+
+    readonly AudioClip[] _all;
+
+    internal SoundLibrary()
+    {
+        Pop = Synth.Pop();
+        Tick = Synth.Tick();
+        Ding = Synth.Ding();
+        Crunch = Synth.Crunch();
+        Whoosh = Synth.Whoosh();
+        Jingle = Synth.Jingle();
+        _all = [Pop, Tick, Ding, Crunch, Whoosh, Jingle];
+    }
+
+    /// <summary>A shot leaving: a short falling pop.</summary>
+    public AudioClip Pop { get; }
+    /// <summary>A hit landing: a bright click.</summary>
+    public AudioClip Tick { get; }
+    /// <summary>A coin: two bell notes.</summary>
+    public AudioClip Ding { get; }
+    /// <summary>Something breaking: gritty filtered noise.</summary>
+    public AudioClip Crunch { get; }
+    /// <summary>Something flying past: a noise sweep.</summary>
+    public AudioClip Whoosh { get; }
+    /// <summary>A won level: a rising arpeggio.</summary>
+    public AudioClip Jingle { get; }
+
+    public IReadOnlyList<AudioClip> All => _all;
+
+    public AudioClip? Find(string name)
+    {
+        foreach (var c in _all)
+            if (string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase)) return c;
+        return null;
+    }
+
+    /// <summary>Pure functions of time; the noise has its own fixed seed so the game's random draws are untouched.</summary>
+    static class Synth
+    {
+        const float Tau = MathF.Tau;
+        const float Rate = SampleRate;
+
+        static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
+
+        public static AudioClip Pop()
+        {
+            var s = Buffer(0.09f);
+            double phase = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / Rate;
+                float freq = 150f + 550f * MathF.Exp(-t * 45f);
+                phase += Tau * freq / Rate;
+                s[i] = MathF.Sin((float)phase) * MathF.Exp(-t * 38f) * Attack(t, 0.002f);
+            }
+            return Finish("pop", s);
+        }
+
+        public static AudioClip Tick()
+        {
+            var s = Buffer(0.04f);
+            var noise = new Noise(0x7161u);
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / Rate;
+                float tone = MathF.Sin(Tau * 2400f * t);
+                s[i] = (0.6f * tone + 0.4f * noise.Next()) * MathF.Exp(-t * 120f) * Attack(t, 0.001f);
+            }
+            return Finish("tick", s);
+        }
+
+        public static AudioClip Ding()
+        {
+            var s = Buffer(0.45f);
+            const float split = 0.07f;
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / Rate;
+                float v = t < split
+                    ? Bell(987.8f, t) * 0.8f
+                    : Bell(1318.5f, t - split);
+                s[i] = v;
+            }
+            return Finish("ding", s);
+        }
+
+        public static AudioClip Crunch()
+        {
+            var s = Buffer(0.3f);
+            var noise = new Noise(0xC0FFEEu);
+            float low = 0f, grain = 1f;
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / Rate;
+                if (i % 180 == 0) grain = 0.3f + 0.7f * MathF.Abs(noise.Next());
+                low += 0.25f * (noise.Next() - low);
+                s[i] = low * grain * MathF.Exp(-t * 12f) * Attack(t, 0.003f);
+            }
+            return Finish("crunch", s);
+        }
+
+        public static AudioClip Whoosh()
+        {
+            const float length = 0.4f;
+            var s = Buffer(length);
+            var noise = new Noise(0x5EEDu);
+            float low = 0f, band = 0f;
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / Rate;
+                float u = t / length;
+                // A cutoff that rises then falls reads as something passing by.
+                float k = 0.03f + 0.25f * MathF.Sin(MathF.PI * u);
+                low += k * (noise.Next() - low);
+                band += k * (low - band);
+                s[i] = (low - band) * MathF.Sin(MathF.PI * u);
+            }
+            return Finish("whoosh", s);
+        }
+
+        public static AudioClip Jingle()
+        {
+            float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+            const float step = 0.12f, last = 0.45f;
+            var s = Buffer(step * (notes.Length - 1) + last);
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / Rate;
+                int n = Math.Min((int)(t / step), notes.Length - 1);
+                float local = t - n * step;
+                float f = notes[n];
+                float tone = MathF.Sin(Tau * f * local) + 0.3f * MathF.Sin(Tau * 2f * f * local);
+                float decay = n == notes.Length - 1 ? MathF.Exp(-local * 5f) : MathF.Exp(-local * 14f);
+                s[i] = tone * decay * Attack(local, 0.004f);
+            }
+            return Finish("jingle", s);
+        }
+
+        static float Bell(float freq, float t) =>
+            (MathF.Sin(Tau * freq * t) + 0.35f * MathF.Sin(Tau * 2.76f * freq * t) * MathF.Exp(-t * 20f))
+            * MathF.Exp(-t * 9f) * Attack(t, 0.002f);
+
+        // A few milliseconds of fade-in so no sound starts with a click of its own.
+        static float Attack(float t, float seconds) => t >= seconds ? 1f : t / seconds;
+
+        static AudioClip Finish(string name, float[] s)
+        {
+            float peak = 0f;
+            foreach (float v in s) peak = MathF.Max(peak, MathF.Abs(v));
+            if (peak > 0f)
+                for (int i = 0; i < s.Length; i++) s[i] *= 0.8f / peak;
+            // Fade the last 5 ms to silence for the same reason.
+            int tail = Math.Min(s.Length, (int)(0.005f * Rate));
+            for (int i = 0; i < tail; i++) s[s.Length - 1 - i] *= i / (float)tail;
+            return AudioClip.FromSamples(name, s, SampleRate);
+        }
+
+        struct Noise(uint seed)
+        {
+            uint _state = seed == 0 ? 1u : seed;
+
+            public float Next()
+            {
+                _state ^= _state << 13;
+                _state ^= _state >> 17;
+                _state ^= _state << 5;
+                return _state / (float)uint.MaxValue * 2f - 1f;
+            }
+        }
+    }
+}
