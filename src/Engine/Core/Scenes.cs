@@ -24,6 +24,8 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime) => _runtime = runtime;
 
     public string? ActiveScene { get; private set; }
+    /// <summary>True while a requested load has not finished.</summary>
+    public bool IsLoading => _loads.Count > 0;
     internal string? SceneForNewObjects => _building ?? ActiveScene;
 
     public void Register(string name, Action<Runtime> build) => _builders[name] = build;

@@ -1,0 +1,103 @@
+using System.Collections;
+using Engine;
+using Engine.Input;
+
+namespace Kestrune;
+
+/// <summary>
+/// Lives for the whole run: loads the save, loads the playable scene behind the transition
+/// curtain, keeps the game's phase, and on a completed level reports it, advances and saves.
+/// </summary>
+public class GameManager : Component
+{
+    public IntegerVariable coin = null!;
+    public IntegerVariable accumulatedCoin = null!;
+    public IntegerVariable level = null!;
+    public BooleanVariable isSceneTransitioning = null!;
+    public StateVariable currentState = null!;
+    public GameStartState gameStartState = null!;
+    public RunnerState runnerState = null!;
+    public GameEndState gameEndState = null!;
+    public GameOverState gameOverState = null!;
+    public GameEvent? gameStart, runnerStart, gameEndStart, gameOverStart;
+    public SceneVariable devScene = null!;
+
+    protected override void OnCreate()
+    {
+        Runtime.KeepAcrossScenes(GameObject);
+        Initialize();
+    }
+
+    public void Initialize()
+    {
+        gameStartState = new GameStartState(this);
+        runnerState = new RunnerState(this);
+        gameEndState = new GameEndState(this);
+        gameOverState = new GameOverState(this);
+        TransitionToState(gameStartState);
+        accumulatedCoin.SetValue(0);
+        LoadGame();
+        LoadScene(devScene);
+    }
+
+    protected override void Update()
+    {
+        currentState.Value?.Update();
+        if (Input.KeyPressed(Key.N)) OnFinalCoinCollected();
+    }
+
+    void TransitionToState(IState state)
+    {
+        currentState.Value?.Exit();
+        currentState.SetValue(state);
+        currentState.Value?.Enter();
+    }
+
+    internal void TransitionToRunner() => TransitionToState(runnerState);
+
+    public void OnGameStart() => TransitionToState(gameStartState);
+    public void OnRunnerStart() => TransitionToState(runnerState);
+    public void RunnerStart() => TransitionToState(runnerState);
+    public void OnGameEndStart() => TransitionToState(gameEndState);
+    public void OnGameOverStart() => TransitionToState(gameOverState);
+
+    public void LoadScene(SceneVariable sceneVariable) => StartRoutine(LoadSceneAsync(sceneVariable));
+
+    /// <summary>The level-completed handler: report, advance, save. Money is banked elsewhere.</summary>
+    public void OnFinalCoinCollected()
+    {
+        Runtime.Analytics.LevelCompleted(level.Value);
+        level.Value += 1;
+        SaveGame();
+    }
+
+    public void SaveGame() => SaveSystem.SavePlayer(Runtime, new GameData(coin.Value, level.Value));
+
+    void LoadGame()
+    {
+        var record = SaveSystem.LoadPlayer(Runtime);
+        if (record != null)
+        {
+            coin.SetValue(record.coins);
+            level.SetValue(record.currentLevel);
+        }
+        else
+        {
+            coin.SetValue(0);
+            level.SetValue(0);
+        }
+    }
+
+    IEnumerator LoadSceneAsync(SceneVariable sceneVariable)
+    {
+        isSceneTransitioning.Value = true;
+        // A copy, so later edits of the asset do not change this load.
+        var info = sceneVariable.sceneInfo;
+        info.startLoadingEvent?.Raise();
+        // Checked once before the first wait: a listener that cleared the flag at once lets the load begin this frame.
+        while (isSceneTransitioning.Value) yield return null;
+        var load = Runtime.Scenes.Load(info.sceneName, info.loadSceneMode);
+        while (!load.IsDone) yield return null;
+        info.finishLoadingEvent?.Raise();
+    }
+}

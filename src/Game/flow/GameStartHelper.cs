@@ -1,0 +1,26 @@
+using Engine;
+using Engine.Analytics;
+
+namespace Kestrune;
+
+/// <summary>The first tap of a level that is not on the UI starts the run, once.</summary>
+public class GameStartHelper : Component
+{
+    public BooleanVariable isGameStarted = null!;
+    public GameEvent runnerStart = null!;
+    public IntegerVariable level = null!;
+    bool didGameStart;
+
+    protected override void OnCreate() => isGameStarted.Value = false;
+
+    protected override void Update()
+    {
+        if (didGameStart || !Input.PointerPressed || Utility.IsPointerOverUIObject(Runtime)) return;
+        // These steps run to the end in the frame of the tap, although the object goes inactive at once.
+        isGameStarted.Toggle();
+        GameObject.SetActive(false);
+        runnerStart.Raise();
+        Runtime.Analytics.LevelStarted(level.Value, new AnalyticsParameters().Set("original_level_id", level.Value));
+        didGameStart = true;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Kestrune;
+
+/// <summary>The start screen: holding the pointer moves the machine to the runner phase.</summary>
+public class GameStartState : IState
+{
+    readonly GameManager _gameManager;
+
+    public GameStartState(GameManager gameManager) => _gameManager = gameManager;
+
+    public void Enter() { }
+
+    public void Update()
+    {
+        // Only the phase moves here; the run itself starts on a tap off the UI (GameStartHelper).
+        if (_gameManager.Input.PointerHeld) _gameManager.TransitionToRunner();
+    }
+
+    public void Exit() { }
+}
+
+public class RunnerState : IState
+{
+    readonly GameManager _gameManager;
+    public RunnerState(GameManager gameManager) => _gameManager = gameManager;
+    public void Enter() { }
+    public void Update() { }
+    public void Exit() { }
+}
+
+public class GameEndState : IState
+{
+    readonly GameManager _gameManager;
+    public GameEndState(GameManager gameManager) => _gameManager = gameManager;
+    public void Enter() { }
+    public void Update() { }
+    public void Exit() { }
+}
+
+public class GameOverState : IState
+{
+    readonly GameManager _gameManager;
+    public GameOverState(GameManager gameManager) => _gameManager = gameManager;
+    public void Enter() { }
+    public void Update() { }
+    public void Exit() { }
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Diagnostics;
+using Engine.Input;
+using Kestrune;
+
+namespace Game.Tests.Flow;
+
+/// <summary>A boot scene with the game manager, a one-second stand-in curtain and a playable scene with the tap-to-start helper.</summary>
+sealed class FlowRig
+{
+    public readonly GameTestHost Host;
+    public readonly IntegerVariable Coin, Accumulated, Level;
+    public readonly BooleanVariable Transitioning, IsGameStarted;
+    public readonly StateVariable State;
+    public readonly GameEvent StartLoading, FinishLoading, RunnerStart;
+    public GameManager Manager = null!;
+    public int CurtainClosedAtFrame = -1;
+    public int SceneBuiltAtFrame = -1;
+    public int FinishedAtFrame = -1;
+
+    sealed class Curtain : Component
+    {
+        public BooleanVariable flag = null!;
+        public float seconds;
+        public Action? onCleared;
+        public void Slide() => StartRoutine(Run());
+        IEnumerator Run()
+        {
+            flag.Value = true;
+            if (seconds <= 0f)
+            {
+                // Clears synchronously, inside the raise.
+                flag.Value = false;
+                onCleared?.Invoke();
+                yield break;
+            }
+            yield return Wait.Seconds(seconds);
+            flag.Value = false;
+            onCleared?.Invoke();
+        }
+    }
+
+    public FlowRig(GameTestHost host, float curtainSeconds = 1f)
+    {
+        Host = host;
+        var rt = host.Runtime;
+        Coin = rt.CreateAsset<IntegerVariable>("Coin");
+        Accumulated = rt.CreateAsset<IntegerVariable>("AccumulatedCoin");
+        Level = rt.CreateAsset<IntegerVariable>("Level");
+        Transitioning = rt.CreateAsset<BooleanVariable>("IsSceneTransitioning");
+        IsGameStarted = rt.CreateAsset<BooleanVariable>("IsGameStarted");
+        State = rt.CreateAsset<StateVariable>("CurrentState");
+        StartLoading = rt.CreateAsset<GameEvent>("StartLoading");
+        FinishLoading = rt.CreateAsset<GameEvent>("FinishLoading");
+        RunnerStart = rt.CreateAsset<GameEvent>("RunnerStart");
+        var dev = rt.CreateAsset<SceneVariable>("DevScene");
+        dev.sceneInfo = new SceneInfo { sceneName = "Dev", loadSceneMode = SceneLoadMode.Replace, startLoadingEvent = StartLoading, finishLoadingEvent = FinishLoading };
+
+        rt.Scenes.Register("Dev", r =>
+        {
+            SceneBuiltAtFrame = r.Time.FrameCount;
+            r.CreateObject("TapToStart").AddComponent<GameStartHelper>(g =>
+            {
+                g.isGameStarted = IsGameStarted;
+                g.runnerStart = RunnerStart;
+                g.level = Level;
+            });
+        });
+        rt.Scenes.Register("Boot", r =>
+        {
+            var ui = r.CreateObject("UI");
+            r.KeepAcrossScenes(ui);
+            var curtain = ui.AddComponent<Curtain>(c =>
+            {
+                c.flag = Transitioning;
+                c.seconds = curtainSeconds;
+                c.onCleared = () => CurtainClosedAtFrame = r.Time.FrameCount;
+            });
+            ui.AddComponent<GameEventListener>(l => { l.gameEvent = StartLoading; l.response.Bind(curtain.Slide); });
+            ui.AddComponent<GameEventListener>(l => { l.gameEvent = FinishLoading; l.response.Bind(() => FinishedAtFrame = r.Time.FrameCount); });
+            Manager = r.CreateObject("GameManager").AddComponent<GameManager>(m =>
+            {
+                m.coin = Coin;
+                m.accumulatedCoin = Accumulated;
+                m.level = Level;
+                m.isSceneTransitioning = Transitioning;
+                m.currentState = State;
+                m.devScene = dev;
+            });
+        });
+        rt.Scenes.LoadNow("Boot");
+    }
+}
+
+public class GameManagerTests
+{
+    [Fact]
+    public void First_start_without_a_save_is_a_new_game_whose_scene_loads_after_the_curtain()
+    {
+        using var host = new GameTestHost();
+        var rig = new FlowRig(host);
+        var setLines = host.Log.Texts(LogLevel.Info).Where(t => t.StartsWith("Setting value to ")).ToList();
+        Assert.Equal(new[] { "Setting value to 0", "Setting value to 0", "Setting value to 0" }, setLines);
+        Assert.IsType<GameStartState>(rig.State.Value);
+        Assert.Equal("GameStartState", rig.State.typeName);
+        Assert.True(rig.Transitioning.Value);
+
+        Assert.True(host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200));
+        Assert.True(rig.CurtainClosedAtFrame >= 59, $"curtain cleared at {rig.CurtainClosedAtFrame}");
+        Assert.True(rig.SceneBuiltAtFrame >= rig.CurtainClosedAtFrame);
+        Assert.NotNull(host.Runtime.FindObjectOfType<GameStartHelper>());
+        Assert.NotNull(host.Runtime.FindObjectOfType<GameManager>()); // survived the load
+    }
+
+    [Fact]
+    public void A_curtain_that_clears_at_once_lets_the_load_begin_in_the_same_frame()
+    {
+        using var host = new GameTestHost();
+        var rig = new FlowRig(host, curtainSeconds: 0f);
+        // The manager was created by the boot build, before any frame ran: the load is already under way.
+        Assert.Equal(0, host.Runtime.Time.FrameCount);
+        Assert.True(host.Runtime.Scenes.IsLoading);
+        Assert.True(host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 20));
+    }
+
+    [Fact]
+    public void Completing_level_four_reports_it_advances_to_five_and_saves()
+    {
+        using var host = new GameTestHost();
+        var rig = new FlowRig(host);
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
+        rig.Level.Value = 4;
+        rig.Coin.Value = 120;
+        rig.Manager.OnFinalCoinCollected();
+        Assert.Equal(5, rig.Level.Value);
+        var saved = SaveSystem.LoadPlayer(host.Runtime);
+        Assert.NotNull(saved);
+        Assert.Equal((120, 5), (saved!.coins, saved.currentLevel));
+        var line = File.ReadAllLines(Path.Combine(host.DataDir, "analytics.jsonl")).Last();
+        Assert.Contains("\"level-completed\"", line);
+        Assert.Contains("\"level\":4", line);
+    }
+
+    [Fact]
+    public void Pressing_n_completes_the_level_and_a_new_launch_resumes_there()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-flow-").FullName;
+        using (var host = new GameTestHost(dataDir: dir))
+        {
+            var rig = new FlowRig(host);
+            host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
+            host.Host.Script.Press(Key.N);
+            host.Step(2);
+            Assert.Equal(1, rig.Level.Value);
+        }
+        using (var again = new GameTestHost(dataDir: dir))
+        {
+            var rig = new FlowRig(again);
+            Assert.Equal(1, rig.Level.Value);
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_tap_starts_the_run_once_and_reports_the_level_start()
+    {
+        using var host = new GameTestHost();
+        var rig = new FlowRig(host);
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
+        int raised = 0;
+        var counter = host.Runtime.CreateObject("counter");
+        counter.AddComponent<GameEventListener>(l => { l.gameEvent = rig.RunnerStart; l.response.Bind(() => raised++); });
+        host.Host.Script.Tap(new Vector2(270, 480));
+        host.Step(2);
+        Assert.True(rig.IsGameStarted.Value);
+        Assert.Equal(1, raised);
+        Assert.IsType<RunnerState>(rig.State.Value); // the press itself moved the phase
+        var helper = host.Runtime.FindObjectOfType<GameStartHelper>(includeInactive: true)!;
+        Assert.False(helper.GameObject.ActiveSelf);
+        var started = File.ReadAllLines(Path.Combine(host.DataDir, "analytics.jsonl")).Single(l => l.Contains("level-started"));
+        Assert.Contains("\"original_level_id\":0", started);
+
+        helper.GameObject.SetActive(true); // even active again, a second tap does nothing
+        host.Host.Script.Tap(new Vector2(270, 480));
+        host.Step(2);
+        Assert.Equal(1, raised);
+        Assert.True(rig.IsGameStarted.Value);
+    }
+}
