@@ -57,6 +57,8 @@ public sealed class UIParticleEmitter : Component
 
     public UIRect Rect => GetComponent<UIRect>() ?? AddComponent<UIRect>();
 
+    bool HasTarget => Target != null && !Target.IsDestroyed;
+
     /// <summary>Launches a volley; one already flying goes on, and the last event waits for both.</summary>
     public void Play()
     {
@@ -137,7 +139,7 @@ public sealed class UIParticleEmitter : Component
         var burst = start + p.Offset * canvasScale;
         // A quadratic curve: out towards the burst point first, then on to the target.
         float a = (1f - u) * (1f - u), b = 2f * (1f - u) * u, c = u * u;
-        position = a * start + b * burst + c * (Target != null ? end : burst);
+        position = a * start + b * burst + c * (HasTarget ? end : burst);
         return true;
     }
 
@@ -145,7 +147,7 @@ public sealed class UIParticleEmitter : Component
     {
         if (_inFlight == 0 || !IsActiveAndEnabled) return;
         var start = Rect.ScreenCenter;
-        var end = Target != null ? Target.ScreenCenter : start;
+        var end = HasTarget ? Target!.ScreenCenter : start;
         var size = ParticleSize * canvasScale;
         var color = ParticleColor;
         if (ParticleSprite != null) color *= ParticleSprite.Color;

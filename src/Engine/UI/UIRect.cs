@@ -121,7 +121,12 @@ public sealed class UIRect : Component
         }
     }
 
-    public bool ContainsScreenPoint(Vector2 point) => ScreenRect.Contains(point);
+    /// <summary>True when the point is inside the drawn rectangle; an element shrunk to nothing contains no point.</summary>
+    public bool ContainsScreenPoint(Vector2 point)
+    {
+        var r = ScreenRect;
+        return r.Width > 0f && r.Height > 0f && r.Contains(point);
+    }
 
     /// <summary>Fills the parent: anchors at its corners, inset by <paramref name="inset"/> on every side.</summary>
     public void Stretch(float inset = 0f)
