@@ -204,4 +204,24 @@ public class LayoutTests
         UiAssert.Near(new ScreenRect(340, 920, 190, 80), slots[1].ScreenRect);
         UiAssert.Near(new ScreenRect(550, 920, 190, 80), slots[2].ScreenRect);
     }
+
+    [Fact]
+    public void A_template_made_under_a_canvas_keeps_its_layout_or_the_point_it_was_placed_at()
+    {
+        using var s = new UiScene(540, 960);
+        var timer = new ObjectTemplate("Timer", o =>
+        {
+            var rect = o.AddComponent<UIRect>();
+            rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(120, 120));
+            o.AddComponent<UIImage>();
+        });
+
+        var anchored = s.Runtime.Instantiate(timer, s.Canvas.Transform).GetComponent<UIRect>()!;
+        var placed = s.Runtime.Instantiate(timer, new Vector3(300, 200, 0), Quaternion.Identity, s.Canvas.Transform).GetComponent<UIRect>()!;
+        s.Step();
+
+        UiAssert.Near(new ScreenRect(20, 880, 60, 60), anchored.ScreenRect);
+        UiAssert.Near(300, placed.ScreenPosition.X);
+        UiAssert.Near(200, placed.ScreenPosition.Y);
+    }
 }
