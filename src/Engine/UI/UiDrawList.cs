@@ -10,11 +10,21 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>
 /// One thing the UI asks the renderer to draw, in window pixels with the origin at the bottom
 /// left. Commands are drawn in list order (later ones on top).
+/// <list type="bullet">
+/// <item><see cref="UiDrawKind.Rect"/>: a filled rectangle in <see cref="Color"/>.</item>
+/// <item><see cref="UiDrawKind.Sprite"/>: <see cref="Sprite"/>'s shape filling <see cref="Rect"/>;
+///   <see cref="Color"/> already includes the sprite's own colour, so draw with it as it is.</item>
+/// <item><see cref="UiDrawKind.Text"/>: one run of one line, in one colour. <see cref="Rect"/> is
+///   the run's box: its left edge is where the first glyph starts, its top is the top of the
+///   line, its width is the measured width and its height is <see cref="FontSize"/>.
+///   <see cref="Align"/> is Left for runs (the UI has already placed them).</item>
+/// </list>
 /// </summary>
 public struct UiDrawCommand
 {
     public UiDrawKind Kind;
     public ScreenRect Rect;
+    /// <summary>Final colour, alpha included.</summary>
     public Color Color;
     public Sprite? Sprite;
     public string? Text;

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>A headless host with one canvas, and builders for the elements the tests need.</summary>
+sealed class UiScene : IDisposable
+{
+    public UiScene(int width = 1080, int height = 1920)
+    {
+        Test = new TestHost();
+        Resize(width, height);
+        Canvas = Runtime.CreateObject("Canvas").AddComponent<UICanvas>();
+    }
+
+    public TestHost Test { get; }
+    public Runtime Runtime => Test.Runtime;
+    public ScriptedInput Script => Test.Host.Script;
+    public UICanvas Canvas { get; }
+    public UiSystem Ui => Runtime.Ui;
+
+    public void Resize(int width, int height)
+    {
+        Script.Width = width;
+        Script.Height = height;
+        Runtime.Input.SetScreen(width, height, 160f);
+    }
+
+    public void Step(int frames = 1) => Test.Step(frames);
+
+    public UIRect Element(string name, SceneObject? parent = null) =>
+        (parent ?? Canvas.GameObject).AddChild(name).AddComponent<UIRect>();
+
+    /// <summary>An element pinned at the parent's centre.</summary>
+    public UIRect Box(string name, Vector2 size, SceneObject? parent = null, Vector2 position = default)
+    {
+        var rect = Element(name, parent);
+        rect.Place(new Vector2(0.5f), new Vector2(0.5f), position, size);
+        return rect;
+    }
+
+    public UIImage Image(string name, Vector2 size, Color color, SceneObject? parent = null, Vector2 position = default)
+    {
+        var image = Box(name, size, parent, position).AddComponent<UIImage>();
+        image.Color = color;
+        return image;
+    }
+
+    public UIImage Backdrop(Color color)
+    {
+        var rect = Element("Backdrop");
+        rect.Stretch();
+        var image = rect.AddComponent<UIImage>();
+        image.Color = color;
+        return image;
+    }
+
+    public UIButton Button(string name, Vector2 size, Vector2 position = default, SceneObject? parent = null)
+    {
+        var image = Image(name, size, Color.White, parent, position);
+        return image.AddComponent<UIButton>();
+    }
+
+    /// <summary>Pixel point of a reference-unit offset from the canvas centre.</summary>
+    public Vector2 Pixel(Vector2 fromCentre)
+    {
+        var s = Canvas.ScaleFactor;
+        return new Vector2(Runtime.Input.ScreenWidth * 0.5f, Runtime.Input.ScreenHeight * 0.5f) + fromCentre * s;
+    }
+
+    public void Dispose() => Test.Dispose();
+}
+
+static class UiAssert
+{
+    public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
+        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    public static void Near(ScreenRect expected, ScreenRect actual, float tolerance = 1e-3f)
+    {
+        bool ok = MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance
+            && MathF.Abs(expected.Width - actual.Width) <= tolerance && MathF.Abs(expected.Height - actual.Height) <= tolerance;
+        Assert.True(ok, $"expected {expected}, got {actual}");
+    }
+
+    public static void Near(Color expected, Color actual, float tolerance = 1e-3f)
+    {
+        bool ok = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance
+            && MathF.Abs(expected.B - actual.B) <= tolerance && MathF.Abs(expected.A - actual.A) <= tolerance;
+        Assert.True(ok, $"expected {expected}, got {actual}");
+    }
+}
