@@ -188,4 +188,33 @@ public class GameManagerTests
         Assert.Equal(1, raised);
         Assert.True(rig.IsGameStarted.Value);
     }
+
+    [Fact]
+    public void A_press_that_begins_on_a_button_does_not_start_the_run()
+    {
+        using var host = new GameTestHost();
+        var rig = new FlowRig(host);
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
+        var canvas = host.Runtime.CreateObject("Canvas").AddComponent<Engine.UI.UICanvas>();
+        // A full-screen backdrop that is not a raycast target, and a button in the middle.
+        var backdrop = canvas.GameObject.AddChild("Backdrop").AddComponent<Engine.UI.UIRect>();
+        backdrop.Stretch();
+        backdrop.AddComponent<Engine.UI.UIImage>();
+        var buttonRect = canvas.GameObject.AddChild("Button").AddComponent<Engine.UI.UIRect>();
+        buttonRect.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));
+        buttonRect.AddComponent<Engine.UI.UIImage>();
+        int clicks = 0;
+        buttonRect.AddComponent<Engine.UI.UIButton>().OnClick.Bind(() => clicks++);
+        host.Step();
+
+        host.Host.Script.Hold(new Vector2(270, 480), 3).Release();
+        host.Step(4);
+        Assert.Equal(1, clicks);
+        Assert.False(rig.IsGameStarted.Value);
+        Assert.IsType<RunnerState>(rig.State.Value); // the held press still moved the phase
+
+        host.Host.Script.Tap(new Vector2(270, 100)); // on the backdrop, off the button
+        host.Step(2);
+        Assert.True(rig.IsGameStarted.Value);
+    }
 }
