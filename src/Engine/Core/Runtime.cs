@@ -2,6 +2,7 @@ using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Physics;
+using Engine.Pooling;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.Tweening;
@@ -53,6 +54,7 @@ public sealed class Runtime : IDisposable
         Layers = new LayerTable();
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+        Pool = new ObjectPool(this);
         Graphics = new GraphicsState(this);
         Ui = new UiSystem(this);
     }
@@ -69,6 +71,7 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+    public ObjectPool Pool { get; }
     public GraphicsState Graphics { get; }
     public UiSystem Ui { get; }
     internal Lifecycle Lifecycle { get; }
