@@ -35,7 +35,7 @@ public sealed class ObjectPool
         {
             if (_root == null || _root.IsDestroyed)
             {
-                _root = _runtime.CreateObject("Pool");
+                _root = _runtime.CreateObject("ObjectPool");
                 _runtime.KeepAcrossScenes(_root);
                 _root.SetActive(false);
             }

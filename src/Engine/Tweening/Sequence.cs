@@ -34,14 +34,14 @@ public readonly struct Sequence : IEquatable<Sequence>
     public Sequence Join(Tween tween) => Add(tween, Live?.LastStart ?? 0f);
 
     /// <summary>Adds a tween that starts <paramref name="atTime"/> seconds into the sequence.</summary>
-    public Sequence Insert(float atTime, Tween tween) => Add(tween, MathF.Max(0f, atTime));
+    public Sequence Insert(float atTime, Tween tween) => Add(tween, (atTime > 0f ? atTime : 0f));
 
     /// <summary>Adds a pause after everything so far.</summary>
     public Sequence AppendInterval(float seconds)
     {
         if (Editable("an interval") is { } c)
         {
-            c.SequenceEnd += MathF.Max(0f, seconds);
+            if (seconds > 0f) c.SequenceEnd += seconds;
             c.Duration = c.SequenceEnd;
         }
         return this;
@@ -51,7 +51,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     public Sequence AppendCallback(Action callback) => AddCallback(Live?.SequenceEnd ?? 0f, callback);
 
     /// <summary>Adds a callback <paramref name="atTime"/> seconds into the sequence.</summary>
-    public Sequence InsertCallback(float atTime, Action callback) => AddCallback(MathF.Max(0f, atTime), callback);
+    public Sequence InsertCallback(float atTime, Action callback) => AddCallback((atTime > 0f ? atTime : 0f), callback);
 
     public Sequence SetDelay(float seconds)
     {

@@ -77,7 +77,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Waits this many seconds before beginning (and reading its start values).</summary>
     public Tween SetDelay(float seconds)
     {
-        if (Live is { } c && !c.Started && c.Parent == null) c.Delay = MathF.Max(0f, seconds);
+        if (Live is { } c && !c.Started && c.Parent == null) c.Delay = seconds > 0f ? seconds : 0f;
         return this;
     }
 

@@ -160,7 +160,7 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(callback);
         var c = Rent(TweenKind.Empty, 0f);
-        c.Delay = MathF.Max(0f, delay);
+        c.Delay = delay > 0f ? delay : 0f;
         c.Completed = callback;
         return new Tween(c);
     }
@@ -280,7 +280,8 @@ public sealed class TweenRunner
         c.Reset();
         c.Alive = true;
         c.Kind = kind;
-        c.Duration = MathF.Max(0f, duration);
+        // A bad duration (negative, NaN) would write garbage into transforms: it ends at once instead.
+        c.Duration = duration > 0f ? duration : 0f;
         c.Ease = DefaultEase;
         _active.Add(c);
         return c;

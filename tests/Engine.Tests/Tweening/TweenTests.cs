@@ -143,6 +143,9 @@ public class TweenTests
         var stiff = rt.CreateObject("stiff");
         rt.Tweens.PunchScale(elastic.Transform, new Vector3(1.1f), 1f, vibrato: 4, elasticity: 1f);
         rt.Tweens.PunchPosition(stiff.Transform, new Vector3(0, 2, 0), 1f, vibrato: 4, elasticity: 0f);
+        var tilted = rt.CreateObject("tilted");
+        rt.Tweens.PunchRotation(tilted.Transform, new Vector3(0, 0, 30), 1f, vibrato: 1);
+        float tiltPeak = 0f;
 
         int signChanges = 0;
         float previous = 0f, firstHalfPeak = 0f, lastQuarterPeak = 0f, lowest = 0f;
@@ -156,6 +159,7 @@ public class TweenTests
             if (frame <= 100) firstHalfPeak = MathF.Max(firstHalfPeak, MathF.Abs(offset));
             if (frame > 150) lastQuarterPeak = MathF.Max(lastQuarterPeak, MathF.Abs(offset));
             lowest = MathF.Min(lowest, stiff.Transform.LocalPosition.Y);
+            tiltPeak = MathF.Max(tiltPeak, MathEx.Angle(Quaternion.Identity, tilted.Transform.LocalRotation));
             Assert.Equal(0f, elastic.Transform.LocalScale.Y - elastic.Transform.LocalScale.X, 5);
         }
         t.Step(2); // past any rounding of the summed frame times
@@ -164,6 +168,9 @@ public class TweenTests
         Assert.True(lowest >= 0f, "no elasticity: never past the start");
         Assert.Equal(Vector3.One, elastic.Transform.LocalScale);
         Assert.Equal(Vector3.Zero, stiff.Transform.LocalPosition);
+        // One swing of a 30 degree punch: out to about 30 × (1 − p) at its top, then home.
+        Assert.InRange(tiltPeak, 10f, 30f);
+        Assert.Equal(Quaternion.Identity, tilted.Transform.LocalRotation);
     }
 
     [Fact]
@@ -400,6 +407,20 @@ public class TweenTests
         t.Runtime.Tweens.DelayedCall(0.6f, () => when.Add(t.Runtime.Time.FrameCount));
         t.Step(6);
         Assert.Equal(new[] { 3 }, when);
+    }
+
+    [Fact]
+    public void A_bad_duration_ends_at_once_instead_of_writing_garbage()
+    {
+        using var t = Host();
+        var o = t.Runtime.CreateObject("o");
+        int done = 0;
+        t.Runtime.Tweens.LocalMove(o.Transform, new Vector3(1, 2, 3), float.NaN).OnComplete(() => done++);
+        t.Runtime.Tweens.Scale(o.Transform, 2f, -1f).OnComplete(() => done++);
+        t.Step();
+        Assert.Equal(new Vector3(1, 2, 3), o.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2), o.Transform.LocalScale);
+        Assert.Equal(2, done);
     }
 
     [Fact]
