@@ -181,17 +181,23 @@ internal sealed class TweenCore
         int loop;
         float local;
         bool end = false;
-        if (Duration <= 0f)
+        if (Loops > 0 && (elapsed >= Total || Duration <= 0f))
         {
-            loop = Loops > 0 ? Loops - 1 : 0;
-            local = 0f;
+            // Compared with the total itself, so that summed float times cannot stop a hair short.
+            loop = Loops - 1;
+            local = Duration;
             end = true;
+        }
+        else if (Duration <= 0f)
+        {
+            loop = 0;
+            local = 0f;
         }
         else
         {
             float loops = t / Duration;
             loop = loops >= int.MaxValue ? int.MaxValue - 1 : (int)loops;
-            local = t - loop * Duration;
+            local = Math.Clamp(t - loop * Duration, 0f, Duration);
             if (Loops > 0 && loop >= Loops)
             {
                 loop = Loops - 1;
@@ -452,7 +458,7 @@ internal sealed class TweenCore
                 if (to < e.Start || (!fresh && from >= end)) continue;
                 if (child.TargetGone) continue;
                 bool wasAtEnd = child.Started && child.Elapsed >= child.Total;
-                bool atEnd = child.Goto(MathF.Min(to - e.Start, child.Total), fire);
+                bool atEnd = child.Goto(to >= end ? child.Total : to - e.Start, fire);
                 if (fire && atEnd && !wasAtEnd) Runner.Invoke(child.Completed);
             }
         }

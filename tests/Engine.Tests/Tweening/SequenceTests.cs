@@ -83,6 +83,25 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Parts_with_delays_reach_their_exact_ends_whatever_the_frame_times_sum_to()
+    {
+        using var t = Host(1f / 60f);
+        var log = new List<string>();
+        var x = new Values();
+        var seq = t.Runtime.Tweens.Sequence()
+            .Append(Track(t, x, 0, 1f, 0.2f, log, "A").SetDelay(0.3f))
+            .Insert(0.1f, Track(t, x, 1, 1f, 0.3f, log, "B").SetDelay(0.35f))
+            .Append(Track(t, x, 2, 1f, 0.7f, log, "C"));
+        Assert.True(t.Host.RunUntil(() => !seq.IsActive, 120));
+        Assert.Equal(new[] { 1f, 1f, 1f }, x.V[..3]);
+        Assert.Equal(3, log.Count);
+
+        var single = t.Runtime.Tweens.To(() => x.V[3], v => x.V[3] = v, 1f, 0.2f).SetDelay(0.3f);
+        single.Complete();
+        Assert.Equal(1f, x.V[3]);
+    }
+
+    [Fact]
     public void Completing_a_sequence_runs_every_part_and_callback_once_in_order()
     {
         using var t = Host();
