@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Physics;
+using Engine.Pooling;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.Tweening;
@@ -55,6 +56,7 @@ public sealed class Runtime : IDisposable
         Layers = new LayerTable();
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner(this);
+        Pool = new ObjectPool(this);
         Graphics = new GraphicsState(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
@@ -74,6 +76,7 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
+    public ObjectPool Pool { get; }
     public GraphicsState Graphics { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }

@@ -1,11 +1,378 @@
+using System.Numerics;
+
 namespace Engine.Tweening;
 
-/// <summary>Advances every live tween once per frame.</summary>
+/// <summary>How a looping tween starts its next loop.</summary>
+public enum LoopType : byte
+{
+    /// <summary>Each loop starts again from the start values.</summary>
+    Restart,
+    /// <summary>Every other loop runs backwards.</summary>
+    Yoyo,
+}
+
+/// <summary>How a rotation tween reads its Euler target.</summary>
+public enum RotateMode : byte
+{
+    /// <summary>To the target orientation the shortest way.</summary>
+    Fast,
+    /// <summary>Angles are blended as numbers: from 0 to 360 is a whole turn, to 720 two.</summary>
+    FastBeyond360,
+    /// <summary>The target is a turn added about the world (or parent) axes.</summary>
+    WorldAxisAdd,
+    /// <summary>The target is a turn added about the object's own axes.</summary>
+    LocalAxisAdd,
+}
+
+/// <summary>
+/// Makes and advances a runtime's tweens. Tweens advance once per frame, after deferred routines and
+/// before late updates, starting in the frame they are made; one made from a tween's callback starts
+/// in the next frame. A tween reads its start values when it begins (after its delay), dies with the
+/// object it works on (silently, no callbacks), and is recycled once dead.
+/// </summary>
 public sealed class TweenRunner
 {
     readonly Runtime _runtime;
+    readonly List<TweenCore> _active = new();
+    readonly Stack<TweenCore> _free = new();
 
     internal TweenRunner(Runtime runtime) => _runtime = runtime;
 
-    internal void Advance(float deltaTime, float unscaledDeltaTime) { }
+    /// <summary>The ease a new tween gets; out-quad unless changed.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Live top-level tweens and sequences (parts of sequences not counted).</summary>
+    internal int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _active.Count; i++)
+                if (_active[i].Alive && _active[i].Parent == null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Recycled cores waiting for reuse.</summary>
+    internal int FreeCount => _free.Count;
+
+    // ---- transforms ----------------------------------------------------------------------
+
+    /// <summary>Moves to a world position.</summary>
+    public Tween Move(Transform transform, Vector3 to, float duration) => Vector(TweenKind.Position, transform, to, 0, duration);
+    public Tween MoveX(Transform transform, float to, float duration) => Vector(TweenKind.Position, transform, new Vector3(to, 0, 0), 1, duration);
+    public Tween MoveY(Transform transform, float to, float duration) => Vector(TweenKind.Position, transform, new Vector3(0, to, 0), 2, duration);
+    public Tween MoveZ(Transform transform, float to, float duration) => Vector(TweenKind.Position, transform, new Vector3(0, 0, to), 3, duration);
+
+    /// <summary>Moves to a position local to the parent.</summary>
+    public Tween LocalMove(Transform transform, Vector3 to, float duration) => Vector(TweenKind.LocalPosition, transform, to, 0, duration);
+    public Tween LocalMoveX(Transform transform, float to, float duration) => Vector(TweenKind.LocalPosition, transform, new Vector3(to, 0, 0), 1, duration);
+    public Tween LocalMoveY(Transform transform, float to, float duration) => Vector(TweenKind.LocalPosition, transform, new Vector3(0, to, 0), 2, duration);
+    public Tween LocalMoveZ(Transform transform, float to, float duration) => Vector(TweenKind.LocalPosition, transform, new Vector3(0, 0, to), 3, duration);
+
+    /// <summary>Scales the local scale.</summary>
+    public Tween Scale(Transform transform, Vector3 to, float duration) => Vector(TweenKind.Scale, transform, to, 0, duration);
+    public Tween Scale(Transform transform, float to, float duration) => Vector(TweenKind.Scale, transform, new Vector3(to), 0, duration);
+    public Tween ScaleX(Transform transform, float to, float duration) => Vector(TweenKind.Scale, transform, new Vector3(to, 0, 0), 1, duration);
+    public Tween ScaleY(Transform transform, float to, float duration) => Vector(TweenKind.Scale, transform, new Vector3(0, to, 0), 2, duration);
+    public Tween ScaleZ(Transform transform, float to, float duration) => Vector(TweenKind.Scale, transform, new Vector3(0, 0, to), 3, duration);
+
+    /// <summary>Turns the world rotation to Euler angles in degrees, read as <paramref name="mode"/> says.</summary>
+    public Tween Rotate(Transform transform, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast) =>
+        Rotation(TweenKind.Rotation, transform, eulerDegrees, duration, mode);
+
+    /// <summary>Turns the world rotation to <paramref name="to"/> the shortest way.</summary>
+    public Tween Rotate(Transform transform, Quaternion to, float duration) => Rotation(TweenKind.Rotation, transform, to, duration);
+
+    public Tween LocalRotate(Transform transform, Vector3 eulerDegrees, float duration, RotateMode mode = RotateMode.Fast) =>
+        Rotation(TweenKind.LocalRotation, transform, eulerDegrees, duration, mode);
+
+    public Tween LocalRotate(Transform transform, Quaternion to, float duration) => Rotation(TweenKind.LocalRotation, transform, to, duration);
+
+    /// <summary>
+    /// Punches the local position by <paramref name="punch"/> and lets it swing back to where it was.
+    /// <paramref name="vibrato"/> is the number of swings (1 is a single pop out and back);
+    /// <paramref name="elasticity"/> (0..1) is how far the swings go past the start. Linear by default.
+    /// </summary>
+    public Tween PunchPosition(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Punch(TweenKind.PunchPosition, transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>Punches the local scale; see <see cref="PunchPosition"/>.</summary>
+    public Tween PunchScale(Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Punch(TweenKind.PunchScale, transform, punch, duration, vibrato, elasticity);
+
+    /// <summary>Punches the local rotation by Euler angles in degrees; see <see cref="PunchPosition"/>.</summary>
+    public Tween PunchRotation(Transform transform, Vector3 punchDegrees, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Punch(TweenKind.PunchRotation, transform, punchDegrees, duration, vibrato, elasticity);
+
+    /// <summary>
+    /// Jumps to a world position in <paramref name="jumps"/> arcs, each <paramref name="jumpPower"/> high
+    /// (along world up). The ease shapes the way along; the arcs run in plain time.
+    /// </summary>
+    public Tween Jump(Transform transform, Vector3 to, float jumpPower, int jumps, float duration)
+    {
+        var c = Rent(TweenKind.Jump, duration);
+        c.Transform = transform;
+        c.SetTarget(transform);
+        c.To = new Vector4(to, 0f);
+        c.JumpPower = jumpPower;
+        c.Jumps = Math.Max(1, jumps);
+        return new Tween(c);
+    }
+
+    // ---- values by getter and setter -----------------------------------------------------
+
+    public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = Rent(TweenKind.Float, duration);
+        c.FloatGet = getter;
+        c.FloatSet = setter;
+        c.To = new Vector4(to, 0, 0, 0);
+        return new Tween(c);
+    }
+
+    public Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = Rent(TweenKind.Color, duration);
+        c.ColorGet = getter;
+        c.ColorSet = setter;
+        c.To = new Vector4(to.R, to.G, to.B, to.A);
+        return new Tween(c);
+    }
+
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = Rent(TweenKind.Vector, duration);
+        c.VectorGet = getter;
+        c.VectorSet = setter;
+        c.To = new Vector4(to, 0f);
+        return new Tween(c);
+    }
+
+    /// <summary>Runs <paramref name="callback"/> once <paramref name="delay"/> seconds have passed.</summary>
+    public Tween DelayedCall(float delay, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var c = Rent(TweenKind.Empty, 0f);
+        c.Delay = delay > 0f ? delay : 0f;
+        c.Completed = callback;
+        return new Tween(c);
+    }
+
+    /// <summary>An empty sequence; fill it before the next tween phase.</summary>
+    public Sequence Sequence()
+    {
+        var c = Rent(TweenKind.Sequence, 0f);
+        c.Ease = Ease.Linear;
+        c.Entries ??= new List<SequenceEntry>();
+        return new Sequence(c);
+    }
+
+    // ---- by target -----------------------------------------------------------------------
+
+    /// <summary>Kills (or completes) every tween whose target is <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        // Completion callbacks may add tweens; those are not this call's business.
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _active[i];
+            if (!c.Alive || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
+            n++;
+            if (complete) CompleteCore(c);
+            else KillCore(c);
+        }
+        return n;
+    }
+
+    /// <summary>Completes every tween whose target is <paramref name="target"/>: each jumps to its end and reports it.</summary>
+    public int Complete(object target) => Kill(target, complete: true);
+
+    public bool IsTweening(object target)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (c.Alive && c.Parent == null && ReferenceEquals(c.Target, target)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Kills every tween, silently.</summary>
+    public void KillAll()
+    {
+        for (int i = 0; i < _active.Count; i++)
+            if (_active[i].Alive && _active[i].Parent == null) KillCore(_active[i]);
+    }
+
+    /// <summary>Kills, silently, every tween working on anything in <paramref name="root"/>'s tree.</summary>
+    internal void KillTree(Transform root)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (c.Alive && c.Parent == null && c.TouchesTree(root)) KillCore(c);
+        }
+    }
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    internal void Advance(float deltaTime, float unscaledDeltaTime)
+    {
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _active[i];
+            if (!c.Alive || c.Parent != null) continue;
+            if (c.TargetGone)
+            {
+                KillCore(c);
+                continue;
+            }
+            if (c.Paused) continue;
+            int version = c.Version;
+            bool atEnd = c.Goto(c.Elapsed + (c.Unscaled ? unscaledDeltaTime : deltaTime), fire: true);
+            if (atEnd && c.Version == version) Finish(c);
+        }
+        Compact();
+    }
+
+    /// <summary>Drops dead and adopted cores from the list; the dead ones (with their parts) go back for reuse.</summary>
+    void Compact()
+    {
+        int write = 0;
+        for (int read = 0; read < _active.Count; read++)
+        {
+            var c = _active[read];
+            if (c.Parent != null) continue; // now driven by its sequence, recycled with it
+            if (!c.Alive)
+            {
+                Recycle(c);
+                continue;
+            }
+            _active[write++] = c;
+        }
+        _active.RemoveRange(write, _active.Count - write);
+    }
+
+    void Recycle(TweenCore c)
+    {
+        if (c.Entries != null)
+            for (int i = 0; i < c.Entries.Count; i++)
+                if (c.Entries[i].Tween is { } child) Recycle(child);
+        c.Reset();
+        _free.Push(c);
+    }
+
+    // ---- internals used by handles -------------------------------------------------------
+
+    internal TweenCore Rent(TweenKind kind, float duration)
+    {
+        var c = _free.Count > 0 ? _free.Pop() : new TweenCore(this);
+        c.Reset();
+        c.Alive = true;
+        c.Kind = kind;
+        // A bad duration (negative, NaN) would write garbage into transforms: it ends at once instead.
+        c.Duration = duration > 0f ? duration : 0f;
+        c.Ease = DefaultEase;
+        _active.Add(c);
+        return c;
+    }
+
+    internal void KillCore(TweenCore c)
+    {
+        if (!c.Alive) return;
+        c.Alive = false;
+        c.Version++;
+        if (c.Entries != null)
+            for (int i = 0; i < c.Entries.Count; i++)
+                if (c.Entries[i].Tween is { } child) KillCore(child);
+    }
+
+    internal void CompleteCore(TweenCore c)
+    {
+        // A completion asked for from the tween's own update call is already under way.
+        if (!c.Alive || c.Parent != null || c.Completing) return;
+        c.Completing = true;
+        int version = c.Version;
+        c.GotoEnd();
+        if (c.Version == version) Finish(c);
+    }
+
+    /// <summary>Ends a tween that reached its end: dead first (so its handle is stale), then told.</summary>
+    void Finish(TweenCore c)
+    {
+        var completed = c.Completed;
+        KillCore(c);
+        Invoke(completed);
+    }
+
+    internal void Warn(string a, string b, string c) => _runtime.Log.Warning(a + b + c);
+
+    internal void Invoke(Action? callback)
+    {
+        if (callback == null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Error($"Tween callback failed: {e}");
+        }
+    }
+
+    Tween Vector(TweenKind kind, Transform transform, Vector3 to, int axis, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var c = Rent(kind, duration);
+        c.Transform = transform;
+        c.SetTarget(transform);
+        c.To = new Vector4(to, 0f);
+        c.Axis = axis;
+        return new Tween(c);
+    }
+
+    Tween Rotation(TweenKind kind, Transform transform, Vector3 euler, float duration, RotateMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var c = Rent(kind, duration);
+        c.Transform = transform;
+        c.SetTarget(transform);
+        c.To = new Vector4(euler, 0f);
+        c.RotateMode = mode;
+        return new Tween(c);
+    }
+
+    Tween Rotation(TweenKind kind, Transform transform, Quaternion to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var c = Rent(kind, duration);
+        c.Transform = transform;
+        c.SetTarget(transform);
+        c.QTo = Quaternion.Normalize(to);
+        c.QuaternionTarget = true;
+        return new Tween(c);
+    }
+
+    Tween Punch(TweenKind kind, Transform transform, Vector3 punch, float duration, int vibrato, float elasticity)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var c = Rent(kind, duration);
+        c.Transform = transform;
+        c.SetTarget(transform);
+        c.To = new Vector4(punch, 0f);
+        c.Vibrato = vibrato;
+        c.Elasticity = elasticity;
+        c.Ease = Ease.Linear;
+        return new Tween(c);
+    }
 }

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Engine.Pooling;
+
+/// <summary>
+/// Told by the object pool when the object it sits on (or under) is handed out and taken back.
+/// </summary>
+public interface IPoolListener
+{
+    /// <summary>The object was just handed out: placed, parented and active.</summary>
+    void OnSpawned();
+
+    /// <summary>The object is being taken back; it is still active while this runs.</summary>
+    void OnDespawned();
+}
+
+/// <summary>
+/// Hands out instances of object templates and takes them back for reuse. A returned instance has
+/// its tweens killed, is deactivated (which stops its routines) and waits under a root that survives
+/// scene loads; handing it out again places it, parents it and activates it. The pool sets only
+/// position, rotation and parent: what a flight changed is for the instance's listeners to reset.
+/// </summary>
+public sealed class ObjectPool
+{
+    readonly Runtime _runtime;
+    readonly Dictionary<ObjectTemplate, List<PoolMember>> _waiting = new();
+    SceneObject? _root;
+
+    internal ObjectPool(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The inactive object that returned instances wait under.</summary>
+    internal Transform Root
+    {
+        get
+        {
+            if (_root == null || _root.IsDestroyed)
+            {
+                _root = _runtime.CreateObject("ObjectPool");
+                _runtime.KeepAcrossScenes(_root);
+                _root.SetActive(false);
+            }
+            return _root.Transform;
+        }
+    }
+
+    /// <summary>
+    /// An instance of <paramref name="template"/> at a world pose, under <paramref name="parent"/> (a scene
+    /// root when none): a returned one if there is one, else a fresh one. Its listeners are told.
+    /// </summary>
+    public SceneObject Spawn(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var member = TakeWaiting(template);
+        SceneObject obj;
+        if (member != null)
+        {
+            obj = member.GameObject;
+            obj.Transform.SetParent(parent, keepWorldPose: false);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            member.InPool = false;
+            obj.SetActive(true);
+        }
+        else
+        {
+            obj = _runtime.Instantiate(template, position, rotation, parent);
+            member = obj.AddComponent<PoolMember>();
+            member.Template = template;
+        }
+        member.CollectListeners();
+        var listeners = member.Listeners;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            if (member.InPool || obj.IsDestroyed) break; // a listener already sent it back
+            if (listeners[i] is Component { IsDestroyed: true }) continue;
+            listeners[i].OnSpawned();
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Takes an instance back. Returning one already returned, destroyed, or not from this pool does
+    /// nothing and gives false.
+    /// </summary>
+    public bool Despawn(SceneObject? instance)
+    {
+        if (instance == null || instance.IsDestroyed || instance.DestroyQueued) return false;
+        var member = instance.GetComponent<PoolMember>();
+        if (member == null)
+        {
+            _runtime.Log.Warning("Despawn: '" + instance.Name + "' did not come from the pool.");
+            return false;
+        }
+        if (member.InPool) return false;
+        member.InPool = true;
+
+        var listeners = member.Listeners;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            if (listeners[i] is Component { IsDestroyed: true }) continue;
+            listeners[i].OnDespawned();
+        }
+        if (instance.IsDestroyed) return true;
+        // Whatever was animating or waiting on the instance belongs to its last flight.
+        _runtime.Tweens.KillTree(instance.Transform);
+        instance.SetActive(false);
+        instance.Transform.SetParent(Root, keepWorldPose: false);
+        WaitingList(member.Template!).Add(member);
+        return true;
+    }
+
+    /// <summary>Makes instances until <paramref name="count"/> of <paramref name="template"/> wait in the pool.</summary>
+    public void Prewarm(ObjectTemplate template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var list = WaitingList(template);
+        Purge(list);
+        while (list.Count < count)
+        {
+            // Built under the inactive root, so creation calls wait until the first spawn.
+            var obj = _runtime.Instantiate(template, Root);
+            obj.SetActive(false);
+            var member = obj.AddComponent<PoolMember>();
+            member.Template = template;
+            member.InPool = true;
+            list.Add(member);
+        }
+    }
+
+    /// <summary>How many instances of <paramref name="template"/> wait to be handed out.</summary>
+    public int CountWaiting(ObjectTemplate template)
+    {
+        if (!_waiting.TryGetValue(template, out var list)) return 0;
+        Purge(list);
+        return list.Count;
+    }
+
+    /// <summary>True for an instance that came from the pool and is out in the scene.</summary>
+    public bool IsSpawned(SceneObject instance) =>
+        !instance.IsDestroyed && instance.GetComponent<PoolMember>() is { InPool: false };
+
+    PoolMember? TakeWaiting(ObjectTemplate template)
+    {
+        if (!_waiting.TryGetValue(template, out var list)) return null;
+        while (list.Count > 0)
+        {
+            var m = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (Usable(m)) return m;
+        }
+        return null;
+    }
+
+    // Instances destroyed while waiting (their root torn down, a tool's immediate destroy) are never handed out.
+    static bool Usable(PoolMember m) => !m.IsDestroyed && !m.GameObject.IsDestroyed && !m.GameObject.DestroyQueued;
+
+    static void Purge(List<PoolMember> list) => list.RemoveAll(static m => !Usable(m));
+
+    List<PoolMember> WaitingList(ObjectTemplate template)
+    {
+        if (!_waiting.TryGetValue(template, out var list))
+        {
+            list = new List<PoolMember>();
+            _waiting.Add(template, list);
+        }
+        return list;
+    }
+}
+
+/// <summary>Marks an instance made by the pool and remembers its template and listeners.</summary>
+internal sealed class PoolMember : Component
+{
+    internal ObjectTemplate? Template;
+    internal bool InPool;
+    internal readonly List<IPoolListener> Listeners = new();
+    bool _collected;
+
+    /// <summary>Listeners are gathered once, at the first spawn, when creation calls have run.</summary>
+    internal void CollectListeners()
+    {
+        if (_collected) return;
+        _collected = true;
+        GameObject.GetComponentsInChildren(Listeners, includeInactive: true);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Pooling;
+using Engine.Tweening;
+
+namespace Engine.Tests.Pooling;
+
+/// <summary>A pooled projectile in miniature: resets on spawn, shrinks away and goes back when it falls.</summary>
+sealed class Shot : Component, IPoolListener
+{
+    public List<string> Journal = null!;
+    public string Label = "shot";
+    public int Despawns;
+    Action _backToPool = null!;
+
+    protected internal override void OnCreate()
+    {
+        _backToPool = () => Runtime.Pool.Despawn(GameObject);
+        Journal.Add(Label + ".create");
+    }
+
+    protected internal override void OnEnable() => Journal.Add(Label + ".enable");
+    protected internal override void OnDisable() => Journal.Add(Label + ".disable");
+
+    public void OnSpawned()
+    {
+        Journal.Add(Label + ".spawned");
+        Transform.LocalScale = Vector3.One;
+    }
+
+    public void OnDespawned()
+    {
+        Despawns++;
+        Journal.Add(Label + ".despawned");
+    }
+
+    public Tween Fall() => Runtime.Tweens.Scale(Transform, Vector3.Zero, 0.5f).OnComplete(_backToPool);
+
+    public void GiveUpLater(float seconds) => StartRoutine(GiveUp(seconds));
+
+    IEnumerator GiveUp(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        Runtime.Pool.Despawn(GameObject);
+    }
+}
+
+/// <summary>A listener below the pooled root, to show that notifications reach the whole tree.</summary>
+sealed class Trail : Component, IPoolListener
+{
+    public List<string> Journal = null!;
+    public void OnSpawned() => Journal.Add("trail.spawned");
+    public void OnDespawned() => Journal.Add("trail.despawned");
+}
+
+public class ObjectPoolTests
+{
+    static ObjectTemplate ShotTemplate(List<string> journal) => new("shot", root =>
+    {
+        root.AddComponent<Shot>().Journal = journal;
+        root.AddChild("trail").AddComponent<Trail>().Journal = journal;
+    });
+
+    static TestHost Host()
+    {
+        var t = new TestHost();
+        t.Host.FrameTime = 0.25f;
+        return t;
+    }
+
+    [Fact]
+    public void A_returned_instance_waits_inactive_under_the_pool_root_and_is_handed_out_again_placed_and_notified()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        var template = ShotTemplate(journal);
+        var weapon = rt.CreateObject("weapon");
+        weapon.Transform.Position = new Vector3(0, 0, 100);
+
+        var first = rt.Pool.Spawn(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(new[] { "shot.create", "shot.enable", "shot.spawned", "trail.spawned" }, journal);
+        Assert.Equal(new Vector3(1, 2, 3), first.Transform.Position);
+        t.Step();
+
+        journal.Clear();
+        Assert.True(rt.Pool.Despawn(first));
+        int objects = rt.Objects.Count; // the shot, its trail, and now the pool's root
+        Assert.Equal(new[] { "shot.despawned", "trail.despawned", "shot.disable" }, journal);
+        Assert.False(first.ActiveSelf);
+        Assert.Same(rt.Pool.Root, first.Transform.Parent);
+        Assert.True(rt.Pool.Root.GameObject.SurvivesSceneLoad);
+        Assert.False(rt.Pool.IsSpawned(first));
+        Assert.Equal(1, rt.Pool.CountWaiting(template));
+
+        journal.Clear();
+        var turn = Euler.ToQuaternion(0, 90, 0);
+        var again = rt.Pool.Spawn(template, new Vector3(0, 1, 101), turn, weapon.Transform);
+        Assert.Same(first, again);
+        Assert.Equal(new[] { "shot.enable", "shot.spawned", "trail.spawned" }, journal);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Same(weapon.Transform, again.Transform.Parent);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 101), again.Transform.Position) < 1e-4f);
+        Assert.True(MathEx.Angle(turn, again.Transform.Rotation) < 0.01f);
+        Assert.Equal(0, rt.Pool.CountWaiting(template));
+        t.Step();
+        Assert.Equal(objects, rt.Objects.Count);
+    }
+
+    [Fact]
+    public void Returning_an_instance_twice_is_ignored_so_it_is_never_handed_out_twice()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        var template = ShotTemplate(journal);
+        var shot = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+
+        Assert.True(rt.Pool.Despawn(shot));
+        Assert.False(rt.Pool.Despawn(shot));
+        Assert.Equal(1, shot.GetComponent<Shot>()!.Despawns);
+        Assert.Equal(1, rt.Pool.CountWaiting(template));
+
+        var a = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var b = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(a, b);
+        Assert.True(a.ActiveSelf && b.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_shot_returned_by_a_hit_while_it_shrinks_is_not_returned_again_in_its_next_flight()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        var template = ShotTemplate(journal);
+
+        var obj = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var shot = obj.GetComponent<Shot>()!;
+        var shrink = shot.Fall();      // its completion would send it back after 0.5 s
+        shot.GiveUpLater(0.75f);        // and so would this routine
+        t.Step();
+        Assert.True(obj.Transform.LocalScale.X < 1f);
+
+        Assert.True(rt.Pool.Despawn(obj)); // hit something first
+        Assert.False(shrink.IsActive);
+
+        var next = rt.Pool.Spawn(template, new Vector3(0, 0, 5), Quaternion.Identity);
+        Assert.Same(obj, next);
+        t.Step(8); // two seconds: well past where the old shrink and routine would have ended
+        Assert.True(rt.Pool.IsSpawned(next));
+        Assert.True(next.ActiveInHierarchy);
+        Assert.Equal(Vector3.One, next.Transform.LocalScale);
+        Assert.Equal(1, shot.Despawns);
+
+        // Left alone, a shrink does send it back, once.
+        shot.Fall();
+        t.Step(4);
+        Assert.False(rt.Pool.IsSpawned(next));
+        Assert.Equal(2, shot.Despawns);
+        Assert.Equal(1, rt.Pool.CountWaiting(template));
+    }
+
+    [Fact]
+    public void Instances_destroyed_by_a_scene_load_or_while_waiting_are_never_handed_out()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        rt.Scenes.Register("level", _ => { });
+        var journal = new List<string>();
+        var template = ShotTemplate(journal);
+
+        var inFlight = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var waiting = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        rt.Pool.Despawn(waiting);
+
+        rt.Scenes.LoadNow("level");
+        Assert.True(inFlight.IsDestroyed);
+        Assert.False(waiting.IsDestroyed); // the pool keeps what it holds across loads
+        Assert.False(rt.Pool.Despawn(inFlight));
+
+        Assert.Same(waiting, rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        var fresh = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.False(fresh.IsDestroyed);
+        Assert.NotSame(inFlight, fresh);
+
+        rt.Pool.Despawn(fresh);
+        rt.DestroyImmediate(fresh);
+        Assert.Equal(0, rt.Pool.CountWaiting(template));
+        var another = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.False(another.IsDestroyed);
+        Assert.NotSame(fresh, another);
+    }
+
+    [Fact]
+    public void Prewarmed_instances_wait_unborn_until_their_first_spawn()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        var template = ShotTemplate(journal);
+
+        rt.Pool.Prewarm(template, 3);
+        rt.Pool.Prewarm(template, 2); // already enough
+        Assert.Equal(3, rt.Pool.CountWaiting(template));
+        Assert.Empty(journal);
+        t.Step();
+        Assert.Empty(journal);
+        int objects = rt.Objects.Count;
+
+        var a = rt.Pool.Spawn(template, new Vector3(0, 0, 1), Quaternion.Identity);
+        Assert.Equal(new[] { "shot.create", "shot.enable", "shot.spawned", "trail.spawned" }, journal);
+        Assert.Equal(new Vector3(0, 0, 1), a.Transform.Position);
+        rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(objects, rt.Objects.Count);
+        rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.True(rt.Objects.Count > objects);
+    }
+
+    [Fact]
+    public void Returning_an_object_the_pool_never_made_is_refused_with_a_warning()
+    {
+        using var t = Host();
+        var stranger = t.Runtime.CreateObject("stranger");
+        Assert.False(t.Runtime.Pool.Despawn(stranger));
+        Assert.False(t.Runtime.Pool.Despawn(null));
+        Assert.True(stranger.ActiveSelf);
+        Assert.Null(stranger.Transform.Parent);
+        Assert.Contains(t.Log.Texts(Diagnostics.LogLevel.Warning), l => l.Contains("stranger"));
+    }
+}
