@@ -32,9 +32,9 @@ public static class DemoScene
         Ground(runtime);
         Road(runtime, length: 90f, width: 6f);
 
-        var red = Shape(runtime, "Right cube", PrimitiveType.Cube, new Vector3(2f, 0.6f, 6f), new Vector3(1.2f), new Color(0.9f, 0.2f, 0.18f));
+        var red = Shape(runtime, "Right cube", PrimitiveType.Cube, new Vector3(1.6f, 0.6f, 6f), new Vector3(1.2f), new Color(0.9f, 0.2f, 0.18f));
         red.AddComponent<DemoSpinner>(s => s.DegreesPerSecond = 35f);
-        Label(runtime, "Right label", "+x", new Vector3(2f, 2.05f, 6f));
+        Label(runtime, "Right label", "+x", new Vector3(1.6f, 2.05f, 6f));
 
         Shape(runtime, "Left sphere", PrimitiveType.Sphere, new Vector3(-2f, 0.6f, 7f), new Vector3(1.2f), new Color(0.2f, 0.45f, 0.95f));
         Shape(runtime, "Cylinder", PrimitiveType.Cylinder, new Vector3(0f, 1f, 12f), new Vector3(1.1f, 1f, 1.1f), new Color(0.98f, 0.78f, 0.15f));

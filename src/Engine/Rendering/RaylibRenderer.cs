@@ -236,7 +236,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         var right = cam.Transform.Right;
         var down = -cam.Transform.Up;
-        // Nearer labels last, so they read over farther ones.
         for (int i = 0; i < _queue.Labels.Count; i++)
         {
             var item = _queue.Labels[i];

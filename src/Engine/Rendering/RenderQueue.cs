@@ -43,8 +43,10 @@ internal sealed class RenderQueue
     readonly List<Bounds> _receiverBounds = new();
     readonly List<MeshRenderer> _receivers = new();
     readonly Vector4[] _planes = new Vector4[6];
-    static readonly BackToFront s_backToFront = new();
-    static readonly FrontToBack s_frontToBack = new();
+    // Cached delegates: sorting through an IComparer wraps it in a new delegate on every call.
+    static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+    static readonly Comparison<DrawItem> s_frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly Comparison<LabelItem> s_labelsBackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     public void Build(GraphicsState graphics, Camera camera, bool shadows)
     {
@@ -101,6 +103,8 @@ internal sealed class RenderQueue
 
         Opaque.Sort(s_frontToBack);
         Transparent.Sort(s_backToFront);
+        // Nearer labels draw last, over farther ones.
+        Labels.Sort(s_labelsBackToFront);
     }
 
     void CollectReceivers(GraphicsState graphics, Camera camera)
@@ -152,7 +156,7 @@ internal sealed class RenderQueue
             Center = centre,
             RadiusX = bounds.Extents.X * grow,
             RadiusZ = bounds.Extents.Z * grow,
-            Alpha = 0.5f * fade,
+            Alpha = 0.6f * fade,
         });
     }
 
@@ -184,15 +188,5 @@ internal sealed class RenderQueue
             if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
         }
         return true;
-    }
-
-    sealed class BackToFront : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
-
-    sealed class FrontToBack : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Depth.CompareTo(b.Depth);
     }
 }

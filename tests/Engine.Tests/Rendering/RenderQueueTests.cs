@@ -175,18 +175,23 @@ public class RenderQueueTests
     }
 
     [Fact]
-    public void Labels_with_text_are_gathered_and_empty_ones_skipped()
+    public void Labels_with_text_are_gathered_far_to_near_and_empty_ones_skipped()
     {
         using var s = new Scene();
-        var shown = s.Runtime.CreateObject("Hp").AddComponent<TextLabel>(l => l.Text = "10");
-        shown.Transform.Position = new Vector3(0, 1, 5);
-        var empty = s.Runtime.CreateObject("Blank").AddComponent<TextLabel>();
-        empty.Transform.Position = new Vector3(1, 1, 5);
+        TextLabel Label(string text, Vector3 at)
+        {
+            var l = s.Runtime.CreateObject(text).AddComponent<TextLabel>(l => l.Text = text);
+            l.Transform.Position = at;
+            return l;
+        }
+        var near = Label("near", new Vector3(0, 1, 2));
+        var far = Label("far", new Vector3(0, 1, 15));
+        Label("", new Vector3(1, 1, 5));
 
-        var label = Assert.Single(s.Build().Labels);
-        Assert.Same(shown, label.Label);
+        var labels = s.Build().Labels;
+        Assert.Equal([far, near], labels.ConvertAll(l => l.Label));
 
-        shown.Text = "";
-        Assert.Empty(s.Build().Labels);
+        near.Text = "";
+        Assert.Same(far, Assert.Single(s.Build().Labels).Label);
     }
 }
