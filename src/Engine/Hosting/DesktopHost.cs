@@ -42,7 +42,17 @@ public sealed class DesktopHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var font = _options.FontPath ?? Path.Combine(runtime.Resources.AssetsRoot, DefaultFontFile);
-        _renderer = new RaylibRenderer(runtime, font);
+        try
+        {
+            _renderer = new RaylibRenderer(runtime, font);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        // Scenes built before the first frame already convert against the real window.
+        runtime.Input.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), runtime.Input.Dpi);
         runtime.Renderer = _renderer;
         runtime.Ui.TextMeasurer = _renderer.TextMeasurer;
         runtime.Log.Info($"Window {_options.Width}x{_options.Height} open ({Rlgl.GetVersion()})");
@@ -79,7 +89,7 @@ public sealed class DesktopHost : Host
         if (_options.ScreenshotPath != null)
         {
             // Draws the state the last frame left behind once more, this time keeping the picture.
-            _renderer.CaptureNextFrame(_options.ScreenshotPath);
+            _renderer.CaptureNextFrame(Path.GetFullPath(_options.ScreenshotPath));
             _renderer.Render(Runtime);
         }
         return frames;

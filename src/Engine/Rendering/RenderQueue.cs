@@ -65,7 +65,7 @@ internal sealed class RenderQueue
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
-            if (!renderer.IsActiveAndEnabled || !camera.Sees(renderer.GameObject.Layer)) continue;
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is null || !camera.Sees(renderer.GameObject.Layer)) continue;
             var world = renderer.Transform.LocalToWorldMatrix;
             var bounds = renderer.Mesh.Bounds.Transformed(world);
             if (!InFrustum(bounds.Center, bounds.Extents.Length())) continue;
@@ -115,7 +115,7 @@ internal sealed class RenderQueue
         for (int r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
-            if (!renderer.IsActiveAndEnabled || !renderer.ReceiveShadows || !camera.Sees(renderer.GameObject.Layer)) continue;
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is null || !renderer.ReceiveShadows || !camera.Sees(renderer.GameObject.Layer)) continue;
             _receivers.Add(renderer);
             _receiverBounds.Add(renderer.WorldBounds);
         }
