@@ -6,12 +6,53 @@ public interface IRenderBackend
     void Render(Runtime runtime);
 }
 
-/// <summary>What is drawn and how: the main camera, render settings.</summary>
+/// <summary>What is drawn and how: cameras, renderers, labels, the light and the render settings.</summary>
 public sealed class GraphicsState
 {
     readonly Runtime _runtime;
+    readonly List<Camera> _cameras = new();
+    readonly List<MeshRenderer> _renderers = new();
+    readonly List<TextLabel> _labels = new();
 
     internal GraphicsState(Runtime runtime) => _runtime = runtime;
+
+    public RenderSettings Settings { get; } = new();
+    public Lighting Lighting { get; } = new();
+
+    /// <summary>What renderers without materials are drawn with.</summary>
+    public Material DefaultMaterial { get; } = new("Default", new Color(0.8f, 0.8f, 0.8f));
+
+    /// <summary>
+    /// The enabled camera tagged <see cref="Camera.MainCameraTag"/>, else the first enabled camera
+    /// that draws to the window; null when there is none.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var c = _cameras[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.GameObject.CompareTag(Camera.MainCameraTag)) return c;
+                if (first == null && c.TargetTexture == null) first = c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    internal List<MeshRenderer> Renderers => _renderers;
+    internal List<TextLabel> Labels => _labels;
+
+    internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Unregister(Camera c) => _cameras.Remove(c);
+    internal void Register(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Unregister(MeshRenderer r) => _renderers.Remove(r);
+    internal void Register(TextLabel l) { if (!_labels.Contains(l)) _labels.Add(l); }
+    internal void Unregister(TextLabel l) => _labels.Remove(l);
 
     /// <summary>Runs after all late updates: virtual cameras position the main camera here.</summary>
     internal void AfterLateUpdate() { }

@@ -1,0 +1,76 @@
+using System.Reflection;
+using Content.Demo;
+using Engine;
+using Engine.Hosting;
+
+namespace App;
+
+/// <summary>Wires the command line, the content and a host together.</summary>
+public static class AppMain
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static string Version =>
+        typeof(AppMain).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(AppMain).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine($"volley-road: {parsed.Error} (see --help)");
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            stdout.WriteLine($"volley-road {Version}");
+            return ExitOk;
+        }
+        // Until the game's own scenes exist, the app opens a demo.
+        string demo = options.Demo ?? Demos.Default;
+        if (!Demos.Has(demo))
+        {
+            stderr.WriteLine($"volley-road: no demo named '{demo}'; there are: {string.Join(", ", Demos.Names)}");
+            return ExitUsage;
+        }
+
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataDir = options.DataDir,
+            Seed = options.Seed,
+            Verbose = options.Verbose,
+            ConsoleLog = true,
+        });
+        Host host;
+        try
+        {
+            host = options.Headless
+                ? new HeadlessHost(runtime)
+                : new DesktopHost(runtime, new DesktopHostOptions { ScreenshotPath = options.ScreenshotPath });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            stderr.WriteLine($"volley-road: {e.Message}");
+            runtime.Dispose();
+            return ExitFailure;
+        }
+
+        using (host)
+        {
+            Demos.Register(runtime);
+            runtime.Scenes.LoadNow(demo);
+            int frames = host.Run(options.Frames);
+            runtime.Log.Info($"Stopped after {frames} frames");
+        }
+        return ExitOk;
+    }
+}

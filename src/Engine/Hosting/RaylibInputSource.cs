@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Reads the window's mouse, touch and keyboard into <see cref="InputState"/>: the left button or
+/// first touch is the primary pointer, and y is turned so the origin is the bottom left.
+/// </summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+
+    public void Poll(InputState state)
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        state.SetScreen(width, height, EstimateDpi());
+
+        bool held;
+        Vector2 position;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            held = true;
+            position = Raylib.GetTouchPosition(0);
+        }
+        else
+        {
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            position = Raylib.GetMousePosition();
+        }
+        state.SetPointer(held, new Vector2(position.X, height - position.Y));
+
+        foreach (var (key, raylibKey) in s_keys)
+            state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+    }
+
+    /// <summary>Pixels per inch of the monitor the window is on, from its reported physical size.</summary>
+    static float EstimateDpi()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int pixels = Raylib.GetMonitorWidth(monitor);
+        int millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        if (pixels > 0 && millimetres > 0)
+        {
+            float dpi = pixels / (millimetres / 25.4f);
+            if (dpi is >= 50f and <= 800f) return dpi;
+        }
+        // Monitors that report no size (or nonsense) get the desktop default, scaled as the system scales.
+        return 96f * MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) map.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.F1; k <= Key.F12; k++) map.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        map.Add((Key.Space, KeyboardKey.Space));
+        map.Add((Key.Enter, KeyboardKey.Enter));
+        map.Add((Key.Escape, KeyboardKey.Escape));
+        map.Add((Key.Left, KeyboardKey.Left));
+        map.Add((Key.Right, KeyboardKey.Right));
+        map.Add((Key.Up, KeyboardKey.Up));
+        map.Add((Key.Down, KeyboardKey.Down));
+        return map.ToArray();
+    }
+}

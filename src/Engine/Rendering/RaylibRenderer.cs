@@ -1,0 +1,520 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws a runtime into the open Raylib window: each camera's scene (lit meshes, blob shadows,
+/// transparent meshes, world labels) into an off-screen target, which is resolved to the window
+/// (averaging the supersampled pixels and, when on, grading the picture); then the UI draw list and
+/// the frame-rate readout on top.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    // rlgl's cull-face modes.
+    const int CullFront = 0;
+    const int CullBack = 1;
+
+    readonly Runtime _runtime;
+    readonly FontAtlas _font;
+    readonly Shader _lit;
+    readonly Shader _resolve;
+    RlMaterial _material;
+    readonly Texture2D _blob;
+    readonly Dictionary<Mesh, RlMesh[]> _meshes = new();
+    readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    readonly List<RenderTexture> _releasedTargets = new();
+    readonly List<Camera> _cameras = new();
+    readonly RenderQueue _queue = new();
+
+    readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround;
+    readonly int _locFactor, _locGrade, _locSourceSize, _locVignette, _locSaturation, _locContrast, _locColorFilter;
+
+    RenderTexture2D _scene;
+    int _sceneWidth, _sceneHeight;
+    int _appliedFrameRate = int.MinValue;
+    int _appliedVSync = -1;
+    string? _capturePath;
+
+    public RaylibRenderer(Runtime runtime, string? fontPath)
+    {
+        _runtime = runtime;
+        _font = FontAtlas.Load(fontPath, 72);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _resolve = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.ResolveFragment);
+        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_resolve))
+            throw new InvalidOperationException("The scene shaders did not compile (is OpenGL 3.3 available?).");
+
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
+        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
+        _locFactor = Raylib.GetShaderLocation(_resolve, "factor");
+        _locGrade = Raylib.GetShaderLocation(_resolve, "grade");
+        _locSourceSize = Raylib.GetShaderLocation(_resolve, "sourceSize");
+        _locVignette = Raylib.GetShaderLocation(_resolve, "vignette");
+        _locSaturation = Raylib.GetShaderLocation(_resolve, "saturation");
+        _locContrast = Raylib.GetShaderLocation(_resolve, "contrast");
+        _locColorFilter = Raylib.GetShaderLocation(_resolve, "colorFilter");
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+
+        var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
+        _blob = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
+    }
+
+    public ITextMeasurer TextMeasurer => _font;
+    public bool ShowFps { get; set; }
+
+    /// <summary>Writes the next finished frame to a PNG file.</summary>
+    public void CaptureNextFrame(string path) => _capturePath = path;
+
+    public void Render(Runtime runtime)
+    {
+        var graphics = runtime.Graphics;
+        var settings = graphics.Settings;
+        ApplyFramePacing(settings);
+        FreeReleasedTargets();
+
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var main = graphics.MainCamera;
+
+        _cameras.Clear();
+        var cameras = graphics.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled) _cameras.Add(cameras[i]);
+        SortByDepth(_cameras);
+
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (cam.TargetTexture == null || cam.TargetTexture.IsReleased) continue;
+            var target = TargetFor(cam.TargetTexture);
+            Raylib.BeginTextureMode(target);
+            DrawCamera(cam, cam.TargetTexture.Width, cam.TargetTexture.Height, graphics);
+            Raylib.EndTextureMode();
+            cam.TargetTexture.RenderedFrames++;
+        }
+
+        // Supersampling stands in for multisampling: the window cannot change its sample count once open.
+        int factor = main == null || !main.AllowAntiAliasing ? 1 : settings.AntiAliasing switch { >= 8 => 3, >= 2 => 2, _ => 1 };
+        EnsureSceneTarget(width * factor, height * factor);
+
+        Raylib.BeginTextureMode(_scene);
+        Raylib.ClearBackground(ToRl(main?.BackgroundColor ?? Color.Black));
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].TargetTexture == null) DrawCamera(_cameras[i], _sceneWidth, _sceneHeight, graphics);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Resolve(factor, settings.PostProcessing && main != null && main.RenderPostProcessing, settings, width, height);
+        DrawUi(runtime.Ui.BuildDrawList(), height);
+        if (ShowFps) DrawFps(runtime.Input);
+        if (_capturePath != null)
+        {
+            Capture(_capturePath, runtime);
+            _capturePath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    // ---- scene ---------------------------------------------------------------------------
+
+    void DrawCamera(Camera cam, int targetWidth, int targetHeight, GraphicsState graphics)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Sky:
+                Raylib.ClearBackground(ToRl(graphics.Lighting.SkyHorizon));
+                Raylib.DrawRectangleGradientV(0, 0, targetWidth, targetHeight, ToRl(graphics.Lighting.SkyZenith), ToRl(graphics.Lighting.SkyHorizon));
+                break;
+            case CameraClearFlags.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        bool shadows = graphics.Settings.Shadows && cam.RenderShadows;
+        _queue.Build(graphics, cam, shadows);
+
+        Begin3D(cam);
+        SetLightUniforms(graphics.Lighting);
+
+        for (int i = 0; i < _queue.Opaque.Count; i++) DrawItem(_queue.Opaque[i]);
+
+        Rlgl.DisableDepthMask();
+        if (_queue.Shadows.Count > 0) DrawShadows();
+        for (int i = 0; i < _queue.Transparent.Count; i++) DrawItem(_queue.Transparent[i]);
+        if (_queue.Labels.Count > 0) DrawLabels(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        // Back to the usual winding before any 2D drawing, or text and UI quads are culled away.
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    void Begin3D(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = cam.ProjectionMatrix;
+        var view = cam.ViewMatrix;
+        // System.Numerics matrices laid out in memory are the column-major arrays rlgl expects.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(&view.M11);
+        Rlgl.EnableDepthTest();
+        // The view mirrors (see Camera.ViewMatrix), so outward faces now wind clockwise.
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    void SetLightUniforms(Lighting lighting)
+    {
+        var dir = Vector3.Normalize(lighting.Direction);
+        var light = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B) * lighting.Intensity;
+        var sky = new Vector3(lighting.AmbientSky.R, lighting.AmbientSky.G, lighting.AmbientSky.B);
+        var ground = new Vector3(lighting.AmbientGround.R, lighting.AmbientGround.G, lighting.AmbientGround.B);
+        Raylib.SetShaderValue(_lit, _locLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLightColor, &light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbientSky, &sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbientGround, &ground, ShaderUniformDataType.Vec3);
+    }
+
+    void DrawItem(in DrawItem item)
+    {
+        var meshes = MeshesFor(item.Mesh);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Color);
+        // Raylib wants the transposed (column-vector) form of a System.Numerics matrix.
+        Raylib.DrawMesh(meshes[item.SubMesh], _material, Matrix4x4.Transpose(item.World));
+    }
+
+    void DrawShadows()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _queue.Shadows.Count; i++)
+        {
+            var s = _queue.Shadows[i];
+            float y = s.Center.Y + 0.02f;
+            byte a = (byte)Math.Clamp((int)(s.Alpha * 255), 0, 255);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(_blob.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, a);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(s.Center.X - s.RadiusX, y, s.Center.Z - s.RadiusZ);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(s.Center.X - s.RadiusX, y, s.Center.Z + s.RadiusZ);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(s.Center.X + s.RadiusX, y, s.Center.Z + s.RadiusZ);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(s.Center.X + s.RadiusX, y, s.Center.Z - s.RadiusZ);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLabels(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var right = cam.Transform.Right;
+        var down = -cam.Transform.Up;
+        for (int i = 0; i < _queue.Labels.Count; i++)
+        {
+            var item = _queue.Labels[i];
+            var label = item.Label;
+            int lines = FontAtlas.LineCount(label.Text);
+            var origin = item.Position - down * (label.Size * lines / 2f);
+            if (label.ShadowColor.A > 0)
+            {
+                var offset = (right + down) * (label.Size * 0.06f) - cam.Transform.Forward * 0.001f;
+                _font.Draw(label.Text, origin + offset, right, down, label.Size, label.Align, ToRl(label.ShadowColor));
+            }
+            _font.Draw(label.Text, origin, right, down, label.Size, label.Align, ToRl(label.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    RlMesh[] MeshesFor(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var uploaded)) return uploaded;
+        uploaded = new RlMesh[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++) uploaded[s] = Upload(mesh, s);
+        _meshes[mesh] = uploaded;
+        return uploaded;
+    }
+
+    static RlMesh Upload(Mesh mesh, int subMesh)
+    {
+        var indices = mesh.Indices(subMesh);
+        int n = mesh.VertexCount;
+        var m = new RlMesh { VertexCount = n, TriangleCount = indices.Length / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, indices.Length) * sizeof(ushort)));
+        var p = mesh.Positions;
+        var nr = mesh.Normals;
+        var uv = mesh.TexCoords;
+        for (int i = 0; i < n; i++)
+        {
+            m.Vertices[i * 3] = p[i].X; m.Vertices[i * 3 + 1] = p[i].Y; m.Vertices[i * 3 + 2] = p[i].Z;
+            m.Normals[i * 3] = nr[i].X; m.Normals[i * 3 + 1] = nr[i].Y; m.Normals[i * 3 + 2] = nr[i].Z;
+            m.TexCoords[i * 2] = uv[i].X; m.TexCoords[i * 2 + 1] = uv[i].Y;
+        }
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
+        Raylib.UploadMesh(&m, false);
+        return m;
+    }
+
+    // ---- targets and the final picture ----------------------------------------------------
+
+    void EnsureSceneTarget(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (_sceneWidth == width && _sceneHeight == height && _scene.Id != 0) return;
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        _scene = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
+        _sceneWidth = width;
+        _sceneHeight = height;
+    }
+
+    RenderTexture2D TargetFor(RenderTexture texture)
+    {
+        if (_targets.TryGetValue(texture, out var target)) return target;
+        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        _targets[texture] = target;
+        return target;
+    }
+
+    void FreeReleasedTargets()
+    {
+        if (_targets.Count == 0) return;
+        _releasedTargets.Clear();
+        foreach (var pair in _targets)
+            if (pair.Key.IsReleased) _releasedTargets.Add(pair.Key);
+        foreach (var t in _releasedTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[t]);
+            _targets.Remove(t);
+        }
+    }
+
+    void Resolve(int factor, bool grade, RenderSettings settings, int width, int height)
+    {
+        var size = new Vector2(_sceneWidth, _sceneHeight);
+        int gradeFlag = grade ? 1 : 0;
+        float vignette = settings.Vignette, saturation = settings.Saturation, contrast = settings.Contrast;
+        var filter = new Vector3(settings.ColorFilter.R, settings.ColorFilter.G, settings.ColorFilter.B);
+        Raylib.SetShaderValue(_resolve, _locFactor, &factor, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_resolve, _locGrade, &gradeFlag, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_resolve, _locSourceSize, &size, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_resolve, _locVignette, &vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_resolve, _locSaturation, &saturation, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_resolve, _locContrast, &contrast, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_resolve, _locColorFilter, &filter, ShaderUniformDataType.Vec3);
+
+        Raylib.BeginShaderMode(_resolve);
+        // Render textures are stored bottom-up; a negative source height turns them the right way.
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    void ApplyFramePacing(RenderSettings settings)
+    {
+        int rate = settings.TargetFrameRate > 0 ? settings.TargetFrameRate : 0;
+        if (rate != _appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(rate);
+            _appliedFrameRate = rate;
+        }
+        int vsync = settings.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+    }
+
+    void Capture(string path, Runtime runtime)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok;
+            using (var p = path.ToUtf8Buffer()) ok = Raylib.ExportImage(image, p.AsPointer());
+            if (ok) runtime.Log.Info($"Screenshot written to {path}");
+            else runtime.Log.Error($"Could not write the screenshot {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // ---- UI --------------------------------------------------------------------------------
+
+    void DrawUi(UiDrawList list, int screenHeight)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var cmd = list[i];
+            // Commands come with the origin at the bottom left; Raylib draws from the top left.
+            var r = new Rectangle(cmd.Rect.X, screenHeight - cmd.Rect.Y - cmd.Rect.Height, cmd.Rect.Width, cmd.Rect.Height);
+            switch (cmd.Kind)
+            {
+                case UiDrawKind.Rect:
+                    if (cmd.Fill <= 0) break;
+                    Raylib.DrawRectangleRec(Filled(r, cmd.Fill, cmd.FillHorizontal), ToRl(cmd.Color));
+                    break;
+                case UiDrawKind.Sprite:
+                    if (cmd.Fill <= 0) break;
+                    DrawSprite(cmd, r);
+                    break;
+                case UiDrawKind.Text:
+                    DrawUiText(cmd, r);
+                    break;
+            }
+        }
+    }
+
+    static Rectangle Filled(Rectangle r, float fill, bool horizontal)
+    {
+        if (fill >= 1) return r;
+        return horizontal
+            ? new Rectangle(r.X, r.Y, r.Width * fill, r.Height)
+            : new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
+    }
+
+    void DrawSprite(in UiDrawCommand cmd, Rectangle r)
+    {
+        var tint = cmd.Sprite != null ? cmd.Sprite.Color * cmd.Color : cmd.Color;
+        bool clip = cmd.Fill < 1;
+        if (clip)
+        {
+            var c = Filled(r, cmd.Fill, cmd.FillHorizontal);
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        }
+        var shape = cmd.Sprite?.Shape ?? SpriteShape.Rectangle;
+        float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+        switch (shape)
+        {
+            case SpriteShape.Rectangle:
+                Raylib.DrawRectangleRec(r, ToRl(tint));
+                break;
+            case SpriteShape.RoundedRectangle:
+            {
+                float radius = MathF.Min(r.Width, r.Height) * 0.25f;
+                float roundness = MathF.Min(1f, 2 * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
+                Raylib.DrawRectangleRounded(r, roundness, 8, ToRl(tint));
+                break;
+            }
+            case SpriteShape.Circle:
+                Raylib.DrawEllipse((int)cx, (int)cy, r.Width / 2, r.Height / 2, ToRl(tint));
+                break;
+            case SpriteShape.Coin:
+            {
+                // A gold disc with a darker rim and a light glint.
+                var rim = new Color(tint.R * 0.72f, tint.G * 0.55f, tint.B * 0.25f, tint.A);
+                var face = tint;
+                var glint = Color.Lerp(tint, Color.White, 0.55f);
+                Raylib.DrawEllipse((int)cx, (int)cy, r.Width / 2, r.Height / 2, ToRl(rim));
+                Raylib.DrawEllipse((int)cx, (int)cy, r.Width * 0.39f, r.Height * 0.39f, ToRl(face));
+                Raylib.DrawEllipse((int)(cx - r.Width * 0.12f), (int)(cy - r.Height * 0.12f), r.Width * 0.1f, r.Height * 0.1f, ToRl(glint.WithAlpha(tint.A * 0.8f)));
+                break;
+            }
+        }
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    void DrawUiText(in UiDrawCommand cmd, Rectangle r)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
+        int lines = FontAtlas.LineCount(cmd.Text);
+        float top = r.Y + (r.Height - lines * cmd.FontSize) / 2;
+        float x = cmd.Align switch
+        {
+            TextAlign.Center => r.X + r.Width / 2,
+            TextAlign.Right => r.X + r.Width,
+            _ => r.X,
+        };
+        _font.Draw(cmd.Text, new Vector3(x, top, 0), Vector3.UnitX, Vector3.UnitY, cmd.FontSize, cmd.Align, ToRl(cmd.Color));
+    }
+
+    void DrawFps(InputState input)
+    {
+        Span<char> text = stackalloc char[16];
+        "FPS ".AsSpan().CopyTo(text);
+        Raylib.GetFPS().TryFormat(text[4..], out int written);
+        var shown = text[..(4 + written)];
+        float size = 22;
+        var safe = input.SafeArea;
+        float x = safe.X + 8, y = input.ScreenHeight - safe.YMax + 8;
+        float w = _font.LineWidth(shown, size);
+        Raylib.DrawRectangleRec(new Rectangle(x - 4, y - 2, w + 8, size + 4), new RlColor(0, 0, 0, 150));
+        _font.Draw(shown, new Vector3(x, y, 0), Vector3.UnitX, Vector3.UnitY, size, TextAlign.Left, new RlColor(120, 255, 120, 255));
+    }
+
+    static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    /// <summary>Insertion sort: stable, so cameras of equal depth keep the order they were enabled in.</summary>
+    static void SortByDepth(List<Camera> cameras)
+    {
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var meshes in _meshes.Values)
+            foreach (var m in meshes) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+        if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
+        Raylib.UnloadTexture(_blob);
+        Raylib.MemFree(_material.Maps);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_resolve);
+        _font.Dispose();
+    }
+}

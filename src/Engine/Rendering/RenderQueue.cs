@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+internal struct DrawItem
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public int SubMesh;
+    public Matrix4x4 World;
+    public Color Color;
+    /// <summary>Distance along the camera's view, for ordering.</summary>
+    public float Depth;
+}
+
+/// <summary>A soft dark ellipse lying on a surface under an object.</summary>
+internal struct ShadowBlob
+{
+    public Vector3 Center;
+    public float RadiusX;
+    public float RadiusZ;
+    public float Alpha;
+}
+
+internal struct LabelItem
+{
+    public TextLabel Label;
+    public Vector3 Position;
+    public float Depth;
+}
+
+/// <summary>
+/// What one camera draws this frame, gathered without touching the GPU: solid items, transparent
+/// items back to front, shadow blobs and labels. The window's renderer only walks these lists.
+/// </summary>
+internal sealed class RenderQueue
+{
+    public readonly List<DrawItem> Opaque = new();
+    public readonly List<DrawItem> Transparent = new();
+    public readonly List<ShadowBlob> Shadows = new();
+    public readonly List<LabelItem> Labels = new();
+
+    readonly List<Bounds> _receiverBounds = new();
+    readonly List<MeshRenderer> _receivers = new();
+    readonly Vector4[] _planes = new Vector4[6];
+    // Cached delegates: sorting through an IComparer wraps it in a new delegate on every call.
+    static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+    static readonly Comparison<DrawItem> s_frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly Comparison<LabelItem> s_labelsBackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    public void Build(GraphicsState graphics, Camera camera, bool shadows)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        Shadows.Clear();
+        Labels.Clear();
+
+        ExtractPlanes(camera.ViewProjectionMatrix);
+        var camPos = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+
+        if (shadows) CollectReceivers(graphics, camera);
+
+        var renderers = graphics.Renderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is null || !camera.Sees(renderer.GameObject.Layer)) continue;
+            var world = renderer.Transform.LocalToWorldMatrix;
+            var bounds = renderer.Mesh.Bounds.Transformed(world);
+            if (!InFrustum(bounds.Center, bounds.Extents.Length())) continue;
+
+            float depth = Vector3.Dot(bounds.Center - camPos, forward);
+            int slots = renderer.DrawSlotCount;
+            int subMeshes = renderer.Mesh.SubMeshCount;
+            for (int s = 0; s < slots; s++)
+            {
+                var material = renderer.MaterialAt(s);
+                var item = new DrawItem
+                {
+                    Renderer = renderer,
+                    Mesh = renderer.Mesh,
+                    SubMesh = Math.Min(s, subMeshes - 1),
+                    World = world,
+                    Color = renderer.GetDisplayedColor(s),
+                    Depth = depth,
+                };
+                (material.Transparent ? Transparent : Opaque).Add(item);
+            }
+
+            if (shadows && renderer.CastShadows) AddShadow(renderer, bounds, graphics);
+        }
+
+        var labels = graphics.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || !camera.Sees(label.GameObject.Layer)) continue;
+            var p = label.Transform.Position;
+            if (!InFrustum(p, label.Size * label.Text.Length)) continue;
+            Labels.Add(new LabelItem { Label = label, Position = p, Depth = Vector3.Dot(p - camPos, forward) });
+        }
+
+        Opaque.Sort(s_frontToBack);
+        Transparent.Sort(s_backToFront);
+        // Nearer labels draw last, over farther ones.
+        Labels.Sort(s_labelsBackToFront);
+    }
+
+    void CollectReceivers(GraphicsState graphics, Camera camera)
+    {
+        _receivers.Clear();
+        _receiverBounds.Clear();
+        var renderers = graphics.Renderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is null || !renderer.ReceiveShadows || !camera.Sees(renderer.GameObject.Layer)) continue;
+            _receivers.Add(renderer);
+            _receiverBounds.Add(renderer.WorldBounds);
+        }
+    }
+
+    void AddShadow(MeshRenderer caster, in Bounds bounds, GraphicsState graphics)
+    {
+        var foot = new Vector3(bounds.Center.X, bounds.Min.Y, bounds.Center.Z);
+        float ground = float.NegativeInfinity;
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            if (_receivers[i] == caster) continue;
+            var rb = _receiverBounds[i];
+            float top = rb.Max.Y;
+            if (top > foot.Y + 0.05f || top <= ground) continue;
+            if (foot.X < rb.Min.X || foot.X > rb.Max.X || foot.Z < rb.Min.Z || foot.Z > rb.Max.Z) continue;
+            ground = top;
+        }
+        if (float.IsNegativeInfinity(ground)) return;
+
+        var settings = graphics.Settings;
+        float height = MathF.Max(0, foot.Y - ground);
+        if (height > settings.ShadowDistance) return;
+        float fade = 1f - height / MathF.Max(0.01f, settings.ShadowDistance);
+
+        // The blob slides away from the light as the object rises, the way a real shadow would.
+        var light = graphics.Lighting.Direction;
+        var centre = new Vector3(foot.X, ground, foot.Z);
+        if (light.Y < -0.1f)
+        {
+            float k = height / -light.Y;
+            centre.X += light.X * k;
+            centre.Z += light.Z * k;
+        }
+        float grow = 1.15f + height * 0.1f;
+        Shadows.Add(new ShadowBlob
+        {
+            Center = centre,
+            RadiusX = bounds.Extents.X * grow,
+            RadiusZ = bounds.Extents.Z * grow,
+            Alpha = 0.6f * fade,
+        });
+    }
+
+    void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = Normalize(c4 + c1);
+        _planes[1] = Normalize(c4 - c1);
+        _planes[2] = Normalize(c4 + c2);
+        _planes[3] = Normalize(c4 - c2);
+        _planes[4] = Normalize(c4 + c3);
+        _planes[5] = Normalize(c4 - c3);
+    }
+
+    static Vector4 Normalize(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 1e-12f ? p / len : p;
+    }
+
+    bool InFrustum(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+}

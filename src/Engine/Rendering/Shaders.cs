@@ -1,0 +1,100 @@
+namespace Engine.Rendering;
+
+/// <summary>GLSL 330 sources for the window renderer.</summary>
+internal static class Shaders
+{
+    /// <summary>One directional light over a sky/ground ambient, so flat colours read as solid shapes.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(c, colDiffuse.a);
+        }
+        """;
+
+    /// <summary>Plain pass-through for full-screen quads drawn by the batch.</summary>
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Resolves the supersampled scene (a box filter over factor × factor texels), then, when asked,
+    /// grades it: contrast, saturation, a colour filter and a vignette.
+    /// </summary>
+    public const string ResolveFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform int factor;
+        uniform int grade;
+        uniform vec2 sourceSize;
+        uniform float vignette;
+        uniform float saturation;
+        uniform float contrast;
+        uniform vec3 colorFilter;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 base = ivec2(floor(fragTexCoord * sourceSize)) - ivec2(factor / 2);
+            ivec2 top = ivec2(sourceSize) - 1;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < factor; y++)
+                for (int x = 0; x < factor; x++)
+                    sum += texelFetch(texture0, clamp(base + ivec2(x, y), ivec2(0), top), 0).rgb;
+            vec3 c = sum / float(factor * factor);
+            if (grade != 0)
+            {
+                c = (c - 0.5) * contrast + 0.5;
+                float luma = dot(c, vec3(0.299, 0.587, 0.114));
+                c = mix(vec3(luma), c, saturation) * colorFilter;
+                vec2 d = fragTexCoord - 0.5;
+                float r = length(d) * 1.41421;
+                c *= 1.0 - vignette * smoothstep(0.35, 1.0, r);
+            }
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace App.Tests;
+
+/// <summary>
+/// Opens the real window (under Xvfb when there is no display), lets the demo run, and reads the
+/// screenshot the way a person would look at it. Needs xvfb-run or a DISPLAY.
+/// </summary>
+[Trait("Category", "Window")]
+public class WindowTests
+{
+    [Fact]
+    public unsafe void The_demo_window_shows_a_lit_scene_with_plus_x_on_the_right_and_a_label_over_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            RunWindowed(app, $"--frames 45 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal(540, image.Width);
+                Assert.Equal(960, image.Height);
+                var px = Raylib.LoadImageColors(image);
+                try { Check(px, image.Width, image.Height); }
+                finally { Raylib.UnloadImageColors(px); }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static unsafe void Check(Color* px, int w, int h)
+    {
+        // The red cube stands at +x: its pixels sit right of centre, and its faces are shaded apart.
+        long sumX = 0;
+        int count = 0, minX = w, maxX = 0, minY = h, minR = 255, maxR = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = px[y * w + x];
+                if (c.R > 120 && c.G < 70 && c.B < 70 && c.R > 2 * c.G)
+                {
+                    count++;
+                    sumX += x;
+                    minX = Math.Min(minX, x);
+                    maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y);
+                    minR = Math.Min(minR, c.R);
+                    maxR = Math.Max(maxR, c.R);
+                }
+            }
+        Assert.True(count > 2000, $"only {count} red pixels: the cube is missing");
+        float centroid = sumX / (float)count;
+        Assert.True(centroid > w / 2f + 40, $"the +x cube is drawn at x={centroid}, not right of centre ({w / 2})");
+        Assert.True(maxR - minR > 40, $"the cube's faces are all one shade ({minR}..{maxR}): no lighting");
+
+        // Its label is white text just above it (narrow enough to miss the white kerb beside it).
+        int white = 0;
+        int cx = (int)centroid;
+        for (int y = Math.Max(0, minY - 70); y < minY - 4; y++)
+            for (int x = cx - 25; x < cx + 25; x++)
+            {
+                var c = px[y * w + x];
+                if (c.R > 225 && c.G > 225 && c.B > 225) white++;
+            }
+        Assert.True(white > 200, $"{white} white pixels above the cube: no label");
+
+        // The sky at the top is blue, not the clear colour of an empty frame.
+        var sky = px[20 * w + w / 2];
+        Assert.True(sky.B > sky.R + 40, $"sky colour {sky.R},{sky.G},{sky.B}");
+    }
+
+    static void RunWindowed(string app, string args)
+    {
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = haveDisplay
+            ? new ProcessStartInfo("dotnet", $"\"{app}\" {args}")
+            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1024x1280x24\" dotnet \"{app}\" {args}");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail("this test needs a display or xvfb-run (apt-get install -y xvfb xauth)");
+            return;
+        }
+        using (p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the windowed run did not finish in two minutes");
+            }
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+        }
+    }
+}

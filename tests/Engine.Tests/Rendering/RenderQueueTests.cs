@@ -1,0 +1,197 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>What a camera would draw, gathered the way the window's renderer gathers it.</summary>
+public class RenderQueueTests
+{
+    sealed class Scene : IDisposable
+    {
+        public readonly TestHost Host = new();
+        public readonly Camera Camera;
+        readonly RenderQueue _queue = new();
+
+        public Scene()
+        {
+            var obj = Host.Runtime.CreateObject("Camera");
+            obj.Transform.Position = new Vector3(0, 5, -10);
+            obj.Transform.LookAt(new Vector3(0, 0, 5));
+            Camera = obj.AddComponent<Camera>();
+        }
+
+        public Runtime Runtime => Host.Runtime;
+
+        public MeshRenderer Add(string name, Vector3 position, PrimitiveType type = PrimitiveType.Cube, Vector3? scale = null, Material? material = null)
+        {
+            var obj = Runtime.CreateObject(name);
+            obj.Transform.Position = position;
+            obj.Transform.LocalScale = scale ?? Vector3.One;
+            return obj.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Mesh.Of(type);
+                r.Material = material ?? new Material(name, Color.White);
+            });
+        }
+
+        public MeshRenderer Ground() => Add("Ground", new Vector3(0, -0.5f, 10), scale: new Vector3(10, 1, 40));
+
+        public RenderQueue Build(bool shadows = true)
+        {
+            Host.Step();
+            _queue.Build(Runtime.Graphics, Camera, shadows && Runtime.Graphics.Settings.Shadows);
+            return _queue;
+        }
+
+        public static List<string> Names(List<DrawItem> items) => items.ConvertAll(i => i.Renderer.Name);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void Only_layers_in_the_culling_mask_are_drawn()
+    {
+        using var s = new Scene();
+        int hidden = s.Runtime.Layers.Define("Hidden");
+        s.Add("Seen", new Vector3(-1, 0, 5));
+        s.Add("Unseen", new Vector3(1, 0, 5)).GameObject.Layer = hidden;
+        s.Camera.CullingMask = LayerTable.Everything & ~(1 << hidden);
+
+        Assert.Equal(["Seen"], Scene.Names(s.Build().Opaque));
+    }
+
+    [Fact]
+    public void Disabled_inactive_and_destroyed_renderers_are_not_drawn()
+    {
+        using var s = new Scene();
+        var a = s.Add("A", new Vector3(-2, 0, 5));
+        var b = s.Add("B", new Vector3(0, 0, 5));
+        var c = s.Add("C", new Vector3(2, 0, 5));
+        a.Enabled = false;
+        b.GameObject.SetActive(false);
+        s.Runtime.Destroy(c.GameObject);
+        Assert.Empty(s.Build().Opaque);
+
+        a.Enabled = true;
+        b.GameObject.SetActive(true);
+        Assert.Equal(["A", "B"], Scene.Names(s.Build().Opaque).Order().ToList());
+    }
+
+    [Fact]
+    public void Objects_behind_the_camera_or_past_the_far_plane_are_skipped()
+    {
+        using var s = new Scene();
+        s.Camera.FarClipPlane = 100;
+        s.Add("Ahead", new Vector3(0, 0, 5));
+        s.Add("Behind", new Vector3(0, 5, -30));
+        s.Add("Far", new Vector3(0, 0, 200));
+        s.Add("Off to the side", new Vector3(80, 0, 5));
+        Assert.Equal(["Ahead"], Scene.Names(s.Build().Opaque));
+    }
+
+    [Fact]
+    public void Transparent_materials_draw_after_solid_ones_back_to_front()
+    {
+        using var s = new Scene();
+        s.Add("Near glass", new Vector3(0, 0, 2), material: new Material("Glass", Color.White.WithAlpha(0.5f), transparent: true));
+        s.Add("Far glass", new Vector3(0, 0, 20), material: new Material("Glass", Color.White.WithAlpha(0.5f), transparent: true));
+        s.Add("Mid glass", new Vector3(1, 0, 10), material: new Material("Glass", Color.White.WithAlpha(0.5f), transparent: true));
+        s.Add("Solid", new Vector3(0, 0, 8));
+
+        var q = s.Build();
+        Assert.Equal(["Solid"], Scene.Names(q.Opaque));
+        Assert.Equal(["Far glass", "Mid glass", "Near glass"], Scene.Names(q.Transparent));
+    }
+
+    [Fact]
+    public void Each_material_slot_is_drawn_with_its_own_colour()
+    {
+        using var s = new Scene();
+        var r = s.Add("Two slots", new Vector3(0, 0, 5));
+        r.Materials = [new Material("Body", Color.Gray), new Material("Glow", Color.White.WithAlpha(0.3f), transparent: true)];
+        r.SetColor("_BaseColor", Color.Red, 0);
+
+        var q = s.Build();
+        var body = Assert.Single(q.Opaque);
+        var glow = Assert.Single(q.Transparent);
+        Assert.Equal(Color.Red, body.Color);
+        Assert.Equal(Color.White.WithAlpha(0.3f), glow.Color);
+        // A primitive has one sub-mesh; the extra slot draws it again.
+        Assert.Equal(0, glow.SubMesh);
+    }
+
+    [Fact]
+    public void An_object_standing_on_the_ground_gets_a_shadow_on_the_ground_top()
+    {
+        using var s = new Scene();
+        s.Ground().CastShadows = false;
+        s.Add("Block", new Vector3(1, 0.5f, 5));
+
+        var shadow = Assert.Single(s.Build().Shadows);
+        Assert.Equal(0f, shadow.Center.Y, 3);
+        Assert.Equal(1f, shadow.Center.X, 2);
+        Assert.Equal(5f, shadow.Center.Z, 2);
+        Assert.True(shadow.RadiusX >= 0.5f && shadow.Alpha > 0.3f, $"{shadow.RadiusX} {shadow.Alpha}");
+    }
+
+    [Fact]
+    public void A_higher_object_casts_a_fainter_shadow_shifted_with_the_light()
+    {
+        using var s = new Scene();
+        s.Ground().CastShadows = false;
+        s.Runtime.Graphics.Lighting.Direction = Vector3.Normalize(new Vector3(1, -1, 0));
+        s.Add("Low", new Vector3(-2, 0.5f, 5));
+        s.Add("High", new Vector3(2, 3.5f, 5));
+
+        var q = s.Build();
+        Assert.Equal(2, q.Shadows.Count);
+        var low = q.Shadows.MinBy(b => b.Center.X);
+        var high = q.Shadows.MaxBy(b => b.Center.X);
+        Assert.True(high.Alpha < low.Alpha);
+        // Three units up under a 45° light: three units along x.
+        Assert.Equal(5f, high.Center.X, 2);
+        Assert.Equal(-2f, low.Center.X, 2);
+    }
+
+    [Fact]
+    public void Shadows_go_when_switched_off_or_when_nothing_is_below()
+    {
+        using var s = new Scene();
+        s.Ground().CastShadows = false;
+        var block = s.Add("Block", new Vector3(0, 0.5f, 5));
+        s.Add("Over the void", new Vector3(0, 0.5f, 60));
+        s.Add("Too high", new Vector3(3, 20f, 5));
+        Assert.Single(s.Build().Shadows);
+
+        s.Runtime.Graphics.Settings.Shadows = false;
+        Assert.Empty(s.Build().Shadows);
+
+        s.Runtime.Graphics.Settings.Shadows = true;
+        block.CastShadows = false;
+        Assert.Empty(s.Build().Shadows);
+
+        block.CastShadows = true;
+        Assert.Empty(s.Build(shadows: false).Shadows);
+    }
+
+    [Fact]
+    public void Labels_with_text_are_gathered_far_to_near_and_empty_ones_skipped()
+    {
+        using var s = new Scene();
+        TextLabel Label(string text, Vector3 at)
+        {
+            var l = s.Runtime.CreateObject(text).AddComponent<TextLabel>(l => l.Text = text);
+            l.Transform.Position = at;
+            return l;
+        }
+        var near = Label("near", new Vector3(0, 1, 2));
+        var far = Label("far", new Vector3(0, 1, 15));
+        Label("", new Vector3(1, 1, 5));
+
+        var labels = s.Build().Labels;
+        Assert.Equal([far, near], labels.ConvertAll(l => l.Label));
+
+        near.Text = "";
+        Assert.Same(far, Assert.Single(s.Build().Labels).Label);
+    }
+}
