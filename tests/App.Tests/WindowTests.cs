@@ -19,7 +19,7 @@ public class WindowTests
         {
             var shot = Path.Combine(dir, "shot.png");
             var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
-            RunWindowed(app, $"--frames 45 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+            RunWindowed(app, $"--demo road --frames 45 --screenshot \"{shot}\" --data-dir \"{dir}\"");
             Assert.True(File.Exists(shot), "no screenshot was written");
 
             var image = Raylib.LoadImage(shot);

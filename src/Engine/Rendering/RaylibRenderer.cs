@@ -414,7 +414,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawSprite(in UiDrawCommand cmd, Rectangle r)
     {
-        var tint = cmd.Sprite != null ? cmd.Sprite.Color * cmd.Color : cmd.Color;
+        // The UI has already folded the sprite's own colour and the state tint into the command.
+        var tint = cmd.Color;
         bool clip = cmd.Fill < 1;
         if (clip)
         {
