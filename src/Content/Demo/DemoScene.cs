@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Engine.Mathematics;
 using Engine.Rendering;
 
@@ -44,7 +45,42 @@ public static class DemoScene
         var hover = Shape(runtime, "Floating cube", PrimitiveType.Cube, new Vector3(0f, 2.2f, 22f), new Vector3(1.5f), new Color(0.75f, 0.35f, 0.9f));
         hover.AddComponent<DemoSpinner>(s => s.DegreesPerSecond = -50f);
 
-        // The UI panel goes here once the UI layer draws panels.
+        Panel(runtime);
+    }
+
+    /// <summary>A rounded panel at the top: a title line with a coin and a progress bar.</summary>
+    static void Panel(Runtime runtime)
+    {
+        var coin = new Sprite("coin", SpriteShape.Coin, new Color(1f, 0.8f, 0.2f));
+        runtime.Ui.Sprites.Add(coin);
+        var canvas = runtime.CreateObject("Canvas").AddComponent<UICanvas>();
+        var panel = canvas.GameObject.AddChild("Panel");
+        panel.AddComponent<UIRect>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 240));
+        panel.AddComponent<UIImage>(i =>
+        {
+            i.Sprite = new Sprite("panel", SpriteShape.RoundedRectangle, Color.White);
+            i.Color = new Color(0.08f, 0.1f, 0.2f, 0.78f);
+        });
+        var title = panel.AddChild("Title");
+        title.AddComponent<UIRect>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(820, 90));
+        title.AddComponent<UIText>(t =>
+        {
+            t.Text = "Volley Road <color=#FFD23F>1250</color> <sprite name=\"coin\">";
+            t.FontSize = 64;
+            t.Align = TextAlign.Center;
+        });
+        var bar = panel.AddChild("Bar");
+        bar.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(760, 50));
+        bar.AddComponent<UIImage>(i => i.Color = new Color(0.25f, 0.27f, 0.35f));
+        var fill = bar.AddChild("Fill");
+        fill.AddComponent<UIRect>().Stretch();
+        var fillImage = fill.AddComponent<UIImage>(i => i.Color = new Color(0.3f, 0.85f, 0.45f));
+        bar.AddComponent<UIProgressBar>(p =>
+        {
+            p.Fill = fillImage;
+            p.FillDuration = 2f;
+            p.Value = 0.7f;
+        });
     }
 
     static void Camera(Runtime runtime)
