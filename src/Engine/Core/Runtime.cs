@@ -65,6 +65,7 @@ public sealed class Runtime : IDisposable
     }
 
     public RuntimeOptions Options { get; }
+    public Engine.Hosting.DeviceInfo Device { get; } = new();
     public Time Time { get; } = new();
     public InputState Input { get; } = new();
     public Log Log { get; }

@@ -14,9 +14,14 @@ public sealed class GraphicsState
     readonly List<MeshRenderer> _renderers = new();
     readonly List<TextLabel> _labels = new();
 
-    internal GraphicsState(Runtime runtime) => _runtime = runtime;
+    internal GraphicsState(Runtime runtime)
+    {
+        _runtime = runtime;
+        Quality = new QualityLevels(Settings);
+    }
 
     public RenderSettings Settings { get; } = new();
+    public QualityLevels Quality { get; }
     public Lighting Lighting { get; } = new();
 
     /// <summary>What renderers without materials are drawn with.</summary>
