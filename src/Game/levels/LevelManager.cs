@@ -45,7 +45,9 @@ public class LevelManager : Component
         int s = repeatingLevelStartPoint;
         int l = level.Value;
         if (n <= 0)
-            throw Fail("No levels to play: the resource folder \"" + LevelFolder + "\" (" + FolderLocation() + ") holds no level texts.");
+            throw Fail(_fromRemote
+                ? "No levels to play: the remote configuration's levels are an empty list."
+                : "No levels to play: the resource folder \"" + LevelFolder + "\" (" + FolderLocation() + ") holds no level texts.");
         if (s < 0 || s >= n)
             throw Fail("Level manager \"" + Name + "\": repeatingLevelStartPoint " + Num(s) + " is outside the " + Num(n)
                        + " levels (0 to " + Num(n - 1) + ").");
