@@ -5,7 +5,9 @@ internal sealed class Lifecycle
 {
     readonly Runtime _runtime;
     List<Component> _pendingCreate = new();
-    List<Component> _spare = new();
+    // Lists free for the next batch. A creation call may instantiate, which flushes a nested batch
+    // while the outer one is being walked, so a list in use is never handed out again.
+    readonly Stack<List<Component>> _freeBatches = new();
     readonly List<Component> _startQueue = new();
     int _buildDepth;
 
@@ -22,12 +24,12 @@ internal sealed class Lifecycle
         while (_pendingCreate.Count > 0)
         {
             var batch = _pendingCreate;
-            _pendingCreate = _spare;
+            _pendingCreate = _freeBatches.Count > 0 ? _freeBatches.Pop() : new List<Component>();
             foreach (var c in batch)
                 if (!c.Created && !c.Destroyed && c.GameObject.ActiveInHierarchy)
                     Create(c);
             batch.Clear();
-            _spare = batch;
+            _freeBatches.Push(batch);
         }
     }
 

@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Storage;
+using Kestrune;
+
+namespace Content;
+
+/// <summary>
+/// The authoring commands behind "levels build" and "levels check". Each returns an exit code
+/// (0 good, 1 failed) and writes what it did to the writer it is given.
+/// </summary>
+public static partial class LevelTool
+{
+    public const string DefaultOutDir = "assets/Levels";
+
+    /// <summary>
+    /// Builds every layout under a level maker on its own headless runtime, saves it into
+    /// <paramref name="dataDir"/>, gathers the all-levels file there, and copies the level files
+    /// (not the all-levels file) to <paramref name="outDir"/>. Layouts must be numbered 0 to K-1.
+    /// </summary>
+    public static int Build(IReadOnlyList<LevelLayout> layouts, IReadOnlyDictionary<string, ObjectTemplate> templates,
+        string dataDir, string outDir, TextWriter output)
+    {
+        var ordered = layouts.OrderBy(l => l.Index).ToList();
+        if (ordered.Count == 0)
+        {
+            output.WriteLine("error: there are no level layouts to build.");
+            return 1;
+        }
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            // The game counts the texts in its level folder, so the numbers must run 0, 1, 2 ... with no gap.
+            if (ordered[i].Index != i)
+            {
+                output.WriteLine("error: level layouts must be numbered 0 to " + Num(ordered.Count - 1)
+                                 + " with no gaps or repeats; found " + string.Join(", ", ordered.Select(l => Num(l.Index))) + ".");
+                return 1;
+            }
+        }
+
+        Directory.CreateDirectory(dataDir);
+        // Level files left from a longer build would be gathered into the all-levels file.
+        RemoveLevelFilesFrom(dataDir, ordered.Count, output);
+
+        foreach (var layout in ordered)
+        {
+            try
+            {
+                var saved = BuildOne(layout, templates, dataDir);
+                output.WriteLine("level " + Num(layout.Index) + ": " + Num(saved.gameObjects.Count) + " objects ("
+                                 + string.Join(", ", KeysOf(saved)) + ")");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                output.WriteLine("error: level " + Num(layout.Index) + " could not be built: " + e.Message);
+                return 1;
+            }
+        }
+
+        string allLevelsPath;
+        int gathered;
+        using (var host = NewHost(dataDir))
+        {
+            LevelMaker maker = null!;
+            host.Runtime.Build(() => maker = host.Runtime.CreateObject("LevelMaker").AddComponent<LevelMaker>());
+            maker.SaveLevelsAsJson();
+            allLevelsPath = maker.GetPersistentPath(LevelMaker.AllLevelsName);
+            gathered = LevelJson.FromJson<Levels>(host.Runtime.Data.ReadAllText(LevelMaker.AllLevelsName + ".json"))!
+                .LevelBuilddataList.Count;
+        }
+        if (gathered != ordered.Count)
+        {
+            output.WriteLine("error: the all-levels file " + allLevelsPath + " holds " + Num(gathered) + " levels, not "
+                             + Num(ordered.Count) + ".");
+            return 1;
+        }
+
+        Directory.CreateDirectory(outDir);
+        for (int n = 0; n < ordered.Count; n++)
+            AtomicFile.Write(Path.Combine(outDir, LevelFileName(n)), File.ReadAllBytes(Path.Combine(dataDir, LevelFileName(n))));
+        RemoveLevelFilesFrom(outDir, ordered.Count, output);
+        output.WriteLine("wrote " + Num(ordered.Count) + " level files to " + Path.GetFullPath(outDir)
+                         + "; all-levels file " + allLevelsPath);
+
+        // Any other text there is counted as a level by the game and would break the level count.
+        var strays = StrayTexts(outDir, ordered.Count);
+        foreach (var stray in strays)
+            output.WriteLine("error: " + Path.Combine(outDir, stray) + " is not a level file but the game would count it as one.");
+        return strays.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Validates every level in <paramref name="assetsLevelsDir"/> as the game would read it: each
+    /// parses, each key has a template, each object's pose is finite and stands on the road
+    /// (|x| within <paramref name="roadHalfWidth"/>, z within 0 to <paramref name="roadLength"/>).
+    /// Prints a table, then the problems.
+    /// </summary>
+    public static int Check(string assetsLevelsDir, IReadOnlyDictionary<string, ObjectTemplate> templates,
+        float roadHalfWidth, float roadLength, TextWriter output)
+    {
+        var dir = Path.GetFullPath(assetsLevelsDir).TrimEnd(Path.DirectorySeparatorChar);
+        if (!Directory.Exists(dir))
+        {
+            output.WriteLine("error: there is no level folder at " + dir + ".");
+            return 1;
+        }
+        // Read through the game's own resource store, so the check sees the files the game would.
+        var store = new ResourceStore(Path.GetDirectoryName(dir)!);
+        var folder = Path.GetFileName(dir);
+        int count = store.LoadAllTexts(folder).Count;
+        if (count == 0)
+        {
+            output.WriteLine("error: " + dir + " holds no level files.");
+            return 1;
+        }
+
+        var rows = new List<(string Level, string Objects, string Keys, string Status)>();
+        var problems = new List<string>();
+        for (int n = 0; n < count; n++)
+        {
+            var found = CheckLevel(store, folder + "/level" + Num(n), templates, roadHalfWidth, roadLength);
+            rows.Add((Num(n), found.Objects < 0 ? "-" : Num(found.Objects), found.Keys, found.Problems.Count == 0 ? "ok" : "FAIL"));
+            foreach (var p in found.Problems) problems.Add("level " + Num(n) + ": " + p);
+        }
+        foreach (var stray in StrayTexts(dir, count))
+            problems.Add(stray + " is not a level file but counts as one of the " + Num(count) + " level texts.");
+
+        WriteTable(rows, output);
+        foreach (var p in problems) output.WriteLine("  " + p);
+        int failed = rows.Count(r => r.Status != "ok");
+        output.WriteLine(problems.Count == 0
+            ? Num(count) + " levels, all good."
+            : Num(failed) + " of " + Num(count) + " levels have problems.");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    static LevelData BuildOne(LevelLayout layout, IReadOnlyDictionary<string, ObjectTemplate> templates, string dataDir)
+    {
+        using var host = NewHost(dataDir);
+        var runtime = host.Runtime;
+        var errors = new ErrorCollector();
+        runtime.Log.AddSink(errors);
+        LevelMaker maker = null!;
+        // One batch, as in an editor scene: every value the layout sets is there before creation runs.
+        runtime.Build(() =>
+        {
+            var obj = runtime.CreateObject("LevelMaker");
+            maker = obj.AddComponent<LevelMaker>();
+            maker.GODict = new Dictionary<string, ObjectTemplate>(templates);
+            maker.levelIndex = layout.Index;
+            layout.Place(obj);
+        });
+        host.Step();
+        maker.Save();
+        if (errors.First != null) throw new InvalidOperationException("the layout logged an error: " + errors.First);
+        return LevelJson.FromJson<LevelData>(runtime.Data.ReadAllText(LevelFileName(layout.Index)))!;
+    }
+
+    static HeadlessHost NewHost(string dataDir) =>
+        new(new Runtime(new RuntimeOptions { DataDir = dataDir, FileLog = false, Seed = 1 }));
+
+    static (int Objects, string Keys, List<string> Problems) CheckLevel(ResourceStore store, string path,
+        IReadOnlyDictionary<string, ObjectTemplate> templates, float halfWidth, float length)
+    {
+        var problems = new List<string>();
+        var text = store.LoadText(path);
+        if (text == null)
+        {
+            problems.Add("the file " + Path.GetFileName(path) + ".json is missing.");
+            return (-1, "", problems);
+        }
+        LevelData? level;
+        try
+        {
+            level = LevelJson.FromJson<LevelData>(text);
+        }
+        catch (JsonException e)
+        {
+            problems.Add("not valid level JSON: " + e.Message);
+            return (-1, "", problems);
+        }
+        if (level?.gameObjects == null)
+        {
+            problems.Add("holds no level (empty, null or no \"gameObjects\").");
+            return (-1, "", problems);
+        }
+
+        var objects = level.gameObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o == null)
+            {
+                problems.Add("object " + Num(i) + " is null.");
+                continue;
+            }
+            var name = o.objectName ?? "";
+            var what = "object " + Num(i) + " \"" + name + "\"";
+            var key = GameObjectData.TemplateKey(name);
+            if (!templates.ContainsKey(key))
+                problems.Add(what + ": no template for the key \"" + key + "\".");
+            float[] pose = [o.posX, o.posY, o.posZ, o.rotX, o.rotY, o.rotZ, o.scaleX, o.scaleY, o.scaleZ];
+            if (pose.Any(v => !float.IsFinite(v)))
+                problems.Add(what + ": its position, rotation or scale is not finite.");
+            else if (MathF.Abs(o.posX) > halfWidth || o.posZ < 0f || o.posZ > length)
+                problems.Add(what + ": at x " + Num(o.posX) + ", z " + Num(o.posZ) + ", off the road (|x| <= "
+                             + Num(halfWidth) + ", z from 0 to " + Num(length) + ").");
+        }
+        return (objects.Count, string.Join(", ", KeysOf(level)), problems);
+    }
+
+    static IEnumerable<string> KeysOf(LevelData level) =>
+        level.gameObjects.Where(o => o != null).Select(o => GameObjectData.TemplateKey(o.objectName ?? ""))
+            .Distinct().Order(StringComparer.Ordinal);
+
+    static void WriteTable(List<(string Level, string Objects, string Keys, string Status)> rows, TextWriter output)
+    {
+        const string level = "level", objects = "objects", keys = "keys", status = "status";
+        int w1 = Math.Max(level.Length, rows.Max(r => r.Level.Length));
+        int w2 = Math.Max(objects.Length, rows.Max(r => r.Objects.Length));
+        int w3 = Math.Max(keys.Length, rows.Max(r => r.Keys.Length));
+        output.WriteLine(level.PadRight(w1) + "  " + objects.PadLeft(w2) + "  " + keys.PadRight(w3) + "  " + status);
+        foreach (var r in rows)
+            output.WriteLine(r.Level.PadRight(w1) + "  " + r.Objects.PadLeft(w2) + "  " + r.Keys.PadRight(w3) + "  " + r.Status);
+    }
+
+    static void RemoveLevelFilesFrom(string dir, int keep, TextWriter output)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            var m = LevelFileNamePattern().Match(Path.GetFileName(file));
+            if (!m.Success) continue;
+            if (int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < keep
+                && m.Groups[1].Value == Num(n)) continue;
+            File.Delete(file);
+            output.WriteLine("removed the stale level file " + file);
+        }
+    }
+
+    /// <summary>Texts in <paramref name="dir"/> the game counts as levels that are not level0 .. level(count-1).</summary>
+    static List<string> StrayTexts(string dir, int count)
+    {
+        var strays = new List<string>();
+        foreach (var file in Directory.GetFiles(dir).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith('.')) continue;
+            var stem = Path.GetFileNameWithoutExtension(name);
+            bool isLevel = false;
+            for (int n = 0; n < count && !isLevel; n++) isLevel = stem == "level" + Num(n);
+            if (!isLevel || Path.GetExtension(name) is not (".json" or ".txt" or "")) strays.Add(name);
+        }
+        return strays;
+    }
+
+    static string LevelFileName(int n) => "level" + Num(n) + ".json";
+
+    [GeneratedRegex("^level([0-9]+)\\.json$")]
+    private static partial Regex LevelFileNamePattern();
+
+    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    sealed class ErrorCollector : ILogSink
+    {
+        public string? First { get; private set; }
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level == LogLevel.Error) First ??= line.Text;
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections;
+using Engine;
+
+/// <summary>
+/// A level element that shrinks away and is destroyed once the runner is within
+/// <see cref="offsetToDestroy"/> units in front of it. Subclasses call
+/// <see cref="CheckIfBehindPlayer"/> after all per-frame updates.
+/// </summary>
+public abstract class LevelDesignElementCommon : Component
+{
+    public const float ShrinkDuration = 0.5f;
+
+    public float offsetToDestroy = 4f;
+    public Transform? player;
+    bool _removing;
+
+    public void GetPlayer() => player = Runtime.FindWithTag("Player")?.Transform;
+
+    public void CheckIfBehindPlayer()
+    {
+        // Once shrinking, later frames must not start it over: the element is already on its way out.
+        if (_removing) return;
+        if (player == null || player.GameObject.IsDestroyed) GetPlayer();
+        // A scene without a runner has nothing to be behind.
+        if (player == null) return;
+        if (Transform.Position.Z - player.Position.Z <= offsetToDestroy)
+        {
+            _removing = true;
+            Shrink(DestroySelf);
+        }
+    }
+
+    /// <summary>True once the element has started to shrink away.</summary>
+    public bool IsRemoving => _removing;
+
+    /// <summary>
+    /// Scales the element to zero over <see cref="ShrinkDuration"/> seconds (out-quad), then calls
+    /// <paramref name="onDone"/>. A seam so the shrink can move onto the tween library.
+    /// </summary>
+    protected virtual void Shrink(Action onDone) => StartRoutine(ShrinkRoutine(onDone));
+
+    IEnumerator ShrinkRoutine(Action onDone)
+    {
+        var from = Transform.LocalScale;
+        float elapsed = 0f;
+        while (elapsed < ShrinkDuration)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            float k = MathF.Min(elapsed / ShrinkDuration, 1f);
+            float eased = k * (2f - k);
+            Transform.LocalScale = from * (1f - eased);
+        }
+        onDone();
+    }
+
+    void DestroySelf() => Runtime.Destroy(GameObject);
+}

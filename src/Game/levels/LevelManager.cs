@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+
+namespace Kestrune;
+
+/// <summary>
+/// Builds the current level when the playable scene is created: the level list from remote
+/// configuration or the shipped files, the level for the current index (with a repeating cycle
+/// after the last authored one), then one object per record, parented under this object.
+/// </summary>
+public class LevelManager : Component
+{
+    public const string LevelFolder = "Levels";
+    public const string LevelPathPrefix = "Levels/level";
+    public const string RepeatingLevelsKey = "REPEATING_LEVELS";
+
+    // Declared but never set: a static shared by every runtime in the process must not point into one of them.
+    public static readonly LevelManager? Instance;
+
+    public IntegerVariable level = null!;
+    public Dictionary<string, ObjectTemplate> GODict = new();
+    public Transform? gameEnd;
+    public int originalMaxLevel;
+    Transform m_LevelParent = null!;
+    public int repeatingLevelStartPoint;
+    Levels Levels = new();
+    bool _fromRemote;
+
+    protected override void OnCreate()
+    {
+        m_LevelParent = Transform;
+        LoadLevel();
+    }
+
+    /// <summary>
+    /// Loads the level list, picks the level for the current index and builds it. Broken level data
+    /// throws <see cref="LevelDataException"/> (and logs it) before anything of the level is built.
+    /// </summary>
+    public void LoadLevel()
+    {
+        GetLevelsFromRemoteConfig();
+
+        int n = originalMaxLevel;
+        int s = repeatingLevelStartPoint;
+        int l = level.Value;
+        if (n <= 0)
+            throw Fail(_fromRemote
+                ? "No levels to play: the remote configuration's levels are an empty list."
+                : "No levels to play: the resource folder \"" + LevelFolder + "\" (" + FolderLocation() + ") holds no level texts.");
+        if (s < 0 || s >= n)
+            throw Fail("Level manager \"" + Name + "\": repeatingLevelStartPoint " + Num(s) + " is outside the " + Num(n)
+                       + " levels (0 to " + Num(n - 1) + ").");
+        if (l < 0)
+            throw Fail("Level index " + Num(l) + " is negative; levels are numbered from 0.");
+
+        int played;
+        if (l > n)
+        {
+            // Past the end the cycle runs over levels S .. N-1; index N itself still uses the full list.
+            played = s + (l - s - 1) % (n - s);
+        }
+        else
+        {
+            played = l % n;
+        }
+
+        var records = Levels.LevelBuilddataList[played].gameObjects;
+        CheckTemplates(played, records);
+        ClearLevelArtifacts();
+        CreateGameObjects(records);
+    }
+
+    public void GetLevelsFromRemoteConfig()
+    {
+        var remote = RemoteConfigManager.GetLevels();
+        Levels? parsed;
+        try
+        {
+            parsed = LevelJson.FromJson<Levels>(remote);
+        }
+        catch (JsonException e)
+        {
+            throw Fail("The remote configuration's levels are not valid level JSON: " + e.Message, e);
+        }
+        Log.Info("Trying to get levels from remote config");
+        if (parsed != null)
+        {
+            Levels = parsed;
+            _fromRemote = true;
+            CheckRemoteLevels();
+            originalMaxLevel = Levels.LevelBuilddataList.Count;
+            Log.Info("Fetched levels from remote config");
+            return;
+        }
+        Log.Error("Couldn't get levels from remote config");
+        RemoteConfigFallBack();
+    }
+
+    public void RemoteConfigFallBack()
+    {
+        _fromRemote = false;
+        originalMaxLevel = Runtime.Resources.LoadAllTexts(LevelFolder).Count;
+        Levels = new Levels();
+        for (int lvl = 0; lvl < originalMaxLevel; lvl++)
+            Levels.LevelBuilddataList.Add(GetLevelData(lvl));
+    }
+
+    public LevelData GetLevelData(int lvl)
+    {
+        Log.Info("Trying to get level" + Num(lvl));
+        var path = LevelPathPrefix + Num(lvl);
+        var text = Runtime.Resources.LoadText(path);
+        if (text == null)
+            throw Fail("Level file \"" + path + "\" is missing (looked for " + FolderLocation() + "/level" + Num(lvl)
+                       + ".json): the folder \"" + LevelFolder + "\" holds " + Num(originalMaxLevel)
+                       + " texts, so levels 0 to " + Num(originalMaxLevel - 1) + " are expected.");
+        LevelData? data;
+        try
+        {
+            data = LevelJson.FromJson<LevelData>(text);
+        }
+        catch (JsonException e)
+        {
+            throw Fail(DescribeLevel(lvl) + " is not valid level JSON: " + e.Message, e);
+        }
+        CheckLevel(lvl, data);
+        return data!;
+    }
+
+    /// <summary>Destroys every direct child of the level parent; they go at the end of the frame.</summary>
+    public void ClearLevelArtifacts()
+    {
+        var children = m_LevelParent.Children;
+        for (int i = 0; i < children.Count; i++)
+            Runtime.Destroy(children[i].GameObject);
+    }
+
+    public void CreateGameObjects(List<GameObjectData> gameObjects)
+    {
+        foreach (var record in gameObjects)
+        {
+            var key = GameObjectData.TemplateKey(record.objectName ?? "");
+            var copy = CreateObject(GODict[key], record);
+            copy.Transform.SetParent(m_LevelParent, keepWorldPose: true);
+        }
+    }
+
+    /// <summary>
+    /// Makes a top-level copy of <paramref name="template"/> posed by <paramref name="data"/>. Its
+    /// creation and enable calls have run when its settings are loaded; its first frame has not.
+    /// </summary>
+    public SceneObject CreateObject(ObjectTemplate template, GameObjectData data)
+    {
+        var copy = Runtime.Instantiate(template, data.Position, data.Rotation);
+        var t = copy.Transform;
+        t.Position = data.Position;
+        t.LocalScale = data.Scale;
+        t.LocalRotation = data.Rotation;
+        copy.GetComponent<IObjectDataLoadable>()?.LoadData(data.JsonData ?? "");
+        return copy;
+    }
+
+    /// <summary>Drops the first entry of the comma-separated repeating-levels preference, if any.</summary>
+    public void AdvanceLevel()
+    {
+        var prefs = Runtime.Preferences;
+        var levels = prefs.GetString(RepeatingLevelsKey, "");
+        if (levels.Length == 0) return;
+        prefs.SetString(RepeatingLevelsKey, levels.Substring(levels.IndexOf(',') + 1));
+    }
+
+    void CheckRemoteLevels()
+    {
+        var list = Levels.LevelBuilddataList;
+        if (list == null)
+            throw Fail("The remote configuration's levels have no \"LevelBuilddataList\".");
+        for (int i = 0; i < list.Count; i++)
+            CheckLevel(i, list[i]);
+    }
+
+    // A text that parses to null, or to records that are null, would fail later with no word of which file.
+    void CheckLevel(int lvl, LevelData? data)
+    {
+        if (data == null)
+            throw Fail(DescribeLevel(lvl) + " holds no level (the text is empty or null).");
+        if (data.gameObjects == null)
+            throw Fail(DescribeLevel(lvl) + " has no \"gameObjects\" list.");
+        for (int i = 0; i < data.gameObjects.Count; i++)
+            if (data.gameObjects[i] == null)
+                throw Fail(DescribeLevel(lvl) + ": object " + Num(i) + " is null.");
+    }
+
+    // Checked before anything is cleared or built, so a bad key never leaves half a level.
+    void CheckTemplates(int lvl, List<GameObjectData> records)
+    {
+        for (int i = 0; i < records.Count; i++)
+        {
+            var name = records[i].objectName ?? "";
+            var key = GameObjectData.TemplateKey(name);
+            if (!GODict.TryGetValue(key, out var template) || template == null)
+                throw Fail(DescribeLevel(lvl) + ": object " + Num(i) + " \"" + name + "\" has the key \"" + key
+                           + "\", which has no template in GODict.");
+        }
+    }
+
+    string DescribeLevel(int lvl)
+    {
+        if (_fromRemote) return "Remote level " + Num(lvl);
+        var path = LevelPathPrefix + Num(lvl);
+        var file = Runtime.Resources.FileOf(path);
+        return "Level file \"" + path + "\" (" + (file ?? "registered text") + ")";
+    }
+
+    string FolderLocation() => Path.Combine(Runtime.Resources.AssetsRoot, LevelFolder);
+
+    LevelDataException Fail(string message, Exception? inner = null)
+    {
+        Log.Error(message);
+        return inner == null ? new LevelDataException(message) : new LevelDataException(message, inner);
+    }
+
+    static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
