@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 /// <summary>
@@ -33,26 +32,9 @@ public abstract class LevelDesignElementCommon : Component
     /// <summary>True once the element has started to shrink away.</summary>
     public bool IsRemoving => _removing;
 
-    /// <summary>
-    /// Scales the element to zero over <see cref="ShrinkDuration"/> seconds (out-quad), then calls
-    /// <paramref name="onDone"/>. A seam so the shrink can move onto the tween library.
-    /// </summary>
-    protected virtual void Shrink(Action onDone) => StartRoutine(ShrinkRoutine(onDone));
-
-    IEnumerator ShrinkRoutine(Action onDone)
-    {
-        var from = Transform.LocalScale;
-        float elapsed = 0f;
-        while (elapsed < ShrinkDuration)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            float k = MathF.Min(elapsed / ShrinkDuration, 1f);
-            float eased = k * (2f - k);
-            Transform.LocalScale = from * (1f - eased);
-        }
-        onDone();
-    }
+    /// <summary>Scales the element to zero over <see cref="ShrinkDuration"/> seconds, then calls <paramref name="onDone"/>.</summary>
+    protected virtual void Shrink(Action onDone) =>
+        Runtime.Tweens.Scale(Transform, 0f, ShrinkDuration).OnComplete(onDone);
 
     void DestroySelf() => Runtime.Destroy(GameObject);
 }
