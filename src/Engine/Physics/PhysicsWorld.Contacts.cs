@@ -69,7 +69,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Reports what the last step found: trigger entries and exits, then solid contacts, to the
     /// components of both objects, and to a body's object when the collider sits on a child.
-    /// A collider taken out of the world meanwhile (even by an earlier report) reports nothing.
+    /// Of a pair, the collider that entered the world first hears first. A collider taken out of
+    /// the world meanwhile (even by an earlier report) reports nothing more.
     /// </summary>
     internal void DispatchContacts()
     {
