@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
     Vector3 _gravity = new(0f, -9.81f, 0f);
     bool _allowSleeping = true;
     int _nextColliderId;
+    int _writePass;
     // Index of the step about to run (or running); marks on colliders are compared to it.
     int _stepIndex = 1;
     readonly TriggerTracker _triggers;
@@ -669,6 +670,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void WriteBack()
     {
+        _writePass++;
+        int deepest = -1;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -692,10 +695,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.CurrentRotation = rotation;
                 rb.InterpolationSettled = false;
             }
-            var t = rb.Transform;
-            t.SetPositionAndRotation(position, rotation);
-            rb.TransformStamp = ChainStamp(t, null);
+            deepest = Math.Max(deepest, MarkForWrite(rb, position, rotation));
         }
+        WriteMarked(deepest);
     }
 
     /// <summary>
@@ -706,6 +708,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_world == null || _disposed) return;
         alpha = Math.Clamp(alpha, 0f, 1f);
+        _writePass++;
+        int deepest = -1;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -714,9 +718,38 @@ public sealed partial class PhysicsWorld : IDisposable
             var rotation = Quaternion.Slerp(rb.PreviousRotation, rb.CurrentRotation, alpha);
             if (rb.PreviousPosition == rb.CurrentPosition && rb.PreviousRotation == rb.CurrentRotation)
                 rb.InterpolationSettled = true;
-            var t = rb.Transform;
-            t.SetPositionAndRotation(position, rotation);
-            rb.TransformStamp = ChainStamp(t, null);
+            deepest = Math.Max(deepest, MarkForWrite(rb, position, rotation));
+        }
+        WriteMarked(deepest);
+    }
+
+    int MarkForWrite(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        rb.WritePass = _writePass;
+        rb.WritePosition = position;
+        rb.WriteRotation = rotation;
+        int depth = 0;
+        for (var p = rb.Transform.Parent; p != null; p = p.Parent) depth++;
+        rb.WriteDepth = depth;
+        return depth;
+    }
+
+    // Parents before children: a body under another body must be placed after it, or the parent's
+    // move would carry it off its pose. Versions are read once everything is in place.
+    void WriteMarked(int deepest)
+    {
+        for (int depth = 0; depth <= deepest; depth++)
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                if (rb.WritePass == _writePass && rb.WriteDepth == depth)
+                    rb.Transform.SetPositionAndRotation(rb.WritePosition, rb.WriteRotation);
+            }
+        if (deepest < 0) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.WritePass == _writePass) rb.TransformStamp = ChainStamp(rb.Transform, null);
         }
     }
 

@@ -49,6 +49,10 @@ public sealed class Rigidbody : Component
     internal Vector3 PreviousPosition, CurrentPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
     internal bool InterpolationSettled = true;
+    // The pose the world is about to write to the transform.
+    internal int WritePass, WriteDepth;
+    internal Vector3 WritePosition;
+    internal Quaternion WriteRotation;
     internal readonly Action<Arbiter> BeginCollideHandler;
 
     public Rigidbody() => BeginCollideHandler = arbiter => Runtime.Physics.OnBeginCollide(this, arbiter);

@@ -96,6 +96,9 @@ internal sealed class TriggerTracker
     // The candidate list works on padded boxes; only a real overlap of the shapes counts.
     static bool Overlap(ColliderShape a, ColliderShape b)
     {
+        var boxA = a.WorldBoundingBox;
+        var boxB = b.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(boxA, boxB)) return false;
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;

@@ -351,3 +351,35 @@ public class ForceTests
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0f);
     }
 }
+
+public class NestedBodyTests
+{
+    [Fact]
+    public void A_body_under_another_body_keeps_its_own_motion_whatever_order_they_came_in()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var pelvis = rt.CreateObject("pelvis");
+        var hand = pelvis.AddChild("hand");
+        hand.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        // The child's body enters the world first, so it is written back before its parent.
+        var handBody = PhysicsScene.Body(hand, gravity: false);
+        hand.AddComponent<SphereCollider>(s => s.Radius = 0.2f);
+        var pelvisBody = PhysicsScene.Body(pelvis, gravity: false);
+        pelvis.AddComponent<SphereCollider>(s => s.Radius = 0.2f);
+        pelvisBody.Velocity = new Vector3(0f, 0f, 5f);
+        handBody.Velocity = new Vector3(0f, 1f, 0f);
+
+        t.Step(50);
+
+        Assert.Equal(new Vector3(0f, 0f, 5f), pelvis.Transform.Position, new Vector3Comparer(1e-3f));
+        Assert.Equal(new Vector3(2f, 1f, 0f), hand.Transform.Position, new Vector3Comparer(1e-3f));
+        Assert.Equal(hand.Transform.Position, handBody.Position, new Vector3Comparer(1e-4f));
+    }
+}
+
+sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}
