@@ -23,7 +23,6 @@ public sealed partial class PhysicsWorld : IDisposable
     const float KinematicJumpDistance = 2f;
     const float DefaultFriction = 0.6f;
 
-    readonly Runtime _runtime;
     World? _world;
     bool _disposed;
     readonly List<Collider> _colliders = new();
@@ -41,7 +40,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal PhysicsWorld(Runtime runtime)
     {
-        _runtime = runtime;
         Array.Fill(_layerCollides, ~0u);
         _triggers = new TriggerTracker(this);
         _rayPre = RayPre;

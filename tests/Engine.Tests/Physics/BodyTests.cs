@@ -112,6 +112,51 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_disabled_body_leaves_its_colliders_static_until_enabled_again()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var crate = PhysicsScene.Box(rt, "crate", new Vector3(0f, 5f, 0f), Vector3.One);
+        var body = crate.Body();
+        var box = crate.GetComponent<BoxCollider>()!;
+        t.Step(10);
+        float held = crate.Transform.Position.Y;
+        var speed = body.Velocity;
+
+        body.Enabled = false;
+        t.Step(10);
+        Assert.Equal(0, rt.Physics.BodyCount);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(held, crate.Transform.Position.Y);
+        Assert.True(rt.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, out var hit));
+        Assert.Same(box, hit.Collider);
+
+        body.Enabled = true;
+        Assert.Same(body, box.AttachedRigidbody);
+        Assert.Equal(speed, body.Velocity); // it goes on with the speed it had
+        t.Step(5);
+        Assert.True(crate.Transform.Position.Y < held + speed.Y * 5 * Time.DefaultFixedDeltaTime, "falling again");
+    }
+
+    [Fact]
+    public void A_solid_box_turned_into_a_trigger_lets_what_rests_on_it_fall_through()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var shelf = PhysicsScene.Box(rt, "shelf", Vector3.Zero, new Vector3(4f, 0.5f, 4f));
+        var shelfLog = shelf.Log();
+        var ball = PhysicsScene.Ball(rt, "ball", new Vector3(0f, 1f, 0f));
+        ball.Body();
+        t.Step(100);
+        Assert.Equal(0.75f, ball.Transform.Position.Y, 0.03f);
+
+        shelf.GetComponent<BoxCollider>()!.IsTrigger = true;
+        t.Step(50);
+        Assert.True(ball.Transform.Position.Y < -2f);
+        Assert.Equal(new[] { "hit ball", "enter ball", "exit ball" }, shelfLog.Events);
+    }
+
+    [Fact]
     public void Deactivating_an_object_takes_its_colliders_out_and_activating_puts_them_back()
     {
         using var t = PhysicsScene.Host();
