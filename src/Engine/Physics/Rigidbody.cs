@@ -122,7 +122,10 @@ public sealed class Rigidbody : Component
     /// </summary>
     public bool Interpolate { get; set; }
 
-    /// <summary>World velocity in units per second. A kinematic body reports how its transform moved it.</summary>
+    /// <summary>
+    /// World velocity in units per second. A kinematic body reports how its transform moved it, and
+    /// setting it there does nothing.
+    /// </summary>
     public Vector3 Velocity
     {
         get => InWorld ? Body!.Velocity.ToNumerics() : _velocity;
@@ -163,6 +166,7 @@ public sealed class Rigidbody : Component
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
+    /// <summary>Pushes the body; a kinematic body, or one out of the world, ignores it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!JitterMath.IsFinite(force)) throw new ArgumentException("Force must be finite.", nameof(force));
@@ -178,6 +182,7 @@ public sealed class Rigidbody : Component
         Body!.SetActivationState(true);
     }
 
+    /// <summary>Turns the body (a world-space torque); a kinematic body, or one out of the world, ignores it.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!JitterMath.IsFinite(torque)) throw new ArgumentException("Torque must be finite.", nameof(torque));
