@@ -384,7 +384,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.RemoveAt(last);
         rb.WorldIndex = -1;
         rb.ClearPending();
-        // Parked: shapeless and static, ready to come back without a new Jitter body.
+        // Parked: shapeless and static, ready to come back without a new Jitter body. It is put to
+        // sleep at once: a sleep Jitter only schedules takes two steps, and a body brought back
+        // between them would swallow its wake-up and stay asleep where it was placed.
+        _world!.ForceSleepIsland(body.Island);
         body.MotionType = MotionType.Static;
     }
 

@@ -223,6 +223,28 @@ public class ProjectileTests
         Assert.Equal(Vector3.One, again.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(30)]
+    public void A_projectile_taken_again_some_physics_steps_after_it_went_back_flies(int steps)
+    {
+        using var t = new GameTestHost();
+        t.Host.FrameTime = 0.02f; // one physics step a frame
+        var template = Projectile();
+        Target(t, "Block", new Vector3(0f, 1f, 5f));
+        var first = Throw(t, template, new Vector3(0f, 1f, 0f));
+        Assert.True(t.Host.RunUntil(() => !IsOut(t, first), 60));
+
+        t.Step(steps);
+        var again = Throw(t, template, new Vector3(3f, 1f, 0f));
+        Assert.Same(first, again);
+        t.Step(5);
+
+        Assert.InRange(again.Transform.Position.Z, 1.9f, 2.1f);
+    }
+
     [Fact]
     public void Every_hit_leaves_a_pooled_hit_effect_that_returns_when_it_has_played()
     {

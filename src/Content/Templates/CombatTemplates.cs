@@ -1,0 +1,104 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace Content.Templates;
+
+/// <summary>
+/// What the weapons throw and what a hit leaves behind: a bright little ball, a splash of cubes
+/// where it lands, and a short pop. All three live in the object pool.
+/// </summary>
+public sealed class CombatTemplates
+{
+    public const float ProjectileRadius = 0.2f;
+    static readonly Color ShotColor = new(1f, 0.93f, 0.35f);
+    static readonly Color SparkColor = new(1f, 0.62f, 0.2f);
+
+    readonly AudioClip _pop;
+
+    public CombatTemplates(Runtime runtime)
+    {
+        _pop = runtime.Audio.Clips.Pop;
+        HitEffect = new ObjectTemplate("HitEffect", BuildHitEffect);
+        HitSound = new ObjectTemplate("HitSound", BuildHitSound);
+        Projectile = new ObjectTemplate("Projectile", BuildProjectile);
+    }
+
+    /// <summary>The weapons' ball: a glowing sphere on a trigger, thrown by its <see cref="Throwable"/>.</summary>
+    public ObjectTemplate Projectile { get; }
+    /// <summary>Eight orange cubes flung up and out, shrinking as they go.</summary>
+    public ObjectTemplate HitEffect { get; }
+    /// <summary>A pop at a slightly different pitch each time; the damageables' hit sound.</summary>
+    public ObjectTemplate HitSound { get; }
+
+    /// <summary>Fills the pool so the first volleys make nothing new.</summary>
+    public void Prewarm(Runtime runtime, int projectiles = 48, int effects = 16)
+    {
+        runtime.Pool.Prewarm(Projectile, projectiles);
+        runtime.Pool.Prewarm(HitEffect, effects);
+        runtime.Pool.Prewarm(HitSound, effects);
+    }
+
+    void BuildProjectile(SceneObject root)
+    {
+        root.AddComponent<Rigidbody>(rb =>
+        {
+            rb.UseGravity = false;
+            rb.Interpolate = false;
+        });
+        root.AddComponent<SphereCollider>(c =>
+        {
+            c.Radius = ProjectileRadius;
+            c.IsTrigger = true;
+        });
+        var ball = root.AddChild("Ball");
+        ball.Transform.LocalScale = new Vector3(ProjectileRadius * 2f);
+        ball.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Mesh.Sphere;
+            r.Material = new Material("Shot", ShotColor);
+            r.CastShadows = false;
+        });
+        root.AddComponent<Throwable>(t => t.hiteffect = HitEffect);
+    }
+
+    void BuildHitEffect(SceneObject root)
+    {
+        var material = new Material("Spark", SparkColor);
+        for (int i = 0; i < 8; i++)
+        {
+            var piece = root.AddChild("Spark");
+            piece.Transform.LocalScale = new Vector3(0.14f);
+            piece.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Mesh.Cube;
+                r.Material = material;
+                r.CastShadows = false;
+            });
+        }
+        var burst = root.AddComponent<HitBurst>(b =>
+        {
+            b.duration = 0.3f;
+            b.spread = 0.9f;
+        });
+        root.AddComponent<HitVfx>(v => v.fx = burst);
+    }
+
+    void BuildHitSound(SceneObject root)
+    {
+        var source = root.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = _pop;
+            s.Volume = 0.6f;
+        });
+        root.AddComponent<PoolableAudio>(a =>
+        {
+            a.audioSource = source;
+            a.isPitchRandom = true;
+            a.pitchMin = 0.85f;
+            a.pitchMax = 1.15f;
+        });
+    }
+}
