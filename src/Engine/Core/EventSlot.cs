@@ -57,3 +57,30 @@ public sealed class EventSlot<T>
         for (int i = 0; i < snapshot.Length; i++) snapshot[i](value);
     }
 }
+
+/// <summary>An <see cref="EventSlot"/> that passes two values to its handlers.</summary>
+public sealed class EventSlot<T1, T2>
+{
+    Action<T1, T2>[] _handlers = Array.Empty<Action<T1, T2>>();
+
+    public int Count => _handlers.Length;
+
+    public void Bind(Action<T1, T2> handler) => _handlers = [.. _handlers, handler];
+
+    public void Unbind(Action<T1, T2> handler)
+    {
+        int i = Array.IndexOf(_handlers, handler);
+        if (i < 0) return;
+        var list = _handlers.ToList();
+        list.RemoveAt(i);
+        _handlers = list.ToArray();
+    }
+
+    public void Clear() => _handlers = Array.Empty<Action<T1, T2>>();
+
+    public void Invoke(T1 first, T2 second)
+    {
+        var snapshot = _handlers;
+        for (int i = 0; i < snapshot.Length; i++) snapshot[i](first, second);
+    }
+}
