@@ -1,0 +1,133 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// A weapon on the player or a clone: a repeating timer whose interval is the time between volleys,
+/// and a volley shaped by the upgrade, the lens totals and the player's item records, all read at
+/// the moment it fires.
+/// </summary>
+public abstract class WeaponBase : Component, IActionExecutor<float>
+{
+    /// <summary>Lens totals live under these resource paths; a weapon left unwired reads them there.</summary>
+    public const string RateLensPath = "Rate";
+    public const string RangeLensPath = "Range";
+    // The fan's fixed step: the spread record's own angle is not read.
+    public const int SpreadAngle = 4;
+    public const float RowSpacing = 0.5f;
+    public const float BurstSpacing = 1f;
+
+    public ITimer? basicTimer;
+    public WeaponData weaponData;
+    public PlayerItemManager? playerItemManager;
+    public BooleanVariable? isGameStarted;
+    public IncrementalVariable? rateVariable;
+    public FloatVariable? extraRangeFromLens;
+    public FloatVariable? extraRateFromLens;
+    public float rangeEffect = 0.1f;
+    public float rateEffect = 0.01f;
+
+    readonly NumberedLines _doubleShotLines = new("doubleShot: ");
+    readonly NumberedLines _spreadShotLines = new("spreadShot: ");
+    readonly NumberedLines _angleLines = new("angle: ", -SpreadAngle);
+    const string SpreadAngleLine = "spreadAngle: 4";
+
+    protected override void Start()
+    {
+        extraRateFromLens ??= Runtime.Resources.Load<FloatVariable>(RateLensPath);
+        extraRangeFromLens ??= Runtime.Resources.Load<FloatVariable>(RangeLensPath);
+        basicTimer = TimerFactory.GetBasicTimerFree(Runtime, GetShootRate(), this);
+        basicTimer.StartCount();
+    }
+
+    // The first volley comes one full interval after the run starts.
+    protected override void Update()
+    {
+        if (isGameStarted!.Value) basicTimer!.UpdateCount();
+    }
+
+    public virtual void ExecuteAction(float param) => Shoot();
+
+    public abstract void Equip();
+
+    public abstract void Unequip();
+
+    /// <summary>Restarts the interval from the values of this moment; derived weapons then throw.</summary>
+    public virtual void Shoot()
+    {
+        // The part of the frame beyond the interval is dropped.
+        basicTimer!.Time = GetShootRate();
+        basicTimer.ElapsedTime = 0f;
+    }
+
+    public float GetDamage()
+    {
+        float powerMultiplier = playerItemManager!.powerBoostData.powerMultiplier;
+        return weaponData.baseDamage + weaponData.baseDamage * powerMultiplier;
+    }
+
+    /// <summary>Seconds between volleys (not a rate, despite the name).</summary>
+    public float GetShootRate() => 1f / GetShotsPerSecond();
+
+    /// <summary>
+    /// Shots per second from the base rate, the fire-rate item, the upgrade and the lenses. Lenses
+    /// that sum below zero would stop the weapon for the level (the interval is only recomputed on
+    /// a shot) or fire it every frame, so the rate never drops below a tenth of the base.
+    /// </summary>
+    public float GetShotsPerSecond()
+    {
+        float baseRate = weaponData.baseShootRate;
+        float shootRateMultiplier = playerItemManager!.shootRateBoostData.shootRateMultiplier;
+        float shotsPerSecond = baseRate + baseRate * shootRateMultiplier
+            + (rateVariable!.GetEffect() + extraRateFromLens!.Value) * rateEffect;
+        return MathF.Max(shotsPerSecond, baseRate * StatIncreaseCalculator.MinShareOfBaseRate);
+    }
+
+    public float GetShootRange() => weaponData.baseShootRange + extraRangeFromLens!.Value * rangeEffect;
+
+    /// <summary>One volley: rows side by side, each fanned into headings, each a column of burst shots.</summary>
+    public virtual void CreateProjectiles(ObjectTemplate throwable)
+    {
+        var items = playerItemManager!;
+        int rows = items.doubleShotData.lvl + 1;
+        int spread = items.spreadShotData.lvl;
+        int burst = items.burstData.lvl;
+        Log.Info(_doubleShotLines.Of(rows));
+        Log.Info(_spreadShotLines.Of(spread));
+        Log.Info(SpreadAngleLine);
+
+        float range = GetShootRange();
+        float damage = GetDamage();
+        for (int row = 0; row < rows; row++)
+        {
+            if (spread >= 1)
+            {
+                for (int direction = 0; direction <= spread; direction++)
+                {
+                    // Whole degrees: past level 4 the step truncates to 0 and every heading is the first.
+                    int angle = SpreadAngle / spread * direction - SpreadAngle / 2;
+                    Log.Info(_angleLines.Of(angle));
+                    var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * (MathF.PI / 180f));
+                    SpawnColumn(throwable, row, burst, rotation, range, damage);
+                }
+            }
+            else
+            {
+                SpawnColumn(throwable, row, burst, Quaternion.Identity, range, damage);
+            }
+        }
+    }
+
+    void SpawnColumn(ObjectTemplate throwable, int row, int burst, Quaternion rotation, float range, float damage)
+    {
+        var items = playerItemManager!;
+        var origin = Transform.Position;
+        for (int k = 0; k <= burst; k++)
+        {
+            // Rows stand to the world's right of the weapon, burst shots behind the first.
+            var position = origin + Vector3.UnitX * (row * RowSpacing) - Vector3.UnitZ * (k * BurstSpacing);
+            var shot = Runtime.Pool.Spawn(throwable, position, rotation);
+            shot.GetComponent<Throwable>()!.Launch(range, damage, items.ricochetData.lvl, items.piercingData.lvl,
+                items.criticalData);
+        }
+    }
+}
