@@ -39,13 +39,14 @@ public class GameEnd : Component
 
     readonly List<GameEndDollarContainer> _towers = new();
     Transform? _player;
-    bool _towerReached;
+    bool _runEnded;
 
     public IReadOnlyList<GameEndDollarContainer> Towers => _towers;
     public Transform? Player => _player;
     public int RowCount => CurrentInfo.hp?.Length ?? 0;
 
-    GameEndInfo CurrentInfo => infos[eraLevel.Value];
+    // Eras beyond the last table keep the strongest one, so a long career never leaves a level without its arena.
+    GameEndInfo CurrentInfo => infos[Math.Clamp(eraLevel.Value, 0, infos.Length - 1)];
 
     protected override void OnCreate()
     {
@@ -136,23 +137,17 @@ public class GameEnd : Component
     }
 
     /// <summary>
-    /// The runner touched a tower. That tower stops the run; every other tower stops being an end
-    /// of the run, so two towers touched in the same physics step stop the runner once.
+    /// Whether a touch of one of this arena's towers ends the run: true for the first touch only.
+    /// Stopping the runner toggles it, so two towers touched in the same physics step must stop it once.
     /// </summary>
-    public void OnTowerReached(GameEndDollarContainer tower)
+    public bool TryEndRun()
     {
-        if (_towerReached) return;
-        _towerReached = true;
-        for (int i = 0; i < _towers.Count; i++)
-        {
-            var other = _towers[i];
-            if (other == tower || other.IsDestroyed) continue;
-            var end = other.GetComponent<Collider>();
-            if (end != null) end.Enabled = false;
-        }
+        if (_runEnded) return false;
+        _runEnded = true;
+        return true;
     }
 
-    public bool IsTowerReached => _towerReached;
+    public bool IsRunEnded => _runEnded;
 }
 
 /// <summary>Shows the arena decoration of the current era only.</summary>
@@ -161,7 +156,7 @@ public class GameEndTargets : Component
     public IntegerVariable eraLevel = null!;
     public SceneObject[] gameEndTargetVisuals = [];
 
-    protected override void OnCreate() => SetGameEndTarget(eraLevel.Value);
+    protected override void OnCreate() => SetGameEndTarget(Math.Clamp(eraLevel.Value, 0, gameEndTargetVisuals.Length - 1));
 
     public void SetGameEndTarget(int index)
     {

@@ -24,7 +24,7 @@ public class GameEndDollarContainer : Component
     public SceneObject? dollar;
     bool _collapsed;
 
-    /// <summary>The arena that built this tower, told when the runner touches it.</summary>
+    /// <summary>The arena that built this tower.</summary>
     public GameEnd? arena;
 
     public bool IsCollapsed => _collapsed;
@@ -81,18 +81,11 @@ public class GameEndDollarContainer : Component
 
     public void OnTrigger(Component other) => Enabled = false;
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        // The first tower the runner touches ends the run; the arena takes the others out of it.
-        if (arena != null && IsRunner(other)) arena.OnTowerReached(this);
-    }
-
-    static bool IsRunner(Collider other)
-    {
-        for (var t = other.Transform; t != null; t = t.Parent)
-            if (t.GameObject.CompareTag("Player")) return true;
-        return false;
-    }
+    /// <summary>
+    /// Asked by the collision dispatcher when the runner touches this tower: true if the touch
+    /// stops the run, which only the first tower touched in the arena does.
+    /// </summary>
+    public bool TryEndRun() => arena == null || arena.TryEndRun();
 
     void DestroySelf() => Runtime.Destroy(GameObject);
 }
