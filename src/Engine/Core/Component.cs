@@ -18,7 +18,8 @@ namespace Engine;
 /// <item><see cref="Start"/>: once, in the first-frame phase of the next frame, before the first
 ///   <see cref="Update"/>. It sees every object created in the previous frame.</item>
 /// <item><see cref="FixedUpdate"/>: every physics step (0.02 s), then the world steps, then
-///   <see cref="OnTriggerEnter"/> and <see cref="OnCollisionEnter"/> report what met.</item>
+///   <see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/> and <see cref="OnCollisionEnter"/> report
+///   what met or parted.</item>
 /// <item><see cref="Update"/>: every frame; then deferred routines resume; then tweens advance.</item>
 /// <item><see cref="LateUpdate"/>: every frame, after all updates.</item>
 /// <item><see cref="OnDisable"/>: when the component or its object is disabled, and before destruction.
@@ -73,6 +74,7 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

@@ -245,6 +245,7 @@ public sealed class Runtime : IDisposable
             if (Time.Accumulator < 0) Time.Accumulator = 0;
             FixedStep();
         }
+        Physics.Interpolate((float)(Time.Accumulator / Time.FixedDeltaTime));
 
         Lifecycle.RunStarts();
         int count = _components.Count;

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    readonly DynamicTree.RayCastFilterPre _rayPre;
+    readonly DynamicTree.RayCastFilterPost _rayPost;
+    int _queryMask;
+    bool _queryTriggers;
+
+    /// <summary>
+    /// The nearest collider along the ray on the layers of <paramref name="layerMask"/>. A ray that
+    /// starts inside a collider does not hit that collider. A zero direction hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
+    {
+        hit = default;
+        if (_world == null || _disposed) return false;
+        float length = direction.Length();
+        if (!(length > 1e-5f) || !(maxDistance > 0f) || !JitterMath.IsFinite(origin) || !float.IsFinite(length)) return false;
+        var unit = direction / length;
+        if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
+        _queryMask = layerMask;
+        _queryTriggers = includeTriggers;
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayPre, _rayPost,
+                out var proxy, out var normal, out float lambda))
+            return false;
+        var collider = ((ColliderShape)proxy!).Collider;
+        hit = new RaycastHit(collider, origin + unit * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the colliders that overlap the sphere (as many as
+    /// fit) and returns how many it wrote. Allocates nothing.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results,
+        int layerMask = LayerTable.Everything, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (_world == null || _disposed || results.Length == 0) return 0;
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !JitterMath.IsFinite(center)) return 0;
+        radius = MathF.Max(radius, 1e-6f);
+        var sink = new OverlapSink(results, center.ToJ(), radius, layerMask, includeTriggers);
+        var extent = new Vector3(radius);
+        var box = new JBoundingBox((center - extent).ToJ(), (center + extent).ToJ());
+        _world.DynamicTree.Query(ref sink, box);
+        return sink.Count;
+    }
+
+    static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>
+        (includeTriggers || !c.IsTrigger) && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
+
+    bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape s && Accepts(s.Collider, _queryMask, _queryTriggers);
+
+    // Jitter reports a ray that starts inside a shape as a hit at distance zero.
+    static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    struct OverlapSink : ISink<IDynamicTreeProxy>
+    {
+        readonly Collider[] _results;
+        readonly JVector _center;
+        readonly SphereSupport _sphere;
+        readonly int _mask;
+        readonly bool _triggers;
+
+        public OverlapSink(Collider[] results, JVector center, float radius, int mask, bool triggers)
+        {
+            _results = results;
+            _center = center;
+            _sphere = new SphereSupport(radius);
+            _mask = mask;
+            _triggers = triggers;
+            Count = 0;
+        }
+
+        public int Count { get; private set; }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Count >= _results.Length || proxy is not ColliderShape shape) return;
+            if (!Accepts(shape.Collider, _mask, _triggers)) return;
+            var body = shape.RigidBody;
+            JQuaternion identity = JQuaternion.Identity, orientation = body.Orientation;
+            JVector position = body.Position;
+            if (!NarrowPhase.Overlap(_sphere, shape, identity, orientation, _center, position)) return;
+            _results[Count++] = shape.Collider;
+        }
+    }
+
+    readonly struct SphereSupport(float radius) : ISupportMappable
+    {
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            float length = direction.Length();
+            result = length > 1e-12f ? direction * (radius / length) : new JVector(radius, 0f, 0f);
+        }
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Jitter has no triggers, so this keeps the set of trigger pairs that overlap. After each step it
+/// walks the broad phase's candidate pairs (which, unlike the narrow phase, include a kinematic body
+/// against static colliders), tests each trigger pair's real shapes, and compares with the set of
+/// the step before: new pairs have entered, missing ones have left. A pair counts only if one side
+/// has a body and the layer matrix lets the two layers meet.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    struct Pair
+    {
+        public Collider A, B;
+        public int IdA, IdB;
+        public int SeenStep;
+    }
+
+    internal struct TriggerEvent
+    {
+        public Collider A, B;
+        public int IdA, IdB;
+        public bool Enter;
+    }
+
+    readonly PhysicsWorld _world;
+    readonly Dictionary<long, Pair> _pairs = new();
+    readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _visit;
+    int _step;
+
+    public TriggerTracker(PhysicsWorld world)
+    {
+        _world = world;
+        _visit = Visit;
+    }
+
+    public List<TriggerEvent> Events { get; } = new();
+    public int PairCount => _pairs.Count;
+
+    public void Update()
+    {
+        _step = _world.StepIndex;
+        _world.Tree.EnumerateOverlaps(_visit, false);
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.SeenStep == _step) continue;
+            // The broad phase drops pairs whose both sides sleep or stand still; nothing moved, so
+            // they still overlap.
+            if (Resting(pair.A) && Resting(pair.B))
+            {
+                CollectionsMarshal.GetValueRefOrNullRef(_pairs, key).SeenStep = _step;
+                continue;
+            }
+            _pairs.Remove(key);
+            Events.Add(new TriggerEvent { A = pair.A, B = pair.B, IdA = pair.IdA, IdB = pair.IdB, Enter = false });
+        }
+    }
+
+    /// <summary>Drops a collider's pairs without reporting them (it left the world).</summary>
+    public void Forget(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        foreach (var (key, pair) in _pairs)
+            if (pair.A == c || pair.B == c) _pairs.Remove(key);
+    }
+
+    void Visit(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return;
+        var a = sa.Collider;
+        var b = sb.Collider;
+        if (!a.IsTrigger && !b.IsTrigger) return;
+        if (a.Owner == null && b.Owner == null) return;
+        if (a.Owner == b.Owner) return;
+        if (!_world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
+        if (!Overlap(sa, sb)) return;
+        if (a.Id > b.Id) (a, b) = (b, a);
+        long key = ((long)a.Id << 32) | (uint)b.Id;
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
+        if (!existed)
+        {
+            pair.A = a;
+            pair.B = b;
+            pair.IdA = a.Id;
+            pair.IdB = b.Id;
+            Events.Add(new TriggerEvent { A = a, B = b, IdA = a.Id, IdB = b.Id, Enter = true });
+        }
+        pair.SeenStep = _step;
+    }
+
+    // The candidate list works on padded boxes; only a real overlap of the shapes counts.
+    static bool Overlap(ColliderShape a, ColliderShape b)
+    {
+        var boxA = a.WorldBoundingBox;
+        var boxB = b.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(boxA, boxB)) return false;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position, positionB = bodyB.Position;
+        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+    }
+
+    bool Resting(Collider c)
+    {
+        if (c.Owner is { } owner) return !owner.Body!.IsActive;
+        return c.MovedStep != _step;
+    }
+}

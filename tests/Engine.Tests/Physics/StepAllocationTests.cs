@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class StepAllocationTests
+{
+    [Fact]
+    public void Warm_physics_steps_allocate_nothing_with_triggers_entering_and_leaving()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        PhysicsScene.Road(rt);
+        for (int i = 0; i < 30; i++)
+        {
+            var crate = PhysicsScene.Box(rt, "crate", new Vector3(i % 6 - 2.5f, 0.5f + i / 6, 3f), new Vector3(0.8f));
+            crate.Body();
+            crate.AddComponent<Tally>();
+        }
+        for (int i = 0; i < 10; i++)
+            PhysicsScene.Box(rt, "gate", new Vector3(0f, 1f, 1f + i), new Vector3(3f, 2f, 0.2f), trigger: true).AddComponent<Tally>();
+        var runner = PhysicsScene.Ball(rt, "runner", new Vector3(0f, 1f, 0f), 0.4f, trigger: true);
+        runner.Body(kinematic: true);
+        var tally = runner.AddComponent<Tally>();
+
+        // The runner shuttles back and forth through the gates, so every step has pairs beginning and ending.
+        float z = 0f, speed = 0.25f;
+        void Step()
+        {
+            z += speed;
+            if (z > 12f || z < 0f) speed = -speed;
+            runner.Transform.Position = new Vector3(0f, 1f, z);
+            rt.Physics.Step(Time.DefaultFixedDeltaTime);
+            rt.Physics.DispatchContacts();
+        }
+        for (int i = 0; i < 300; i++) Step();
+        int entries = tally.Entries;
+
+        long allocated = Allocation.Least(() => { for (int i = 0; i < 100; i++) Step(); });
+
+        Assert.True(tally.Entries > entries + 50 && tally.Exits > 50, "the runner kept meeting gates");
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Counts reports without allocating, unlike a journal of strings.</summary>
+    sealed class Tally : Component
+    {
+        public int Entries, Exits, Hits;
+        protected internal override void OnTriggerEnter(Collider other) => Entries++;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+        protected internal override void OnCollisionEnter(Collision collision) => Hits++;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void A_moving_body_enters_a_trigger_once_and_again_only_after_leaving()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var gate = PhysicsScene.Box(rt, "gate", new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 1f), trigger: true);
+        var gateLog = gate.Log();
+        var ball = PhysicsScene.Ball(rt, "ball", Vector3.Zero, 0.25f);
+        var body = ball.Body(gravity: false);
+        var ballLog = ball.Log();
+        body.Velocity = new Vector3(0f, 0f, 5f); // 0.1 per step: inside the gate for a dozen steps
+
+        t.Step(100);
+        Assert.Equal(new[] { "enter gate", "exit gate" }, ballLog.Events);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, gateLog.Events);
+
+        body.Velocity = new Vector3(0f, 0f, -5f);
+        t.Step(100);
+        Assert.Equal(new[] { "enter gate", "exit gate", "enter gate", "exit gate" }, ballLog.Events);
+        // Triggers push nothing: the ball kept its speed straight through.
+        Assert.Equal(-5f, body.Velocity.Z, 1e-3f);
+        Assert.Equal(0f, ball.Transform.Position.X, 1e-4f);
+    }
+
+    [Fact]
+    public void A_kinematic_runner_moved_by_its_transform_reports_each_static_trigger_once()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        PhysicsScene.Road(rt);
+        PhysicsScene.Box(rt, "lens", new Vector3(0f, 1f, 6f), new Vector3(3f, 2f, 0.2f), trigger: true);
+        PhysicsScene.Ball(rt, "pickup", new Vector3(0f, 1f, 12f), 0.3f, trigger: true);
+        PhysicsScene.Box(rt, "platform", new Vector3(0f, 0.5f, 18f), new Vector3(2f, 1f, 2f), trigger: true);
+        PhysicsScene.Box(rt, "off the lane", new Vector3(4f, 1f, 9f), new Vector3(1f, 2f, 1f), trigger: true);
+
+        var runner = rt.CreateObject("runner");
+        runner.Transform.Position = new Vector3(0f, 1f, 0f);
+        runner.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.IsTrigger = true; });
+        var body = runner.Body(kinematic: true);
+        var log = runner.Log();
+
+        for (int frame = 0; frame < 100; frame++)
+        {
+            runner.Transform.Position += new Vector3(0f, 0f, 14f * 0.02f);
+            t.Step();
+        }
+
+        Assert.Equal(new[] { "enter lens", "exit lens", "enter pickup", "exit pickup", "enter platform", "exit platform" }, log.Events);
+        Assert.True(body.IsKinematic);
+        Assert.Equal(1f, runner.Transform.Position.Y, 1e-5f); // nothing moved it but us
+    }
+
+    [Fact]
+    public void A_runner_standing_still_inside_a_trigger_stays_inside_while_it_sleeps()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        PhysicsScene.Box(rt, "zone", new Vector3(0f, 0f, 3f), new Vector3(4f, 4f, 2f), trigger: true);
+        var runner = PhysicsScene.Ball(rt, "runner", Vector3.Zero, 0.5f);
+        var body = runner.Body(kinematic: true);
+        var log = runner.Log();
+
+        for (int frame = 0; frame < 15; frame++)
+        {
+            runner.Transform.Position += new Vector3(0f, 0f, 0.2f);
+            t.Step();
+        }
+        t.Step(200); // long enough to fall asleep and for the broad phase to drop the idle pair
+        Assert.True(body.IsSleeping);
+        Assert.Equal(new[] { "enter zone" }, log.Events);
+
+        for (int frame = 0; frame < 20; frame++)
+        {
+            runner.Transform.Position += new Vector3(0f, 0f, 0.2f);
+            t.Step();
+        }
+        Assert.Equal(new[] { "enter zone", "exit zone" }, log.Events);
+    }
+
+    [Fact]
+    public void A_body_resting_inside_a_trigger_on_the_road_is_reported_once()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        PhysicsScene.Road(rt);
+        var zone = PhysicsScene.Box(rt, "zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f), trigger: true);
+        var zoneLog = zone.Log();
+        var crate = PhysicsScene.Box(rt, "crate", new Vector3(0f, 1.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var body = crate.Body();
+
+        t.Step(300);
+
+        Assert.True(body.IsSleeping);
+        Assert.Equal(0.25f, crate.Transform.Position.Y, 0.03f); // fell through the trigger onto the road
+        Assert.Equal(new[] { "enter crate" }, zoneLog.Events);
+    }
+
+    [Fact]
+    public void A_trigger_on_a_child_reports_to_the_child_and_to_the_body_object()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        PhysicsScene.Ball(rt, "coin", new Vector3(0f, 0f, 3f), 0.3f, trigger: true);
+        var runner = rt.CreateObject("runner");
+        var body = runner.Body(kinematic: true);
+        var bodyLog = runner.Log();
+        var sensor = runner.AddChild("sensor");
+        sensor.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        sensor.AddComponent<SphereCollider>(s => { s.Radius = 0.5f; s.IsTrigger = true; });
+        var sensorLog = sensor.Log();
+
+        for (int frame = 0; frame < 10; frame++)
+        {
+            runner.Transform.Position += new Vector3(0f, 0f, 0.2f);
+            t.Step();
+        }
+
+        Assert.Same(body, sensor.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Equal(new[] { "enter coin" }, sensorLog.Events);
+        Assert.Equal(new[] { "enter coin" }, bodyLog.Events);
+    }
+
+    [Fact]
+    public void Static_colliders_alone_report_nothing_to_each_other()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var zone = PhysicsScene.Box(rt, "zone", Vector3.Zero, new Vector3(2f), trigger: true);
+        var log = zone.Log();
+        var wall = PhysicsScene.Box(rt, "wall", new Vector3(3f, 0f, 0f), Vector3.One);
+        t.Step(3);
+        wall.Transform.Position = Vector3.Zero; // a static collider moved into a static trigger
+        t.Step(3);
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
+    public void A_trigger_disabled_inside_leaves_quietly_and_reports_again_when_enabled()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var zone = PhysicsScene.Box(rt, "zone", Vector3.Zero, new Vector3(4f), trigger: true);
+        var ball = PhysicsScene.Ball(rt, "ball", Vector3.Zero);
+        ball.Body(kinematic: true);
+        var log = ball.Log();
+        t.Step(2);
+        Assert.Equal(new[] { "enter zone" }, log.Events);
+
+        var collider = zone.GetComponent<BoxCollider>()!;
+        collider.Enabled = false;
+        t.Step(2);
+        Assert.Equal(new[] { "enter zone" }, log.Events);
+
+        collider.Enabled = true;
+        t.Step(2);
+        Assert.Equal(new[] { "enter zone", "enter zone" }, log.Events);
+
+        zone.SetActive(false);
+        t.Step(2);
+        rt.Destroy(zone);
+        t.Step(2);
+        Assert.Equal(new[] { "enter zone", "enter zone" }, log.Events);
+    }
+
+    [Fact]
+    public void A_static_trigger_moved_onto_a_sleeping_body_reports_it()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var ball = PhysicsScene.Ball(rt, "ball", Vector3.Zero);
+        var body = ball.Body(kinematic: true);
+        var zone = PhysicsScene.Box(rt, "zone", new Vector3(10f, 0f, 0f), new Vector3(2f), trigger: true);
+        var log = zone.Log();
+        t.Step(100);
+        Assert.True(body.IsSleeping);
+
+        zone.Transform.Position = Vector3.Zero;
+        t.Step(2);
+        Assert.Equal(new[] { "enter ball" }, log.Events);
+        zone.Transform.Position = new Vector3(-10f, 0f, 0f);
+        t.Step(2);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, log.Events);
+    }
+
+    [Fact]
+    public void A_report_that_disables_the_other_collider_fires_once_even_while_still_inside()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        // The runner entered the world first, so it hears of the pair first.
+        var runner = PhysicsScene.Ball(rt, "runner", Vector3.Zero);
+        runner.Body(kinematic: true);
+        var log = runner.Log();
+        var tower = PhysicsScene.Box(rt, "tower", new Vector3(0f, 0f, 2f), new Vector3(2f), trigger: true);
+        var towerLog = tower.Log();
+        log.OnEnter = other => other.Enabled = false;
+
+        for (int frame = 0; frame < 20; frame++)
+        {
+            runner.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            t.Step();
+        }
+
+        Assert.Equal(new[] { "enter tower" }, log.Events);
+        // The tower left the world before its own half of the report came round.
+        Assert.Empty(towerLog.Events);
+    }
+}
