@@ -1,4 +1,5 @@
 using System.Reflection;
+using Content;
 using Content.Demo;
 using Engine;
 using Engine.Hosting;
@@ -35,9 +36,8 @@ public static class AppMain
             stdout.WriteLine($"volley-road {Version}");
             return ExitOk;
         }
-        // Until the game's own scenes exist, the app opens a demo.
-        string demo = options.Demo ?? Demos.Default;
-        if (!Demos.Has(demo))
+        string? demo = options.Demo;
+        if (demo != null && !Demos.Has(demo))
         {
             stderr.WriteLine($"volley-road: no demo named '{demo}'; there are: {string.Join(", ", Demos.Names)}");
             return ExitUsage;
@@ -66,8 +66,15 @@ public static class AppMain
 
         using (host)
         {
-            Demos.Register(runtime);
-            runtime.Scenes.LoadNow(demo);
+            if (demo != null)
+            {
+                Demos.Register(runtime);
+                runtime.Scenes.LoadNow(demo);
+            }
+            else
+            {
+                GameContent.Boot(runtime);
+            }
             int frames = host.Run(options.Frames);
             runtime.Log.Info($"Stopped after {frames} frames");
         }

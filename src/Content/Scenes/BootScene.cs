@@ -18,6 +18,9 @@ public static class BootScene
 
         var services = runtime.CreateObject("Game services");
         runtime.KeepAcrossScenes(services);
+        // Creation runs in the order components are added: the curtain's listener must be enabled
+        // before the manager raises its first start-loading event.
+        Listen(services, assets.StartLoading, ui.Transition.CloseScene);
         var manager = services.AddComponent<GameManager>(m =>
         {
             m.coin = assets.Coin;
@@ -30,39 +33,36 @@ public static class BootScene
             m.gameEndStart = assets.GameEndStart;
             m.gameOverStart = assets.GameOverStart;
             m.devScene = assets.GameScene;
-            // The curtain's listener must exist before the manager raises its first start-loading event.
-            Wire(services, assets, ui, m);
         });
+        Wire(services, assets, ui, manager);
         services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
         services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
         services.AddComponent<QualitySettingsHelper>();
-        _ = manager;
     }
+
+    static void Listen(SceneObject on, GameEvent e, params Action[] responses) => on.AddComponent<GameEventListener>(l =>
+    {
+        l.gameEvent = e;
+        foreach (var r in responses) l.response.Bind(r);
+    });
 
     static void Wire(SceneObject on, GameAssets a, GameUi ui, GameManager manager)
     {
-        void Listen(GameEvent e, params Action[] responses) => on.AddComponent<GameEventListener>(l =>
-        {
-            l.gameEvent = e;
-            foreach (var r in responses) l.response.Bind(r);
-        });
-
-        Listen(a.StartLoading, ui.Transition.CloseScene);
-        Listen(a.FinishLoading,
+        Listen(on, a.FinishLoading,
             ui.Transition.OpenScene,
             () => ui.Manager.ClosePanel(PanelNames.GameWin),
             () => ui.Manager.ClosePanel(PanelNames.InGame),
             ui.Manager.OnNewLevelLoad,
             ui.Texts.ChangeLevelText,
             manager.OnGameStart);
-        Listen(a.RunnerStart,
+        Listen(on, a.RunnerStart,
             ui.Manager.OnRunnerStart,
             () => ui.Manager.OpenPanel(PanelNames.InGame),
             manager.OnRunnerStart);
-        Listen(a.GameEnd,
+        Listen(on, a.GameEnd,
             manager.OnGameEndStart,
             () => ui.Manager.OpenPanel(PanelNames.GameWin, true, 1.5f));
-        Listen(a.NextLevelButtonClicked, () => manager.LoadScene(a.GameScene));
+        Listen(on, a.NextLevelButtonClicked, () => manager.LoadScene(a.GameScene));
     }
 }
 
