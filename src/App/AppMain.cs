@@ -19,6 +19,7 @@ public static class AppMain
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == "levels") return LevelsCommand.Run(args, stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
