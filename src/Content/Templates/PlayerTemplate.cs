@@ -13,8 +13,10 @@ public static class PlayerTemplate
     public static readonly Color Trousers = new(0.2f, 0.22f, 0.3f);
 
     /// <summary>
-    /// The player's runner at the start line: the character, a kinematic body with a trigger
-    /// volume (what it meets is routed by the collision manager), the runner controller.
+    /// The player's runner at the start line: the character, a kinematic body with one solid
+    /// capsule (trigger pickups report entering it, falling money reports contact), the runner
+    /// controller and the collision manager that routes what it meets. One collider only, so a
+    /// pickup can never be counted twice in one step.
     /// </summary>
     public static SceneObject Build(Runtime runtime, GameAssets assets)
     {
@@ -24,7 +26,6 @@ public static class PlayerTemplate
         player.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         player.AddComponent<CapsuleCollider>(c =>
         {
-            c.IsTrigger = true;
             c.Center = new Vector3(0f, 0.9f, 0f);
             c.Radius = 0.45f;
             c.Height = 1.8f;
