@@ -35,6 +35,12 @@ public static class BootScene
             m.devScene = assets.GameScene;
         });
         Wire(services, assets, ui, manager);
+        // Until the money is banked on the win panel, its button completes the level itself.
+        ui.NextLevelButton.OnClick.Bind(() =>
+        {
+            manager.OnFinalCoinCollected();
+            ui.WinPanel.OnNextLevelButtonClicked();
+        });
         services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
         services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
         services.AddComponent<QualitySettingsHelper>();
