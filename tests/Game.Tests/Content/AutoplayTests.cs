@@ -18,11 +18,13 @@ public class AutoplayTests
             using var host = new HeadlessHost(runtime, new Autopilot(runtime, assets, null, levelsToPlay: 2));
             runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
             int ends = 0;
+
             var probe = runtime.CreateObject("probe");
             runtime.KeepAcrossScenes(probe);
             probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.GameEnd; l.response.Bind(() => ends++); });
 
             int frames = host.Run(20000);
+
             Assert.True(runtime.QuitRequested, $"still playing after {frames} frames at level {assets.Level.Value}");
             Assert.Equal(2, assets.Level.Value);
             Assert.Equal(2, ends);
