@@ -34,7 +34,7 @@ public sealed class TargetTemplates
     public const float ArenaFirstRowZ = 15f;
     public const float ArenaColumnStep = 2.5f;
 
-    static readonly Color Gold = new(1f, 0.78f, 0.16f);
+    static readonly Color Gold = Look.Gold;
     static readonly Color BillGreen = new(0.3f, 0.75f, 0.35f);
 
     readonly TargetAssets _assets;
@@ -116,6 +116,11 @@ public sealed class TargetTemplates
         cube.Transform.LocalScale = new Vector3(1.5f, 1f, 1.5f);
         var renderer = cube.AddComponent<MeshRenderer>(r => r.Material = new Material("Block", Color.White));
         var label = Label(root, "HitPoints", new Vector3(0f, maxHeight + 0.7f, 0f), 0.8f, Color.White);
+        label.GameObject.AddComponent<RideOnTop>(r =>
+        {
+            r.Below = visual;
+            r.Gap = 0.6f;
+        });
         var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = hp);
         var block = root.AddComponent<DestructableBlock>(b =>
         {
@@ -214,7 +219,11 @@ public sealed class TargetTemplates
             c.Radius = 0.6f;
         });
         var spin = root.AddChild("Spin");
-        spin.AddComponent<Spinner>(s => s.DegreesPerSecond = 180f);
+        root.AddComponent<Spin>(s =>
+        {
+            s.Spinning = spin.Transform;
+            s.DegreesPerSecond = 180f;
+        });
         var face = Shape(spin, "Face", Mesh.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.06f, 0.8f), Gold);
         face.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
     }
@@ -526,12 +535,18 @@ public sealed class BurstEffect : Component
     }
 }
 
-/// <summary>Turns its object about its own vertical axis.</summary>
-public sealed class Spinner : Component
+/// <summary>Keeps its object just above the top of a part whose y scale is its height.</summary>
+public sealed class RideOnTop : Component
 {
-    public float DegreesPerSecond { get; set; } = 90f;
+    public Transform Below { get; set; } = null!;
+    public float Gap { get; set; } = 0.5f;
 
-    protected override void Update() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
+    protected override void LateUpdate()
+    {
+        var p = Transform.LocalPosition;
+        float y = Below.LocalPosition.Y + Below.LocalScale.Y + Gap;
+        if (p.Y != y) Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
 }
 
 /// <summary>Tells when the runner (anything under an object tagged "Player") enters its trigger.</summary>

@@ -24,20 +24,4 @@ public class CollectibleDollar : Component, IPoolListener
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
     }
-
-    /// <summary>
-    /// Takes a picked-up money object out of the scene: one that came from the pool (itself or the
-    /// pooled object it belongs to) goes back to it for the next burst, any other is destroyed.
-    /// </summary>
-    public static void Remove(SceneObject money)
-    {
-        var pool = money.Runtime.Pool;
-        for (var t = money.Transform; t != null; t = t.Parent)
-        {
-            if (!pool.IsSpawned(t.GameObject)) continue;
-            pool.Despawn(t.GameObject);
-            return;
-        }
-        money.Runtime.Destroy(money);
-    }
 }

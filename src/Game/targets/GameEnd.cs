@@ -12,8 +12,9 @@ public struct GameEndInfo
 
 /// <summary>
 /// The arena at the end of every level: rows of money towers whose strength follows the era's
-/// table. The first tower the runner touches stops the run; the arena then turns the distance the
-/// runner reached into the score and hands it to the high-score marker once.
+/// table. The first tower the runner touches stops the run (the collision dispatcher's business);
+/// the arena then turns the distance the runner reached into the score and hands it to the
+/// high-score marker once.
 /// </summary>
 public class GameEnd : Component
 {
@@ -39,7 +40,6 @@ public class GameEnd : Component
 
     readonly List<GameEndDollarContainer> _towers = new();
     Transform? _player;
-    bool _runEnded;
 
     public IReadOnlyList<GameEndDollarContainer> Towers => _towers;
     public Transform? Player => _player;
@@ -80,7 +80,6 @@ public class GameEnd : Component
                 tower.Transform.Rotation = Quaternion.Identity;
                 tower.Transform.Position = Vector3.Transform(local, toWorld);
                 var container = tower.GetComponent<GameEndDollarContainer>()!;
-                container.arena = this;
                 container.Initialize(table[r], dollars, resourceAmounts[r]);
                 _towers.Add(container);
             }
@@ -135,19 +134,6 @@ public class GameEnd : Component
         int rows = RowCount;
         return Math.Clamp(z / (towersStart.Z + vertical.Z * (rows - 1)), 0f, 1f);
     }
-
-    /// <summary>
-    /// Whether a touch of one of this arena's towers ends the run: true for the first touch only.
-    /// Stopping the runner toggles it, so two towers touched in the same physics step must stop it once.
-    /// </summary>
-    public bool TryEndRun()
-    {
-        if (_runEnded) return false;
-        _runEnded = true;
-        return true;
-    }
-
-    public bool IsRunEnded => _runEnded;
 }
 
 /// <summary>Shows the arena decoration of the current era only.</summary>

@@ -24,9 +24,6 @@ public class GameEndDollarContainer : Component
     public SceneObject? dollar;
     bool _collapsed;
 
-    /// <summary>The arena that built this tower.</summary>
-    public GameEnd? arena;
-
     public bool IsCollapsed => _collapsed;
 
     protected override void OnCreate() => _transform = Transform;
@@ -80,12 +77,6 @@ public class GameEndDollarContainer : Component
     }
 
     public void OnTrigger(Component other) => Enabled = false;
-
-    /// <summary>
-    /// Asked by the collision dispatcher when the runner touches this tower: true if the touch
-    /// stops the run, which only the first tower touched in the arena does.
-    /// </summary>
-    public bool TryEndRun() => arena == null || arena.TryEndRun();
 
     void DestroySelf() => Runtime.Destroy(GameObject);
 }

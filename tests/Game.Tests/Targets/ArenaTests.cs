@@ -1,104 +1,13 @@
 using System.Numerics;
+using Content;
 using Content.Templates;
 using Engine;
 using Engine.Animation;
 using Engine.Diagnostics;
 using Game.Tests.Combat;
+using Game.Tests.Runner;
 
 namespace Game.Tests.Targets;
-
-/// <summary>
-/// The runner with the end rows of its collision dispatch: a tower's "GameEndContainer" collider
-/// is disabled and, if the tower says the touch ends the run, the run flag is set, the runner
-/// stopped (a toggle) and the game-end event raised; the "GameEnd" collider hands over to the arena.
-/// </summary>
-sealed class EndRowsDispatch : Component
-{
-    public PlayerRunnerController runner = null!;
-    public BooleanVariable isGameEndStarted = null!;
-    public GameEvent gameEnd = null!;
-    public readonly List<string> Touched = new();
-    public readonly List<double> TouchedAt = new();
-    public int Stops;
-
-    protected internal override void OnTriggerEnter(Collider other)
-    {
-        if (other.GameObject.CompareTag("GameEndContainer"))
-        {
-            Touched.Add(other.GameObject.Name);
-            TouchedAt.Add(Time.FixedTime);
-            other.Enabled = false;
-            var tower = other.GameObject.GetComponent<GameEndDollarContainer>();
-            if (tower != null && !tower.TryEndRun()) return;
-            Stops++;
-            isGameEndStarted.Value = true;
-            runner.StopMovement();
-            gameEnd.Raise();
-        }
-        else if (other.GameObject.CompareTag("GameEnd"))
-        {
-            other.GameObject.GetComponent<GameEnd>()!.OnTrigger(this);
-        }
-    }
-}
-
-sealed class RunnerRig
-{
-    public readonly PlayerRunnerController Runner;
-    public readonly EndRowsDispatch Dispatch;
-    public readonly BooleanVariable Started, EndStarted;
-    public readonly GameEvent GameEnd;
-    public int GameEndRaised;
-
-    public RunnerRig(GameTestHost host, Vector3 start, float speed = 10f)
-    {
-        var rt = host.Runtime;
-        FloatVariable Float(string name, float v)
-        {
-            var f = rt.CreateAsset<FloatVariable>(name);
-            f.Value = v;
-            return f;
-        }
-        Started = rt.CreateAsset<BooleanVariable>("isGameStarted");
-        EndStarted = rt.CreateAsset<BooleanVariable>("isGameEndStarted");
-        var canShoot = rt.CreateAsset<BooleanVariable>("canShoot");
-        canShoot.Value = true;
-        GameEnd = rt.CreateAsset<GameEvent>("gameEnd");
-        var player = rt.CreateObject("Runner");
-        player.Tag = "Player";
-        player.Transform.Position = start;
-        player.AddComponent<Rigidbody>(r => r.IsKinematic = true);
-        player.AddComponent<BoxCollider>(c =>
-        {
-            c.IsTrigger = true;
-            c.Size = new Vector3(1.2f, 1.8f, 0.8f);
-            c.Center = new Vector3(0f, 0.9f, 0f);
-        });
-        var animator = player.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph());
-        Runner = player.AddComponent<PlayerRunnerController>(r =>
-        {
-            r.animator = animator;
-            r.m_HorizontalSwipeConstant = Float("swipe", 0f);
-            r.m_SpeedBoost = Float("boost", 1f);
-            r.m_SpeedDeBoost = Float("deboost", 1f);
-            r.m_IsGameStarted = Started;
-            r.canShoot = canShoot;
-            r.m_PlayerSpeed = speed;
-            r.clamp = 3f;
-        });
-        Dispatch = player.AddComponent<EndRowsDispatch>(d =>
-        {
-            d.runner = Runner;
-            d.isGameEndStarted = EndStarted;
-            d.gameEnd = GameEnd;
-        });
-        var counter = rt.CreateObject("GameEndCounter").AddComponent<GameEventListener>(l => l.gameEvent = GameEnd);
-        counter.response.Bind(() => GameEndRaised++);
-        Started.Value = true;
-    }
-
-    public Vector3 Position => Runner.Transform.Position;
-}
 
 /// <summary>An arena from the shipped templates with its own row tables, placed on the road.</summary>
 sealed class ArenaRig
@@ -109,10 +18,11 @@ sealed class ArenaRig
     public readonly List<int> EndCamera = new(), ArenaCamera = new(), MarkerCamera = new();
     public readonly List<Transform> Followed = new();
 
-    public ArenaRig(GameTestHost host, int era = 0)
+    public ArenaRig(GameTestHost host, int era = 0, GameAssets? assets = null)
     {
-        Templates = TargetFixtures.Templates(host, era);
-        Era = (IntegerVariable)host.Runtime.Resources.Load<IntegerVariable>("eraLevel")!;
+        assets ??= new GameAssets(host.Runtime);
+        Templates = TargetFixtures.Templates(host, era, assets);
+        Era = assets.Era;
     }
 
     public GameEnd Build(GameTestHost host, Vector3 at, GameEndInfo[]? infos = null, GameEvent? gameEnd = null)
@@ -215,28 +125,29 @@ public class ArenaTests
     }
 
     [Fact]
-    public void The_runner_meets_the_arena_and_the_first_tower_stops_it_once_even_when_two_are_touched_in_one_step()
+    public void The_first_tower_stops_the_runner_once_even_when_two_are_touched_in_one_step_and_the_score_is_row_0()
     {
         using var host = new GameTestHost();
+        var runner = new DispatchRig(host);
         // Between two towers of the first row, so it reaches both in the same physics step.
-        var runner = new RunnerRig(host, new Vector3(1.25f, 0f, 90f));
-        var rig = new ArenaRig(host);
-        var arena = rig.Build(host, new Vector3(0f, 0f, 100f), gameEnd: runner.GameEnd);
-        Assert.Equal([runner.Runner.Transform], rig.Followed);
+        runner.Player.Transform.Position = new Vector3(1.25f, 0f, 90f);
+        var rig = new ArenaRig(host, assets: runner.Assets);
+        rig.Build(host, new Vector3(0f, 0f, 100f), gameEnd: runner.Assets.GameEnd);
+        var touched = new List<double>();
+        foreach (var t in rig.Arena.Towers.Take(3))
+            t.GetComponent<Collider>()!.GameObject.AddComponent<DisableProbe>(p => p.Seen = touched);
+        Assert.Equal([runner.Player.Transform], rig.Followed);
 
+        runner.Run();
         host.Step(60 * 3);
-        Assert.True(arena.isGameEndStarted);
-        Assert.Equal([100], rig.ArenaCamera);
-        Assert.False(runner.Started.Value);
-        Assert.True(runner.EndStarted.Value);
-        Assert.Equal(2, runner.Dispatch.Touched.Count);
-        Assert.Equal(runner.Dispatch.TouchedAt[0], runner.Dispatch.TouchedAt[1]); // both neighbours in one step
-        Assert.Equal(1, runner.Dispatch.Stops);
-        Assert.Equal(1, runner.GameEndRaised);
-        Assert.True(arena.IsRunEnded);
-        var stoppedAt = runner.Position;
+        Assert.Equal(2, touched.Count);
+        Assert.Equal(touched[0], touched[1]); // both neighbours went out of play in one step
+        Assert.False(runner.Assets.IsGameStarted.Value);
+        Assert.True(runner.Assets.IsGameEndStarted.Value);
+        Assert.Equal(1, runner.EndRaised);
+        var stoppedAt = runner.Player.Transform.Position;
         host.Step(60);
-        Assert.Equal(stoppedAt, runner.Position);
+        Assert.Equal(stoppedAt, runner.Player.Transform.Position);
 
         // Stopped short of the first row: the score is the arena distance reached, row 0.
         int score = (int)MathF.Floor(stoppedAt.Z - 100f);
@@ -245,26 +156,51 @@ public class ArenaTests
         Assert.Contains("SCORE: 0", host.Log.Texts(LogLevel.Warning));
         Assert.Equal([500], rig.EndCamera);
         Assert.Equal([111], rig.MarkerCamera);
-        Assert.Equal(score, arena.highScore!.Transform.LocalPosition.Z);
+        Assert.Equal(score, rig.Arena.highScore!.Transform.LocalPosition.Z);
     }
 
     [Fact]
-    public void Shooting_a_row_down_lets_the_runner_on_to_the_next_row_and_the_score_reads_that_row()
+    public void Shooting_a_row_down_lets_the_runner_on_to_the_next_row_picking_up_its_money_and_the_score_reads_that_row()
     {
         using var host = new GameTestHost();
-        var runner = new RunnerRig(host, new Vector3(0f, 0f, 95f), speed: 4f);
-        var rig = new ArenaRig(host);
-        var arena = rig.Build(host, new Vector3(0f, 0f, 100f), [new GameEndInfo(2, 1000)], runner.GameEnd);
+        var runner = new DispatchRig(host);
+        runner.Player.Transform.Position = new Vector3(0f, 0f, 95f);
+        runner.Player.GetComponent<PlayerRunnerController>()!.m_PlayerSpeed = 4f;
+        var rig = new ArenaRig(host, assets: runner.Assets);
+        var arena = rig.Build(host, new Vector3(0f, 0f, 100f), [new GameEndInfo(2, 1000)], runner.Assets.GameEnd);
         var shot = CombatFixtures.Projectile();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
             foreach (float x in new[] { -2.5f, 0f, 2.5f })
+            {
                 CombatFixtures.Throw(host, shot, new Vector3(x, 1f, 100f), damage: 1f);
+                host.Step(5);
+            }
+        runner.Run();
         host.Step(60 * 8);
         Assert.All(arena.Towers.Take(3), t => Assert.True(t.IsDestroyed));
-        Assert.False(runner.Started.Value);
-        Assert.Equal(1, runner.GameEndRaised);
+        Assert.False(runner.Assets.IsGameStarted.Value);
+        Assert.Equal(1, runner.EndRaised);
+        Assert.Equal(2, runner.Assets.AccumulatedCoin.Value); // the middle tower's coin, through the trigger
+        Assert.Equal(2, TargetFixtures.Tagged(host, "Dollar").Count);
         Assert.Contains("SCORE: 1", host.Log.Texts(LogLevel.Warning));
         Assert.InRange(HighScore.GetScore(host.Runtime), 20, 29);
+    }
+}
+
+/// <summary>Notes when the collider on its object is taken out of play.</summary>
+sealed class DisableProbe : Component
+{
+    public List<double> Seen = null!;
+    Collider? _collider;
+    bool _was = true;
+
+    protected internal override void OnCreate() => _collider = GetComponent<Collider>();
+
+    protected internal override void FixedUpdate()
+    {
+        bool now = _collider!.Enabled;
+        if (_was && !now) Seen.Add(Time.FixedTime);
+        _was = now;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Content;
 using Content.Templates;
 using Engine;
 using Engine.Animation;
@@ -9,15 +10,16 @@ namespace Game.Tests.Targets;
 
 static class TargetFixtures
 {
-    public static TargetTemplates Templates(GameTestHost host, int era = 0)
+    /// <summary>The shipped target templates on the game's own assets (made here unless given).</summary>
+    public static TargetTemplates Templates(GameTestHost host, int era = 0, GameAssets? assets = null)
     {
         var rt = host.Runtime;
-        var eraLevel = rt.CreateAsset<IntegerVariable>("eraLevel");
-        eraLevel.Value = era;
+        assets ??= new GameAssets(rt);
+        assets.Era.Value = era;
         return new TargetTemplates(rt, new TargetAssets
         {
-            AccumulatedCoin = rt.CreateAsset<IntegerVariable>("accumulatedCoin"),
-            EraLevel = eraLevel,
+            AccumulatedCoin = assets.AccumulatedCoin,
+            EraLevel = assets.Era,
             StashValue = rt.CreateAsset<IntegerVariable>("stashValue"),
         });
     }

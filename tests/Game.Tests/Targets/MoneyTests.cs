@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Tests.Runner;
 
 namespace Game.Tests.Targets;
 
@@ -123,7 +124,7 @@ public class CollectibleDollarTests
             Assert.Contains(spawned, d => d.GetComponent<Rigidbody>()!.Velocity.Y > 1f);
             Assert.Contains(spawned, d => d.GetComponent<Rigidbody>()!.AngularVelocity.Length() > 0.1f);
             host.Step(3);
-            foreach (var d in spawned) CollectibleDollar.Remove(d);
+            foreach (var d in spawned) rt.Pool.Despawn(d);
             Assert.Equal(20, rt.Pool.CountWaiting(template));
             foreach (var d in spawned)
             {
@@ -134,27 +135,20 @@ public class CollectibleDollarTests
     }
 
     [Fact]
-    public void Picked_up_money_that_did_not_come_from_the_pool_is_destroyed()
+    public void Dollars_the_runner_picks_up_go_back_to_the_pool()
     {
-        using var host = new GameTestHost();
-        var rt = host.Runtime;
-        var coin = rt.Instantiate(new ObjectTemplate("Coin", c => c.Tag = "Dollar"), Vector3.Zero, Quaternion.Identity);
-        CollectibleDollar.Remove(coin);
-        host.Step();
-        Assert.True(coin.IsDestroyed);
-        Assert.False(host.Log.Contains("did not come from the pool"));
-    }
-
-    [Fact]
-    public void A_picked_up_part_of_a_pooled_dollar_sends_the_whole_dollar_back()
-    {
-        using var host = new GameTestHost();
-        var rt = host.Runtime;
-        var template = new ObjectTemplate("Dollar", root => root.AddChild("Pickup").Tag = "Dollar");
-        var dollar = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
-        CollectibleDollar.Remove(dollar.Transform.GetChild(0).GameObject);
-        Assert.Equal(1, rt.Pool.CountWaiting(template));
-        Assert.False(dollar.IsDestroyed);
+        using var host = new GameTestHost(seed: 2);
+        var runner = new DispatchRig(host);
+        var templates = TargetFixtures.Templates(host, assets: runner.Assets);
+        // Burst out right against the runner, the way an enemy close ahead drops them.
+        for (int i = 0; i < 3; i++)
+            host.Runtime.Pool.Spawn(templates.Dollar, new Vector3(0f, 0.5f + 0.4f * i, 0f), Quaternion.Identity);
+        host.Step(10);
+        Assert.Equal(3, host.Runtime.Pool.CountWaiting(templates.Dollar));
+        Assert.Equal(3, runner.Assets.AccumulatedCoin.Value); // 1 each, by contact
+        var again = host.Runtime.Pool.Spawn(templates.Dollar, new Vector3(0f, 1f, 20f), Quaternion.Identity);
+        Assert.Equal(2, host.Runtime.Pool.CountWaiting(templates.Dollar)); // the same dollars are used again
+        Assert.True(again.GetComponent<Rigidbody>()!.Velocity.Y >= 0f);
     }
 }
 

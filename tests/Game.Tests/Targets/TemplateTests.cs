@@ -3,6 +3,7 @@ using Content.Templates;
 using Engine;
 using Engine.Rendering;
 using Game.Tests.Combat;
+using Game.Tests.Runner;
 
 namespace Game.Tests.Targets;
 
@@ -76,17 +77,20 @@ public class TemplateTests
     public void Running_through_a_stash_collects_it()
     {
         using var host = new GameTestHost();
-        var templates = TargetFixtures.Templates(host);
+        var runner = new DispatchRig(host);
+        var templates = TargetFixtures.Templates(host, assets: runner.Assets);
         var worth = host.Runtime.Resources.Load<IntegerVariable>("stashValue")!;
         worth.Value = 25;
-        var collected = host.Runtime.Resources.Load<IntegerVariable>("accumulatedCoin")!;
         var stash = host.Runtime.Instantiate(templates.DollarStash, new Vector3(0f, 0f, 3f), Quaternion.Identity);
-        var runner = new RunnerRig(host, new Vector3(0f, 0f, 0f));
-        host.Step(40);
-        Assert.Equal(25, collected.Value);
-        Assert.False(stash.ActiveSelf);
-        Assert.NotNull(host.Runtime.FindByName("Effect"));
-        Assert.True(runner.Position.Z > 3f);
+        var effect = stash.GetComponent<DollarStash>()!.ps!;
+        runner.Run();
+        Assert.True(host.Host.RunUntil(() => !stash.ActiveSelf, 120));
+        Assert.Equal(25, runner.Assets.AccumulatedCoin.Value);
+        Assert.True(effect.ActiveInHierarchy);
+        Assert.Null(effect.Transform.Parent);
+        host.Step(60);
+        Assert.Equal(25, runner.Assets.AccumulatedCoin.Value);
+        Assert.True(runner.Player.Transform.Position.Z > 3f);
     }
 
     [Fact]
