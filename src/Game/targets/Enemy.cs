@@ -76,5 +76,11 @@ public class EnemyBase : Enemy, IObjectDataLoadable
 
     public string GetSaveData() => LevelJson.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 });
 
-    public void LoadData(string json) => hp = LevelJson.FromJson<EnemyBaseSave>(json).hp;
+    public void LoadData(string json)
+    {
+        // A placement with no settings at all keeps the template's hit points; a record without
+        // "hp" reads as 0, as the serializer leaves it.
+        if (string.IsNullOrWhiteSpace(json)) return;
+        hp = LevelJson.FromJson<EnemyBaseSave>(json).hp;
+    }
 }

@@ -112,13 +112,16 @@ public class GameEnd : Component
 
     /// <summary>
     /// The run has stopped (bound to the game-end event): the score is the arena distance the
-    /// runner reached, with rows 10 units apart so that the marker's row is the row reached.
+    /// runner reached, with rows 10 units apart so that the marker's row is the row reached. A run
+    /// that stopped before the arena has no arena score.
     /// </summary>
     public void OnRunnerStopped()
     {
         if (_player == null) FindPlayer();
         if (_player == null) return;
-        ChangeHighScore(ScoreAt(_player.Position));
+        var position = _player.Position;
+        if (Transform.InverseTransformPoint(position).Z < 0f) return;
+        ChangeHighScore(ScoreAt(position));
     }
 
     /// <summary>The arena-local distance of a world point along the road, in whole units, never below 0.</summary>
@@ -142,7 +145,11 @@ public class GameEndTargets : Component
     public IntegerVariable eraLevel = null!;
     public SceneObject[] gameEndTargetVisuals = [];
 
-    protected override void OnCreate() => SetGameEndTarget(Math.Clamp(eraLevel.Value, 0, gameEndTargetVisuals.Length - 1));
+    protected override void OnCreate()
+    {
+        // Eras beyond the last decoration keep the last one.
+        if (gameEndTargetVisuals.Length > 0) SetGameEndTarget(Math.Clamp(eraLevel.Value, 0, gameEndTargetVisuals.Length - 1));
+    }
 
     public void SetGameEndTarget(int index)
     {

@@ -109,6 +109,20 @@ public class ArenaTests
     }
 
     [Fact]
+    public void A_run_stopped_before_the_arena_scores_nothing()
+    {
+        using var host = new GameTestHost();
+        var runner = new DispatchRig(host);
+        runner.Player.Transform.Position = new Vector3(0f, 0f, 40f);
+        var rig = new ArenaRig(host, assets: runner.Assets);
+        rig.Build(host, new Vector3(0f, 0f, 100f), gameEnd: runner.Assets.GameEnd);
+        runner.Assets.GameEnd.Raise(); // an era finish on the way
+        Assert.Empty(rig.EndCamera);
+        Assert.Equal(0, HighScore.GetScore(host.Runtime));
+        Assert.Empty(host.Log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Entering_raises_the_arena_camera_and_the_high_score_goes_to_the_marker_once()
     {
         using var host = new GameTestHost();

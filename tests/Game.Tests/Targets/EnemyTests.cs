@@ -153,4 +153,13 @@ public class EnemyTests
         enemy.damageable.TakeDamage(0.5f, Vector3.Zero);
         Assert.Equal("Untagged", enemy.GameObject.Tag);
     }
+
+    [Fact]
+    public void A_placement_without_settings_keeps_the_templates_hit_points()
+    {
+        using var host = new GameTestHost();
+        var enemy = Place(host, TargetFixtures.Templates(host), "", new Vector3(0f, 0f, 10f));
+        Assert.Equal(30f, enemy.hp);
+        Assert.Equal("-30", enemy.hpText!.Text);
+    }
 }
