@@ -235,9 +235,10 @@ public sealed class ParticleSystem : Component
             _time += dt;
             float span = Loop ? dt : MathF.Max(0f, MathF.Min(_time, Duration) - before);
             _emitDebt += MathF.Max(0f, EmissionRate) * span;
-            if (_emitDebt >= 1f)
+            // The slack keeps 20 a second at 0.1 s frames from coming out as 1.9999999 a frame.
+            if (_emitDebt + 1e-4f >= 1f)
             {
-                int n = (int)_emitDebt;
+                int n = (int)(_emitDebt + 1e-4f);
                 _emitDebt -= n;
                 Spawn(n);
             }
