@@ -12,7 +12,8 @@ public sealed class GameAssets
     public const string GameSceneName = "Game";
 
     public readonly IntegerVariable Coin, AccumulatedCoin, Level;
-    public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot;
+    public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
+    public readonly IntegerVariable Era;
     public readonly StateVariable CurrentState;
     public readonly GameEvent GameStart, RunnerStart, GameEndStart, GameOverStart;
     public readonly GameEvent StartLoading, FinishLoading, NextLevelButtonClicked, GameEnd, IncrementalChanged;
@@ -33,6 +34,8 @@ public sealed class GameAssets
         CanShoot = Make<BooleanVariable>("CanShoot");
         CanShoot.Value = true;
         CurrentState = Make<StateVariable>("CurrentState");
+        IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
+        Era = Make<IntegerVariable>("Era");
 
         GameStart = Make<GameEvent>("GameStart");
         RunnerStart = Make<GameEvent>("RunnerStart");

@@ -35,6 +35,17 @@ public static class BootScene
             m.devScene = assets.GameScene;
         });
         Wire(services, assets, ui, manager);
+        // Until the money is banked on the win panel, its button completes the level itself.
+        // It works once per showing of the panel: a second press must not advance the level again.
+        var next = ui.NextLevelButton;
+        next.OnClick.Bind(() =>
+        {
+            if (!next.Interactable) return;
+            next.Interactable = false;
+            manager.OnFinalCoinCollected();
+            ui.WinPanel.OnNextLevelButtonClicked();
+        });
+        ui.Manager.UIPanelsDictionary[PanelNames.GameWin].UIPanelSetup.Bind(() => next.Interactable = true);
         services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
         services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
         services.AddComponent<QualitySettingsHelper>();

@@ -12,6 +12,50 @@ public static class PlayerTemplate
     public static readonly Color Skin = new(0.98f, 0.8f, 0.65f);
     public static readonly Color Trousers = new(0.2f, 0.22f, 0.3f);
 
+    /// <summary>
+    /// The player's runner at the start line: the character, a kinematic body with one solid
+    /// capsule (trigger pickups report entering it, falling money reports contact), the runner
+    /// controller and the collision manager that routes what it meets. One collider only, so a
+    /// pickup can never be counted twice in one step.
+    /// </summary>
+    public static SceneObject Build(Runtime runtime, GameAssets assets)
+    {
+        var player = runtime.CreateObject("Player");
+        player.Tag = "Player";
+        var animator = Character(player, Shirt);
+        player.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        player.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Center = new Vector3(0f, 0.9f, 0f);
+            c.Radius = 0.45f;
+            c.Height = 1.8f;
+        });
+        var runner = player.AddComponent<PlayerRunnerController>(r =>
+        {
+            r.animator = animator;
+            r.m_HorizontalSwipeConstant = assets.HorizontalSwipe;
+            r.m_SpeedBoost = assets.SpeedBoost;
+            r.m_SpeedDeBoost = assets.SpeedDeBoost;
+            r.m_IsGameStarted = assets.IsGameStarted;
+            r.canShoot = assets.CanShoot;
+            r.m_PlayerSpeed = 9f;
+            r.clamp = Scenes.GameScene.RunnerClamp;
+        });
+        var items = player.AddComponent<PlayerItemManager>();
+        player.AddComponent<PlayerCollisionManager>(m =>
+        {
+            m.playerItemManager = items;
+            m.dollarcollect = PickupTemplates.DollarCollect;
+            // The money counter of the level: banked on a win, not the money held.
+            m.dollar = assets.AccumulatedCoin;
+            m.eraLevel = assets.Era;
+            m.isGameEndStarted = assets.IsGameEndStarted;
+            m.gameEnd = assets.GameEnd;
+            m.playerController = runner;
+        });
+        return player;
+    }
+
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>
     public static Animator Character(SceneObject root, Color shirt)
     {

@@ -17,6 +17,8 @@ public sealed class GameUi
     public SceneTransitionHelper Transition = null!;
     public GameWinPanelManager WinPanel = null!;
     public UIRect CoinCounter = null!;
+    /// <summary>What the win panel's button does; the boot scene wires it.</summary>
+    public UIButton NextLevelButton = null!;
 
     /// <summary>How far the curtain track is stretched: its 660-unit slide then crosses the widest window.</summary>
     const float CurtainStretch = 3f;
@@ -106,7 +108,7 @@ public sealed class GameUi
         Look.Text(card.GameObject, "Level number", "1", Look.Top, new Vector2(0, -220), new Vector2(800, 160), 150, Color.White);
         Look.Text(card.GameObject, "Complete", "COMPLETE!", Look.Top, new Vector2(0, -360), new Vector2(800, 110), 80, Look.Good);
         ui.WinPanel = panel.AddComponent<GameWinPanelManager>(w => w.nextLevelButtonClicked = assets.NextLevelButtonClicked);
-        Look.Button(card.GameObject, "Next level", "NEXT LEVEL", Look.Bottom, new Vector2(0, 90), new Vector2(560, 150), Look.Good, ui.WinPanel.OnNextLevelButtonClicked);
+        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT LEVEL", Look.Bottom, new Vector2(0, 90), new Vector2(560, 150), Look.Good, () => { });
         return panel;
     }
 

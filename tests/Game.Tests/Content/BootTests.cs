@@ -74,4 +74,33 @@ public class BootTests
         Assert.Null(host.Runtime.FindByName("Win"));
         Assert.IsType<GameStartState>(assets.CurrentState.Value);
     }
+
+    [Fact]
+    public void A_drag_across_the_window_carries_the_runner_to_the_edge_and_the_finish_stops_it()
+    {
+        using var host = new GameTestHost();
+        var assets = GameContent.Boot(host.Runtime);
+        WaitForLevel(host, assets);
+        var player = host.Runtime.FindWithTag("Player")!;
+        host.Host.Script.Tap(new Vector2(270, 480));
+        host.Step(2);
+        Assert.True(assets.IsGameStarted.Value);
+
+        host.Host.Script.Drag(new Vector2(0, 400), new Vector2(539, 400), 30);
+        host.Step(32);
+        Assert.Equal(Content.Scenes.GameScene.RunnerClamp, player.Transform.Position.X, 3);
+        host.Host.Script.Release();
+        host.Step(60);
+        Assert.Equal(Content.Scenes.GameScene.RunnerClamp, player.Transform.Position.X, 3);
+
+        int ended = 0;
+        var probe = host.Runtime.CreateObject("probe");
+        probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.GameEnd; l.response.Bind(() => ended++); });
+        Assert.True(host.Host.RunUntil(() => ended > 0, 1500), $"runner at {player.Transform.Position}");
+        float z = player.Transform.Position.Z;
+        host.Step(60);
+        Assert.Equal(z, player.Transform.Position.Z);
+        Assert.Equal(1, ended);
+        Assert.True(assets.AccumulatedCoin.Value > 0, "the runner picked up money on the way");
+    }
 }
