@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Cameras;
 using Engine.Mathematics;
 using Engine.Pooling;
 using Engine.Rendering;
@@ -47,7 +48,7 @@ public sealed class TargetTemplates
         _ragdollLayer = runtime.Layers.Define(RagdollLayer);
         runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _ragdollLayer);
 
-        Burst = new ObjectTemplate("Burst", b => BuildBurst(b, Gold));
+        Burst = new ObjectTemplate("Burst", BuildPooledBurst);
         Coin = new ObjectTemplate("Coin", BuildCoin);
         Dollar = new ObjectTemplate("Dollar", BuildDollar);
         DollarContainer = new ObjectTemplate("DollarContainer", b => BuildDollarContainer(b, 10));
@@ -58,7 +59,7 @@ public sealed class TargetTemplates
         Arena = new ObjectTemplate("GameEnd", BuildArena);
     }
 
-    /// <summary>Gold specks thrown outwards; from the pool it plays every time it is handed out.</summary>
+    /// <summary>Gold specks thrown up and out, pooled: the block that spawns it plays it, and it goes back once the specks are gone.</summary>
     public ObjectTemplate Burst { get; }
     /// <summary>A spinning gold coin standing still, tagged "Dollar": what blocks, boxes and towers leave.</summary>
     public ObjectTemplate Coin { get; }
@@ -260,7 +261,7 @@ public sealed class TargetTemplates
         }
         var effect = root.AddChild("Effect");
         effect.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        BuildBurst(effect, Gold);
+        AddBurst(effect, Gold).PlayOnEnable = true;
         effect.SetActive(false);
         var stash = root.AddComponent<DollarStash>(s =>
         {
@@ -372,10 +373,9 @@ public sealed class TargetTemplates
         var label = Label(root, "HitPoints", new Vector3(0f, height + 0.9f, 0f), 0.9f, Color.White);
         var resource = root.AddChild("ResourcePosition").Transform;
         resource.LocalPosition = new Vector3(0f, 1f, 0f);
-        var burst = root.AddChild("DeathBurst");
-        burst.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        BuildBurst(burst, new Color(0.5f, 0.75f, 1f));
-        burst.SetActive(false);
+        var burstObject = root.AddChild("DeathBurst");
+        burstObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var burst = AddBurst(burstObject, new Color(0.5f, 0.75f, 1f));
         var tower = root.AddComponent<GameEndDollarContainer>(t =>
         {
             t.damageable = damageable;
@@ -463,17 +463,56 @@ public sealed class TargetTemplates
         });
     }
 
+    /// <summary>
+    /// Gives an arena its two virtual cameras, following the runner: the arena run's (live from
+    /// priority 100) and the final moment's (500). They start at priority 0, so the scene's own
+    /// runner camera, at any priority from 1 to 99, stays live until the arena takes over; a scene
+    /// without one would see the arena's camera from the start.
+    /// </summary>
+    public static (VirtualCamera run, VirtualCamera end) AddArenaCameras(GameEnd arena)
+    {
+        VirtualCamera Make(string name, Vector3 offset)
+        {
+            var obj = arena.GameObject.AddChild(name);
+            return obj.AddComponent<VirtualCamera>(v =>
+            {
+                v.Priority = 0;
+                v.FollowOffset = offset;
+                v.Damping = new Vector3(0.3f, 0.3f, 0.2f);
+                v.Follow = arena.Player;
+            });
+        }
+        arena.gameEndCamera = Make("ArenaCamera", new Vector3(0f, 9f, -11f));
+        arena.gameEndEndCamera = Make("FinalCamera", new Vector3(0f, 6f, -7f));
+        return (arena.gameEndCamera, arena.gameEndEndCamera);
+    }
+
     // ---- effects and pieces ---------------------------------------------------------------
 
-    static void BuildBurst(SceneObject root, Color color)
+    void BuildPooledBurst(SceneObject root)
     {
-        for (int i = 0; i < 10; i++)
-        {
-            var speck = Shape(root, "Speck", Mesh.Cube, Vector3.Zero, new Vector3(0.22f), color);
-            speck.CastShadows = false;
-        }
-        root.AddComponent<BurstEffect>();
+        var particles = AddBurst(root, Gold);
+        root.AddComponent<BackToPoolWhenDone>(b => b.Particles = particles);
     }
+
+    /// <summary>A one-off burst of small lit cubes thrown up and out, falling and shrinking.</summary>
+    static ParticleSystem AddBurst(SceneObject obj, Color color) => obj.AddComponent<ParticleSystem>(p =>
+    {
+        p.Duration = 0.5f;
+        p.BurstCount = 24;
+        p.EmissionRate = 0f;
+        p.MaxParticles = 32;
+        p.StartLifetime = new ParticleRange(0.4f, 0.8f);
+        p.StartSpeed = new ParticleRange(3f, 7f);
+        p.StartSize = new ParticleRange(0.12f, 0.26f);
+        p.StartColor = color;
+        p.EndSizeFactor = 0.2f;
+        p.GravityModifier = 1f;
+        p.SpreadAngle = 180f;
+        p.EmitterRadius = 0.4f;
+        p.SimulationSpace = ParticleSpace.World;
+        p.Shape = ParticleShape.Cube;
+    });
 
     static MeshRenderer Shape(SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color)
     {
@@ -499,39 +538,14 @@ public sealed class TargetTemplates
     }
 }
 
-/// <summary>
-/// Throws its child pieces out from its centre and shrinks them away. It plays whenever it is
-/// switched on (a pooled copy is switched on each time the pool hands it out) and then goes back
-/// to the pool, or switches itself off.
-/// </summary>
-public sealed class BurstEffect : Component
+/// <summary>Sends a pooled effect back to the pool once its particles are gone.</summary>
+public sealed class BackToPoolWhenDone : Component
 {
-    public float Duration { get; set; } = 0.6f;
-    public float Radius { get; set; } = 1.6f;
+    public ParticleSystem Particles { get; set; } = null!;
 
-    Action? _done;
-
-    protected override void OnEnable()
+    protected override void LateUpdate()
     {
-        _done ??= Finish;
-        var t = Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var piece = t.GetChild(i);
-            piece.LocalPosition = Vector3.Zero;
-            piece.LocalScale = new Vector3(0.22f);
-            var direction = Random.OnUnitSphere;
-            direction.Y = MathF.Abs(direction.Y) + 0.3f;
-            Runtime.Tweens.LocalMove(piece, direction * Radius, Duration).SetEase(Ease.OutCubic);
-            Runtime.Tweens.Scale(piece, 0f, Duration).SetEase(Ease.InQuad);
-        }
-        Runtime.Tweens.DelayedCall(Duration, _done).SetTarget(this);
-    }
-
-    void Finish()
-    {
-        if (Runtime.Pool.IsSpawned(GameObject)) Runtime.Pool.Despawn(GameObject);
-        else GameObject.SetActive(false);
+        if (!Particles.IsPlaying && Runtime.Pool.IsSpawned(GameObject)) Runtime.Pool.Despawn(GameObject);
     }
 }
 

@@ -60,8 +60,16 @@ public class DestructableBlock : BulletHittable
     {
         base.OnDeath();
         var position = _tr.Position;
-        // The burst restarts itself whenever the pool hands it out.
-        if (deathParticleEffect != null) Runtime.Pool.Spawn(deathParticleEffect, position, Quaternion.Identity);
+        if (deathParticleEffect != null)
+        {
+            var effect = Runtime.Pool.Spawn(deathParticleEffect, position, Quaternion.Identity);
+            if (effect.GetComponent<ParticleSystem>() is { } particles)
+            {
+                // A pooled burst may have played before: from time 0 again.
+                particles.Simulate(0f);
+                particles.Play();
+            }
+        }
         if (collectibleCoin != null) Runtime.Instantiate(collectibleCoin, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
         GameObject.SetActive(false);
     }

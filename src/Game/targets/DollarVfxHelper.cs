@@ -16,16 +16,8 @@ public class DollarVfxHelper : Component
         var p = targetCamera.ScreenToWorldPoint(pointer.X, pointer.Y, targetCamera.NearClipPlane);
         var s = spawnPosition.Position;
         var effect = Runtime.Instantiate(ps, s, Quaternion.Identity);
-        var emission = effect.Transform.TransformPoint(new Vector3(s.X - p.X, s.Y - p.Y, 0f));
-        PlaceEmission(effect, emission);
-    }
-
-    /// <summary>
-    /// Puts the effect's emission at a world point. The effect's first child is its emitter; an
-    /// effect without children emits from its own position.
-    /// </summary>
-    protected virtual void PlaceEmission(SceneObject effect, Vector3 worldPoint)
-    {
-        if (effect.Transform.ChildCount > 0) effect.Transform.GetChild(0).Position = worldPoint;
+        var particles = effect.GetComponentInChildren<ParticleSystem>();
+        if (particles == null) return;
+        particles.EmitterPosition = particles.Transform.TransformPoint(new Vector3(s.X - p.X, s.Y - p.Y, 0f));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Cameras;
 
 /// <summary>Hit points of every tower in a row, by row, for one era.</summary>
 [Serializable]
@@ -28,11 +29,8 @@ public class GameEnd : Component
     public HighScore? highScore;
     public GameEndInfo[] infos = [];
     public Transform? gameEndGun;
-    // Virtual cameras: the scene binds each slot to its camera's priority.
-    public readonly EventSlot<int> gameEndCamera = new();
-    public readonly EventSlot<int> gameEndEndCamera = new();
-    /// <summary>Raised with the runner's transform, for both cameras to follow.</summary>
-    public readonly EventSlot<Transform> cameraFollowTarget = new();
+    public VirtualCamera? gameEndCamera;
+    public VirtualCamera? gameEndEndCamera;
     public int[] resourceAmounts = [];
     public bool isGameEnd;
     public ObjectTemplate dollars = null!;
@@ -63,7 +61,9 @@ public class GameEnd : Component
     void FindPlayer()
     {
         _player = Runtime.FindWithTag("Player")?.Transform;
-        if (_player != null) cameraFollowTarget.Invoke(_player);
+        if (_player == null) return;
+        if (gameEndCamera != null) gameEndCamera.Follow = _player;
+        if (gameEndEndCamera != null) gameEndEndCamera.Follow = _player;
     }
 
     void BuildTowers()
@@ -95,7 +95,7 @@ public class GameEnd : Component
     public void StartGameEnd()
     {
         isGameEndStarted = true;
-        gameEndCamera.Invoke(100);
+        if (gameEndCamera != null) gameEndCamera.Priority = 100;
     }
 
     /// <summary>What the collision dispatcher calls when the runner enters the arena.</summary>
@@ -104,7 +104,7 @@ public class GameEnd : Component
     /// <summary>Raises the final camera every time; hands the score to the marker the first time only.</summary>
     public void ChangeHighScore(int score)
     {
-        gameEndEndCamera.Invoke(500);
+        if (gameEndEndCamera != null) gameEndEndCamera.Priority = 500;
         if (isGameEnd) return;
         isGameEnd = true;
         highScore?.OnHighScoreChange(score);

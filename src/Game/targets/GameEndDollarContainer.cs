@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Effects;
 using Engine.Rendering;
 using Engine.Tweening;
 
@@ -16,10 +17,8 @@ public class GameEndDollarContainer : Component
     public TextLabel? hpText;
     public Transform resourcePosition = null!;
     Transform _transform = null!;
-    /// <summary>Burst shown where the tower fell; plays when it is switched on.</summary>
-    public SceneObject? deathParticle;
-    /// <summary>Feedback player of the collapse; the scene binds what plays.</summary>
-    public readonly EventSlot deathPlayer = new();
+    public ParticleSystem? deathParticle;
+    public FeedbackPlayer? deathPlayer;
     public SceneObject? mesh;
     public SceneObject? dollar;
     bool _collapsed;
@@ -59,11 +58,12 @@ public class GameEndDollarContainer : Component
         var landing = _transform.Position;
         if (deathParticle != null)
         {
+            deathParticle.Play();
+            // Detached, so the burst outlives the tower.
             deathParticle.Transform.SetParent(null);
-            deathParticle.SetActive(true);
         }
         mesh?.SetActive(false);
-        deathPlayer.Invoke();
+        deathPlayer?.Play();
         Enabled = false;
         if (dollar != null)
         {

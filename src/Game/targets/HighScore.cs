@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Cameras;
 
 /// <summary>
 /// The marker in the arena that shows how far the best run got. The best score lives in the
@@ -19,8 +20,7 @@ public class HighScore : Component
     // The row reached by the last reported score, per runtime, for as long as it runs.
     static readonly ConditionalWeakTable<Runtime, Scores> s_scores = new();
 
-    /// <summary>Camera of the marker's moment; the scene binds the virtual camera's priority here.</summary>
-    public readonly EventSlot<int> gameEndCamera = new();
+    public VirtualCamera? gameEndCamera;
 
     /// <summary>The stored best score (0 when none).</summary>
     public static int GetScore(Runtime runtime) => runtime.Preferences.GetInt(ScoreKey, 0);
@@ -65,6 +65,6 @@ public class HighScore : Component
         // It rises out of the ground.
         Runtime.Tweens.LocalMoveY(Transform, 0f, 0.3f);
         Runtime.Tweens.Scale(Transform, 1f, 0.3f);
-        gameEndCamera.Invoke(111);
+        if (gameEndCamera != null) gameEndCamera.Priority = 111;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Effects;
 using Engine.UI;
 using Kestrune;
 
@@ -10,9 +11,8 @@ public class ResourceDisplayer : Component
 {
     public IntegerVariable resource = null!;
     public UIText? text;
-    // Feedback players: the scene binds what plays.
-    public readonly EventSlot onResourcePositive = new();
-    public readonly EventSlot onResourceNegative = new();
+    public FeedbackPlayer? onResourcePositive;
+    public FeedbackPlayer? onResourceNegative;
     int lastResource;
 
     protected override void Start()
@@ -26,8 +26,8 @@ public class ResourceDisplayer : Component
         int value = resource.Value;
         if (value == lastResource) return;
         SetText();
-        if (value > lastResource) onResourcePositive.Invoke();
-        else onResourceNegative.Invoke();
+        if (value > lastResource) onResourcePositive?.Play();
+        else onResourceNegative?.Play();
         lastResource = value;
     }
 

@@ -3,6 +3,8 @@ using Content;
 using Content.Templates;
 using Engine;
 using Engine.Animation;
+using Engine.Cameras;
+using Engine.Effects;
 using Engine.Diagnostics;
 using Game.Tests.Combat;
 using Game.Tests.Runner;
@@ -15,8 +17,7 @@ sealed class ArenaRig
     public readonly TargetTemplates Templates;
     public readonly IntegerVariable Era;
     public GameEnd Arena = null!;
-    public readonly List<int> EndCamera = new(), ArenaCamera = new(), MarkerCamera = new();
-    public readonly List<Transform> Followed = new();
+    public VirtualCamera RunCamera = null!, EndCamera = null!, MarkerCamera = null!;
 
     public ArenaRig(GameTestHost host, int era = 0, GameAssets? assets = null)
     {
@@ -33,10 +34,9 @@ sealed class ArenaRig
             var root = rt.Instantiate(Templates.Arena, at, Quaternion.Identity);
             Arena = root.GetComponent<GameEnd>()!;
             if (infos != null) Arena.infos = infos;
-            Arena.gameEndCamera.Bind(ArenaCamera.Add);
-            Arena.gameEndEndCamera.Bind(EndCamera.Add);
-            Arena.cameraFollowTarget.Bind(Followed.Add);
-            Arena.highScore!.gameEndCamera.Bind(MarkerCamera.Add);
+            (RunCamera, EndCamera) = TargetTemplates.AddArenaCameras(Arena);
+            MarkerCamera = Arena.highScore!.GameObject.AddComponent<VirtualCamera>(v => v.Priority = 0);
+            Arena.highScore.gameEndCamera = MarkerCamera;
             if (gameEnd != null)
                 root.AddComponent<GameEventListener>(l => l.gameEvent = gameEnd).response.Bind(Arena.OnRunnerStopped);
         });
@@ -117,7 +117,7 @@ public class ArenaTests
         var rig = new ArenaRig(host, assets: runner.Assets);
         rig.Build(host, new Vector3(0f, 0f, 100f), gameEnd: runner.Assets.GameEnd);
         runner.Assets.GameEnd.Raise(); // an era finish on the way
-        Assert.Empty(rig.EndCamera);
+        Assert.Equal(0, rig.EndCamera.Priority);
         Assert.Equal(0, HighScore.GetScore(host.Runtime));
         Assert.Empty(host.Log.Texts(LogLevel.Warning));
     }
@@ -130,10 +130,16 @@ public class ArenaTests
         var arena = rig.Build(host, Vector3.Zero);
         arena.StartGameEnd();
         Assert.True(arena.isGameEndStarted);
-        Assert.Equal([100], rig.ArenaCamera);
+        Assert.Equal(100, rig.RunCamera.Priority);
+        host.Step();
+        Assert.True(rig.RunCamera.IsLive);
         arena.ChangeHighScore(120);
+        Assert.Equal(500, rig.EndCamera.Priority);
+        rig.EndCamera.Priority = 0;
         arena.ChangeHighScore(300);
-        Assert.Equal([500, 500], rig.EndCamera);
+        Assert.Equal(500, rig.EndCamera.Priority); // raised again
+        host.Step();
+        Assert.True(rig.EndCamera.IsLive);
         Assert.Equal(120, HighScore.GetScore(host.Runtime));
         Assert.Single(host.Log.Texts(LogLevel.Warning), t => t.StartsWith("SCORE: "));
     }
@@ -150,7 +156,8 @@ public class ArenaTests
         var touched = new List<double>();
         foreach (var t in rig.Arena.Towers.Take(3))
             t.GetComponent<Collider>()!.GameObject.AddComponent<DisableProbe>(p => p.Seen = touched);
-        Assert.Equal([runner.Player.Transform], rig.Followed);
+        Assert.Same(runner.Player.Transform, rig.RunCamera.Follow);
+        Assert.Same(runner.Player.Transform, rig.EndCamera.Follow);
 
         runner.Run();
         host.Step(60 * 3);
@@ -168,8 +175,8 @@ public class ArenaTests
         Assert.InRange(score, 10, 19);
         Assert.Equal(score, HighScore.GetScore(host.Runtime));
         Assert.Contains("SCORE: 0", host.Log.Texts(LogLevel.Warning));
-        Assert.Equal([500], rig.EndCamera);
-        Assert.Equal([111], rig.MarkerCamera);
+        Assert.Equal(500, rig.EndCamera.Priority);
+        Assert.Equal(111, rig.MarkerCamera.Priority);
         Assert.Equal(score, rig.Arena.highScore!.Transform.LocalPosition.Z);
     }
 
@@ -224,7 +231,9 @@ public class TowerTests
     {
         var tower = host.Runtime.Instantiate(templates.Tower, at, Quaternion.Identity).GetComponent<GameEndDollarContainer>()!;
         tower.Initialize(hp, templates.Coin, 7);
-        tower.deathPlayer.Bind(() => feedback.Add("collapse"));
+        var player = host.Runtime.CreateObject("Collapse feedback").AddComponent<FeedbackPlayer>();
+        player.Add(new Recorder(feedback, "collapse"));
+        tower.deathPlayer = player;
         host.Step();
         return tower;
     }
@@ -262,7 +271,8 @@ public class TowerTests
         Assert.False(tower.Enabled);
         Assert.Equal("Dollar", money.Tag);
         Assert.Null(money.Transform.Parent);
-        Assert.True(tower.deathParticle!.ActiveInHierarchy);
+        Assert.True(tower.deathParticle!.IsPlaying);
+        Assert.True(tower.deathParticle.ParticleCount > 0);
         Assert.Null(tower.deathParticle.Transform.Parent);
 
         host.Step(10);
@@ -292,12 +302,13 @@ public class TowerTests
 
 public class HighScoreTests
 {
-    static HighScore Marker(GameTestHost host, List<int> camera)
+    static HighScore Marker(GameTestHost host, out VirtualCamera camera)
     {
         var arena = host.Runtime.CreateObject("Arena");
         arena.Transform.Position = new Vector3(0f, 0f, 200f);
         var marker = arena.AddChild("HighScore").AddComponent<HighScore>();
-        marker.gameEndCamera.Bind(camera.Add);
+        camera = marker.GameObject.AddComponent<VirtualCamera>(v => v.Priority = 0);
+        marker.gameEndCamera = camera;
         host.Step();
         return marker;
     }
@@ -306,8 +317,7 @@ public class HighScoreTests
     public void With_no_best_the_marker_is_hidden_and_a_first_score_raises_it_from_the_ground()
     {
         using var host = new GameTestHost();
-        var camera = new List<int>();
-        var marker = Marker(host, camera);
+        var marker = Marker(host, out var camera);
         Assert.Equal(Vector3.Zero, marker.Transform.LocalScale);
         Assert.Equal(-1, HighScore.GetHigh(host.Runtime));
 
@@ -316,7 +326,7 @@ public class HighScoreTests
         Assert.Equal(11, HighScore.GetCurrentScore(host.Runtime));
         Assert.Equal(120, host.Runtime.Preferences.GetInt("HighScore"));
         Assert.Equal(new Vector3(0f, -5f, 120f), marker.Transform.LocalPosition);
-        Assert.Equal([111], camera);
+        Assert.Equal(111, camera.Priority);
         host.Step(20);
         Assert.Equal(new Vector3(0f, 0f, 120f), marker.Transform.LocalPosition);
         Assert.Equal(Vector3.One, marker.Transform.LocalScale);
@@ -328,8 +338,7 @@ public class HighScoreTests
     {
         using var host = new GameTestHost();
         host.Runtime.Preferences.SetInt("HighScore", 150);
-        var camera = new List<int>();
-        var marker = Marker(host, camera);
+        var marker = Marker(host, out var camera);
         Assert.Equal(new Vector3(0f, 0f, 150f), marker.Transform.LocalPosition);
         Assert.Equal(Vector3.One, marker.Transform.LocalScale);
 
@@ -338,7 +347,7 @@ public class HighScoreTests
         Assert.Equal(["SCORE: 11"], host.Log.Texts(LogLevel.Warning));
         Assert.Equal(150, HighScore.GetScore(host.Runtime));
         Assert.Equal(new Vector3(0f, 0f, 150f), marker.Transform.LocalPosition);
-        Assert.Empty(camera);
+        Assert.Equal(0, camera.Priority);
     }
 
     [Fact]
@@ -350,10 +359,9 @@ public class HighScoreTests
             using (var host = new GameTestHost(dataDir: dir))
             {
                 host.Runtime.Preferences.SetInt("HighScore", 150);
-                var camera = new List<int>();
-                var marker = Marker(host, camera);
+                var marker = Marker(host, out var camera);
                 marker.OnHighScoreChange(150);
-                Assert.Equal([111], camera);
+                Assert.Equal(111, camera.Priority);
                 Assert.Equal(-5f, marker.Transform.LocalPosition.Y);
                 marker.OnHighScoreChange(160);
             }
@@ -368,4 +376,12 @@ public class HighScoreTests
             Directory.Delete(dir, true);
         }
     }
+}
+
+/// <summary>A feedback that notes each time it is played.</summary>
+sealed class Recorder(List<string> log, string name) : Feedback
+{
+    public override float Duration => 0f;
+
+    protected internal override void Begin(FeedbackPlayer player) => log.Add(name);
 }

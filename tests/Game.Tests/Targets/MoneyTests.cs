@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Effects;
 using Engine.UI;
 using Game.Tests.Runner;
 
@@ -15,13 +16,19 @@ public class ResourceDisplayerTests
         var canvas = rt.CreateObject("Canvas").AddComponent<UICanvas>();
         var text = canvas.GameObject.AddChild("Money").AddComponent<UIText>();
         var effects = new List<string>();
+        FeedbackPlayer Effect(string name)
+        {
+            var player = rt.CreateObject(name).AddComponent<FeedbackPlayer>();
+            player.Add(new Recorder(effects, name));
+            return player;
+        }
         var counter = canvas.GameObject.AddComponent<ResourceDisplayer>(d =>
         {
             d.resource = money;
             d.text = text;
+            d.onResourcePositive = Effect("up");
+            d.onResourceNegative = Effect("down");
         });
-        counter.onResourcePositive.Bind(() => effects.Add("up"));
-        counter.onResourceNegative.Bind(() => effects.Add("down"));
         host.Step();
         return (counter, money, text, effects);
     }

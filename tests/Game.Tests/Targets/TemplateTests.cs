@@ -102,8 +102,8 @@ public class TemplateTests
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         var spot = rt.CreateObject("Spot").Transform;
-        spot.Position = new Vector3(0f, 0f, 0f);
-        var effect = new ObjectTemplate("TapBurst", r => r.AddChild("Emitter"));
+        spot.Position = new Vector3(1f, 2f, 0f);
+        var effect = new ObjectTemplate("TapBurst", r => r.AddComponent<ParticleSystem>(p => p.BurstCount = 8));
         rt.CreateObject("Taps").AddComponent<DollarVfxHelper>(h =>
         {
             h.ps = effect;
@@ -115,8 +115,10 @@ public class TemplateTests
         host.Step(2);
         var copy = rt.FindByName("TapBurst");
         Assert.NotNull(copy);
-        Assert.Equal(Vector3.Zero, copy!.Transform.Position);
+        Assert.Equal(spot.Position, copy!.Transform.Position);
         var touched = camera.ScreenToWorldPoint(400f, 700f, camera.NearClipPlane);
-        Assert.Equal(new Vector3(-touched.X, -touched.Y, 0f), copy.Transform.GetChild(0).Position);
+        var offset = new Vector3(1f - touched.X, 2f - touched.Y, 0f);
+        var emitter = copy.GetComponent<ParticleSystem>()!.EmitterPosition;
+        Assert.True(Vector3.Distance(spot.Position + offset, emitter) < 1e-4f);
     }
 }
