@@ -17,6 +17,8 @@ public sealed class TargetAssets
     public required IntegerVariable EraLevel { get; init; }
     /// <summary>What one dollar stash is worth.</summary>
     public required IntegerVariable StashValue { get; init; }
+    /// <summary>Raised when the runner is stopped at the end of the course; the arena scores the run from it.</summary>
+    public GameEvent? GameEnd { get; init; }
 }
 
 /// <summary>
@@ -93,6 +95,7 @@ public sealed class TargetTemplates
         keys["ComboGate"] = ComboGate;
         keys["DollarStash"] = DollarStash;
         keys["Enemy"] = Enemy;
+        keys["GameEnd"] = Arena;
     }
 
     // ---- blocks ---------------------------------------------------------------------------
@@ -461,6 +464,11 @@ public sealed class TargetTemplates
             g.resourceAmounts = [5, 10, 20, 40, 80];
             g.dollars = Coin;
         });
+        if (_assets.GameEnd != null)
+        {
+            var arena = root.GetComponent<GameEnd>()!;
+            root.AddComponent<GameEventListener>(l => l.gameEvent = _assets.GameEnd).response.Bind(arena.OnRunnerStopped);
+        }
     }
 
     /// <summary>

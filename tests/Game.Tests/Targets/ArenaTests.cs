@@ -26,7 +26,7 @@ sealed class ArenaRig
         Era = assets.Era;
     }
 
-    public GameEnd Build(GameTestHost host, Vector3 at, GameEndInfo[]? infos = null, GameEvent? gameEnd = null)
+    public GameEnd Build(GameTestHost host, Vector3 at, GameEndInfo[]? infos = null)
     {
         var rt = host.Runtime;
         rt.Build(() =>
@@ -37,8 +37,6 @@ sealed class ArenaRig
             (RunCamera, EndCamera) = TargetTemplates.AddArenaCameras(Arena);
             MarkerCamera = Arena.highScore!.GameObject.AddComponent<VirtualCamera>(v => v.Priority = 0);
             Arena.highScore.gameEndCamera = MarkerCamera;
-            if (gameEnd != null)
-                root.AddComponent<GameEventListener>(l => l.gameEvent = gameEnd).response.Bind(Arena.OnRunnerStopped);
         });
         return Arena;
     }
@@ -109,13 +107,27 @@ public class ArenaTests
     }
 
     [Fact]
+    public void An_arena_built_before_the_runner_follows_it_from_its_first_frame()
+    {
+        using var host = new GameTestHost();
+        var assets = new GameAssets(host.Runtime);
+        var rig = new ArenaRig(host, assets: assets);
+        rig.Build(host, new Vector3(0f, 0f, 100f));
+        Assert.Null(rig.RunCamera.Follow);
+        var player = PlayerTemplate.Build(host.Runtime, assets);
+        host.Step();
+        Assert.Same(player.Transform, rig.RunCamera.Follow);
+        Assert.Same(player.Transform, rig.EndCamera.Follow);
+    }
+
+    [Fact]
     public void A_run_stopped_before_the_arena_scores_nothing()
     {
         using var host = new GameTestHost();
         var runner = new DispatchRig(host);
         runner.Player.Transform.Position = new Vector3(0f, 0f, 40f);
         var rig = new ArenaRig(host, assets: runner.Assets);
-        rig.Build(host, new Vector3(0f, 0f, 100f), gameEnd: runner.Assets.GameEnd);
+        rig.Build(host, new Vector3(0f, 0f, 100f));
         runner.Assets.GameEnd.Raise(); // an era finish on the way
         Assert.Equal(0, rig.EndCamera.Priority);
         Assert.Equal(0, HighScore.GetScore(host.Runtime));
@@ -152,7 +164,7 @@ public class ArenaTests
         // Between two towers of the first row, so it reaches both in the same physics step.
         runner.Player.Transform.Position = new Vector3(1.25f, 0f, 90f);
         var rig = new ArenaRig(host, assets: runner.Assets);
-        rig.Build(host, new Vector3(0f, 0f, 100f), gameEnd: runner.Assets.GameEnd);
+        rig.Build(host, new Vector3(0f, 0f, 100f));
         var touched = new List<double>();
         foreach (var t in rig.Arena.Towers.Take(3))
             t.GetComponent<Collider>()!.GameObject.AddComponent<DisableProbe>(p => p.Seen = touched);
@@ -188,7 +200,7 @@ public class ArenaTests
         runner.Player.Transform.Position = new Vector3(0f, 0f, 95f);
         runner.Player.GetComponent<PlayerRunnerController>()!.m_PlayerSpeed = 4f;
         var rig = new ArenaRig(host, assets: runner.Assets);
-        var arena = rig.Build(host, new Vector3(0f, 0f, 100f), [new GameEndInfo(2, 1000)], runner.Assets.GameEnd);
+        var arena = rig.Build(host, new Vector3(0f, 0f, 100f), [new GameEndInfo(2, 1000)]);
         var shot = CombatFixtures.Projectile();
         for (int i = 0; i < 2; i++)
             foreach (float x in new[] { -2.5f, 0f, 2.5f })

@@ -21,6 +21,7 @@ static class TargetFixtures
             AccumulatedCoin = assets.AccumulatedCoin,
             EraLevel = assets.Era,
             StashValue = rt.CreateAsset<IntegerVariable>("stashValue"),
+            GameEnd = assets.GameEnd,
         });
     }
 
