@@ -1,6 +1,8 @@
 using System.Numerics;
 using Content.Templates;
 using Engine;
+using Engine.Cameras;
+using Engine.Mathematics;
 using Engine.Rendering;
 using Kestrune;
 
@@ -48,17 +50,30 @@ public static class GameScene
         _ = player;
     }
 
+    /// <summary>The main camera, placed each frame by the run camera: behind and above the runner, x pinned to the road's middle.</summary>
     static void Camera(Runtime runtime)
     {
-        var obj = runtime.CreateObject("Main Camera");
-        obj.Tag = Engine.Rendering.Camera.MainCameraTag;
-        obj.Transform.Position = new Vector3(0f, 7.5f, -8.5f);
-        obj.Transform.LookAt(new Vector3(0f, 0.8f, 8f));
-        obj.AddComponent<Camera>(c =>
+        var offset = new Vector3(0f, 7.5f, -8.5f);
+        var aim = MathEx.LookRotation(new Vector3(0f, 0.8f, 8f) - offset, Vector3.UnitY);
+        var main = runtime.CreateObject("Main Camera");
+        main.Tag = Engine.Rendering.Camera.MainCameraTag;
+        main.Transform.SetPositionAndRotation(offset, aim);
+        main.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;
             c.ClearFlags = CameraClearFlags.Sky;
         });
+
+        var run = runtime.CreateObject("Run camera");
+        run.Transform.SetPositionAndRotation(offset, aim);
+        var vcam = run.AddComponent<VirtualCamera>(v =>
+        {
+            v.FollowOffset = offset;
+            v.Damping = new Vector3(0f, 0.2f, 0.08f);
+            v.FieldOfView = 60f;
+        });
+        run.AddComponent<SnapCameraX>(s => s.snapValue = 0f);
+        run.AddComponent<SetFollower>(f => f.vcam = vcam);
     }
 
     /// <summary>The ground behind the start line, under the camera; the level's road pieces begin at z = 0.</summary>
