@@ -26,7 +26,7 @@ public static class LevelsCommand
             }
         }
 
-        var templates = LevelTemplates.Create();
+        var templates = LevelTemplates.ForTools();
         if (args[1] == "build")
         {
             string outDir = dir ?? Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), LevelTool.DefaultOutDir);

@@ -13,7 +13,7 @@ public sealed class GameAssets
 
     public readonly IntegerVariable Coin, AccumulatedCoin, Level;
     public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
-    public readonly IntegerVariable Era;
+    public readonly IntegerVariable Era, StashValue;
     public readonly StateVariable CurrentState;
     public readonly GameEvent GameStart, RunnerStart, GameEndStart, GameOverStart;
     public readonly GameEvent StartLoading, FinishLoading, NextLevelButtonClicked, GameEnd, IncrementalChanged;
@@ -22,8 +22,14 @@ public sealed class GameAssets
     public readonly FloatVariable Rate, Range, CoinsForAnalytics;
     public readonly IncrementalVariable FireRateUpgrade;
 
+    /// <summary>The level manager's templates, made once with these assets.</summary>
+    public Dictionary<string, ObjectTemplate> LevelTemplates => _levelTemplates ??= Content.LevelTemplates.Create(_runtime, this);
+    Dictionary<string, ObjectTemplate>? _levelTemplates;
+    readonly Runtime _runtime;
+
     public GameAssets(Runtime runtime)
     {
+        _runtime = runtime;
         T Make<T>(string name, string? path = null) where T : DataAsset, new() => runtime.CreateAsset<T>(name, path);
 
         Coin = Make<IntegerVariable>("Coin");
@@ -36,6 +42,7 @@ public sealed class GameAssets
         CurrentState = Make<StateVariable>("CurrentState");
         IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
         Era = Make<IntegerVariable>("Era");
+        StashValue = Make<IntegerVariable>("StashValue");
 
         GameStart = Make<GameEvent>("GameStart");
         RunnerStart = Make<GameEvent>("RunnerStart");

@@ -35,17 +35,25 @@ public static class BootScene
             m.devScene = assets.GameScene;
         });
         Wire(services, assets, ui, manager);
-        // Until the money is banked on the win panel, its button completes the level itself.
-        // It works once per showing of the panel: a second press must not advance the level again.
+        // The end of a level, in order: claim, coins fly, each arrival ticks the counter, the last
+        // sets the final money and only then is the level reported, advanced and saved; the
+        // next-level button is live only after that, and once.
+        var claim = ui.ClaimButton;
         var next = ui.NextLevelButton;
+        claim.OnClick.Bind(() => claim.Interactable = false);
+        ui.Banking.onFinalCoinCollected.Bind(manager.OnFinalCoinCollected);
+        ui.Banking.onFinalCoinCollected.Bind(() => next.Interactable = true);
         next.OnClick.Bind(() =>
         {
             if (!next.Interactable) return;
             next.Interactable = false;
-            manager.OnFinalCoinCollected();
             ui.WinPanel.OnNextLevelButtonClicked();
         });
-        ui.Manager.UIPanelsDictionary[PanelNames.GameWin].UIPanelSetup.Bind(() => next.Interactable = true);
+        ui.Manager.UIPanelsDictionary[PanelNames.GameWin].UIPanelSetup.Bind(() =>
+        {
+            claim.Interactable = true;
+            next.Interactable = false;
+        });
         services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
         services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
         services.AddComponent<QualitySettingsHelper>();
@@ -72,7 +80,7 @@ public static class BootScene
             manager.OnRunnerStart);
         Listen(on, a.GameEnd,
             manager.OnGameEndStart,
-            () => ui.Manager.OpenPanel(PanelNames.GameWin, true, 1.5f));
+            () => ui.Manager.OpenPanel(PanelNames.GameWin, false, 1.5f));
         Listen(on, a.NextLevelButtonClicked, () => manager.LoadScene(a.GameScene));
     }
 }

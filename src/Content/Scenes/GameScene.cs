@@ -44,8 +44,8 @@ public static class GameScene
         runtime.CreateObject("Level").AddComponent<LevelManager>(l =>
         {
             l.level = assets.Level;
-            l.GODict = LevelTemplates.Create();
-            l.repeatingLevelStartPoint = 1;
+            l.GODict = assets.LevelTemplates;
+            l.repeatingLevelStartPoint = Layouts.RepeatingLevelStart;
         });
         _ = player;
     }

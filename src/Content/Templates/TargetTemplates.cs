@@ -59,6 +59,11 @@ public sealed class TargetTemplates
         Enemy = new ObjectTemplate("Enemy", b => BuildEnemy(b, 30f));
         Tower = new ObjectTemplate("Tower", BuildTower);
         Arena = new ObjectTemplate("GameEnd", BuildArena);
+        ArenaWithCameras = new ObjectTemplate("GameEnd", root =>
+        {
+            BuildArena(root);
+            root.AddComponent<ArenaCameraRig>();
+        });
     }
 
     /// <summary>Gold specks thrown up and out, pooled: the block that spawns it plays it, and it goes back once the specks are gone.</summary>
@@ -75,6 +80,8 @@ public sealed class TargetTemplates
     public ObjectTemplate Tower { get; }
     /// <summary>The end arena; instantiate it after the runner exists.</summary>
     public ObjectTemplate Arena { get; }
+    /// <summary>The arena as levels place it: it adds its two cameras once it has found the runner.</summary>
+    public ObjectTemplate ArenaWithCameras { get; }
 
     /// <summary>A block of <paramref name="hp"/> hit points (below 0: never breaks).</summary>
     public ObjectTemplate Block(int hp) => new("Block", b => BuildBlock(b, hp));
@@ -95,7 +102,7 @@ public sealed class TargetTemplates
         keys["ComboGate"] = ComboGate;
         keys["DollarStash"] = DollarStash;
         keys["Enemy"] = Enemy;
-        keys["GameEnd"] = Arena;
+        keys["GameEnd"] = ArenaWithCameras;
     }
 
     // ---- blocks ---------------------------------------------------------------------------
@@ -543,6 +550,16 @@ public sealed class TargetTemplates
             l.Size = size;
             l.Color = color;
         });
+    }
+}
+
+/// <summary>Gives the arena its cameras before its first frame, when the runner is known.</summary>
+public sealed class ArenaCameraRig : Component
+{
+    protected override void Start()
+    {
+        var arena = GetComponent<GameEnd>();
+        if (arena != null) TargetTemplates.AddArenaCameras(arena);
     }
 }
 

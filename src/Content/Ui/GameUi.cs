@@ -17,8 +17,10 @@ public sealed class GameUi
     public SceneTransitionHelper Transition = null!;
     public GameWinPanelManager WinPanel = null!;
     public UIRect CoinCounter = null!;
-    /// <summary>What the win panel's button does; the boot scene wires it.</summary>
+    /// <summary>The win panel's buttons: claim banks the money, next level goes on; the boot scene wires them.</summary>
+    public UIButton ClaimButton = null!;
     public UIButton NextLevelButton = null!;
+    public ParticleCoinHelper Banking = null!;
 
     /// <summary>How far the curtain track is stretched: its 660-unit slide then crosses the widest window.</summary>
     const float CurtainStretch = 3f;
@@ -37,10 +39,12 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
-        var inGame = InGame(root, ui);
-        var win = Win(root, ui, assets);
         var winIncremental = WinIncremental(root, ui);
         var lose = Lose(root);
+        // The in-game bar is drawn above the win panel: the banked coins fly into its counter.
+        var inGame = InGame(root, ui);
+        var win = Win(root, ui, assets);
+        inGame.Transform.SetSiblingIndex(root.Transform.ChildCount - 1);
         var loading = Loading(root);
         foreach (var (name, panel) in new[]
                  {
@@ -108,7 +112,29 @@ public sealed class GameUi
         Look.Text(card.GameObject, "Level number", "1", Look.Top, new Vector2(0, -220), new Vector2(800, 160), 150, Color.White);
         Look.Text(card.GameObject, "Complete", "COMPLETE!", Look.Top, new Vector2(0, -360), new Vector2(800, 110), 80, Look.Good);
         ui.WinPanel = panel.AddComponent<GameWinPanelManager>(w => w.nextLevelButtonClicked = assets.NextLevelButtonClicked);
-        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT LEVEL", Look.Bottom, new Vector2(0, 90), new Vector2(560, 150), Look.Good, () => { });
+        ui.ClaimButton = Look.Button(card.GameObject, "Claim", "CLAIM", Look.Bottom, new Vector2(-150, 90), new Vector2(260, 150), Look.Gold, () => { });
+        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT", Look.Bottom, new Vector2(150, 90), new Vector2(260, 150), Look.Good, () => { });
+
+        // The coins of the claim fly from the card into the money counter.
+        var emitter = Look.Rect(card.GameObject, "Coin burst", Look.Centre, new Vector2(0, -40), new Vector2(10, 10)).AddComponent<UIParticleEmitter>(e =>
+        {
+            e.Target = ui.CoinCounter;
+            e.ParticleCount = 15;
+            e.Duration = 0.9f;
+            e.EmitDuration = 0.35f;
+            e.Spread = 220f;
+            e.ParticleSprite = Look.Coin;
+            e.ParticleSize = new Vector2(70f, 70f);
+        });
+        ui.Banking = panel.AddComponent<ParticleCoinHelper>(b =>
+        {
+            b.coinParticles = emitter;
+            b.accumulatedCoin = assets.AccumulatedCoin;
+            b.coins = assets.Coin;
+        });
+        emitter.OnParticleArrived.Bind(ui.Banking.OnEachParticleFinish);
+        emitter.OnLastParticleArrived.Bind(ui.Banking.OnLastParticleFinish);
+        ui.ClaimButton.OnClick.Bind(ui.Banking.OnAdvanceButtonClicked);
         return panel;
     }
 

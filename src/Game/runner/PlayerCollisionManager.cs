@@ -34,6 +34,10 @@ public class PlayerCollisionManager : Component
             case "GameEndContainer":
                 ReachEnd(other);
                 break;
+            case "GameEnd":
+                // The arena takes over the camera; it does not stop the runner.
+                obj.GetComponent<GameEnd>()?.OnTrigger(this);
+                break;
             case "EraFinish":
                 // After the end event, so its listeners still see the old era.
                 if (ReachEnd(other)) eraLevel.ApplyChange(1);

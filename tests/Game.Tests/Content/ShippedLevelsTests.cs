@@ -19,7 +19,7 @@ public class ShippedLevelsTests
         try
         {
             var output = new StringWriter();
-            int code = LevelTool.Build(Layouts.All, LevelTemplates.Create(), Path.Combine(temp, "data"), Path.Combine(temp, "out"), output);
+            int code = LevelTool.Build(Layouts.All, LevelTemplates.ForTools(), Path.Combine(temp, "data"), Path.Combine(temp, "out"), output);
             Assert.True(code == 0, output.ToString());
             var built = Directory.GetFiles(Path.Combine(temp, "out")).Select(Path.GetFileName).Order().ToArray();
             Assert.Equal(Directory.GetFiles(shipped).Select(Path.GetFileName).Order().ToArray(), built);
@@ -37,7 +37,7 @@ public class ShippedLevelsTests
     public void Every_shipped_level_passes_the_check()
     {
         var output = new StringWriter();
-        int code = LevelTool.Check(Path.Combine(RepoRoot(), "assets", "Levels"), LevelTemplates.Create(), Layouts.RoadHalfWidth, Layouts.MaxRoadLength, output);
+        int code = LevelTool.Check(Path.Combine(RepoRoot(), "assets", "Levels"), LevelTemplates.ForTools(), Layouts.RoadHalfWidth, Layouts.MaxRoadLength, output);
         Assert.True(code == 0, output.ToString());
     }
 }
