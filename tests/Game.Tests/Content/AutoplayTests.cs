@@ -36,3 +36,54 @@ public class AutoplayTests
         }
     }
 }
+
+public class TwelveLevelsTests
+{
+    [Fact]
+    public void Autoplay_wins_levels_0_to_11_saving_each_and_a_relaunch_continues()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-twelve-").FullName;
+        try
+        {
+            var moneyAfter = new List<int>();
+            var savedLevels = new List<int>();
+            {
+                var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false, Seed = 5 });
+                var assets = GameContent.Install(runtime);
+                using var host = new HeadlessHost(runtime, new Autopilot(runtime, assets, null, levelsToPlay: 12));
+                runtime.Analytics.Reported += r =>
+                {
+                    if (r.Kind != "level-completed") return;
+                    // Reported before the save: read it on the next frame's check below.
+                    moneyAfter.Add(assets.Coin.Value);
+                };
+                runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                int lastSeen = 0;
+                for (int f = 0; f < 60000 && !runtime.QuitRequested; f++)
+                {
+                    host.Frame();
+                    if (assets.Level.Value != lastSeen)
+                    {
+                        lastSeen = assets.Level.Value;
+                        savedLevels.Add(Kestrune.SaveSystem.LoadPlayer(runtime)!.currentLevel);
+                    }
+                }
+                Assert.True(runtime.QuitRequested, $"stopped at level {assets.Level.Value}");
+                Assert.Equal(12, assets.Level.Value);
+            }
+            Assert.Equal(Enumerable.Range(1, 12), savedLevels);
+            Assert.Equal(12, moneyAfter.Count);
+            Assert.True(moneyAfter.Zip(moneyAfter.Skip(1)).All(p => p.Second > p.First), "money rises: " + string.Join(",", moneyAfter));
+
+            var again = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false });
+            var relaunched = GameContent.Boot(again);
+            Assert.Equal(12, relaunched.Level.Value);
+            Assert.Equal(moneyAfter[^1], relaunched.Coin.Value);
+            again.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
