@@ -1,5 +1,8 @@
 using System.Reflection;
+using Content;
+using Content.Autoplay;
 using Content.Demo;
+using Engine.Input;
 using Engine;
 using Engine.Hosting;
 
@@ -18,6 +21,7 @@ public static class AppMain
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == "levels") return LevelsCommand.Run(args, stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -35,9 +39,8 @@ public static class AppMain
             stdout.WriteLine($"volley-road {Version}");
             return ExitOk;
         }
-        // Until the game's own scenes exist, the app opens a demo.
-        string demo = options.Demo ?? Demos.Default;
-        if (!Demos.Has(demo))
+        string? demo = options.Demo;
+        if (demo != null && !Demos.Has(demo))
         {
             stderr.WriteLine($"volley-road: no demo named '{demo}'; there are: {string.Join(", ", Demos.Names)}");
             return ExitUsage;
@@ -50,12 +53,21 @@ public static class AppMain
             Verbose = options.Verbose,
             ConsoleLog = true,
         });
+        // Autoplay needs the game's assets before the host exists; the boot comes after.
+        GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
+        Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null
+            ? inner => new Autopilot(runtime, assets, inner, options.Levels)
+            : null;
         Host host;
         try
         {
             host = options.Headless
-                ? new HeadlessHost(runtime)
-                : new DesktopHost(runtime, new DesktopHostOptions { ScreenshotPath = options.ScreenshotPath });
+                ? (autopilot != null ? new HeadlessHost(runtime, autopilot(null)) : new HeadlessHost(runtime))
+                : new DesktopHost(runtime, new DesktopHostOptions
+                {
+                    ScreenshotPath = options.ScreenshotPath,
+                    WrapInput = autopilot == null ? null : inner => autopilot(inner),
+                });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -66,8 +78,15 @@ public static class AppMain
 
         using (host)
         {
-            Demos.Register(runtime);
-            runtime.Scenes.LoadNow(demo);
+            if (demo != null)
+            {
+                Demos.Register(runtime);
+                runtime.Scenes.LoadNow(demo);
+            }
+            else
+            {
+                runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+            }
             int frames = host.Run(options.Frames);
             runtime.Log.Info($"Stopped after {frames} frames");
         }

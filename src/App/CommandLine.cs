@@ -13,6 +13,9 @@ public sealed record AppOptions
     public int? Seed { get; init; }
     public bool Verbose { get; init; }
     public string? Demo { get; init; }
+    public bool Autoplay { get; init; }
+    /// <summary>With autoplay: quit after this many levels.</summary>
+    public int? Levels { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -31,6 +34,7 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: volley-road [options]
+               volley-road levels build [--out DIR] | levels check [--dir DIR]
           --data-dir DIR     where saves, preferences and logs go
           --headless         run without a window (fixed frame time, no input)
           --frames N         stop after N frames
@@ -38,6 +42,8 @@ public static class CommandLine
           --seed N           seed the random generator
           --verbose          show info lines on the console
           --demo NAME        open a demo scene
+          --autoplay         let the game play itself
+          --levels N         with --autoplay: play N levels, then quit
           --help             show this help
           --version          show the version
         """;
@@ -68,11 +74,13 @@ public static class CommandLine
                 case "--verbose": if (inline != null) return NoValue(name); o = o with { Verbose = true }; break;
                 case "--help": if (inline != null) return NoValue(name); o = o with { Help = true }; break;
                 case "--version": if (inline != null) return NoValue(name); o = o with { Version = true }; break;
+                case "--autoplay": if (inline != null) return NoValue(name); o = o with { Autoplay = true }; break;
                 case "--data-dir":
                 case "--frames":
                 case "--screenshot":
                 case "--seed":
                 case "--demo":
+                case "--levels":
                 {
                     string? value = inline;
                     if (value == null)
@@ -92,6 +100,8 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Levels != null && !o.Autoplay) return Fail("--levels goes with --autoplay");
+        if (o.Autoplay && o.Demo != null) return Fail("--autoplay plays the game, not a demo");
         return new ParseResult(o, null);
     }
 
@@ -113,6 +123,10 @@ public static class CommandLine
                 if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     return (o, $"--screenshot writes PNG files; '{value}' does not end in .png");
                 return (o with { ScreenshotPath = value }, null);
+            case "--levels":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1)
+                    return (o, $"--levels wants a whole number of at least 1, not '{value}'");
+                return (o with { Levels = levels }, null);
             default:
                 return (o with { Demo = value }, null);
         }

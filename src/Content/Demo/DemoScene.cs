@@ -11,11 +11,15 @@ public static class Demos
 {
     public const string Default = DemoScene.Name;
 
-    public static IReadOnlyList<string> Names { get; } = [DemoScene.Name];
+    public static IReadOnlyList<string> Names { get; } = [DemoScene.Name, ServicesDemo.Name];
 
     public static bool Has(string name) => Names.Contains(name);
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        runtime.Scenes.Register(ServicesDemo.Name, ServicesDemo.Build);
+    }
 }
 
 /// <summary>

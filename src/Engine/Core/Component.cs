@@ -79,6 +79,7 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+    public T AddComponent<T>(Action<T> configure) where T : Component, new() => GameObject.AddComponent(configure);
 
     /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => GameObject.Runtime.Routines.Start(this, body);

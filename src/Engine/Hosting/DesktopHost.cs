@@ -14,6 +14,8 @@ public sealed class DesktopHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>TrueType font for labels and UI; null uses the shipped one, falling back to Raylib's own.</summary>
     public string? FontPath { get; init; }
+    /// <summary>Wraps the window's input (autoplay drives the pointer this way).</summary>
+    public Func<IInputSource, IInputSource>? WrapInput { get; init; }
 }
 
 /// <summary>
@@ -30,7 +32,8 @@ public sealed class DesktopHost : Host
     double _lastFrame = double.NaN;
     bool _closed;
 
-    public DesktopHost(Runtime runtime, DesktopHostOptions? options = null) : base(runtime, new RaylibInputSource())
+    public DesktopHost(Runtime runtime, DesktopHostOptions? options = null)
+        : base(runtime, options?.WrapInput?.Invoke(new RaylibInputSource()) ?? new RaylibInputSource())
     {
         _options = options ?? new DesktopHostOptions();
         Raylib.SetTraceLogLevel(runtime.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);

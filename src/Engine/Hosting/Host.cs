@@ -57,12 +57,18 @@ public sealed class HeadlessHost : Host
     {
     }
 
+    /// <summary>A headless run fed by another input source (autoplay).</summary>
+    public HeadlessHost(Runtime runtime, IInputSource input) : base(runtime, input)
+    {
+    }
+
     public HeadlessHost(RuntimeOptions? options = null) : this(new Runtime(options))
     {
     }
 
     public float FrameTime { get; set; } = DefaultFrameTime;
-    public ScriptedInput Script => (ScriptedInput)InputSource;
+    public ScriptedInput Script => InputSource as ScriptedInput
+        ?? throw new InvalidOperationException("This headless host is not fed by a script.");
 
     protected override float NextFrameTime() => FrameTime;
 

@@ -58,6 +58,18 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>
+    /// Replaces the pointer a source already wrote this frame (an autopilot over the real mouse):
+    /// pressed and released come from <paramref name="wasHeld"/>, the overriding source's own last state.
+    /// </summary>
+    public void OverridePointer(bool held, Vector2 position, bool wasHeld)
+    {
+        PointerPressed = held && !wasHeld;
+        PointerReleased = !held && wasHeld;
+        PointerHeld = held;
+        PointerPosition = position;
+    }
+
     public void SetKey(Key key, bool held)
     {
         _pressed[(int)key] = held && !_held[(int)key];

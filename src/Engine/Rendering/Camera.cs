@@ -136,29 +136,3 @@ public sealed class Camera : Component
             : new Ray(near, near - Transform.Position);
     }
 }
-
-/// <summary>
-/// A texture a camera can draw into instead of the window (icons, previews). The renderer makes the
-/// GPU side when the texture is first drawn into and frees it on <see cref="Release"/>.
-/// </summary>
-public sealed class RenderTexture
-{
-    public RenderTexture(int width, int height, int depthBits = 24, int antiAliasing = 1)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");
-        Width = width;
-        Height = height;
-        DepthBits = depthBits;
-        AntiAliasing = Math.Max(1, antiAliasing);
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public int DepthBits { get; }
-    public int AntiAliasing { get; }
-    public bool IsReleased { get; private set; }
-    /// <summary>Frames drawn into it so far; tells a caller that its picture is ready.</summary>
-    public int RenderedFrames { get; internal set; }
-
-    public void Release() => IsReleased = true;
-}

@@ -1,3 +1,5 @@
+using Engine.Cameras;
+
 namespace Engine.Rendering;
 
 /// <summary>Draws a runtime's scene and UI; supplied by a host with a window.</summary>
@@ -13,16 +15,19 @@ public sealed class GraphicsState
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<TextLabel> _labels = new();
+    readonly List<ParticleSystem> _particleSystems = new();
 
     internal GraphicsState(Runtime runtime)
     {
         _runtime = runtime;
         Quality = new QualityLevels(Settings);
+        VirtualCameras = new VirtualCameras(runtime);
     }
 
     public RenderSettings Settings { get; } = new();
     public QualityLevels Quality { get; }
     public Lighting Lighting { get; } = new();
+    public VirtualCameras VirtualCameras { get; }
 
     /// <summary>What renderers without materials are drawn with.</summary>
     public Material DefaultMaterial { get; } = new("Default", new Color(0.8f, 0.8f, 0.8f));
@@ -51,6 +56,7 @@ public sealed class GraphicsState
     public IReadOnlyList<Camera> Cameras => _cameras;
     internal List<MeshRenderer> Renderers => _renderers;
     internal List<TextLabel> Labels => _labels;
+    internal List<ParticleSystem> ParticleSystems => _particleSystems;
 
     internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Unregister(Camera c) => _cameras.Remove(c);
@@ -58,7 +64,9 @@ public sealed class GraphicsState
     internal void Unregister(MeshRenderer r) => _renderers.Remove(r);
     internal void Register(TextLabel l) { if (!_labels.Contains(l)) _labels.Add(l); }
     internal void Unregister(TextLabel l) => _labels.Remove(l);
+    internal void Register(ParticleSystem p) { if (!_particleSystems.Contains(p)) _particleSystems.Add(p); }
+    internal void Unregister(ParticleSystem p) => _particleSystems.Remove(p);
 
     /// <summary>Runs after all late updates: virtual cameras position the main camera here.</summary>
-    internal void AfterLateUpdate() { }
+    internal void AfterLateUpdate() => VirtualCameras.Update();
 }

@@ -14,7 +14,7 @@ namespace Engine.Rendering;
 /// (averaging the supersampled pixels and, when on, grading the picture); then the UI draw list and
 /// the frame-rate readout on top.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     // rlgl's cull-face modes.
     const int CullFront = 0;
@@ -99,7 +99,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (cam.TargetTexture == null || cam.TargetTexture.IsReleased) continue;
             var target = TargetFor(cam.TargetTexture);
             Raylib.BeginTextureMode(target);
-            DrawCamera(cam, cam.TargetTexture.Width, cam.TargetTexture.Height, graphics);
+            DrawCamera(cam, target.Texture.Width, target.Texture.Height, graphics);
             Raylib.EndTextureMode();
             cam.TargetTexture.RenderedFrames++;
         }
@@ -155,10 +155,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetLightUniforms(graphics.Lighting);
 
         for (int i = 0; i < _queue.Opaque.Count; i++) DrawItem(_queue.Opaque[i]);
+        DrawParticleCubes(cam, graphics);
 
         Rlgl.DisableDepthMask();
         if (_queue.Shadows.Count > 0) DrawShadows();
         for (int i = 0; i < _queue.Transparent.Count; i++) DrawItem(_queue.Transparent[i]);
+        DrawParticleBillboards(cam, graphics);
         if (_queue.Labels.Count > 0) DrawLabels(cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -302,7 +304,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     RenderTexture2D TargetFor(RenderTexture texture)
     {
         if (_targets.TryGetValue(texture, out var target)) return target;
-        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        int f = texture.SupersampleFactor;
+        target = Raylib.LoadRenderTexture(texture.Width * f, texture.Height * f);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         _targets[texture] = target;
         return target;
@@ -422,6 +425,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var c = Filled(r, cmd.Fill, cmd.FillHorizontal);
             Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
         }
+        if (cmd.Sprite?.Texture is { } texture)
+        {
+            DrawRenderTexture(texture, r, tint);
+            if (clip) Raylib.EndScissorMode();
+            return;
+        }
         var shape = cmd.Sprite?.Shape ?? SpriteShape.Rectangle;
         float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
         switch (shape)
@@ -452,6 +461,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         if (clip) Raylib.EndScissorMode();
+    }
+
+    /// <summary>A camera's picture in a UI rectangle; nothing until the camera has drawn into it.</summary>
+    void DrawRenderTexture(RenderTexture texture, Rectangle r, Color tint)
+    {
+        if (texture.IsReleased || !_targets.TryGetValue(texture, out var target)) return;
+        var t = target.Texture;
+        // Stored bottom-up, like the scene target.
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), r, Vector2.Zero, 0f, ToRl(tint));
     }
 
     void DrawUiText(in UiDrawCommand cmd, Rectangle r)
@@ -513,6 +531,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _targets.Clear();
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
         Raylib.UnloadTexture(_blob);
+        DisposeParticles();
         Raylib.MemFree(_material.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_resolve);

@@ -71,6 +71,81 @@ public static class Utility
         return new Vector3(x, y, z);
     }
 
+    /// <summary>
+    /// Flies a world object into the UI element tagged <paramref name="tag"/> while it spins and
+    /// shrinks; <paramref name="onComplete"/> runs when it arrives.
+    /// </summary>
+    public static void MoveTowardsUI(Transform tr, string tag, float delay, Action? onComplete)
+    {
+        var runtime = tr.GameObject.Runtime;
+        var ui = runtime.FindWithTag(tag)?.Transform;
+        if (ui == null)
+        {
+            runtime.Log.Warning("No UI element tagged " + tag);
+            return;
+        }
+        runtime.Tweens.Scale(tr, 0f, delay + 0.5f).SetEase(Engine.Tweening.Ease.Linear).SetDelay(delay + 0.5f);
+        var start = tr.Position;
+        float p = 0f;
+        var spin = RandomVector(runtime.Random, -1, 1, -1, 1, -1, 1);
+        spin = spin.Length() > 0.00001f ? Vector3.Normalize(spin) * 90f : Vector3.Zero;
+        runtime.Tweens.To(() => p, v => p = v, 1f, delay + 1f)
+            .SetTarget(tr)
+            .OnUpdate(() =>
+            {
+                var camera = runtime.Graphics.MainCamera;
+                if (camera == null) return;
+                // UI positions are window pixels; depth 20 puts the target in front of the camera.
+                var target = camera.ScreenToWorldPoint(ui.Position.X, ui.Position.Y, 20f);
+                tr.Position = MathEx.Slerp(start, target, p);
+                tr.Rotate(spin * runtime.Time.DeltaTime);
+            })
+            .OnComplete(onComplete);
+    }
+
+    /// <summary>Moves a world object towards a UI element's screen point while shrinking it, on physics steps.</summary>
+    public static Routine MoveTowardsCoins(Component owner, float time, Transform toMove, Transform target, Action? callback) =>
+        owner.StartRoutine(MoveTowardsCoinsRoutine(owner.Runtime, time, toMove, target, callback));
+
+    static IEnumerator MoveTowardsCoinsRoutine(Runtime runtime, float time, Transform toMove, Transform target, Action? callback)
+    {
+        float timer = 0f;
+        var screenPoint = target.Position + new Vector3(0f, 0f, 5f);
+        while (timer < time)
+        {
+            timer += runtime.Time.FixedDeltaTime;
+            float t = Math.Clamp(timer / time, 0f, 1f);
+            var camera = runtime.Graphics.MainCamera;
+            // Each step closes the fraction t of what is left, so the motion eases out and lands at t = 1.
+            if (camera != null)
+            {
+                var world = camera.ScreenToWorldPoint(screenPoint);
+                toMove.Position = Vector3.Lerp(toMove.Position, world, t);
+            }
+            toMove.LocalScale = Vector3.Lerp(toMove.LocalScale, Vector3.Zero, t);
+            yield return Wait.FixedStep;
+        }
+        callback?.Invoke();
+    }
+
+    /// <summary>Slides one UI element to another's local position, linearly in time, on physics steps.</summary>
+    public static Routine UiRectMoveTowards(Component owner, float time, Transform toMove, Transform target, Action? callback) =>
+        owner.StartRoutine(UiRectMoveRoutine(owner.Runtime, time, toMove, target, callback));
+
+    static IEnumerator UiRectMoveRoutine(Runtime runtime, float time, Transform toMove, Transform target, Action? callback)
+    {
+        float timer = 0f;
+        var start = toMove.LocalPosition;
+        while (timer < time)
+        {
+            timer += runtime.Time.FixedDeltaTime;
+            float t = Math.Clamp(timer / time, 0f, 1f);
+            toMove.LocalPosition = start + (target.LocalPosition - start) * t;
+            yield return Wait.FixedStep;
+        }
+        callback?.Invoke();
+    }
+
     /// <summary>True when a UI raycast at the pointer hits an element marked as a raycast target.</summary>
     public static bool IsPointerOverUIObject(Runtime runtime) => runtime.Ui.PointerOverUi;
 }

@@ -1,0 +1,88 @@
+using Engine;
+using Kestrune;
+
+namespace Content;
+
+/// <summary>
+/// The game's shared variables and events, made once per runtime. Field names say what each
+/// asset is; the phase events and the two lens stats are also reachable by resource path.
+/// </summary>
+public sealed class GameAssets
+{
+    public const string GameSceneName = "Game";
+
+    public readonly IntegerVariable Coin, AccumulatedCoin, Level;
+    public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
+    public readonly IntegerVariable Era, StashValue;
+    public readonly StateVariable CurrentState;
+    public readonly GameEvent GameStart, RunnerStart, GameEndStart, GameOverStart;
+    public readonly GameEvent StartLoading, FinishLoading, NextLevelButtonClicked, GameEnd, IncrementalChanged;
+    public readonly SceneVariable GameScene;
+    public readonly FloatVariable HorizontalSwipe, VerticalSwipe, SpeedBoost, SpeedDeBoost;
+    public readonly FloatVariable Rate, Range, CoinsForAnalytics;
+    public readonly IncrementalVariable FireRateUpgrade;
+
+    /// <summary>The level manager's templates, made once with these assets.</summary>
+    public Dictionary<string, ObjectTemplate> LevelTemplates => _levelTemplates ??= Content.LevelTemplates.Create(_runtime, this);
+    Dictionary<string, ObjectTemplate>? _levelTemplates;
+    readonly Runtime _runtime;
+
+    public GameAssets(Runtime runtime)
+    {
+        _runtime = runtime;
+        T Make<T>(string name, string? path = null) where T : DataAsset, new() => runtime.CreateAsset<T>(name, path);
+
+        Coin = Make<IntegerVariable>("Coin");
+        AccumulatedCoin = Make<IntegerVariable>("AccumulatedCoin");
+        Level = Make<IntegerVariable>("Level");
+        IsGameStarted = Make<BooleanVariable>("IsGameStarted");
+        IsSceneTransitioning = Make<BooleanVariable>("IsSceneTransitioning");
+        CanShoot = Make<BooleanVariable>("CanShoot");
+        CanShoot.Value = true;
+        CurrentState = Make<StateVariable>("CurrentState");
+        IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
+        Era = Make<IntegerVariable>("Era");
+        StashValue = Make<IntegerVariable>("StashValue");
+
+        GameStart = Make<GameEvent>("GameStart");
+        RunnerStart = Make<GameEvent>("RunnerStart");
+        GameEndStart = Make<GameEvent>("GameEndStart");
+        GameOverStart = Make<GameEvent>("GameOverStart");
+        StartLoading = Make<GameEvent>("SceneStartLoading");
+        FinishLoading = Make<GameEvent>("SceneFinishLoading");
+        NextLevelButtonClicked = Make<GameEvent>("NextLevelButtonClicked");
+        GameEnd = Make<GameEvent>("GameEnd");
+        IncrementalChanged = Make<GameEvent>("IncrementalChanged");
+
+        GameScene = Make<SceneVariable>("GameScene");
+        GameScene.sceneInfo = new SceneInfo
+        {
+            sceneName = GameSceneName,
+            loadSceneMode = SceneLoadMode.Replace,
+            startLoadingEvent = StartLoading,
+            finishLoadingEvent = FinishLoading,
+        };
+
+        HorizontalSwipe = Make<FloatVariable>("HorizontalSwipe");
+        VerticalSwipe = Make<FloatVariable>("VerticalSwipe");
+        // 1 is the neutral speed multiplier.
+        SpeedBoost = Make<FloatVariable>("SpeedBoost");
+        SpeedBoost.Value = 1f;
+        SpeedDeBoost = Make<FloatVariable>("SpeedDeBoost");
+        SpeedDeBoost.Value = 1f;
+        Rate = Make<FloatVariable>("Rate", "Rate");
+        Range = Make<FloatVariable>("Range", "Range");
+        CoinsForAnalytics = Make<FloatVariable>("coins");
+
+        FireRateUpgrade = Make<IncrementalVariable>("FireRate");
+        FireRateUpgrade.incrementalInfo = new IncrementalInfo
+        {
+            id = "fire_rate",
+            displayName = "Fire rate",
+            prices = [50, 80, 120, 180, 250],
+            effects = [0f, 0.25f, 0.5f, 0.75f, 1f],
+            fixedPriceChange = 100,
+            fixedEffectChange = 0.25f,
+        };
+    }
+}

@@ -1,0 +1,25 @@
+using Content.Scenes;
+using Engine;
+
+namespace Content;
+
+/// <summary>Everything the app needs to play: the assets, the two scenes, and the boot entry.</summary>
+public static class GameContent
+{
+    /// <summary>Makes the game's assets and registers its scenes; returns the assets.</summary>
+    public static GameAssets Install(Runtime runtime)
+    {
+        var assets = new GameAssets(runtime);
+        runtime.Scenes.Register(BootScene.Name, rt => BootScene.Build(rt, assets));
+        runtime.Scenes.Register(GameAssets.GameSceneName, rt => GameScene.Build(rt, assets));
+        return assets;
+    }
+
+    /// <summary>Installs the game and builds the boot scene, which loads the first level.</summary>
+    public static GameAssets Boot(Runtime runtime)
+    {
+        var assets = Install(runtime);
+        runtime.Scenes.LoadNow(BootScene.Name);
+        return assets;
+    }
+}

@@ -1,0 +1,35 @@
+using Content.Templates;
+using Engine;
+
+namespace Content;
+
+/// <summary>The level manager's dictionary: every key a level file may name, and its template.</summary>
+public static class LevelTemplates
+{
+    public static Dictionary<string, ObjectTemplate> Create(Runtime runtime, GameAssets assets)
+    {
+        var keys = new Dictionary<string, ObjectTemplate>
+        {
+            ["Road"] = PickupTemplates.Road,
+            ["Dollar"] = PickupTemplates.Dollar,
+            ["EndContainer"] = PickupTemplates.EndContainer,
+            ["EraFinish"] = PickupTemplates.EraFinish,
+        };
+        var targets = new TargetTemplates(runtime, new TargetAssets
+        {
+            AccumulatedCoin = assets.AccumulatedCoin,
+            EraLevel = assets.Era,
+            StashValue = assets.StashValue,
+            GameEnd = assets.GameEnd,
+        });
+        targets.RegisterLevelKeys(keys);
+        return keys;
+    }
+
+    /// <summary>The templates on a throwaway runtime, for the authoring tools.</summary>
+    public static Dictionary<string, ObjectTemplate> ForTools()
+    {
+        var runtime = new Runtime(new RuntimeOptions { FileLog = false, DataDir = Path.Combine(Path.GetTempPath(), "volley-road-tools") });
+        return Create(runtime, new GameAssets(runtime));
+    }
+}

@@ -1,0 +1,96 @@
+using Content.Ui;
+using Engine;
+using Kestrune;
+
+namespace Content.Scenes;
+
+/// <summary>
+/// The first scene: the surviving UI and curtain, the wiring between events and handlers, then
+/// the game manager (whose first load waits on the curtain), analytics and quality.
+/// </summary>
+public static class BootScene
+{
+    public const string Name = "Boot";
+
+    public static void Build(Runtime runtime, GameAssets assets)
+    {
+        var ui = GameUi.Build(runtime, assets);
+
+        var services = runtime.CreateObject("Game services");
+        runtime.KeepAcrossScenes(services);
+        // Creation runs in the order components are added: the curtain's listener must be enabled
+        // before the manager raises its first start-loading event.
+        Listen(services, assets.StartLoading, ui.Transition.CloseScene);
+        var manager = services.AddComponent<GameManager>(m =>
+        {
+            m.coin = assets.Coin;
+            m.accumulatedCoin = assets.AccumulatedCoin;
+            m.level = assets.Level;
+            m.isSceneTransitioning = assets.IsSceneTransitioning;
+            m.currentState = assets.CurrentState;
+            m.gameStart = assets.GameStart;
+            m.runnerStart = assets.RunnerStart;
+            m.gameEndStart = assets.GameEndStart;
+            m.gameOverStart = assets.GameOverStart;
+            m.devScene = assets.GameScene;
+        });
+        Wire(services, assets, ui, manager);
+        // The end of a level, in order: claim, coins fly, each arrival ticks the counter, the last
+        // sets the final money and only then is the level reported, advanced and saved; the
+        // next-level button is live only after that, and once.
+        var claim = ui.ClaimButton;
+        var next = ui.NextLevelButton;
+        claim.OnClick.Bind(() => claim.Interactable = false);
+        ui.Banking.onFinalCoinCollected.Bind(manager.OnFinalCoinCollected);
+        ui.Banking.onFinalCoinCollected.Bind(() => next.Interactable = true);
+        next.OnClick.Bind(() =>
+        {
+            if (!next.Interactable) return;
+            next.Interactable = false;
+            ui.WinPanel.OnNextLevelButtonClicked();
+        });
+        ui.Manager.UIPanelsDictionary[PanelNames.GameWin].UIPanelSetup.Bind(() =>
+        {
+            claim.Interactable = true;
+            next.Interactable = false;
+        });
+        services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
+        services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
+        services.AddComponent<QualitySettingsHelper>();
+    }
+
+    static void Listen(SceneObject on, GameEvent e, params Action[] responses) => on.AddComponent<GameEventListener>(l =>
+    {
+        l.gameEvent = e;
+        foreach (var r in responses) l.response.Bind(r);
+    });
+
+    static void Wire(SceneObject on, GameAssets a, GameUi ui, GameManager manager)
+    {
+        Listen(on, a.FinishLoading,
+            ui.Transition.OpenScene,
+            () => ui.Manager.ClosePanel(PanelNames.GameWin),
+            () => ui.Manager.ClosePanel(PanelNames.InGame),
+            ui.Manager.OnNewLevelLoad,
+            ui.Texts.ChangeLevelText,
+            manager.OnGameStart);
+        Listen(on, a.RunnerStart,
+            ui.Manager.OnRunnerStart,
+            () => ui.Manager.OpenPanel(PanelNames.InGame),
+            manager.OnRunnerStart);
+        Listen(on, a.GameEnd,
+            manager.OnGameEndStart,
+            () => ui.Manager.OpenPanel(PanelNames.GameWin, false, 1.5f));
+        Listen(on, a.NextLevelButtonClicked, () => manager.LoadScene(a.GameScene));
+    }
+}
+
+/// <summary>Keeps the analytics' float copy of the money equal to the money held.</summary>
+public sealed class MoneyMirror : Component
+{
+    public IntegerVariable source = null!;
+    public FloatVariable target = null!;
+
+    protected override void OnEnable() => target.Value = source.Value;
+    protected override void LateUpdate() => target.Value = source.Value;
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Content.Templates;
+using Engine;
+using Engine.Cameras;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Kestrune;
+
+namespace Content.Scenes;
+
+/// <summary>The playable scene, loaded again for every level: camera, road, runner, tap to start.</summary>
+public static class GameScene
+{
+    public const float RoadHalfWidth = 4f;
+    public const float RunnerClamp = 3.4f;
+
+    public static void Build(Runtime runtime, GameAssets assets)
+    {
+        // A new level has not reached its end yet.
+        assets.IsGameEndStarted.Value = false;
+        Camera(runtime);
+        StartPad(runtime);
+        // The player exists before the level is built: level objects look for it.
+        var player = PlayerTemplate.Build(runtime, assets);
+
+        var controls = runtime.CreateObject("Controls");
+        controls.AddComponent<TouchControlHelper>(t =>
+        {
+            t.horizontalSwipeConstant = assets.HorizontalSwipe;
+            t.verticalSwipeConstant = assets.VerticalSwipe;
+            // A drag across the whole screen carries the runner across the whole road.
+            t.m_HorizontalInputMultiplier = 2f * RunnerClamp / (5f * 1080f);
+            t.m_ReferenceWidth = 1080f;
+        });
+        runtime.CreateObject("Tap to start").AddComponent<GameStartHelper>(g =>
+        {
+            g.isGameStarted = assets.IsGameStarted;
+            g.runnerStart = assets.RunnerStart;
+            g.level = assets.Level;
+        });
+        var startLine = Look.Shape(runtime, "Start line", PrimitiveType.Cube, new Vector3(0, 0.01f, 1.5f), new Vector3(2 * RoadHalfWidth, 0.02f, 0.35f), Color.White, shadows: false);
+        startLine.AddComponent<DisableOnRunnerStart>(d => d.isGameStarted = assets.IsGameStarted);
+
+        runtime.CreateObject("Level").AddComponent<LevelManager>(l =>
+        {
+            l.level = assets.Level;
+            l.GODict = assets.LevelTemplates;
+            l.repeatingLevelStartPoint = Layouts.RepeatingLevelStart;
+        });
+        _ = player;
+    }
+
+    /// <summary>The main camera, placed each frame by the run camera: behind and above the runner, x pinned to the road's middle.</summary>
+    static void Camera(Runtime runtime)
+    {
+        var offset = new Vector3(0f, 7.5f, -8.5f);
+        var aim = MathEx.LookRotation(new Vector3(0f, 0.8f, 8f) - offset, Vector3.UnitY);
+        var main = runtime.CreateObject("Main Camera");
+        main.Tag = Engine.Rendering.Camera.MainCameraTag;
+        main.Transform.SetPositionAndRotation(offset, aim);
+        main.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60f;
+            c.ClearFlags = CameraClearFlags.Sky;
+        });
+
+        var run = runtime.CreateObject("Run camera");
+        run.Transform.SetPositionAndRotation(offset, aim);
+        var vcam = run.AddComponent<VirtualCamera>(v =>
+        {
+            v.FollowOffset = offset;
+            v.Damping = new Vector3(0f, 0.2f, 0.08f);
+            v.FieldOfView = 60f;
+        });
+        run.AddComponent<SnapCameraX>(s => s.snapValue = 0f);
+        run.AddComponent<SetFollower>(f => f.vcam = vcam);
+    }
+
+    /// <summary>The ground behind the start line, under the camera; the level's road pieces begin at z = 0.</summary>
+    static void StartPad(Runtime runtime)
+    {
+        var pad = runtime.CreateObject("Start pad");
+        const float length = 30f;
+        Look.Shape(pad, "Grass", PrimitiveType.Cube, new Vector3(0f, -0.3f, -length / 2), new Vector3(60f, 0.2f, length), Look.Grass, shadows: false);
+        Look.Shape(pad, "Asphalt", PrimitiveType.Cube, new Vector3(0f, -0.1f, -length / 2), new Vector3(2 * RoadHalfWidth, 0.2f, length), Look.Asphalt, shadows: false);
+        for (int side = -1; side <= 1; side += 2)
+            Look.Shape(pad, "Edge", PrimitiveType.Cube, new Vector3(side * (RoadHalfWidth + 0.15f), 0.05f, -length / 2), new Vector3(0.3f, 0.3f, length), Look.Kerb, shadows: false);
+    }
+}

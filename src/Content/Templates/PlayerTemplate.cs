@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+
+namespace Content.Templates;
+
+/// <summary>The runner: a character of primitives on the stock skeleton, driven by the animator.</summary>
+public static class PlayerTemplate
+{
+    public static readonly Color Shirt = new(0.16f, 0.5f, 0.95f);
+    public static readonly Color Skin = new(0.98f, 0.8f, 0.65f);
+    public static readonly Color Trousers = new(0.2f, 0.22f, 0.3f);
+
+    /// <summary>
+    /// The player's runner at the start line: the character, a kinematic body with one solid
+    /// capsule (trigger pickups report entering it, falling money reports contact), the runner
+    /// controller and the collision manager that routes what it meets. One collider only, so a
+    /// pickup can never be counted twice in one step.
+    /// </summary>
+    public static SceneObject Build(Runtime runtime, GameAssets assets)
+    {
+        var player = runtime.CreateObject("Player");
+        player.Tag = "Player";
+        var animator = Character(player, Shirt);
+        player.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
+        player.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Center = new Vector3(0f, 0.9f, 0f);
+            c.Radius = 0.45f;
+            c.Height = 1.8f;
+        });
+        var runner = player.AddComponent<PlayerRunnerController>(r =>
+        {
+            r.animator = animator;
+            r.m_HorizontalSwipeConstant = assets.HorizontalSwipe;
+            r.m_SpeedBoost = assets.SpeedBoost;
+            r.m_SpeedDeBoost = assets.SpeedDeBoost;
+            r.m_IsGameStarted = assets.IsGameStarted;
+            r.canShoot = assets.CanShoot;
+            r.m_PlayerSpeed = 9f;
+            r.clamp = Scenes.GameScene.RunnerClamp;
+        });
+        var items = player.AddComponent<PlayerItemManager>();
+        player.AddComponent<PlayerCollisionManager>(m =>
+        {
+            m.playerItemManager = items;
+            m.dollarcollect = PickupTemplates.DollarCollect;
+            // The money counter of the level: banked on a win, not the money held.
+            m.dollar = assets.AccumulatedCoin;
+            m.eraLevel = assets.Era;
+            m.isGameEndStarted = assets.IsGameEndStarted;
+            m.gameEnd = assets.GameEnd;
+            m.playerController = runner;
+        });
+        return player;
+    }
+
+    /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>
+    public static Animator Character(SceneObject root, Color shirt)
+    {
+        var bones = CharacterRig.BuildSkeleton(root);
+        void Part(int bone, PrimitiveType type, Vector3 offset, Vector3 scale, Color color) =>
+            Look.Shape(bones[bone].GameObject, CharacterRig.BoneNames[bone] + " mesh", type, offset, scale, color);
+
+        Part(CharacterRig.Hips, PrimitiveType.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.22f, 0.26f), Trousers);
+        Part(CharacterRig.Spine, PrimitiveType.Capsule, new Vector3(0, 0.28f, 0), new Vector3(0.48f, 0.32f, 0.3f), shirt);
+        Part(CharacterRig.Head, PrimitiveType.Sphere, new Vector3(0, 0.12f, 0), new Vector3(0.34f), Skin);
+        foreach (int arm in new[] { CharacterRig.LeftArm, CharacterRig.RightArm })
+            Part(arm, PrimitiveType.Capsule, new Vector3(0, -0.26f, 0), new Vector3(0.13f, 0.28f, 0.13f), shirt);
+        foreach (int hand in new[] { CharacterRig.LeftHand, CharacterRig.RightHand })
+            Part(hand, PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.12f), Skin);
+        foreach (int leg in new[] { CharacterRig.LeftLeg, CharacterRig.RightLeg })
+            Part(leg, PrimitiveType.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.16f, 0.42f, 0.16f), Trousers);
+        foreach (int foot in new[] { CharacterRig.LeftFoot, CharacterRig.RightFoot })
+            Part(foot, PrimitiveType.Cube, new Vector3(0, -0.03f, 0.06f), new Vector3(0.14f, 0.08f, 0.26f), new Color(0.95f, 0.95f, 0.95f));
+
+        return root.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph());
+    }
+}

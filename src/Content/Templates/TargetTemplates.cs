@@ -1,0 +1,605 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Cameras;
+using Engine.Mathematics;
+using Engine.Pooling;
+using Engine.Rendering;
+using Engine.Tweening;
+
+namespace Content.Templates;
+
+/// <summary>The shared assets the targets are wired to.</summary>
+public sealed class TargetAssets
+{
+    /// <summary>Money collected during the level, not yet banked.</summary>
+    public required IntegerVariable AccumulatedCoin { get; init; }
+    public required IntegerVariable EraLevel { get; init; }
+    /// <summary>What one dollar stash is worth.</summary>
+    public required IntegerVariable StashValue { get; init; }
+    /// <summary>Raised when the runner is stopped at the end of the course; the arena scores the run from it.</summary>
+    public GameEvent? GameEnd { get; init; }
+}
+
+/// <summary>
+/// Everything the runner shoots at or picks up: blocks, money boxes, combo gates, stashes, enemies,
+/// money, and the end arena with its towers and high-score marker. Each template reads like the
+/// object it makes.
+/// </summary>
+public sealed class TargetTemplates
+{
+    public const string ShootableTag = "Shootable";
+    public const string RagdollLayer = "Ragdoll";
+
+    // Arena layout: rows 10 units apart, the first row's centre 15 units in, so a runner stopped
+    // at row r stands between 10 (r + 1) and 10 (r + 2) and the marker reads row r.
+    public const float ArenaRowStep = 10f;
+    public const float ArenaFirstRowZ = 15f;
+    public const float ArenaColumnStep = 2.5f;
+
+    static readonly Color Gold = Look.Gold;
+    static readonly Color BillGreen = new(0.3f, 0.75f, 0.35f);
+
+    readonly TargetAssets _assets;
+    readonly int _ragdollLayer;
+
+    public TargetTemplates(Runtime runtime, TargetAssets assets)
+    {
+        _assets = assets;
+        // Limbs of one body must not push each other apart when the ragdoll lets go.
+        _ragdollLayer = runtime.Layers.Define(RagdollLayer);
+        runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _ragdollLayer);
+
+        Burst = new ObjectTemplate("Burst", BuildPooledBurst);
+        Coin = new ObjectTemplate("Coin", BuildCoin);
+        Dollar = new ObjectTemplate("Dollar", BuildDollar);
+        DollarContainer = new ObjectTemplate("DollarContainer", b => BuildDollarContainer(b, 10));
+        ComboGate = new ObjectTemplate("ComboGate", BuildComboGate);
+        DollarStash = new ObjectTemplate("DollarStash", BuildDollarStash);
+        Enemy = new ObjectTemplate("Enemy", b => BuildEnemy(b, 30f));
+        Tower = new ObjectTemplate("Tower", BuildTower);
+        Arena = new ObjectTemplate("GameEnd", BuildArena);
+        ArenaWithCameras = new ObjectTemplate("GameEnd", root =>
+        {
+            BuildArena(root);
+            root.AddComponent<ArenaCameraRig>();
+        });
+    }
+
+    /// <summary>Gold specks thrown up and out, pooled: the block that spawns it plays it, and it goes back once the specks are gone.</summary>
+    public ObjectTemplate Burst { get; }
+    /// <summary>A spinning gold coin standing still, tagged "Dollar": what blocks, boxes and towers leave.</summary>
+    public ObjectTemplate Coin { get; }
+    /// <summary>A pooled bill that bursts upwards and tumbles onto the road: what enemies drop.</summary>
+    public ObjectTemplate Dollar { get; }
+    public ObjectTemplate DollarContainer { get; }
+    public ObjectTemplate ComboGate { get; }
+    public ObjectTemplate DollarStash { get; }
+    /// <summary>An enemy of 30 hit points; a level record sets its own.</summary>
+    public ObjectTemplate Enemy { get; }
+    public ObjectTemplate Tower { get; }
+    /// <summary>The end arena; instantiate it after the runner exists.</summary>
+    public ObjectTemplate Arena { get; }
+    /// <summary>The arena as levels place it: it adds its two cameras once it has found the runner.</summary>
+    public ObjectTemplate ArenaWithCameras { get; }
+
+    /// <summary>A block of <paramref name="hp"/> hit points (below 0: never breaks).</summary>
+    public ObjectTemplate Block(int hp) => new("Block", b => BuildBlock(b, hp));
+
+    public ObjectTemplate MoneyBox(int hp) => new("DollarContainer", b => BuildDollarContainer(b, hp));
+
+    /// <summary>Level keys of the targets placed from level files.</summary>
+    public void RegisterLevelKeys(IDictionary<string, ObjectTemplate> keys)
+    {
+        keys["Block5"] = Block(5);
+        keys["Block10"] = Block(10);
+        keys["Block20"] = Block(20);
+        keys["Block40"] = Block(40);
+        keys["Block80"] = Block(80);
+        keys["Wall"] = Block(-1);
+        keys["DollarContainer"] = DollarContainer;
+        keys["DollarContainer25"] = MoneyBox(25);
+        keys["ComboGate"] = ComboGate;
+        keys["DollarStash"] = DollarStash;
+        keys["Enemy"] = Enemy;
+        keys["GameEnd"] = ArenaWithCameras;
+    }
+
+    // ---- blocks ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// A block: a cube 1.5 wide whose height and colour follow its hit points (green when weak, red
+    /// when strong), its number floating above, a damageable wired to it with whole-number damage;
+    /// it bursts into gold and leaves a coin.
+    /// </summary>
+    void BuildBlock(SceneObject root, int hp)
+    {
+        const float maxHeight = 3f;
+        root.Tag = ShootableTag;
+        var cd = root.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(1.5f, maxHeight, 1.5f);
+            c.Center = new Vector3(0f, maxHeight / 2f, 0f);
+        });
+        var visual = root.AddChild("Visual").Transform;
+        var cube = visual.GameObject.AddChild("Cube");
+        cube.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        cube.Transform.LocalScale = new Vector3(1.5f, 1f, 1.5f);
+        var renderer = cube.AddComponent<MeshRenderer>(r => r.Material = new Material("Block", Color.White));
+        var label = Label(root, "HitPoints", new Vector3(0f, maxHeight + 0.7f, 0f), 0.8f, Color.White);
+        label.GameObject.AddComponent<RideOnTop>(r =>
+        {
+            r.Below = visual;
+            r.Gap = 0.6f;
+        });
+        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = hp);
+        var block = root.AddComponent<DestructableBlock>(b =>
+        {
+            b.cd = cd;
+            b.hp = hp;
+            b.shotAngles = [-14f, -7f, 7f, 14f];
+            b.hpLabel = label;
+            b.deathParticleEffect = Burst;
+            b.collectibleCoin = Coin;
+            b.hpColors = [0, 10, 20, 40, 80];
+            b.colors =
+            [
+                new Color(0.35f, 0.8f, 0.4f),
+                new Color(0.95f, 0.85f, 0.25f),
+                new Color(0.98f, 0.6f, 0.2f),
+                new Color(0.9f, 0.3f, 0.25f),
+                new Color(0.6f, 0.25f, 0.75f),
+            ];
+            b.blockRenderer = renderer;
+            b.visualParent = visual;
+            b.minHeight = 0.5f;
+            b.maxHeight = maxHeight;
+            b.maxHeightHp = 80;
+            if (hp < 0) b.colors = [new Color(0.45f, 0.47f, 0.55f)];
+        });
+        block.Initialize();
+        damageable.BindWholeDamage(block.OnShot);
+    }
+
+    /// <summary>A gold box with its hit points over it; it flashes white when hit and bursts into a coin that hops out.</summary>
+    void BuildDollarContainer(SceneObject root, int hp)
+    {
+        root.Tag = ShootableTag;
+        var cd = root.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = new Vector3(1.4f, 1.4f, 1.4f);
+            c.Center = new Vector3(0f, 0.7f, 0f);
+        });
+        var box = Shape(root, "Box", Mesh.Cube, new Vector3(0f, 0.7f, 0f), new Vector3(1.4f), Gold);
+        var band = Shape(box.GameObject, "Band", Mesh.Cube, Vector3.Zero, new Vector3(1.02f, 0.25f, 1.02f), new Color(0.55f, 0.35f, 0.1f));
+        band.CastShadows = false;
+        var label = Label(root, "HitPoints", new Vector3(0f, 2.1f, 0f), 0.8f, Gold);
+        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = hp);
+        var container = root.AddComponent<DollarContainer>(c =>
+        {
+            c.cd = cd;
+            c.mr = box;
+            c.hp = hp;
+            c.originalColor = Gold;
+            c.hpText = label;
+            c.dollarPrefab = Coin;
+        });
+        damageable.BindWholeDamage(container.OnShot);
+    }
+
+    /// <summary>A purple strip across the road between two posts; every hit lengthens it, and it shrinks back when left alone.</summary>
+    void BuildComboGate(SceneObject root)
+    {
+        root.Tag = ShootableTag;
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(6f, 2.5f, 0.5f);
+            c.Center = new Vector3(0f, 1.25f, 0f);
+        });
+        Shape(root, "LeftPost", Mesh.Cube, new Vector3(-3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White);
+        Shape(root, "RightPost", Mesh.Cube, new Vector3(3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White);
+        Shape(root, "Bar", Mesh.Cube, new Vector3(0f, 2.5f, 0f), new Vector3(6.5f, 0.3f, 0.3f), Color.White);
+        var road = root.AddChild("Road").Transform;
+        road.LocalScale = new Vector3(1f, 1f, 0f);
+        var strip = Shape(road.GameObject, "Strip", Mesh.Cube, new Vector3(0f, 0.02f, 0.5f), new Vector3(6f, 0.04f, 1f), Color.White);
+        strip.CastShadows = false;
+        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = float.MaxValue);
+        var gate = root.AddComponent<ComboGate>(g =>
+        {
+            g.comboWaitTime = 1f;
+            g.comboReduceConstant = 2f;
+            g.comboIncreaseConstant = 1f;
+            g.comboRoadIncrease = 0.5f;
+            g.inactiveColor = new Color(0.65f, 0.35f, 0.95f);
+            g.roadParent = road;
+            g.roadMesh = strip;
+        });
+        damageable.onTakeDamage.Bind(gate.OnHit);
+    }
+
+    // ---- money ----------------------------------------------------------------------------
+
+    /// <summary>A coin standing on its edge and turning, with a trigger to be picked up through.</summary>
+    void BuildCoin(SceneObject root)
+    {
+        root.Tag = CollectibleDollar.DollarTag;
+        root.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.6f;
+        });
+        var spin = root.AddChild("Spin");
+        root.AddComponent<Spin>(s =>
+        {
+            s.Spinning = spin.Transform;
+            s.DegreesPerSecond = 180f;
+        });
+        var face = Shape(spin, "Face", Mesh.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.06f, 0.8f), Gold);
+        face.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+    }
+
+    /// <summary>A green bill on a light body: it bursts up and out when handed out, and tumbles down.</summary>
+    void BuildDollar(SceneObject root)
+    {
+        root.Tag = CollectibleDollar.DollarTag;
+        var rb = root.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 1f;
+            r.Drag = 0.3f;
+            r.AngularDrag = 0.5f;
+        });
+        root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.7f, 0.08f, 0.35f));
+        Shape(root, "Bill", Mesh.Cube, Vector3.Zero, new Vector3(0.7f, 0.08f, 0.35f), BillGreen);
+        Shape(root, "Mark", Mesh.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(0.18f, 0.03f, 0.18f), new Color(0.85f, 0.95f, 0.75f));
+        root.AddComponent<CollectibleDollar>(d => d.rb = rb);
+    }
+
+    /// <summary>A heap of coins taken by running through it; a gold burst stays behind.</summary>
+    void BuildDollarStash(SceneObject root)
+    {
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(1.6f, 1f, 1.6f);
+            c.Center = new Vector3(0f, 0.5f, 0f);
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            var p = new Vector3((i % 3 - 1) * 0.45f, 0.05f + 0.08f * i, (i / 3 - 0.5f) * 0.45f);
+            Shape(root, "Coin", Mesh.Cylinder, p, new Vector3(0.6f, 0.04f, 0.6f), Gold);
+        }
+        var effect = root.AddChild("Effect");
+        effect.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        AddBurst(effect, Gold).PlayOnEnable = true;
+        effect.SetActive(false);
+        var stash = root.AddComponent<DollarStash>(s =>
+        {
+            s.accumulatedCoins = _assets.AccumulatedCoin;
+            s.coinIncrease = _assets.StashValue;
+            s.ps = effect;
+        });
+        root.AddComponent<PlayerTrigger>().onPlayerEnter.Bind(stash.Collect);
+    }
+
+    // ---- enemies --------------------------------------------------------------------------
+
+    /// <summary>
+    /// A red character built on the stock skeleton, its hit points as a negative number over its
+    /// head. Its limbs are kinematic bodies that go loose when it dies; the shootable collider sits
+    /// on the root, which its death retags, so a dead enemy takes no more hits.
+    /// </summary>
+    void BuildEnemy(SceneObject root, float hp)
+    {
+        root.Tag = ShootableTag;
+        root.AddComponent<CapsuleCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.5f;
+            c.Height = 1.9f;
+            c.Center = new Vector3(0f, 0.95f, 0f);
+        });
+        var bones = CharacterRig.BuildSkeleton(root);
+        var skin = new Color(0.85f, 0.25f, 0.25f);
+        var dark = new Color(0.35f, 0.1f, 0.1f);
+        Limb(bones[CharacterRig.Hips], new Vector3(0f, 0f, 0f), new Vector3(0.42f, 0.22f, 0.26f), dark);
+        var torso = Limb(bones[CharacterRig.Spine], new Vector3(0f, 0.28f, 0f), new Vector3(0.5f, 0.55f, 0.3f), skin);
+        Limb(bones[CharacterRig.Head], new Vector3(0f, 0.08f, 0f), new Vector3(0.32f, 0.32f, 0.32f), skin);
+        Limb(bones[CharacterRig.LeftArm], new Vector3(0f, -0.28f, 0f), new Vector3(0.16f, 0.6f, 0.16f), skin);
+        Limb(bones[CharacterRig.RightArm], new Vector3(0f, -0.28f, 0f), new Vector3(0.16f, 0.6f, 0.16f), skin);
+        Limb(bones[CharacterRig.LeftLeg], new Vector3(0f, -0.42f, 0f), new Vector3(0.2f, 0.85f, 0.2f), dark);
+        Limb(bones[CharacterRig.RightLeg], new Vector3(0f, -0.42f, 0f), new Vector3(0.2f, 0.85f, 0.2f), dark);
+        var spawn = root.AddChild("DollarSpawn").Transform;
+        spawn.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        var label = Label(root, "HitPoints", new Vector3(0f, 2.4f, 0f), 0.7f, new Color(1f, 0.45f, 0.4f));
+        var animator = root.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph());
+        var ragdoll = root.AddComponent<RagdollController>();
+        ragdoll.GetRbs();
+        ragdoll.animator = animator;
+        var damageable = root.AddComponent<GenericDamageable>();
+        var enemy = root.AddComponent<EnemyBase>(e =>
+        {
+            e.hp = hp;
+            e.damageable = damageable;
+            e.resourceCollectibleSpawnPoint = spawn;
+            e.ragdollController = ragdoll;
+            e.animator = animator;
+            e.hpText = label;
+            e.body = torso;
+            e.deadMaterial = new Material("Dead", new Color(0.3f, 0.3f, 0.33f));
+            e.dollarCollectible = Dollar;
+        });
+        damageable.onTakeDamageWithPoint.Bind(enemy.TakeDamage);
+    }
+
+    /// <summary>One limb: a kinematic body with a box collider on the bone, and the box drawn.</summary>
+    MeshRenderer Limb(Transform bone, Vector3 centre, Vector3 size, Color color)
+    {
+        var obj = bone.GameObject;
+        obj.Layer = _ragdollLayer;
+        obj.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 8f;
+            r.IsKinematic = true;
+            r.AngularDrag = 1f;
+        });
+        obj.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = size;
+            c.Center = centre;
+        });
+        return Shape(obj, "Part", Mesh.Cube, centre, size, color);
+    }
+
+    // ---- the end arena --------------------------------------------------------------------
+
+    /// <summary>
+    /// A tower: a tall block that stops the runner ("GameEndContainer", a trigger), a separate
+    /// "Shootable" collider with the damageable, its hit points on top, a coin hidden inside, and a
+    /// gold burst kept for its collapse.
+    /// </summary>
+    void BuildTower(SceneObject root)
+    {
+        const float height = 3f;
+        root.Tag = GameEndDollarContainer.ContainerTag;
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(2.2f, height, 1.8f);
+            c.Center = new Vector3(0f, height / 2f, 0f);
+        });
+        var shootable = root.AddChild("Shootable");
+        shootable.Tag = ShootableTag;
+        shootable.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(2.2f, height, 1.8f);
+            c.Center = new Vector3(0f, height / 2f, 0f);
+        });
+        var damageable = shootable.AddComponent<GenericDamageable>();
+        var mesh = root.AddChild("Mesh");
+        Shape(mesh, "Body", Mesh.Cube, new Vector3(0f, height / 2f, 0f), new Vector3(2.2f, height, 1.8f), new Color(0.3f, 0.55f, 0.95f));
+        Shape(mesh, "Cap", Mesh.Cube, new Vector3(0f, height + 0.1f, 0f), new Vector3(2.4f, 0.2f, 2f), new Color(0.2f, 0.35f, 0.7f));
+        var label = Label(root, "HitPoints", new Vector3(0f, height + 0.9f, 0f), 0.9f, Color.White);
+        var resource = root.AddChild("ResourcePosition").Transform;
+        resource.LocalPosition = new Vector3(0f, 1f, 0f);
+        var burstObject = root.AddChild("DeathBurst");
+        burstObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var burst = AddBurst(burstObject, new Color(0.5f, 0.75f, 1f));
+        var tower = root.AddComponent<GameEndDollarContainer>(t =>
+        {
+            t.damageable = damageable;
+            t.hpText = label;
+            t.resourcePosition = resource;
+            t.deathParticle = burst;
+            t.mesh = mesh;
+        });
+        damageable.onTakeDamageWithAmount.Bind(tower.ApplyHit);
+        damageable.onDeath.Bind(tower.OnDeath);
+    }
+
+    /// <summary>
+    /// The arena: a "GameEnd" trigger across its entrance, rows of towers by the era's table, the
+    /// end gun behind the last row (which also stops a runner that shot every tower down), a
+    /// decoration per era, and the high-score marker on the road.
+    /// </summary>
+    void BuildArena(SceneObject root)
+    {
+        root.Tag = "GameEnd";
+        root.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(8f, 4f, 1f);
+            c.Center = new Vector3(0f, 2f, 0.5f);
+        });
+        var towers = root.AddChild("Towers").Transform;
+
+        var gun = root.AddChild("Gun");
+        gun.Tag = GameEndDollarContainer.ContainerTag;
+        gun.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(8f, 3f, 1f);
+            c.Center = new Vector3(0f, 1.5f, 0f);
+        });
+        Shape(gun, "Base", Mesh.Cube, new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), new Color(0.25f, 0.25f, 0.3f));
+        var barrel = Shape(gun, "Barrel", Mesh.Cylinder, new Vector3(0f, 1.3f, -0.8f), new Vector3(0.5f, 0.9f, 0.5f), new Color(0.15f, 0.15f, 0.18f));
+        barrel.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+
+        var marker = root.AddChild("HighScore");
+        Shape(marker, "Pole", Mesh.Cube, new Vector3(-3.6f, 1.5f, 0f), new Vector3(0.12f, 3f, 0.12f), Color.White);
+        Shape(marker, "Flag", Mesh.Cube, new Vector3(-3.1f, 2.7f, 0f), new Vector3(0.9f, 0.55f, 0.05f), new Color(0.95f, 0.3f, 0.3f));
+        var line = Shape(marker, "Line", Mesh.Cube, new Vector3(0f, 0.02f, 0f), new Vector3(7f, 0.03f, 0.25f), new Color(0.95f, 0.3f, 0.3f));
+        line.CastShadows = false;
+        Label(marker, "Best", new Vector3(-3.1f, 3.4f, 0f), 0.6f, Color.White).Text = "BEST";
+        var highScore = marker.AddComponent<HighScore>();
+
+        var visuals = new SceneObject[4];
+        Color[] eraColors = [new(0.55f, 0.75f, 0.35f), new(0.85f, 0.7f, 0.4f), new(0.5f, 0.6f, 0.85f), new(0.8f, 0.45f, 0.8f)];
+        for (int e = 0; e < visuals.Length; e++)
+        {
+            var v = root.AddChild("Era" + e);
+            for (int side = -1; side <= 1; side += 2)
+                for (int k = 0; k < 3; k++)
+                    Shape(v, "Pillar", Mesh.Cube, new Vector3(side * 4.5f, 2f, ArenaFirstRowZ + k * 2f * ArenaRowStep), new Vector3(0.8f, 4f + e, 0.8f), eraColors[e]);
+            visuals[e] = v;
+        }
+        root.AddComponent<GameEndTargets>(t =>
+        {
+            t.eraLevel = _assets.EraLevel;
+            t.gameEndTargetVisuals = visuals;
+        });
+
+        root.AddComponent<GameEnd>(g =>
+        {
+            g.eraLevel = _assets.EraLevel;
+            g.gameEndTowerPrefab = Tower;
+            g.towersStart = new Vector3(-ArenaColumnStep, 0f, ArenaFirstRowZ);
+            g.horizontal = new Vector3(ArenaColumnStep, 0f, 0f);
+            g.vertical = new Vector3(0f, 0f, ArenaRowStep);
+            g.towersParent = towers;
+            g.horizontalCount = 3;
+            g.highScore = highScore;
+            g.infos =
+            [
+                new GameEndInfo(10, 20, 40, 80, 160),
+                new GameEndInfo(25, 50, 100, 200, 400),
+                new GameEndInfo(60, 120, 240, 480, 960),
+                new GameEndInfo(150, 300, 600, 1200, 2400),
+            ];
+            g.gameEndGun = gun.Transform;
+            g.resourceAmounts = [5, 10, 20, 40, 80];
+            g.dollars = Coin;
+        });
+        if (_assets.GameEnd != null)
+        {
+            var arena = root.GetComponent<GameEnd>()!;
+            root.AddComponent<GameEventListener>(l => l.gameEvent = _assets.GameEnd).response.Bind(arena.OnRunnerStopped);
+        }
+    }
+
+    /// <summary>
+    /// Gives an arena its two virtual cameras, following the runner: the arena run's (live from
+    /// priority 100) and the final moment's (500). They start at priority 0, so the scene's own
+    /// runner camera, at any priority from 1 to 99, stays live until the arena takes over; a scene
+    /// without one would see the arena's camera from the start.
+    /// </summary>
+    public static (VirtualCamera run, VirtualCamera end) AddArenaCameras(GameEnd arena)
+    {
+        VirtualCamera Make(string name, Vector3 offset)
+        {
+            var obj = arena.GameObject.AddChild(name);
+            return obj.AddComponent<VirtualCamera>(v =>
+            {
+                v.Priority = 0;
+                v.FollowOffset = offset;
+                v.Damping = new Vector3(0.3f, 0.3f, 0.2f);
+                v.Follow = arena.Player;
+            });
+        }
+        arena.gameEndCamera = Make("ArenaCamera", new Vector3(0f, 9f, -11f));
+        arena.gameEndEndCamera = Make("FinalCamera", new Vector3(0f, 6f, -7f));
+        return (arena.gameEndCamera, arena.gameEndEndCamera);
+    }
+
+    // ---- effects and pieces ---------------------------------------------------------------
+
+    void BuildPooledBurst(SceneObject root)
+    {
+        var particles = AddBurst(root, Gold);
+        root.AddComponent<BackToPoolWhenDone>(b => b.Particles = particles);
+    }
+
+    /// <summary>A one-off burst of small lit cubes thrown up and out, falling and shrinking.</summary>
+    static ParticleSystem AddBurst(SceneObject obj, Color color) => obj.AddComponent<ParticleSystem>(p =>
+    {
+        p.Duration = 0.5f;
+        p.BurstCount = 24;
+        p.EmissionRate = 0f;
+        p.MaxParticles = 32;
+        p.StartLifetime = new ParticleRange(0.4f, 0.8f);
+        p.StartSpeed = new ParticleRange(3f, 7f);
+        p.StartSize = new ParticleRange(0.12f, 0.26f);
+        p.StartColor = color;
+        p.EndSizeFactor = 0.2f;
+        p.GravityModifier = 1f;
+        p.SpreadAngle = 180f;
+        p.EmitterRadius = 0.4f;
+        p.SimulationSpace = ParticleSpace.World;
+        p.Shape = ParticleShape.Cube;
+    });
+
+    static MeshRenderer Shape(SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color)
+    {
+        var obj = parent.AddChild(name);
+        obj.Transform.LocalPosition = localPosition;
+        obj.Transform.LocalScale = scale;
+        return obj.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.Material = new Material(name, color);
+        });
+    }
+
+    static TextLabel Label(SceneObject parent, string name, Vector3 localPosition, float size, Color color)
+    {
+        var obj = parent.AddChild(name);
+        obj.Transform.LocalPosition = localPosition;
+        return obj.AddComponent<TextLabel>(l =>
+        {
+            l.Size = size;
+            l.Color = color;
+        });
+    }
+}
+
+/// <summary>Gives the arena its cameras before its first frame, when the runner is known.</summary>
+public sealed class ArenaCameraRig : Component
+{
+    protected override void Start()
+    {
+        var arena = GetComponent<GameEnd>();
+        if (arena != null) TargetTemplates.AddArenaCameras(arena);
+    }
+}
+
+/// <summary>Sends a pooled effect back to the pool once its particles are gone.</summary>
+public sealed class BackToPoolWhenDone : Component
+{
+    public ParticleSystem Particles { get; set; } = null!;
+
+    protected override void LateUpdate()
+    {
+        if (!Particles.IsPlaying && Runtime.Pool.IsSpawned(GameObject)) Runtime.Pool.Despawn(GameObject);
+    }
+}
+
+/// <summary>Keeps its object just above the top of a part whose y scale is its height.</summary>
+public sealed class RideOnTop : Component
+{
+    public Transform Below { get; set; } = null!;
+    public float Gap { get; set; } = 0.5f;
+
+    protected override void LateUpdate()
+    {
+        var p = Transform.LocalPosition;
+        float y = Below.LocalPosition.Y + Below.LocalScale.Y + Gap;
+        if (p.Y != y) Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+}
+
+/// <summary>Tells when the runner (anything under an object tagged "Player") enters its trigger.</summary>
+public sealed class PlayerTrigger : Component
+{
+    public EventSlot onPlayerEnter { get; } = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        for (var t = other.Transform; t != null; t = t.Parent)
+        {
+            if (!t.GameObject.CompareTag("Player")) continue;
+            onPlayerEnter.Invoke();
+            return;
+        }
+    }
+}

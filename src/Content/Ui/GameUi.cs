@@ -1,0 +1,202 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Kestrune;
+
+namespace Content.Ui;
+
+/// <summary>
+/// The surviving UI of the game: the six panels under the panel manager, the level and money
+/// texts, and the transition curtain. Built in the boot scene; lives for the whole run.
+/// </summary>
+public sealed class GameUi
+{
+    public UIManager Manager = null!;
+    public UITextUpdater Texts = null!;
+    public SceneTransitionHelper Transition = null!;
+    public GameWinPanelManager WinPanel = null!;
+    public UIRect CoinCounter = null!;
+    /// <summary>The win panel's buttons: claim banks the money, next level goes on; the boot scene wires them.</summary>
+    public UIButton ClaimButton = null!;
+    public UIButton NextLevelButton = null!;
+    public ParticleCoinHelper Banking = null!;
+
+    /// <summary>How far the curtain track is stretched: its 660-unit slide then crosses the widest window.</summary>
+    const float CurtainStretch = 3f;
+
+    public static GameUi Build(Runtime runtime, GameAssets assets)
+    {
+        var ui = new GameUi();
+        if (runtime.Ui.Sprites.Find("coin") == null) runtime.Ui.Sprites.Add(Look.Coin);
+
+        // The curtain first: it must be enabled (raising the transition flag) before anything loads.
+        ui.Transition = Curtain(runtime, assets);
+
+        var root = runtime.CreateObject("Game UI");
+        runtime.KeepAcrossScenes(root);
+        root.AddComponent<UICanvas>(c => c.SortOrder = 10);
+
+        ui.Manager = root.AddComponent<UIManager>();
+        var mainMenu = MainMenu(root);
+        var winIncremental = WinIncremental(root, ui);
+        var lose = Lose(root);
+        // The in-game bar is drawn above the win panel: the banked coins fly into its counter.
+        var inGame = InGame(root, ui);
+        var win = Win(root, ui, assets);
+        inGame.Transform.SetSiblingIndex(root.Transform.ChildCount - 1);
+        var loading = Loading(root);
+        foreach (var (name, panel) in new[]
+                 {
+                     (PanelNames.MainMenu, mainMenu), (PanelNames.InGame, inGame), (PanelNames.GameWin, win),
+                     (PanelNames.GameWinIncremental, winIncremental), (PanelNames.GameLose, lose), (PanelNames.LoadingScreen, loading),
+                 })
+        {
+            panel.SetActive(name == PanelNames.LoadingScreen);
+            ui.Manager.UIPanelsDictionary[name] = new UIPanelAndSetup { UIPanel = panel, UIPanelSetup = new EventSlot() };
+        }
+
+        ui.Texts = root.AddComponent<UITextUpdater>(t =>
+        {
+            t.levelText = Find<UIText>(inGame, "Level");
+            t.gameWonLevelText = Find<UIText>(win, "Level number");
+            t.coinText = Find<UIText>(inGame, "Money");
+            t.level = assets.Level;
+            t.coin = assets.Coin;
+            t.accumulatedCoin = assets.AccumulatedCoin;
+        });
+        return ui;
+    }
+
+    static T Find<T>(SceneObject panel, string name) where T : class =>
+        panel.Transform.FindInChildren(name)?.GameObject.GetComponent<T>()
+        ?? throw new InvalidOperationException($"The UI has no {typeof(T).Name} named '{name}' under '{panel.Name}'.");
+
+    static SceneObject FullScreen(SceneObject root, string name)
+    {
+        var panel = root.AddChild(name);
+        panel.AddComponent<UIRect>().Stretch();
+        return panel;
+    }
+
+    static SceneObject MainMenu(SceneObject root)
+    {
+        var panel = FullScreen(root, "Main menu");
+        Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -300), new Vector2(1000, 160), 120, Color.White);
+        Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -420), new Vector2(1000, 80), 48, new Color(1f, 1f, 1f, 0.85f));
+        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Bottom, new Vector2(0, 380), new Vector2(900, 110), 76, Look.Gold);
+        hint.GameObject.AddComponent<Pulse>();
+        Look.Text(panel, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 270), new Vector2(900, 70), 42, new Color(1f, 1f, 1f, 0.8f));
+        return panel;
+    }
+
+    static SceneObject InGame(SceneObject root, GameUi ui)
+    {
+        var panel = FullScreen(root, "In game");
+        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(360, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        Look.Text(levelPill.GameObject, "Level", "Level 1", Look.Centre, Vector2.Zero, new Vector2(340, 100), 60);
+        var moneyPill = Look.Panel(panel, "Money pill", Look.TopRight, new Vector2(-40, -70), new Vector2(330, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        var coin = Look.Rect(moneyPill.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(80, 80));
+        coin.AddComponent<UIImage>(i => i.Sprite = Look.Coin);
+        ui.CoinCounter = coin;
+        Look.Text(moneyPill.GameObject, "Money", "0", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(210, 100), 60, Color.White, TextAlign.Right);
+        return panel;
+    }
+
+    static SceneObject Win(SceneObject root, GameUi ui, GameAssets assets)
+    {
+        var panel = FullScreen(root, "Win");
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.05f, 0.08f, 0.18f, 0.55f));
+        var card = Look.Panel(panel, "Card", Look.Centre, new Vector2(0, 80), new Vector2(880, 760), new Color(0.1f, 0.13f, 0.28f, 0.95f));
+        Look.Text(card.GameObject, "Heading", "LEVEL", Look.Top, new Vector2(0, -90), new Vector2(800, 110), 90, Look.Gold);
+        Look.Text(card.GameObject, "Level number", "1", Look.Top, new Vector2(0, -220), new Vector2(800, 160), 150, Color.White);
+        Look.Text(card.GameObject, "Complete", "COMPLETE!", Look.Top, new Vector2(0, -360), new Vector2(800, 110), 80, Look.Good);
+        ui.WinPanel = panel.AddComponent<GameWinPanelManager>(w => w.nextLevelButtonClicked = assets.NextLevelButtonClicked);
+        ui.ClaimButton = Look.Button(card.GameObject, "Claim", "CLAIM", Look.Bottom, new Vector2(-150, 90), new Vector2(260, 150), Look.Gold, () => { });
+        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT", Look.Bottom, new Vector2(150, 90), new Vector2(260, 150), Look.Good, () => { });
+
+        // The coins of the claim fly from the card into the money counter.
+        var emitter = Look.Rect(card.GameObject, "Coin burst", Look.Centre, new Vector2(0, -40), new Vector2(10, 10)).AddComponent<UIParticleEmitter>(e =>
+        {
+            e.Target = ui.CoinCounter;
+            e.ParticleCount = 15;
+            e.Duration = 0.9f;
+            e.EmitDuration = 0.35f;
+            e.Spread = 220f;
+            e.ParticleSprite = Look.Coin;
+            e.ParticleSize = new Vector2(70f, 70f);
+        });
+        ui.Banking = panel.AddComponent<ParticleCoinHelper>(b =>
+        {
+            b.coinParticles = emitter;
+            b.accumulatedCoin = assets.AccumulatedCoin;
+            b.coins = assets.Coin;
+        });
+        emitter.OnParticleArrived.Bind(ui.Banking.OnEachParticleFinish);
+        emitter.OnLastParticleArrived.Bind(ui.Banking.OnLastParticleFinish);
+        ui.ClaimButton.OnClick.Bind(ui.Banking.OnAdvanceButtonClicked);
+        return panel;
+    }
+
+    static SceneObject WinIncremental(SceneObject root, GameUi ui)
+    {
+        var panel = FullScreen(root, "Win upgrades");
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.05f, 0.08f, 0.18f, 0.55f));
+        Look.Text(panel, "Heading", "UPGRADES", Look.Top, new Vector2(0, -300), new Vector2(900, 130), 100, Look.Gold);
+        Look.Button(panel, "Continue", "TAP TO CONTINUE", Look.Bottom, new Vector2(0, 300), new Vector2(640, 140), Look.Accent, () => ui.Manager.IncrementalTapToContinueClicked());
+        return panel;
+    }
+
+    static SceneObject Lose(SceneObject root)
+    {
+        var panel = FullScreen(root, "Lose");
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.2f, 0.04f, 0.06f, 0.55f));
+        Look.Text(panel, "Heading", "TRY AGAIN", Look.Centre, new Vector2(0, 200), new Vector2(900, 140), 110, Look.Bad);
+        return panel;
+    }
+
+    static SceneObject Loading(SceneObject root)
+    {
+        var panel = FullScreen(root, "Loading");
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.1f, 0.13f, 0.28f));
+        Look.Text(panel, "Text", "loading...", Look.Centre, Vector2.Zero, new Vector2(800, 120), 72);
+        return panel;
+    }
+
+    /// <summary>
+    /// The curtain on a canvas of its own, above every panel. Its track is stretched so that the
+    /// fixed 660-unit slide carries it from off-screen (right) to covering the window.
+    /// </summary>
+    static SceneTransitionHelper Curtain(Runtime runtime, GameAssets assets)
+    {
+        var canvasObj = runtime.CreateObject("Curtain UI");
+        runtime.KeepAcrossScenes(canvasObj);
+        canvasObj.AddComponent<UICanvas>(c => c.SortOrder = 100);
+        var track = canvasObj.AddChild("Track");
+        track.AddComponent<UIRect>().Place(Look.Centre, Look.Centre, Vector2.Zero, Vector2.Zero);
+        track.Transform.LocalScale = new Vector3(CurtainStretch, 1f, 1f);
+        var curtain = track.AddChild("Curtain").AddComponent<UIRect>();
+        curtain.Place(Look.Centre, Look.Centre, new Vector2(660f, 0f), new Vector2(660f, 4000f));
+        curtain.AddComponent<UIImage>(i => i.Color = new Color(0.1f, 0.13f, 0.28f));
+        var label = Look.Text(curtain.GameObject, "Title", "VOLLEY ROAD", Look.Centre, Vector2.Zero, new Vector2(900, 140), 100, Look.Gold);
+        label.Transform.LocalScale = new Vector3(1f / CurtainStretch, 1f, 1f);
+
+        return canvasObj.AddComponent<SceneTransitionHelper>(h =>
+        {
+            h.isSceneTransitioning = assets.IsSceneTransitioning;
+            h.sceneTransitionPanel = curtain;
+        });
+    }
+}
+
+/// <summary>Breathes a UI element's scale so a hint draws the eye.</summary>
+public sealed class Pulse : Component
+{
+    protected override void OnEnable()
+    {
+        Transform.LocalScale = Vector3.One;
+        Runtime.Tweens.Scale(Transform, 1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnDisable() => Runtime.Tweens.Kill(Transform);
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Engine;
+using Engine.Cameras;
+
+/// <summary>Pins a virtual camera's x, so it follows the runner down the road without swaying with it.</summary>
+public class SnapCameraX : VirtualCameraExtension
+{
+    public float snapValue;
+    public float referenceVelocity;
+
+    protected override void AfterPositioning(VirtualCamera camera, ref Vector3 position, float deltaTime) =>
+        position = new Vector3(snapValue, position.Y, position.Z);
+}
+
+/// <summary>Points a virtual camera at the player when the scene starts.</summary>
+public class SetFollower : Component
+{
+    public VirtualCamera vcam = null!;
+
+    protected override void Start()
+    {
+        var player = Runtime.FindWithTag("Player");
+        if (player != null) vcam.Follow = player.Transform;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Decides what happens when the runner touches something, by the other object's tag, and hands
+/// it to the part of the game that owns that kind of object. Money taken by contact is worth 1,
+/// through the trigger volume 2.
+/// </summary>
+public class PlayerCollisionManager : Component
+{
+    public PlayerItemManager? playerItemManager;
+    public ObjectTemplate? dollarcollect;
+    public IntegerVariable dollar = null!;
+    public IntegerVariable eraLevel = null!;
+    public BooleanVariable isGameEndStarted = null!;
+    public GameEvent gameEnd = null!;
+    public PlayerRunnerController playerController = null!;
+    bool _endReached;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.GameObject;
+        if (other.CompareTag("Dollar")) TakeDollar(other, 1);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.GameObject;
+        switch (obj.Tag)
+        {
+            case "Dollar":
+                TakeDollar(obj, 2);
+                break;
+            case "GameEndContainer":
+                ReachEnd(other);
+                break;
+            case "GameEnd":
+                // The arena takes over the camera; it does not stop the runner.
+                obj.GetComponent<GameEnd>()?.OnTrigger(this);
+                break;
+            case "EraFinish":
+                // After the end event, so its listeners still see the old era.
+                if (ReachEnd(other)) eraLevel.ApplyChange(1);
+                break;
+        }
+    }
+
+    void TakeDollar(SceneObject obj, int worth)
+    {
+        dollar.ApplyChange(worth);
+        var at = obj.Transform.Position + new Vector3(0f, 1f, 0f);
+        // Dollars that came from the pool go back to it; placed ones leave the scene.
+        if (Runtime.Pool.IsSpawned(obj)) Runtime.Pool.Despawn(obj);
+        else Runtime.Destroy(obj);
+        if (dollarcollect != null) Runtime.Pool.Spawn(dollarcollect, at, Quaternion.Identity);
+    }
+
+    bool ReachEnd(Collider other)
+    {
+        // Disabling the collider makes this fire once: stopping the runner toggles its run flag.
+        other.Enabled = false;
+        // Two end colliders met in one step must not stop the runner and start it again.
+        if (_endReached) return false;
+        _endReached = true;
+        isGameEndStarted.Value = true;
+        playerController.StopMovement();
+        gameEnd.Raise();
+        return true;
+    }
+}

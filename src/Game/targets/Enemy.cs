@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Kestrune;
+
+/// <summary>Something standing on the road that shots bring down.</summary>
+public abstract class Enemy : Component
+{
+    public float hp;
+    public GenericDamageable damageable = null!;
+    public Transform resourceCollectibleSpawnPoint = null!;
+
+    public virtual void TakeDamage(float damage, Vector3 hitPoint)
+    {
+        hp -= damage;
+        if (hp <= 0f) Die(damage);
+    }
+
+    public abstract void Die(float damage);
+}
+
+/// <summary>What a level file keeps of an enemy.</summary>
+[Serializable]
+public struct EnemyBaseSave
+{
+    public float hp;
+    public int resourceIndex;
+}
+
+/// <summary>
+/// An animated enemy: shows its hit points as a negative number over its head, flinches at every
+/// hit, and at zero goes limp, is thrown away from the runner and drops one to three dollars.
+/// </summary>
+public class EnemyBase : Enemy, IObjectDataLoadable
+{
+    public RagdollController ragdollController = null!;
+    public Animator? animator;
+    public TextLabel? hpText;
+    public MeshRenderer? body;
+    public Material? deadMaterial;
+    public ObjectTemplate? dollarCollectible;
+
+    public string SaveData { get; set; } = "";
+
+    protected override void Start()
+    {
+        damageable.Hp = hp;
+        if (hpText != null) hpText.Text = "-" + hp.ToString("F0", CultureInfo.InvariantCulture);
+    }
+
+    public override void TakeDamage(float damage, Vector3 hitPoint)
+    {
+        base.TakeDamage(damage, hitPoint);
+        if (hpText != null)
+            hpText.Text = damageable.Hp > 0f ? "-" + damageable.Hp.ToString("F0", CultureInfo.InvariantCulture) : "";
+        animator?.SetTrigger("Hit");
+    }
+
+    public override void Die(float lastDamage)
+    {
+        if (body != null && deadMaterial != null) body.Material = deadMaterial;
+        ragdollController.EnableRb(lastDamage);
+        // Out of play: shots look for "Shootable", so a dead enemy takes no more hits.
+        GameObject.Tag = Tags.Untagged;
+        GameObject.Layer = LayerTable.Default;
+        if (dollarCollectible == null) return;
+        int n = Random.Range(1, 4);
+        for (int i = 0; i < n; i++)
+        {
+            var position = resourceCollectibleSpawnPoint.Position + Random.InsideUnitSphere * 0.5f;
+            Runtime.Pool.Spawn(dollarCollectible, position, Random.Rotation);
+        }
+    }
+
+    public string GetSaveData() => LevelJson.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 });
+
+    public void LoadData(string json)
+    {
+        // A placement with no settings at all keeps the template's hit points; a record without
+        // "hp" reads as 0, as the serializer leaves it.
+        if (string.IsNullOrWhiteSpace(json)) return;
+        hp = LevelJson.FromJson<EnemyBaseSave>(json).hp;
+    }
+}

@@ -1,0 +1,89 @@
+using Content;
+using Content.Autoplay;
+using Engine;
+using Engine.Hosting;
+
+namespace Game.Tests.ContentScenes;
+
+public class AutoplayTests
+{
+    [Fact]
+    public void Autoplay_finishes_two_levels_and_quits()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-auto-").FullName;
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false, Seed = 3 });
+            var assets = GameContent.Install(runtime);
+            using var host = new HeadlessHost(runtime, new Autopilot(runtime, assets, null, levelsToPlay: 2));
+            runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+            int ends = 0;
+
+            var probe = runtime.CreateObject("probe");
+            runtime.KeepAcrossScenes(probe);
+            probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.GameEnd; l.response.Bind(() => ends++); });
+
+            int frames = host.Run(20000);
+
+            Assert.True(runtime.QuitRequested, $"still playing after {frames} frames at level {assets.Level.Value}");
+            Assert.Equal(2, assets.Level.Value);
+            Assert.Equal(2, ends);
+            Assert.True(assets.Coin.Value + assets.AccumulatedCoin.Value > 0, "the autopilot steers into money");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public class TwelveLevelsTests
+{
+    [Fact]
+    public void Autoplay_wins_levels_0_to_11_saving_each_and_a_relaunch_continues()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-twelve-").FullName;
+        try
+        {
+            var moneyAfter = new List<int>();
+            var savedLevels = new List<int>();
+            {
+                var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false, Seed = 5 });
+                var assets = GameContent.Install(runtime);
+                using var host = new HeadlessHost(runtime, new Autopilot(runtime, assets, null, levelsToPlay: 12));
+                runtime.Analytics.Reported += r =>
+                {
+                    if (r.Kind != "level-completed") return;
+                    // Reported before the save: read it on the next frame's check below.
+                    moneyAfter.Add(assets.Coin.Value);
+                };
+                runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                int lastSeen = 0;
+                for (int f = 0; f < 60000 && !runtime.QuitRequested; f++)
+                {
+                    host.Frame();
+                    if (assets.Level.Value != lastSeen)
+                    {
+                        lastSeen = assets.Level.Value;
+                        savedLevels.Add(Kestrune.SaveSystem.LoadPlayer(runtime)!.currentLevel);
+                    }
+                }
+                Assert.True(runtime.QuitRequested, $"stopped at level {assets.Level.Value}");
+                Assert.Equal(12, assets.Level.Value);
+            }
+            Assert.Equal(Enumerable.Range(1, 12), savedLevels);
+            Assert.Equal(12, moneyAfter.Count);
+            Assert.True(moneyAfter.Zip(moneyAfter.Skip(1)).All(p => p.Second > p.First), "money rises: " + string.Join(",", moneyAfter));
+
+            var again = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false });
+            var relaunched = GameContent.Boot(again);
+            Assert.Equal(12, relaunched.Level.Value);
+            Assert.Equal(moneyAfter[^1], relaunched.Coin.Value);
+            again.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Content.Templates;
+using Engine;
+using Engine.Rendering;
+using Game.Tests.Combat;
+using Game.Tests.Runner;
+
+namespace Game.Tests.Targets;
+
+/// <summary>The shipped target templates under real shots.</summary>
+public class TemplateTests
+{
+    [Fact]
+    public void Weak_shots_still_chip_a_block_which_shrinks_as_it_goes_and_breaks_into_a_coin()
+    {
+        using var host = new GameTestHost();
+        var templates = TargetFixtures.Templates(host);
+        var obj = host.Runtime.Instantiate(templates.Block(5), new Vector3(0f, 0f, 12f), Quaternion.Identity);
+        var block = obj.GetComponent<DestructableBlock>()!;
+        host.Step();
+        Assert.Equal("5", block.hpLabel!.Text);
+        float fullHeight = block.visualParent.LocalScale.Y;
+
+        var shot = CombatFixtures.Projectile();
+        CombatFixtures.Throw(host, shot, new Vector3(0f, 1f, 0f), damage: 0.3f);
+        host.Step(45);
+        Assert.Equal(4, block.hp);
+        Assert.Equal("4", block.hpLabel.Text);
+        Assert.True(block.visualParent.LocalScale.Y < fullHeight);
+
+        for (int i = 0; i < 4; i++)
+        {
+            CombatFixtures.Throw(host, shot, new Vector3(0f, 1f, 0f), damage: 0.3f);
+            host.Step(45);
+        }
+        Assert.False(obj.ActiveSelf);
+        host.Step(40);
+        var coin = Assert.Single(TargetFixtures.Tagged(host, "Dollar"));
+        Assert.Equal(new Vector3(0f, 2f, 12f), coin.Transform.Position);
+        // The burst has played out and gone back to the pool.
+        Assert.Equal(1, host.Runtime.Pool.CountWaiting(templates.Burst));
+    }
+
+    [Fact]
+    public void A_wall_shows_its_number_falling_and_stands_for_ever()
+    {
+        using var host = new GameTestHost();
+        var templates = TargetFixtures.Templates(host);
+        var obj = host.Runtime.Instantiate(templates.Block(-1), new Vector3(0f, 0f, 8f), Quaternion.Identity);
+        host.Step();
+        var shot = CombatFixtures.Projectile();
+        for (int i = 0; i < 3; i++)
+        {
+            CombatFixtures.Throw(host, shot, new Vector3(0f, 1f, 0f), damage: 2f);
+            host.Step(30);
+        }
+        Assert.True(obj.ActiveSelf);
+        Assert.Equal("-7", obj.GetComponent<DestructableBlock>()!.hpLabel!.Text);
+    }
+
+    [Fact]
+    public void Shots_lengthen_the_combo_gate_road()
+    {
+        using var host = new GameTestHost();
+        var templates = TargetFixtures.Templates(host);
+        var gate = host.Runtime.Instantiate(templates.ComboGate, new Vector3(0f, 0f, 6f), Quaternion.Identity).GetComponent<ComboGate>()!;
+        host.Step();
+        var shot = CombatFixtures.Projectile();
+        CombatFixtures.Throw(host, shot, new Vector3(-1f, 1f, 0f));
+        CombatFixtures.Throw(host, shot, new Vector3(1f, 1f, 0f));
+        host.Step(40);
+        Assert.Equal(2f, gate.currentComboAmount, 4);
+        Assert.Equal(1f, gate.roadParent.LocalScale.Z, 2);
+    }
+
+    [Fact]
+    public void Running_through_a_stash_collects_it()
+    {
+        using var host = new GameTestHost();
+        var runner = new DispatchRig(host);
+        var templates = TargetFixtures.Templates(host, assets: runner.Assets);
+        var worth = host.Runtime.Resources.Load<IntegerVariable>("stashValue")!;
+        worth.Value = 25;
+        var stash = host.Runtime.Instantiate(templates.DollarStash, new Vector3(0f, 0f, 3f), Quaternion.Identity);
+        var effect = stash.GetComponent<DollarStash>()!.ps!;
+        runner.Run();
+        Assert.True(host.Host.RunUntil(() => !stash.ActiveSelf, 120));
+        Assert.Equal(25, runner.Assets.AccumulatedCoin.Value);
+        Assert.True(effect.ActiveInHierarchy);
+        Assert.Null(effect.Transform.Parent);
+        host.Step(60);
+        Assert.Equal(25, runner.Assets.AccumulatedCoin.Value);
+        Assert.True(runner.Player.Transform.Position.Z > 3f);
+    }
+
+    [Fact]
+    public void A_tap_shows_the_dollar_burst_at_its_spot_thrown_from_the_finger()
+    {
+        using var host = new GameTestHost();
+        var rt = host.Runtime;
+        var cameraObject = rt.CreateObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = cameraObject.AddComponent<Camera>();
+        var spot = rt.CreateObject("Spot").Transform;
+        spot.Position = new Vector3(1f, 2f, 0f);
+        var effect = new ObjectTemplate("TapBurst", r => r.AddComponent<ParticleSystem>(p => p.BurstCount = 8));
+        rt.CreateObject("Taps").AddComponent<DollarVfxHelper>(h =>
+        {
+            h.ps = effect;
+            h.targetCamera = camera;
+            h.spawnPosition = spot;
+        });
+        host.Step();
+        host.Host.Script.Tap(new Vector2(400f, 700f));
+        host.Step(2);
+        var copy = rt.FindByName("TapBurst");
+        Assert.NotNull(copy);
+        Assert.Equal(spot.Position, copy!.Transform.Position);
+        var touched = camera.ScreenToWorldPoint(400f, 700f, camera.NearClipPlane);
+        var offset = new Vector3(1f - touched.X, 2f - touched.Y, 0f);
+        var emitter = copy.GetComponent<ParticleSystem>()!.EmitterPosition;
+        Assert.True(Vector3.Distance(spot.Position + offset, emitter) < 1e-4f);
+    }
+}
