@@ -25,6 +25,9 @@ public sealed class GameAssets
     /// <summary>The level manager's templates, made once with these assets.</summary>
     public Dictionary<string, ObjectTemplate> LevelTemplates => _levelTemplates ??= Content.LevelTemplates.Create(_runtime, this);
     Dictionary<string, ObjectTemplate>? _levelTemplates;
+    /// <summary>The weapons' projectile, hit effect and hit sound, pooled.</summary>
+    public Templates.CombatTemplates Combat => _combat ??= new Templates.CombatTemplates(_runtime);
+    Templates.CombatTemplates? _combat;
     readonly Runtime _runtime;
 
     public GameAssets(Runtime runtime)

@@ -22,6 +22,7 @@ public static class GameScene
         StartPad(runtime);
         // The player exists before the level is built: level objects look for it.
         var player = PlayerTemplate.Build(runtime, assets);
+        assets.Combat.Prewarm(runtime);
 
         var controls = runtime.CreateObject("Controls");
         controls.AddComponent<TouchControlHelper>(t =>

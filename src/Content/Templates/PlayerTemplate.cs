@@ -41,7 +41,24 @@ public static class PlayerTemplate
             r.m_PlayerSpeed = 9f;
             r.clamp = Scenes.GameScene.RunnerClamp;
         });
+        // The throw clip's release frame calls back into the game through the event caller.
+        var caller = player.AddComponent<Kestrune.AnimationEventCaller>();
+        animator.AddEventHandler(CharacterAnimations.ReleaseEvent, caller.CallEvent);
         var items = player.AddComponent<PlayerItemManager>();
+        // The throwing hand: volleys leave from here on the weapon's timer while the run lasts.
+        var hand = player.AddChild("Weapon");
+        hand.Transform.LocalPosition = new Vector3(0.25f, 1.2f, 0.6f);
+        hand.AddComponent<Weapon>(w =>
+        {
+            w.throwable = assets.Combat.Projectile;
+            w.animator = animator;
+            w.weaponData = new WeaponData { baseShootRate = 3f, baseShootRange = 22f, baseDamage = 2f };
+            w.playerItemManager = items;
+            w.isGameStarted = assets.IsGameStarted;
+            w.rateVariable = assets.FireRateUpgrade;
+            w.extraRateFromLens = assets.Rate;
+            w.extraRangeFromLens = assets.Range;
+        });
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;
