@@ -14,11 +14,13 @@ sealed class DispatchRig
     public readonly SceneObject Player;
     public int EndRaised;
 
-    public DispatchRig(GameTestHost host)
+    /// <summary>Unarmed by default: these tests are about what the runner touches, not what it shoots.</summary>
+    public DispatchRig(GameTestHost host, bool armed = false)
     {
         Host = host;
         Assets = new GameAssets(host.Runtime);
         Player = PlayerTemplate.Build(host.Runtime, Assets);
+        if (!armed) Player.GetComponentInChildren<Weapon>()!.Enabled = false;
         var probe = host.Runtime.CreateObject("probe");
         probe.AddComponent<GameEventListener>(l => { l.gameEvent = Assets.GameEnd; l.response.Bind(() => EndRaised++); });
         host.Step();
