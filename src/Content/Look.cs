@@ -25,25 +25,24 @@ public static class Look
     {
         var obj = parent.AddChild(name);
         obj.Transform.LocalPosition = position;
-        obj.Transform.LocalScale = scale;
-        obj.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = Mesh.Of(type);
-            r.Material = new Material(name, color, color.A < 1f);
-            r.CastShadows = shadows;
-        });
-        return obj;
+        return Dress(obj, type, scale, color, shadows);
     }
 
+    /// <summary>A primitive with one material at the top of the scene.</summary>
     public static SceneObject Shape(Runtime runtime, string name, PrimitiveType type, Vector3 position, Vector3 scale, Color color, bool shadows = true)
     {
         var obj = runtime.CreateObject(name);
         obj.Transform.Position = position;
+        return Dress(obj, type, scale, color, shadows);
+    }
+
+    static SceneObject Dress(SceneObject obj, PrimitiveType type, Vector3 scale, Color color, bool shadows)
+    {
         obj.Transform.LocalScale = scale;
         obj.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = Mesh.Of(type);
-            r.Material = new Material(name, color, color.A < 1f);
+            r.Material = new Material(obj.Name, color, color.A < 1f);
             r.CastShadows = shadows;
         });
         return obj;
