@@ -18,7 +18,9 @@ public sealed class Autopilot : IInputSource
     readonly IInputSource? _inner;
     readonly ScriptedInput _screen = new();
     readonly int? _levelsToPlay;
+    static readonly string[] EndPanels = ["Win", "Win upgrades", "Lose"];
     readonly List<SceneObject> _found = new();
+    readonly List<UIButton> _buttons = new();
     int _startLevel = -1;
     int _waitFrames;
     bool _held;
@@ -118,13 +120,13 @@ public sealed class Autopilot : IInputSource
     /// <summary>The first live button on an open end-of-level panel.</summary>
     UIButton? PanelButton()
     {
-        foreach (var name in new[] { "Win", "Win upgrades", "Lose" })
+        foreach (var name in EndPanels)
         {
             var panel = _runtime.FindByName(name);
             if (panel == null) continue;
-            var buttons = new List<UIButton>();
-            panel.GetComponentsInChildren(buttons);
-            foreach (var b in buttons)
+            _buttons.Clear();
+            panel.GetComponentsInChildren(_buttons);
+            foreach (var b in _buttons)
                 if (b.Interactable && b.IsActiveAndEnabled) return b;
         }
         return null;
