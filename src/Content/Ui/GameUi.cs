@@ -158,7 +158,8 @@ public sealed class GameUi
     static SceneObject Loading(SceneObject root)
     {
         var panel = FullScreen(root, "Loading");
-        panel.AddComponent<UIImage>(i => i.Color = new Color(0.1f, 0.13f, 0.28f));
+        // Lighter than the curtain, so the curtain is seen sliding over it.
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.16f, 0.36f, 0.72f));
         Look.Text(panel, "Text", "loading...", Look.Centre, Vector2.Zero, new Vector2(800, 120), 72);
         return panel;
     }
