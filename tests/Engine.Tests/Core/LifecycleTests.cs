@@ -76,6 +76,33 @@ public class LifecycleTests
         Assert.True(journal.IndexOf("child.create") < start);
     }
 
+    sealed class Spawner : Component
+    {
+        public ObjectTemplate? Child;
+        protected internal override void OnCreate()
+        {
+            if (Child != null) Runtime.Instantiate(Child, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        }
+    }
+
+    [Fact]
+    public void Creation_calls_that_instantiate_inside_a_scene_build_create_the_whole_chain()
+    {
+        using var t = new TestHost();
+        var journal = new List<string>();
+        var leaf = RecorderTemplate(journal, "leaf");
+        var middle = new ObjectTemplate("middle", o => o.AddComponent<Spawner>().Child = leaf);
+        t.Runtime.Scenes.Register("s", rt =>
+        {
+            for (int i = 0; i < 3; i++)
+                rt.CreateObject("top" + i).AddComponent<Spawner>().Child = middle;
+            rt.CreateObject("after").AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "after"; });
+        });
+        t.Runtime.Scenes.LoadNow("s");
+        Assert.Equal(3, journal.Count(j => j == "leaf.create"));
+        Assert.Contains("after.create", journal);
+    }
+
     [Fact]
     public void Late_updates_follow_all_updates()
     {
