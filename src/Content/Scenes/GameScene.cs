@@ -21,7 +21,7 @@ public static class GameScene
         Camera(runtime);
         StartPad(runtime);
         // The player exists before the level is built: level objects look for it.
-        var player = PlayerTemplate.Build(runtime, assets);
+        PlayerTemplate.Build(runtime, assets);
         assets.Combat.Prewarm(runtime);
 
         var controls = runtime.CreateObject("Controls");
@@ -48,7 +48,6 @@ public static class GameScene
             l.GODict = assets.LevelTemplates;
             l.repeatingLevelStartPoint = Layouts.RepeatingLevelStart;
         });
-        _ = player;
     }
 
     /// <summary>The main camera, placed each frame by the run camera: behind and above the runner, x pinned to the road's middle.</summary>

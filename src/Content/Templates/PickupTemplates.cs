@@ -15,8 +15,7 @@ public static class PickupTemplates
         o.Tag = "Dollar";
         var coin = Look.Shape(o, "Coin", PrimitiveType.Cylinder, new Vector3(0f, 0.75f, 0f), new Vector3(0.7f, 0.08f, 0.7f), Look.Gold);
         coin.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var rim = Look.Shape(coin, "Mark", PrimitiveType.Cube, new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.5f), new Color(0.95f, 0.62f, 0.1f), shadows: false);
-        _ = rim;
+        Look.Shape(coin, "Mark", PrimitiveType.Cube, new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.5f), new Color(0.95f, 0.62f, 0.1f), shadows: false);
         o.AddComponent<Spin>(s => { s.Spinning = coin.Transform; s.DegreesPerSecond = 160f; });
         o.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 0.75f, 0f); c.Radius = 0.5f; });
     });
