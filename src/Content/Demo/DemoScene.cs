@@ -37,16 +37,16 @@ public static class DemoScene
         Ground(runtime);
         Road(runtime, length: 90f, width: 6f);
 
-        var red = Shape(runtime, "Right cube", PrimitiveType.Cube, new Vector3(1.6f, 0.6f, 6f), new Vector3(1.2f), new Color(0.9f, 0.2f, 0.18f));
+        var red = Look.Shape(runtime, "Right cube", PrimitiveType.Cube, new Vector3(1.6f, 0.6f, 6f), new Vector3(1.2f), new Color(0.9f, 0.2f, 0.18f));
         red.AddComponent<DemoSpinner>(s => s.DegreesPerSecond = 35f);
         Label(runtime, "Right label", "+x", new Vector3(1.6f, 2.05f, 6f));
 
-        Shape(runtime, "Left sphere", PrimitiveType.Sphere, new Vector3(-2f, 0.6f, 7f), new Vector3(1.2f), new Color(0.2f, 0.45f, 0.95f));
-        Shape(runtime, "Cylinder", PrimitiveType.Cylinder, new Vector3(0f, 1f, 12f), new Vector3(1.1f, 1f, 1.1f), new Color(0.98f, 0.78f, 0.15f));
-        Shape(runtime, "Capsule", PrimitiveType.Capsule, new Vector3(-1.7f, 1f, 16f), Vector3.One, new Color(0.25f, 0.8f, 0.4f));
-        var glass = Shape(runtime, "Glass sphere", PrimitiveType.Sphere, new Vector3(1.8f, 1.3f, 18f), new Vector3(1.6f), new Color(0.5f, 0.9f, 1f, 0.45f), transparent: true);
+        Look.Shape(runtime, "Left sphere", PrimitiveType.Sphere, new Vector3(-2f, 0.6f, 7f), new Vector3(1.2f), new Color(0.2f, 0.45f, 0.95f));
+        Look.Shape(runtime, "Cylinder", PrimitiveType.Cylinder, new Vector3(0f, 1f, 12f), new Vector3(1.1f, 1f, 1.1f), new Color(0.98f, 0.78f, 0.15f));
+        Look.Shape(runtime, "Capsule", PrimitiveType.Capsule, new Vector3(-1.7f, 1f, 16f), Vector3.One, new Color(0.25f, 0.8f, 0.4f));
+        var glass = Look.Shape(runtime, "Glass sphere", PrimitiveType.Sphere, new Vector3(1.8f, 1.3f, 18f), new Vector3(1.6f), new Color(0.5f, 0.9f, 1f, 0.45f));
         glass.GetComponent<MeshRenderer>()!.Materials[0].Name = "Glass";
-        var hover = Shape(runtime, "Floating cube", PrimitiveType.Cube, new Vector3(0f, 2.2f, 22f), new Vector3(1.5f), new Color(0.75f, 0.35f, 0.9f));
+        var hover = Look.Shape(runtime, "Floating cube", PrimitiveType.Cube, new Vector3(0f, 2.2f, 22f), new Vector3(1.5f), new Color(0.75f, 0.35f, 0.9f));
         hover.AddComponent<DemoSpinner>(s => s.DegreesPerSecond = -50f);
 
         Panel(runtime);
@@ -102,40 +102,27 @@ public static class DemoScene
 
     static void Ground(Runtime runtime)
     {
-        var grass = Shape(runtime, "Grass", PrimitiveType.Plane, new Vector3(0f, -0.25f, 40f), new Vector3(8f, 1f, 14f), new Color(0.36f, 0.62f, 0.3f));
+        var grass = Look.Shape(runtime, "Grass", PrimitiveType.Plane, new Vector3(0f, -0.25f, 40f), new Vector3(8f, 1f, 14f), new Color(0.36f, 0.62f, 0.3f));
         grass.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
     static void Road(Runtime runtime, float length, float width)
     {
         float centreZ = length / 2 - 10f;
-        var road = Shape(runtime, "Road", PrimitiveType.Cube, new Vector3(0f, -0.1f, centreZ), new Vector3(width, 0.2f, length), new Color(0.42f, 0.44f, 0.5f));
+        var road = Look.Shape(runtime, "Road", PrimitiveType.Cube, new Vector3(0f, -0.1f, centreZ), new Vector3(width, 0.2f, length), new Color(0.42f, 0.44f, 0.5f));
         road.GetComponent<MeshRenderer>()!.CastShadows = false;
         for (int side = -1; side <= 1; side += 2)
         {
-            var kerb = Shape(runtime, "Kerb", PrimitiveType.Cube, new Vector3(side * (width / 2 + 0.15f), 0f, centreZ), new Vector3(0.3f, 0.3f, length), new Color(0.92f, 0.92f, 0.9f));
+            var kerb = Look.Shape(runtime, "Kerb", PrimitiveType.Cube, new Vector3(side * (width / 2 + 0.15f), 0f, centreZ), new Vector3(0.3f, 0.3f, length), new Color(0.92f, 0.92f, 0.9f));
             kerb.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
         for (float z = -8f; z < length - 10f; z += 4f)
         {
-            var dash = Shape(runtime, "Dash", PrimitiveType.Cube, new Vector3(0f, 0.005f, z), new Vector3(0.16f, 0.01f, 1.6f), new Color(0.97f, 0.95f, 0.85f));
+            var dash = Look.Shape(runtime, "Dash", PrimitiveType.Cube, new Vector3(0f, 0.005f, z), new Vector3(0.16f, 0.01f, 1.6f), new Color(0.97f, 0.95f, 0.85f));
             var r = dash.GetComponent<MeshRenderer>()!;
             r.CastShadows = false;
             r.ReceiveShadows = false;
         }
-    }
-
-    static SceneObject Shape(Runtime runtime, string name, PrimitiveType type, Vector3 position, Vector3 scale, Color color, bool transparent = false)
-    {
-        var obj = runtime.CreateObject(name);
-        obj.Transform.Position = position;
-        obj.Transform.LocalScale = scale;
-        obj.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = Mesh.Of(type);
-            r.Material = new Material(name, color, transparent);
-        });
-        return obj;
     }
 
     static void Label(Runtime runtime, string name, string text, Vector3 position)

@@ -76,14 +76,10 @@ public static class GameScene
         run.AddComponent<SetFollower>(f => f.vcam = vcam);
     }
 
-    /// <summary>The ground behind the start line, under the camera; the level's road pieces begin at z = 0.</summary>
+    /// <summary>The ground behind the start line, under the camera: two road pieces; the level's own begin at z = 0.</summary>
     static void StartPad(Runtime runtime)
     {
-        var pad = runtime.CreateObject("Start pad");
-        const float length = 30f;
-        Look.Shape(pad, "Grass", PrimitiveType.Cube, new Vector3(0f, -0.3f, -length / 2), new Vector3(60f, 0.2f, length), Look.Grass, shadows: false);
-        Look.Shape(pad, "Asphalt", PrimitiveType.Cube, new Vector3(0f, -0.1f, -length / 2), new Vector3(2 * RoadHalfWidth, 0.2f, length), Look.Asphalt, shadows: false);
-        for (int side = -1; side <= 1; side += 2)
-            Look.Shape(pad, "Edge", PrimitiveType.Cube, new Vector3(side * (RoadHalfWidth + 0.15f), 0.05f, -length / 2), new Vector3(0.3f, 0.3f, length), Look.Kerb, shadows: false);
+        for (float z = -40f; z < 0f; z += 20f)
+            runtime.Instantiate(PickupTemplates.Road, new Vector3(0f, 0f, z), Quaternion.Identity);
     }
 }

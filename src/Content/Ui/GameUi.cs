@@ -84,9 +84,9 @@ public sealed class GameUi
         var panel = FullScreen(root, "Main menu");
         Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -300), new Vector2(1000, 160), 120, Color.White);
         Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -420), new Vector2(1000, 80), 48, new Color(1f, 1f, 1f, 0.85f));
-        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Bottom, new Vector2(0, 380), new Vector2(900, 110), 76, Look.Gold);
+        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Bottom, new Vector2(0, 250), new Vector2(900, 110), 76, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
-        Look.Text(panel, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 270), new Vector2(900, 70), 42, new Color(1f, 1f, 1f, 0.8f));
+        Look.Text(panel, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 150), new Vector2(900, 70), 42, new Color(1f, 1f, 1f, 0.8f));
         return panel;
     }
 
