@@ -58,7 +58,7 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenRunner(this);
         Pool = new ObjectPool(this);
         Graphics = new GraphicsState(this);
-        Ui = new UiSystem(this);
+        Ui = new UISystem(this);
         Audio = new AudioSystem(this);
         Haptics = new Haptics(this);
         Analytics = new AnalyticsReporter(this);
@@ -79,7 +79,7 @@ public sealed class Runtime : IDisposable
     public TweenRunner Tweens { get; }
     public ObjectPool Pool { get; }
     public GraphicsState Graphics { get; }
-    public UiSystem Ui { get; }
+    public UISystem Ui { get; }
     public AudioSystem Audio { get; }
     public Haptics Haptics { get; }
     public AnalyticsReporter Analytics { get; }

@@ -383,7 +383,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
     // ---- UI --------------------------------------------------------------------------------
 
-    void DrawUi(UiDrawList list, int screenHeight)
+    void DrawUi(UIDrawList list, int screenHeight)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -392,15 +392,15 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             var r = new Rectangle(cmd.Rect.X, screenHeight - cmd.Rect.Y - cmd.Rect.Height, cmd.Rect.Width, cmd.Rect.Height);
             switch (cmd.Kind)
             {
-                case UiDrawKind.Rect:
+                case UIDrawKind.Rect:
                     if (cmd.Fill <= 0) break;
                     Raylib.DrawRectangleRec(Filled(r, cmd.Fill, cmd.FillHorizontal), ToRl(cmd.Color));
                     break;
-                case UiDrawKind.Sprite:
+                case UIDrawKind.Sprite:
                     if (cmd.Fill <= 0) break;
                     DrawSprite(cmd, r);
                     break;
-                case UiDrawKind.Text:
+                case UIDrawKind.Text:
                     DrawUiText(cmd, r);
                     break;
             }
@@ -415,7 +415,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             : new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
     }
 
-    void DrawSprite(in UiDrawCommand cmd, Rectangle r)
+    void DrawSprite(in UIDrawCommand cmd, Rectangle r)
     {
         // The UI has already folded the sprite's own colour and the state tint into the command.
         var tint = cmd.Color;
@@ -472,7 +472,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), r, Vector2.Zero, 0f, ToRl(tint));
     }
 
-    void DrawUiText(in UiDrawCommand cmd, Rectangle r)
+    void DrawUiText(in UIDrawCommand cmd, Rectangle r)
     {
         if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
         int lines = FontAtlas.LineCount(cmd.Text);

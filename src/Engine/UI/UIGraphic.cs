@@ -67,5 +67,5 @@ public abstract class UIGraphic : Component
     }
 
     /// <summary>Adds this graphic's commands; <paramref name="canvasScale"/> is the canvas's pixels per unit.</summary>
-    internal abstract void Draw(UiSystem ui, UiDrawList list, float canvasScale);
+    internal abstract void Draw(UISystem ui, UIDrawList list, float canvasScale);
 }

@@ -24,7 +24,7 @@ public sealed class UIImage : UIGraphic
 
     public UIFillMethod FillMethod { get; set; } = UIFillMethod.Horizontal;
 
-    internal override void Draw(UiSystem ui, UiDrawList list, float canvasScale)
+    internal override void Draw(UISystem ui, UIDrawList list, float canvasScale)
     {
         if (_fillAmount <= 0f) return;
         var rect = Rect.ScreenRect;
@@ -32,9 +32,9 @@ public sealed class UIImage : UIGraphic
         var color = DrawnColor;
         if (Sprite != null) color *= Sprite.Color;
         if (color.A <= 0f) return;
-        list.Add(new UiDrawCommand
+        list.Add(new UIDrawCommand
         {
-            Kind = Sprite != null ? UiDrawKind.Sprite : UiDrawKind.Rect,
+            Kind = Sprite != null ? UIDrawKind.Sprite : UIDrawKind.Rect,
             Rect = rect,
             Color = color,
             Sprite = Sprite,

@@ -143,7 +143,7 @@ public sealed class UIParticleEmitter : Component
         return true;
     }
 
-    internal void DrawParticles(UiDrawList list, float canvasScale)
+    internal void DrawParticles(UIDrawList list, float canvasScale)
     {
         if (_inFlight == 0 || !IsActiveAndEnabled) return;
         var start = Rect.ScreenCenter;
@@ -155,9 +155,9 @@ public sealed class UIParticleEmitter : Component
         for (int i = 0; i < _particles.Length; i++)
         {
             if (!TryGetParticle(i, canvasScale, start, end, out var pos)) continue;
-            list.Add(new UiDrawCommand
+            list.Add(new UIDrawCommand
             {
-                Kind = ParticleSprite != null ? UiDrawKind.Sprite : UiDrawKind.Rect,
+                Kind = ParticleSprite != null ? UIDrawKind.Sprite : UIDrawKind.Rect,
                 Rect = new ScreenRect(pos.X - size.X * 0.5f, pos.Y - size.Y * 0.5f, size.X, size.Y),
                 Color = color,
                 Sprite = ParticleSprite,

@@ -270,7 +270,7 @@ public sealed class UIText : UIGraphic
 
     // ---- drawing -----------------------------------------------------------------------------
 
-    internal override void Draw(UiSystem ui, UiDrawList list, float canvasScale)
+    internal override void Draw(UISystem ui, UIDrawList list, float canvasScale)
     {
         if (_text.Length == 0 || canvasScale <= 0f) return;
         EnsureLayout(canvasScale);
@@ -296,15 +296,15 @@ public sealed class UIText : UIGraphic
                 var c = p.Sprite.Color * tint;
                 c = c with { A = c.A * Color.A };
                 if (c.A <= 0f) continue;
-                list.Add(new UiDrawCommand { Kind = UiDrawKind.Sprite, Rect = box, Color = c, Sprite = p.Sprite, Fill = 1f, FillHorizontal = true });
+                list.Add(new UIDrawCommand { Kind = UIDrawKind.Sprite, Rect = box, Color = c, Sprite = p.Sprite, Fill = 1f, FillHorizontal = true });
             }
             else
             {
                 var c = p.HasColor ? new Color(p.Color.R, p.Color.G, p.Color.B, p.Color.A * Color.A) * tint : baseColor;
                 if (c.A <= 0f) continue;
-                list.Add(new UiDrawCommand
+                list.Add(new UIDrawCommand
                 {
-                    Kind = UiDrawKind.Text, Rect = box, Color = c, Text = p.Text, FontSize = font,
+                    Kind = UIDrawKind.Text, Rect = box, Color = c, Text = p.Text, FontSize = font,
                     Align = TextAlign.Left, Fill = 1f, FillHorizontal = true,
                 });
             }

@@ -82,7 +82,7 @@ public class RenderTextureStageTests
 
         var list = t.Runtime.Ui.BuildDrawList();
         Assert.Equal(1, list.Count);
-        Assert.Equal(UiDrawKind.Sprite, list[0].Kind);
+        Assert.Equal(UIDrawKind.Sprite, list[0].Kind);
         Assert.Same(stage.Texture, list[0].Sprite!.Texture);
         Assert.Equal(Color.White, list[0].Color);
     }

@@ -126,12 +126,12 @@ public class FeedbackPlayerTests
         Assert.Equal(new Vector3(2f), box.LocalScale);
     }
 
-    public enum FlashTarget { RendererWithOverride, RendererWithoutOverride, UiGraphic }
+    public enum FlashTarget { RendererWithOverride, RendererWithoutOverride, UIGraphic }
 
     [Theory]
     [InlineData(FlashTarget.RendererWithOverride)]
     [InlineData(FlashTarget.RendererWithoutOverride)]
-    [InlineData(FlashTarget.UiGraphic)]
+    [InlineData(FlashTarget.UIGraphic)]
     public void A_colour_flash_fades_back_to_what_the_target_showed(FlashTarget kind)
     {
         using var t = new TestHost();
@@ -141,7 +141,7 @@ public class FeedbackPlayerTests
         var blue = new Color(0f, 0f, 1f);
         var flash = player.Add(new ColorFlashFeedback { FlashColor = Color.White, FlashDuration = 0.2f });
         Func<Color> shown;
-        if (kind == FlashTarget.UiGraphic)
+        if (kind == FlashTarget.UIGraphic)
         {
             obj.AddComponent<UICanvas>();
             var image = obj.AddChild("Image").AddComponent<UIImage>(i => i.Color = red);

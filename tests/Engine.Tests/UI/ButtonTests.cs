@@ -41,7 +41,7 @@ public class ButtonTests
     [Fact]
     public void A_tap_on_a_button_fires_its_click_once()
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var button = s.Button("Play", new Vector2(200, 100));
         int clicks = 0;
         button.OnClick.Bind(() => clicks++);
@@ -60,7 +60,7 @@ public class ButtonTests
     [InlineData("press off, release on", 540f, 300f, 540f, 960f)]
     public void A_press_and_release_on_different_places_does_not_click(string label, float pressX, float pressY, float releaseX, float releaseY)
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var button = s.Button(label, new Vector2(200, 100));
         int clicks = 0;
         button.OnClick.Bind(() => clicks++);
@@ -82,7 +82,7 @@ public class ButtonTests
     [MemberData(nameof(Taps))]
     public void Only_raycast_targets_count_as_pointer_over_ui(string where, bool backdropIsTarget, bool expectedOverUi)
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var backdrop = s.Backdrop(new Color(0, 0, 0, 0.5f));
         backdrop.RaycastTarget = backdropIsTarget;
         s.Button("Upgrade", new Vector2(200, 100));
@@ -96,7 +96,7 @@ public class ButtonTests
     [Fact]
     public void The_topmost_target_takes_the_tap()
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var button = s.Button("Under", new Vector2(200, 100));
         int clicks = 0;
         button.OnClick.Bind(() => clicks++);
@@ -121,7 +121,7 @@ public class ButtonTests
     [Fact]
     public void A_button_that_is_not_interactable_ignores_taps_and_shows_its_disabled_colour()
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var button = s.Button("Buy", new Vector2(200, 100));
         var image = (UIImage)button.TargetGraphic!;
         image.Color = new Color(0.2f, 0.6f, 1f);
@@ -132,7 +132,7 @@ public class ButtonTests
 
         Assert.Equal(UIButtonState.Disabled, button.CurrentState);
         var drawn = s.Ui.BuildDrawList()[0].Color;
-        UiAssert.Near(image.Color * UIButtonColors.Default.DisabledColor, drawn);
+        UIAssert.Near(image.Color * UIButtonColors.Default.DisabledColor, drawn);
 
         s.Script.Tap(OnButton);
         s.Step(3);
@@ -148,7 +148,7 @@ public class ButtonTests
     [Fact]
     public void Colour_fades_between_states_over_the_fade_time()
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var button = s.Button("Next", new Vector2(200, 100));
         var colors = UIButtonColors.Default;
         colors.PressedColor = new Color(0.2f, 0.2f, 0.2f);
@@ -159,11 +159,11 @@ public class ButtonTests
         s.Script.Hold(OnButton, 12).Release();
         s.Step();
         Assert.Equal(UIButtonState.Pressed, button.CurrentState);
-        UiAssert.Near(Color.White, image.Tint);
+        UIAssert.Near(Color.White, image.Tint);
         s.Step(3);
-        UiAssert.Near(Color.Lerp(Color.White, colors.PressedColor, 0.5f), image.Tint);
+        UIAssert.Near(Color.Lerp(Color.White, colors.PressedColor, 0.5f), image.Tint);
         s.Step(3);
-        UiAssert.Near(colors.PressedColor, image.Tint);
+        UIAssert.Near(colors.PressedColor, image.Tint);
 
         // Released over the button: it stays under the pointer and was selected by the press.
         s.Step(5);
@@ -171,15 +171,15 @@ public class ButtonTests
         s.Step(); // the release
         Assert.Equal(UIButtonState.Selected, button.CurrentState);
         s.Step(3);
-        UiAssert.Near(Color.Lerp(colors.PressedColor, colors.SelectedColor, 0.5f), image.Tint);
+        UIAssert.Near(Color.Lerp(colors.PressedColor, colors.SelectedColor, 0.5f), image.Tint);
         s.Step(3);
-        UiAssert.Near(colors.SelectedColor, image.Tint);
+        UIAssert.Near(colors.SelectedColor, image.Tint);
     }
 
     [Fact]
     public void A_tap_elsewhere_deselects_and_the_pointer_alone_highlights()
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var button = s.Button("Next", new Vector2(200, 100));
         s.Script.Tap(OnButton).Idle(2).Tap(OffButton).Idle(2);
         s.Step(3);
@@ -198,7 +198,7 @@ public class ButtonTests
     [Fact]
     public void A_subclass_can_tint_every_image_of_the_button()
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         var root = s.Image("Card", new Vector2(200, 100), Color.White);
         var icon = s.Image("Icon", new Vector2(40, 40), Color.White, root.GameObject);
         var button = root.AddComponent<TintAllButton>();
@@ -209,10 +209,10 @@ public class ButtonTests
 
         s.Script.Hold(OnButton, 20);
         s.Step(10);
-        UiAssert.Near(colors.PressedColor, root.Tint);
-        UiAssert.Near(colors.PressedColor, icon.Tint);
+        UIAssert.Near(colors.PressedColor, root.Tint);
+        UIAssert.Near(colors.PressedColor, icon.Tint);
         var list = s.Ui.BuildDrawList();
-        UiAssert.Near(colors.PressedColor, list[0].Color);
-        UiAssert.Near(colors.PressedColor, list[1].Color);
+        UIAssert.Near(colors.PressedColor, list[0].Color);
+        UIAssert.Near(colors.PressedColor, list[1].Color);
     }
 }

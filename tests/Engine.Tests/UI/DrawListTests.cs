@@ -8,12 +8,12 @@ public class DrawListTests
 {
     static Color Shade(int i) => new(i / 10f, 0, 0);
 
-    static int ShadeOf(UiDrawCommand c) => (int)MathF.Round(c.Color.R * 10);
+    static int ShadeOf(UIDrawCommand c) => (int)MathF.Round(c.Color.R * 10);
 
     [Fact]
     public void Canvases_draw_in_sort_order_and_each_tree_depth_first()
     {
-        using var s = new UiScene();
+        using var s = new UIScene();
         // The scene's canvas sorts at 0; an overlay made first but sorted at 1 draws after it.
         var overlay = s.Runtime.CreateObject("Overlay").AddComponent<UICanvas>();
         overlay.SortOrder = 1;
@@ -42,7 +42,7 @@ public class DrawListTests
     [Fact]
     public void Images_carry_sprite_colour_and_fill_into_their_command()
     {
-        using var s = new UiScene(540, 960);
+        using var s = new UIScene(540, 960);
         var sprite = new Sprite("bg", SpriteShape.RoundedRectangle, new Color(0.5f, 1f, 1f));
         var image = s.Image("Timer", new Vector2(200, 100), new Color(1f, 0.5f, 1f, 0.8f));
         image.Sprite = sprite;
@@ -51,10 +51,10 @@ public class DrawListTests
         s.Step();
 
         var c = s.Ui.BuildDrawList()[0];
-        Assert.Equal(UiDrawKind.Sprite, c.Kind);
+        Assert.Equal(UIDrawKind.Sprite, c.Kind);
         Assert.Same(sprite, c.Sprite);
-        UiAssert.Near(new Input.ScreenRect(220, 455, 100, 50), c.Rect);
-        UiAssert.Near(new Color(0.5f, 0.5f, 1f, 0.8f), c.Color);
+        UIAssert.Near(new Input.ScreenRect(220, 455, 100, 50), c.Rect);
+        UIAssert.Near(new Color(0.5f, 0.5f, 1f, 0.8f), c.Color);
         Assert.Equal(0.75f, c.Fill);
         Assert.False(c.FillHorizontal);
 
@@ -69,7 +69,7 @@ public class DrawListTests
     [Fact]
     public void Rebuilding_the_draw_list_and_handling_the_pointer_allocate_nothing_once_warm()
     {
-        using var s = new UiScene(540, 960);
+        using var s = new UIScene(540, 960);
         var coin = new Sprite("coin", SpriteShape.Coin, Color.Yellow);
         s.Ui.Sprites.Add(new Sprite("star", SpriteShape.Circle, Color.White));
         s.Ui.Sprites.Add(coin);

@@ -23,7 +23,7 @@ public class LayoutTests
     public void Anchors_pivot_and_size_place_the_element_in_its_parent(string label, Vector2 anchorMin, Vector2 anchorMax,
         Vector2 pivot, Vector2 position, Vector2 sizeDelta, ScreenRect expected)
     {
-        using var s = new UiScene(1080, 1920);
+        using var s = new UIScene(1080, 1920);
         var panel = s.Box("Panel", new Vector2(400, 200));
         var child = s.Element(label, panel.GameObject);
         child.AnchorMin = anchorMin;
@@ -33,13 +33,13 @@ public class LayoutTests
         child.SizeDelta = sizeDelta;
         s.Step();
 
-        UiAssert.Near(expected, child.ScreenRect);
+        UIAssert.Near(expected, child.ScreenRect);
         // The screen position is the pivot, and it is the object's world position.
         var pivotPoint = new Vector2(expected.X + pivot.X * expected.Width, expected.Y + pivot.Y * expected.Height);
-        UiAssert.Near(pivotPoint.X, child.ScreenPosition.X);
-        UiAssert.Near(pivotPoint.Y, child.ScreenPosition.Y);
-        UiAssert.Near(pivotPoint.X, child.Transform.Position.X);
-        UiAssert.Near(pivotPoint.Y, child.Transform.Position.Y);
+        UIAssert.Near(pivotPoint.X, child.ScreenPosition.X);
+        UIAssert.Near(pivotPoint.Y, child.ScreenPosition.Y);
+        UIAssert.Near(pivotPoint.X, child.Transform.Position.X);
+        UIAssert.Near(pivotPoint.Y, child.Transform.Position.Y);
     }
 
     public static TheoryData<int, int, float, ScreenRect, ScreenRect> Windows => new()
@@ -58,31 +58,31 @@ public class LayoutTests
     public void Canvas_shows_the_whole_reference_layout_and_fills_the_window(int width, int height, float scale,
         ScreenRect reference, ScreenRect corner)
     {
-        using var s = new UiScene(width, height);
+        using var s = new UIScene(width, height);
         var backdrop = s.Backdrop(Color.Black);
         var layout = s.Box("Reference", new Vector2(1080, 1920));
         var topRight = s.Element("TopRight");
         topRight.Place(Vector2.One, Vector2.One, Vector2.Zero, new Vector2(100, 100));
         s.Step();
 
-        UiAssert.Near(scale, s.Canvas.ScaleFactor);
-        UiAssert.Near(new ScreenRect(0, 0, width, height), backdrop.Rect.ScreenRect);
-        UiAssert.Near(reference, layout.ScreenRect);
-        UiAssert.Near(corner, topRight.ScreenRect);
+        UIAssert.Near(scale, s.Canvas.ScaleFactor);
+        UIAssert.Near(new ScreenRect(0, 0, width, height), backdrop.Rect.ScreenRect);
+        UIAssert.Near(reference, layout.ScreenRect);
+        UIAssert.Near(corner, topRight.ScreenRect);
     }
 
     [Fact]
     public void Resizing_the_window_relays_out_on_the_next_frame()
     {
-        using var s = new UiScene(540, 960);
+        using var s = new UIScene(540, 960);
         var corner = s.Element("Corner");
         corner.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 40), new Vector2(200, 100));
         s.Step();
-        UiAssert.Near(new ScreenRect(430, 20, 100, 50), corner.ScreenRect);
+        UIAssert.Near(new ScreenRect(430, 20, 100, 50), corner.ScreenRect);
 
         s.Resize(1080, 1920);
         s.Step();
-        UiAssert.Near(new ScreenRect(860, 40, 200, 100), corner.ScreenRect);
+        UIAssert.Near(new ScreenRect(860, 40, 200, 100), corner.ScreenRect);
         // The designer's values are untouched by the resize.
         Assert.Equal(new Vector2(-20, 40), corner.AnchoredPosition);
     }
@@ -90,7 +90,7 @@ public class LayoutTests
     [Fact]
     public void Moving_the_transform_moves_the_element_and_becomes_its_anchored_position()
     {
-        using var s = new UiScene(540, 960);
+        using var s = new UIScene(540, 960);
         var curtain = s.Box("Curtain", new Vector2(200, 200), position: new Vector2(100, 0));
         s.Step();
 
@@ -99,34 +99,34 @@ public class LayoutTests
         curtain.Transform.LocalPosition = lp + new Vector3(-660, 0, 0);
         s.Step();
         Assert.Equal(new Vector2(-560, 0), curtain.AnchoredPosition);
-        UiAssert.Near(270 + (-560) * 0.5f, curtain.ScreenPosition.X);
+        UIAssert.Near(270 + (-560) * 0.5f, curtain.ScreenPosition.X);
 
         // World positions of UI elements are pixels.
         curtain.Transform.Position = new Vector3(100, 700, 0);
         s.Step();
-        UiAssert.Near(100, curtain.ScreenPosition.X);
-        UiAssert.Near(700, curtain.ScreenPosition.Y);
-        UiAssert.Near(new ScreenRect(50, 650, 100, 100), curtain.ScreenRect);
+        UIAssert.Near(100, curtain.ScreenPosition.X);
+        UIAssert.Near(700, curtain.ScreenPosition.Y);
+        UIAssert.Near(new ScreenRect(50, 650, 100, 100), curtain.ScreenRect);
     }
 
     [Fact]
     public void Local_scale_scales_the_drawn_element_about_its_pivot_and_reaches_its_children()
     {
-        using var s = new UiScene(1080, 1920);
+        using var s = new UIScene(1080, 1920);
         var label = s.Element("Label");
         label.Place(new Vector2(0.5f), new Vector2(0, 0), Vector2.Zero, new Vector2(100, 40));
         var icon = s.Box("Icon", new Vector2(20, 20), label.GameObject);
         label.Transform.LocalScale = new Vector3(2, 2, 1);
         s.Step();
 
-        UiAssert.Near(new ScreenRect(540, 960, 200, 80), label.ScreenRect);
-        UiAssert.Near(new ScreenRect(620, 980, 40, 40), icon.ScreenRect);
+        UIAssert.Near(new ScreenRect(540, 960, 200, 80), label.ScreenRect);
+        UIAssert.Near(new ScreenRect(620, 980, 40, 40), icon.ScreenRect);
     }
 
     [Fact]
     public void Inactive_element_is_neither_drawn_nor_hit()
     {
-        using var s = new UiScene(1080, 1920);
+        using var s = new UIScene(1080, 1920);
         var panel = s.Image("Panel", new Vector2(400, 400), Color.Blue);
         var button = s.Button("Button", new Vector2(100, 100), parent: panel.GameObject);
         s.Step();
@@ -142,7 +142,7 @@ public class LayoutTests
         Assert.Equal(0, s.Ui.BuildDrawList().Count);
     }
 
-    static UIRect Row(UiScene s, string name, SceneObject parent, Vector2 size)
+    static UIRect Row(UIScene s, string name, SceneObject parent, Vector2 size)
     {
         var rect = s.Element(name, parent);
         rect.SizeDelta = size;
@@ -152,7 +152,7 @@ public class LayoutTests
     [Fact]
     public void Vertical_group_stacks_children_from_the_top_and_closes_the_gap_of_an_inactive_child()
     {
-        using var s = new UiScene(1080, 1920);
+        using var s = new UIScene(1080, 1920);
         // 300×600 at the centre: x 390..690, y 660..1260.
         var list = s.Box("List", new Vector2(300, 600));
         var group = list.AddComponent<UILayoutGroup>();
@@ -164,25 +164,25 @@ public class LayoutTests
         var c = Row(s, "C", list.GameObject, new Vector2(120, 50));
         s.Step();
 
-        UiAssert.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
-        UiAssert.Near(new ScreenRect(500, 1035, 80, 100), b.ScreenRect);
-        UiAssert.Near(new ScreenRect(480, 980, 120, 50), c.ScreenRect);
+        UIAssert.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
+        UIAssert.Near(new ScreenRect(500, 1035, 80, 100), b.ScreenRect);
+        UIAssert.Near(new ScreenRect(480, 980, 120, 50), c.ScreenRect);
 
         b.GameObject.SetActive(false);
         s.Step();
-        UiAssert.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
-        UiAssert.Near(new ScreenRect(480, 1085, 120, 50), c.ScreenRect);
+        UIAssert.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
+        UIAssert.Near(new ScreenRect(480, 1085, 120, 50), c.ScreenRect);
 
         // A destroyed child leaves its place as well, once it is gone.
         s.Runtime.Destroy(a.GameObject);
         s.Step(2);
-        UiAssert.Near(new ScreenRect(480, 1190, 120, 50), c.ScreenRect);
+        UIAssert.Near(new ScreenRect(480, 1190, 120, 50), c.ScreenRect);
     }
 
     [Fact]
     public void Horizontal_group_can_size_its_children_to_fill_it()
     {
-        using var s = new UiScene(1080, 1920);
+        using var s = new UIScene(1080, 1920);
         // 420×100 at the centre: x 330..750, y 910..1010.
         var bar = s.Box("Bar", new Vector2(420, 100));
         var group = bar.AddComponent<UILayoutGroup>();
@@ -195,20 +195,20 @@ public class LayoutTests
         s.Step();
 
         // Inner 400×80, two gaps of 20: three slots of 120.
-        UiAssert.Near(new ScreenRect(340, 920, 120, 80), slots[0].ScreenRect);
-        UiAssert.Near(new ScreenRect(480, 920, 120, 80), slots[1].ScreenRect);
-        UiAssert.Near(new ScreenRect(620, 920, 120, 80), slots[2].ScreenRect);
+        UIAssert.Near(new ScreenRect(340, 920, 120, 80), slots[0].ScreenRect);
+        UIAssert.Near(new ScreenRect(480, 920, 120, 80), slots[1].ScreenRect);
+        UIAssert.Near(new ScreenRect(620, 920, 120, 80), slots[2].ScreenRect);
 
         slots[0].GameObject.SetActive(false);
         s.Step();
-        UiAssert.Near(new ScreenRect(340, 920, 190, 80), slots[1].ScreenRect);
-        UiAssert.Near(new ScreenRect(550, 920, 190, 80), slots[2].ScreenRect);
+        UIAssert.Near(new ScreenRect(340, 920, 190, 80), slots[1].ScreenRect);
+        UIAssert.Near(new ScreenRect(550, 920, 190, 80), slots[2].ScreenRect);
     }
 
     [Fact]
     public void A_template_made_under_a_canvas_keeps_its_layout_or_the_point_it_was_placed_at()
     {
-        using var s = new UiScene(540, 960);
+        using var s = new UIScene(540, 960);
         var timer = new ObjectTemplate("Timer", o =>
         {
             var rect = o.AddComponent<UIRect>();
@@ -220,8 +220,8 @@ public class LayoutTests
         var placed = s.Runtime.Instantiate(timer, new Vector3(300, 200, 0), Quaternion.Identity, s.Canvas.Transform).GetComponent<UIRect>()!;
         s.Step();
 
-        UiAssert.Near(new ScreenRect(20, 880, 60, 60), anchored.ScreenRect);
-        UiAssert.Near(300, placed.ScreenPosition.X);
-        UiAssert.Near(200, placed.ScreenPosition.Y);
+        UIAssert.Near(new ScreenRect(20, 880, 60, 60), anchored.ScreenRect);
+        UIAssert.Near(300, placed.ScreenPosition.X);
+        UIAssert.Near(200, placed.ScreenPosition.Y);
     }
 }

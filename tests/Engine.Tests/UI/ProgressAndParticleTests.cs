@@ -6,9 +6,9 @@ namespace Engine.Tests.UI;
 
 public class ProgressBarTests
 {
-    static (UiScene, UIProgressBar, UIImage) Bar(float fillDuration)
+    static (UIScene, UIProgressBar, UIImage) Bar(float fillDuration)
     {
-        var s = new UiScene();
+        var s = new UIScene();
         s.Test.Host.FrameTime = 0.1f;
         var back = s.Image("Bar", new Vector2(600, 40), Color.Gray);
         var fill = s.Element("Fill", back.GameObject);
@@ -34,12 +34,12 @@ public class ProgressBarTests
         foreach (var e in expected)
         {
             s.Step();
-            UiAssert.Near(e, bar.DisplayedValue);
-            UiAssert.Near(e, fill.FillAmount);
+            UIAssert.Near(e, bar.DisplayedValue);
+            UIAssert.Near(e, fill.FillAmount);
         }
         Assert.False(bar.IsMoving);
         var command = s.Ui.BuildDrawList()[1];
-        UiAssert.Near(0.8f, command.Fill);
+        UIAssert.Near(0.8f, command.Fill);
         Assert.True(command.FillHorizontal);
     }
 
@@ -50,16 +50,16 @@ public class ProgressBarTests
         using var _s = s;
         bar.Value = 1f;
         s.Step(2);
-        UiAssert.Near(0.4f, bar.DisplayedValue);
+        UIAssert.Near(0.4f, bar.DisplayedValue);
         bar.Value = 1f;
         s.Step();
-        UiAssert.Near(0.6f, bar.DisplayedValue);
+        UIAssert.Near(0.6f, bar.DisplayedValue);
 
         bar.Value = 0.1f;
         s.Step();
-        UiAssert.Near(0.6f - 0.5f * 0.2f, bar.DisplayedValue);
+        UIAssert.Near(0.6f - 0.5f * 0.2f, bar.DisplayedValue);
         s.Step(4);
-        UiAssert.Near(0.1f, bar.DisplayedValue);
+        UIAssert.Near(0.1f, bar.DisplayedValue);
     }
 
     [Theory]
@@ -81,9 +81,9 @@ public class ParticleEmitterTests
 {
     static readonly Sprite CoinSprite = new("coin", SpriteShape.Coin, Color.Yellow);
 
-    static (UiScene, UIParticleEmitter, UIRect target, List<string> events) Emitter(int count, float duration, float emitDuration)
+    static (UIScene, UIParticleEmitter, UIRect target, List<string> events) Emitter(int count, float duration, float emitDuration)
     {
-        var s = new UiScene();
+        var s = new UIScene();
         s.Test.Host.FrameTime = 0.05f;
         var source = s.Box("Source", new Vector2(100, 100), position: new Vector2(0, -600));
         var target = s.Box("Counter", new Vector2(100, 100), position: new Vector2(300, 800));
@@ -100,7 +100,7 @@ public class ParticleEmitterTests
         return (s, emitter, target, events);
     }
 
-    static List<Vector2> ParticleCentres(UiScene s)
+    static List<Vector2> ParticleCentres(UIScene s)
     {
         var list = s.Ui.BuildDrawList();
         var centres = new List<Vector2>();

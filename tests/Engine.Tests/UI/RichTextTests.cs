@@ -57,9 +57,9 @@ public class RichTextTests
     public void Tags_are_plain_text_when_rich_text_is_off() =>
         Assert.Equal("'<color=#FF0000>x<br>y' / 'z'", Parse("<color=#FF0000>x<br>y\nz", rich: false));
 
-    static (UiScene scene, UIText text) Label(string content, Vector2 size, float fontSize = 40, TextAlign align = TextAlign.Left)
+    static (UIScene scene, UIText text) Label(string content, Vector2 size, float fontSize = 40, TextAlign align = TextAlign.Left)
     {
-        var s = new UiScene(1080, 1920);
+        var s = new UIScene(1080, 1920);
         s.Ui.Sprites.Add(Star);
         s.Ui.Sprites.Add(Coin);
         var rect = s.Element("Label");
@@ -84,20 +84,20 @@ public class RichTextTests
         var list = s.Ui.BuildDrawList();
 
         Assert.Equal(3, list.Count);
-        Assert.Equal(UiDrawKind.Sprite, list[0].Kind);
+        Assert.Equal(UIDrawKind.Sprite, list[0].Kind);
         Assert.Same(Coin, list[0].Sprite);
-        UiAssert.Near(new Input.ScreenRect(540, 920, 40, 40), list[0].Rect);
-        UiAssert.Near(Coin.Color, list[0].Color);
+        UIAssert.Near(new Input.ScreenRect(540, 920, 40, 40), list[0].Rect);
+        UIAssert.Near(Coin.Color, list[0].Color);
 
-        Assert.Equal(UiDrawKind.Text, list[1].Kind);
+        Assert.Equal(UIDrawKind.Text, list[1].Kind);
         Assert.Equal("250 ", list[1].Text);
-        UiAssert.Near(new Input.ScreenRect(580, 920, 80, 40), list[1].Rect);
+        UIAssert.Near(new Input.ScreenRect(580, 920, 80, 40), list[1].Rect);
         Assert.Equal(40f, list[1].FontSize);
-        UiAssert.Near(Color.White, list[1].Color);
+        UIAssert.Near(Color.White, list[1].Color);
 
         Assert.Equal("+5", list[2].Text);
-        UiAssert.Near(660, list[2].Rect.X);
-        UiAssert.Near(Color.Green, list[2].Color);
+        UIAssert.Near(660, list[2].Rect.X);
+        UIAssert.Near(Color.Green, list[2].Color);
     }
 
     [Theory]
@@ -114,11 +114,11 @@ public class RichTextTests
         Assert.Equal(2, list.Count);
         Assert.Equal("hello world", list[0].Text);
         Assert.Equal("again", list[1].Text);
-        UiAssert.Near(firstLineX, list[0].Rect.X);
-        UiAssert.Near(secondLineX, list[1].Rect.X);
+        UIAssert.Near(firstLineX, list[0].Rect.X);
+        UIAssert.Near(secondLineX, list[1].Rect.X);
         // Lines are 1.2 font sizes apart, downwards from the top of the rectangle.
-        UiAssert.Near(920, list[0].Rect.Y);
-        UiAssert.Near(872, list[1].Rect.Y);
+        UIAssert.Near(920, list[0].Rect.Y);
+        UIAssert.Near(872, list[1].Rect.Y);
     }
 
     [Fact]
@@ -131,9 +131,9 @@ public class RichTextTests
 
         Assert.Equal(2, list.Count);
         // The rectangle spans y 760..960; the block is 1.2 × 40 + 40 = 88 high, sitting on the bottom.
-        UiAssert.Near(808, list[0].Rect.Y);
-        UiAssert.Near(760, list[1].Rect.Y);
-        UiAssert.Near(540, list[1].Rect.X);
+        UIAssert.Near(808, list[0].Rect.Y);
+        UIAssert.Near(760, list[1].Rect.Y);
+        UIAssert.Near(540, list[1].Rect.X);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class RichTextTests
     [Fact]
     public void A_sprite_added_to_the_table_later_shows_up()
     {
-        var s = new UiScene(1080, 1920);
+        var s = new UIScene(1080, 1920);
         using var _s = s;
         var text = s.Element("Price").AddComponent<UIText>();
         text.Text = "<sprite=0>100";

@@ -5,9 +5,9 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>A headless host with one canvas, and builders for the elements the tests need.</summary>
-sealed class UiScene : IDisposable
+sealed class UIScene : IDisposable
 {
-    public UiScene(int width = 1080, int height = 1920)
+    public UIScene(int width = 1080, int height = 1920)
     {
         Test = new TestHost();
         Resize(width, height);
@@ -18,7 +18,7 @@ sealed class UiScene : IDisposable
     public Runtime Runtime => Test.Runtime;
     public ScriptedInput Script => Test.Host.Script;
     public UICanvas Canvas { get; }
-    public UiSystem Ui => Runtime.Ui;
+    public UISystem Ui => Runtime.Ui;
 
     public void Resize(int width, int height)
     {
@@ -72,7 +72,7 @@ sealed class UiScene : IDisposable
     public void Dispose() => Test.Dispose();
 }
 
-static class UiAssert
+static class UIAssert
 {
     public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
         Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");

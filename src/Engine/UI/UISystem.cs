@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// list. Canvases are visited in sort order and each tree depth first, parents before children,
 /// so children draw on top of their parents and later siblings on top of earlier ones.
 /// </summary>
-public sealed class UiSystem
+public sealed class UISystem
 {
     readonly Runtime _runtime;
     readonly List<UICanvas> _canvases = new();
@@ -20,7 +20,7 @@ public sealed class UiSystem
     UIButton? _pressed;
     UIButton? _selected;
 
-    internal UiSystem(Runtime runtime) => _runtime = runtime;
+    internal UISystem(Runtime runtime) => _runtime = runtime;
 
     /// <summary>True while the pointer is over an element marked as a raycast target.</summary>
     public bool PointerOverUi { get; private set; }
@@ -31,7 +31,7 @@ public sealed class UiSystem
     /// <summary>Sprites for the sprite tags of texts that have no table of their own.</summary>
     public UISpriteTable Sprites { get; } = new();
 
-    public UiDrawList DrawList { get; } = new();
+    public UIDrawList DrawList { get; } = new();
 
     /// <summary>The button pressed last, until a press lands anywhere else.</summary>
     public UIButton? SelectedButton => _selected;
@@ -156,7 +156,7 @@ public sealed class UiSystem
     // ---- drawing -----------------------------------------------------------------------------
 
     /// <summary>Rebuilds <see cref="DrawList"/> for the current window size; the renderer calls this.</summary>
-    public UiDrawList BuildDrawList()
+    public UIDrawList BuildDrawList()
     {
         DrawList.Clear();
         SortCanvases();

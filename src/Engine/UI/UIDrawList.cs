@@ -3,7 +3,7 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum UiDrawKind { Rect, Sprite, Text }
+public enum UIDrawKind { Rect, Sprite, Text }
 
 public enum TextAlign { Left, Center, Right }
 
@@ -11,18 +11,18 @@ public enum TextAlign { Left, Center, Right }
 /// One thing the UI asks the renderer to draw, in window pixels with the origin at the bottom
 /// left. Commands are drawn in list order (later ones on top).
 /// <list type="bullet">
-/// <item><see cref="UiDrawKind.Rect"/>: a filled rectangle in <see cref="Color"/>.</item>
-/// <item><see cref="UiDrawKind.Sprite"/>: <see cref="Sprite"/>'s shape filling <see cref="Rect"/>;
+/// <item><see cref="UIDrawKind.Rect"/>: a filled rectangle in <see cref="Color"/>.</item>
+/// <item><see cref="UIDrawKind.Sprite"/>: <see cref="Sprite"/>'s shape filling <see cref="Rect"/>;
 ///   <see cref="Color"/> already includes the sprite's own colour, so draw with it as it is.</item>
-/// <item><see cref="UiDrawKind.Text"/>: one run of one line, in one colour. <see cref="Rect"/> is
+/// <item><see cref="UIDrawKind.Text"/>: one run of one line, in one colour. <see cref="Rect"/> is
 ///   the run's box: its left edge is where the first glyph starts, its top is the top of the
 ///   line, its width is the measured width and its height is <see cref="FontSize"/>.
 ///   <see cref="Align"/> is Left for runs (the UI has already placed them).</item>
 /// </list>
 /// </summary>
-public struct UiDrawCommand
+public struct UIDrawCommand
 {
-    public UiDrawKind Kind;
+    public UIDrawKind Kind;
     public ScreenRect Rect;
     /// <summary>Final colour, alpha included.</summary>
     public Color Color;
@@ -38,14 +38,14 @@ public struct UiDrawCommand
 }
 
 /// <summary>The UI of one frame, rebuilt before each render; reused to avoid allocation.</summary>
-public sealed class UiDrawList
+public sealed class UIDrawList
 {
-    readonly List<UiDrawCommand> _commands = new();
+    readonly List<UIDrawCommand> _commands = new();
 
     public int Count => _commands.Count;
-    public UiDrawCommand this[int index] => _commands[index];
+    public UIDrawCommand this[int index] => _commands[index];
     public void Clear() => _commands.Clear();
-    public void Add(in UiDrawCommand command) => _commands.Add(command);
+    public void Add(in UIDrawCommand command) => _commands.Add(command);
 }
 
 /// <summary>Measures text for layout; the window's renderer supplies its font's measure.</summary>
