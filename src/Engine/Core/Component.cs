@@ -19,16 +19,16 @@ namespace Engine;
 ///   <see cref="Update"/>. It sees every object created in the previous frame.</item>
 /// <item><see cref="FixedUpdate"/>: every physics step (0.02 s), then the world steps, then
 ///   <see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/> and <see cref="OnCollisionEnter"/> report
-///   what met or parted.</item>
-/// <item><see cref="Update"/>: every frame; then deferred routines resume; then tweens advance.</item>
-/// <item><see cref="LateUpdate"/>: every frame, after all updates.</item>
+///   what met or parted, then fixed-step routines resume.</item>
+/// <item><see cref="Update"/>: every frame.</item>
+/// <item><see cref="LateUpdate"/>: every frame, after all updates, routines, scene loads and tweens.</item>
 /// <item><see cref="OnDisable"/>: when the component or its object is disabled, and before destruction.
 ///   Deactivating the object also stops the component's routines.</item>
 /// <item><see cref="OnDestroy"/>: once, when the object or the component is destroyed (deferred to
 ///   the end of the frame unless destroyed immediately).</item>
 /// </list>
-/// One frame: input, physics steps, first-frame calls, updates, routines, tweens, late updates,
-/// render, end-of-frame routines, deferred destruction.
+/// Where these calls sit among the other steps of a frame (button presses, physics, routines,
+/// scene loads, tweens, cameras, drawing) is written once, in <see cref="Runtime.Tick"/>.
 /// </summary>
 public abstract class Component
 {
