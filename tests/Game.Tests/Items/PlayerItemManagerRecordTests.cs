@@ -5,7 +5,7 @@ namespace Game.Tests.Items;
 
 public class PlayerItemManagerRecordTests
 {
-    static PlayerItemManager NewManager(GameTestHost t) => t.Runtime.CreateObject("Player").AddComponent<PlayerItemManager>();
+    static PlayerItemManager NewManager(TestHost t) => t.Runtime.CreateObject("Player").AddComponent<PlayerItemManager>();
 
     static int[] Levels(PlayerItemManager m) =>
     [
@@ -30,7 +30,7 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void A_fresh_manager_holds_no_effects_after_frames_run()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var m = NewManager(t);
         t.Step(3);
 
@@ -43,7 +43,7 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void A_set_replaces_the_whole_record_and_the_last_writer_wins()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var m = NewManager(t);
         SetAll(m, 3);
         Assert.All(Levels(m), l => Assert.Equal(3, l));
@@ -60,7 +60,7 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void Resets_clear_the_level_and_only_the_spread_reset_clears_its_angle()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var m = NewManager(t);
         SetAll(m, 4);
 

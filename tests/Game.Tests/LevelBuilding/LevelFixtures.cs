@@ -145,14 +145,5 @@ public readonly record struct Placed(string Name, Vector3 Position, Quaternion R
     public static List<Placed> ChildrenOf(Transform parent) =>
         parent.Children.Where(c => !c.GameObject.IsDestroyed).Select(Of).ToList();
 
-    public static void AssertClose(Quaternion expected, Quaternion actual)
-    {
-        // q and -q are the same rotation.
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
-    }
-
-    public static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     public static Quaternion Rot(float x, float y, float z) => Euler.ToQuaternion(x, y, z);
 }

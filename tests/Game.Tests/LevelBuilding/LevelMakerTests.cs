@@ -71,9 +71,9 @@ public class LevelMakerTests
         Assert.Equal(laidOut.Select(p => (p.Name, p.Power)), built.Select(p => (p.Name, p.Power)));
         for (int i = 0; i < built.Count; i++)
         {
-            AssertClose(laidOut[i].Position, built[i].Position);
-            AssertClose(laidOut[i].Rotation, built[i].Rotation);
-            AssertClose(laidOut[i].Scale, built[i].Scale);
+            Approx.Near(laidOut[i].Position, built[i].Position);
+            Approx.Near(laidOut[i].Rotation, built[i].Rotation);
+            Approx.Near(laidOut[i].Scale, built[i].Scale);
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class LevelToolTests : IDisposable
         var manager = scene.CreateManager(0);
         scene.Step();
         Assert.Equal(3, manager.Transform.GetChild(1).GameObject.GetComponent<TestLens>()!.power);
-        Placed.AssertClose(new Vector3(1, 0, 10), manager.Transform.GetChild(1).Position);
+        Approx.Near(new Vector3(1, 0, 10), manager.Transform.GetChild(1).Position);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class LevelJsonTests
     [Fact]
     public void An_object_without_settings_is_written_with_empty_settings_and_zero_spares()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var obj = t.Runtime.CreateObject("Coin (2)");
         obj.Transform.Position = new Vector3(1, 2, 3);
 
