@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text.Json;
 using Kestrune;
 
@@ -84,10 +85,10 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void A_record_written_as_json_carries_only_its_fields()
     {
-        var text = LevelJson.ToJson(new SpreadShotData { lvl = 2, spreadAngle = 12.5f });
+        var text = JsonObjects.ToJson(new SpreadShotData { lvl = 2, spreadAngle = 12.5f });
         Assert.Equal("{\"lvl\":2,\"spreadAngle\":12.5}", text);
-        Assert.Equal("{\"lvl\":1}", LevelJson.ToJson(new WingmanData { lvl = 1 }));
-        var back = JsonSerializer.Deserialize<CriticalData>("{\"lvl\":3,\"critChance\":9}", LevelJson.Options);
+        Assert.Equal("{\"lvl\":1}", JsonObjects.ToJson(new WingmanData { lvl = 1 }));
+        var back = JsonSerializer.Deserialize<CriticalData>("{\"lvl\":3,\"critChance\":9}", JsonObjects.Options);
         Assert.Equal(3, back.lvl);
     }
 }

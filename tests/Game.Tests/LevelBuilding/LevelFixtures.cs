@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Diagnostics;
@@ -22,12 +23,12 @@ public sealed class TestLens : Component, IObjectDataLoadable
 
     public string SaveData { get => GetSaveData(); set => LoadData(value); }
 
-    public string GetSaveData() => LevelJson.ToJson(new Record { power = power, label = label });
+    public string GetSaveData() => JsonObjects.ToJson(new Record { power = power, label = label });
 
     public void LoadData(string json)
     {
         Calls.Add("LoadData:" + json);
-        var r = LevelJson.FromJson<Record>(json);
+        var r = JsonObjects.FromJson<Record>(json);
         if (r == null) return;
         power = r.power;
         label = r.label;
@@ -70,10 +71,10 @@ public static class LevelFixtures
         return d;
     }
 
-    public static string LevelText(params GameObjectData[] records) => LevelJson.ToJson(new LevelData(records.ToList()));
+    public static string LevelText(params GameObjectData[] records) => JsonObjects.ToJson(new LevelData(records.ToList()));
 
     public static string LensSettings(int power, string label = "") =>
-        LevelJson.ToJson(new TestLens.Record { power = power, label = label });
+        JsonObjects.ToJson(new TestLens.Record { power = power, label = label });
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Mathematics;
@@ -89,7 +90,7 @@ public class GameObjectDataTests
         obj.Transform.Rotation = Euler.ToQuaternion(x, y, z);
 
         var record = new GameObjectData(obj.Transform, "");
-        var back = LevelJson.FromJson<GameObjectData>(LevelJson.ToJson(record))!;
+        var back = JsonObjects.FromJson<GameObjectData>(JsonObjects.ToJson(record))!;
 
         foreach (var angle in new[] { back.rotX, back.rotY, back.rotZ })
             Assert.InRange(angle, GameObjectData.LowestSavedAngle, GameObjectData.HighestSavedAngle);

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.LevelRecords;
@@ -23,5 +24,5 @@ public class RemoteConfigTests
 
     [Fact]
     public void The_level_manager_reads_the_remote_levels_as_none() =>
-        Assert.Null(LevelJson.FromJson<Levels>(RemoteConfigManager.GetLevels()));
+        Assert.Null(JsonObjects.FromJson<Levels>(RemoteConfigManager.GetLevels()));
 }
