@@ -73,8 +73,20 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>
+    /// A collider of this object (or of a body it owns) began to overlap a trigger, or this trigger
+    /// an other collider. Called after the physics world's step, never inside it: the callback may
+    /// destroy, deactivate or move either object and may add bodies; what it adds is seen from the
+    /// next step. Pending calls for a collider that has left the world are dropped.
+    /// </summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The overlap reported by <see cref="OnTriggerEnter"/> ended; the same rules apply.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>
+    /// Two solid colliders touched; called after the world's step, with the same rules as
+    /// <see cref="OnTriggerEnter"/>. <paramref name="collision"/> is reused for the next call: copy
+    /// what you keep.
+    /// </summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

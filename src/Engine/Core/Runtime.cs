@@ -230,7 +230,7 @@ public sealed class Runtime : IDisposable
     // ---- the frame -----------------------------------------------------------------------
 
     /// <summary>A render pass supplied by a host with a window; headless runs have none.</summary>
-    public IRenderBackend? Renderer { get; set; }
+    internal IRenderBackend? Renderer { get; set; }
 
     /// <summary>
     /// Runs one frame of <paramref name="frameTime"/> seconds, after the host polled input. The
