@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Content.Ui;
+
+/// <summary>
+/// The upgrade cards along the bottom of the main menu: fire rate, rarity and gun, each with its
+/// name, level and a price strip that is gold while the money covers it and grey when not. The
+/// gun card also shows the way to the next gun. Lives in the main menu, so it is gone during a run.
+/// </summary>
+public sealed class UpgradePanel
+{
+    public const float CardWidth = 320f;
+    public const float CardHeight = 330f;
+    const float CardGap = 30f;
+    static readonly Color CardColor = new(0.1f, 0.13f, 0.28f, 0.92f);
+    static readonly Color DisabledStrip = new(0.42f, 0.44f, 0.5f);
+
+    /// <summary>"&lt;sprite=1&gt;" in a price is the coin: index 0 is a gem, kept for other prices.</summary>
+    public static readonly UISpriteTable PriceSprites = new(new Sprite("gem", SpriteShape.Circle, new Color(0.45f, 0.85f, 1f)), Look.Coin);
+
+    public readonly List<Incremental> Buttons = new();
+    public CollectionIncrementalHelper GunCollection = null!;
+
+    public static UpgradePanel Build(SceneObject menu, GameAssets assets)
+    {
+        var panel = new UpgradePanel();
+        var row = Look.Rect(menu, "Upgrades", Look.Bottom, new Vector2(0f, 40f), new Vector2(3 * CardWidth + 2 * CardGap, CardHeight));
+        row.Pivot = new Vector2(0.5f, 0f);
+        var upgrades = new[] { assets.FireRateUpgrade, assets.SetLevelUpgrade, assets.GunCollectionUpgrade };
+        for (int i = 0; i < upgrades.Length; i++)
+        {
+            float x = (i - 1) * (CardWidth + CardGap);
+            var (card, button) = Card(row.GameObject, upgrades[i], assets, x);
+            panel.Buttons.Add(button);
+            if (upgrades[i] == assets.GunCollectionUpgrade) panel.GunCollection = GunBar(card, assets);
+        }
+        return panel;
+    }
+
+    static (SceneObject card, Incremental button) Card(SceneObject row, IncrementalVariable upgrade, GameAssets assets, float x)
+    {
+        var body = Look.Panel(row, upgrade.GetDisplayName(), Look.Bottom, new Vector2(x, 0f), new Vector2(CardWidth, CardHeight), CardColor);
+        body.RaycastTarget = true;
+        var card = body.GameObject;
+        var name = Look.Text(card, "Name", upgrade.GetDisplayName(), Look.Top, new Vector2(0f, -22f), new Vector2(CardWidth - 20f, 60f), 46f, Color.White);
+        Look.Text(card, "Level caption", "LEVEL", Look.Top, new Vector2(0f, -92f), new Vector2(CardWidth, 40f), 30f, new Color(1f, 1f, 1f, 0.6f));
+        var level = Look.Text(card, "Level", "1", Look.Top, new Vector2(0f, -128f), new Vector2(CardWidth, 90f), 84f, Look.Gold);
+
+        var strip = Look.Panel(card, "Price", Look.Bottom, new Vector2(0f, 18f), new Vector2(CardWidth - 36f, 96f), Look.Gold);
+        var price = Look.Text(strip.GameObject, "Price text", "", Look.Centre, Vector2.Zero, new Vector2(CardWidth - 40f, 90f), 58f, Look.Ink);
+        price.Sprites = PriceSprites;
+
+        var button = card.AddComponent<UIButton>(b =>
+        {
+            // The strip carries the state: gold to buy, grey when the money is short.
+            b.TargetGraphic = strip;
+            var colors = UIButtonColors.Default;
+            colors.DisabledColor = DisabledStrip;
+            b.Colors = colors;
+        });
+        var incremental = card.AddComponent<Incremental>(inc =>
+        {
+            inc.incrementalVariable = upgrade;
+            inc.coin = assets.Coin;
+            inc.incrementalChanged = assets.IncrementalChanged;
+            inc.priceText = price;
+            inc.statNameText = name;
+            inc.levelText = level;
+            inc._button = button;
+            inc.eraLevel = assets.Era;
+            inc.level = assets.Level;
+        });
+        button.OnClick.Bind(incremental.OnClicked);
+        return (card, incremental);
+    }
+
+    /// <summary>A thin bar under the gun's level: the way to the next gun model.</summary>
+    static CollectionIncrementalHelper GunBar(SceneObject card, GameAssets assets)
+    {
+        var back = Look.Panel(card, "Next gun", Look.Bottom, new Vector2(0f, 128f), new Vector2(CardWidth - 80f, 22f), new Color(0f, 0f, 0f, 0.45f));
+        var fill = Look.Panel(back.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(CardWidth - 80f, 22f), Look.Good);
+        fill.FillAmount = 0f;
+        var bar = back.GameObject.AddComponent<UIProgressBar>(p => p.Fill = fill);
+        return card.AddComponent<CollectionIncrementalHelper>(c =>
+        {
+            c.valueNeededForNextLevel = Economy.GunThresholds;
+            c.gunLevel = assets.GunLevel;
+            c.progressBar = bar;
+            c.collectionIncremental = assets.GunCollectionUpgrade;
+        });
+    }
+}
