@@ -52,7 +52,7 @@ public static class SetLevelHud
 
         var target = runtime.CreateObject("Rarity cube target");
         target.Tag = CubeTargetTag;
-        target.AddComponent<ScreenTarget>(s => { s.uiElement = current.Rect; s.depth = 4f; });
+        target.AddComponent<ScreenTarget>(s => { s.uiElement = current.Rect; s.depth = 9f; });
 
         var controller = root.AddComponent<GlobalSetLevelController>(g =>
         {

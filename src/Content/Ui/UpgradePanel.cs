@@ -13,7 +13,7 @@ namespace Content.Ui;
 public sealed class UpgradePanel
 {
     public const float CardWidth = 320f;
-    public const float CardHeight = 330f;
+    public const float CardHeight = 350f;
     const float CardGap = 30f;
     static readonly Color CardColor = new(0.1f, 0.13f, 0.28f, 0.92f);
     static readonly Color DisabledStrip = new(0.42f, 0.44f, 0.5f);
@@ -27,7 +27,7 @@ public sealed class UpgradePanel
     public static UpgradePanel Build(SceneObject menu, GameAssets assets)
     {
         var panel = new UpgradePanel();
-        var row = Look.Rect(menu, "Upgrades", Look.Bottom, new Vector2(0f, 40f), new Vector2(3 * CardWidth + 2 * CardGap, CardHeight));
+        var row = Look.Rect(menu, "Upgrades", Look.Bottom, new Vector2(0f, 30f), new Vector2(3 * CardWidth + 2 * CardGap, CardHeight));
         row.Pivot = new Vector2(0.5f, 0f);
         var upgrades = new[] { assets.FireRateUpgrade, assets.SetLevelUpgrade, assets.GunCollectionUpgrade };
         for (int i = 0; i < upgrades.Length; i++)
@@ -46,8 +46,8 @@ public sealed class UpgradePanel
         body.RaycastTarget = true;
         var card = body.GameObject;
         var name = Look.Text(card, "Name", upgrade.GetDisplayName(), Look.Top, new Vector2(0f, -22f), new Vector2(CardWidth - 20f, 60f), 46f, Color.White);
-        Look.Text(card, "Level caption", "LEVEL", Look.Top, new Vector2(0f, -92f), new Vector2(CardWidth, 40f), 30f, new Color(1f, 1f, 1f, 0.6f));
-        var level = Look.Text(card, "Level", "1", Look.Top, new Vector2(0f, -128f), new Vector2(CardWidth, 90f), 84f, Look.Gold);
+        Look.Text(card, "Level caption", "LEVEL", Look.Top, new Vector2(0f, -86f), new Vector2(CardWidth, 40f), 30f, new Color(1f, 1f, 1f, 0.6f));
+        var level = Look.Text(card, "Level", "1", Look.Top, new Vector2(0f, -120f), new Vector2(CardWidth, 84f), 78f, Look.Gold);
 
         var strip = Look.Panel(card, "Price", Look.Bottom, new Vector2(0f, 18f), new Vector2(CardWidth - 36f, 96f), Look.Gold);
         var price = Look.Text(strip.GameObject, "Price text", "", Look.Centre, Vector2.Zero, new Vector2(CardWidth - 40f, 90f), 58f, Look.Ink);
@@ -80,8 +80,8 @@ public sealed class UpgradePanel
     /// <summary>A thin bar under the gun's level: the way to the next gun model.</summary>
     static CollectionIncrementalHelper GunBar(SceneObject card, GameAssets assets)
     {
-        var back = Look.Panel(card, "Next gun", Look.Bottom, new Vector2(0f, 128f), new Vector2(CardWidth - 80f, 22f), new Color(0f, 0f, 0f, 0.45f));
-        var fill = Look.Panel(back.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(CardWidth - 80f, 22f), Look.Good);
+        var back = Look.Panel(card, "Next gun", Look.Bottom, new Vector2(0f, 124f), new Vector2(CardWidth - 80f, 16f), new Color(0f, 0f, 0f, 0.45f));
+        var fill = Look.Panel(back.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(CardWidth - 80f, 16f), Look.Good);
         fill.FillAmount = 0f;
         var bar = back.GameObject.AddComponent<UIProgressBar>(p => p.Fill = fill);
         return card.AddComponent<CollectionIncrementalHelper>(c =>

@@ -25,6 +25,7 @@ public class RarityCube : Component
     Vector3 randomTorque;
     Action? collectAction;
     Tween tween;
+    Vector3 _restScale;
 
     public bool IsDropped => isDropped;
 
@@ -76,7 +77,10 @@ public class RarityCube : Component
         var target = resourceTarget!.Position;
         var position = Transform.Position;
         float d = Vector3.Distance(position, target);
+        if (initialDistance == null) _restScale = Transform.LocalScale;
         initialDistance ??= d;
+        // The target sits close to the camera: the cube shrinks on the way so it does not fill the view.
+        if (initialDistance.Value > 0f) Transform.LocalScale = _restScale * MathF.Max(0.25f, d / initialDistance.Value);
         if (d <= ArriveDistance)
         {
             collectAction?.Invoke();
