@@ -48,5 +48,5 @@ public static class Economy
     public static readonly int[] GunThresholds = [20, 50, 90, 140, 200];
 
     /// <summary>A rarity sphere's first tier: damage that knocks off one cube.</summary>
-    public const float SphereDamagePerCube = 1f;
+    public const float SphereDamagePerCube = 0.5f;
 }

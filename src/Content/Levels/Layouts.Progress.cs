@@ -11,20 +11,28 @@ public static partial class Layouts
     /// <summary>Rarity spheres float at shot height, so the volleys meet them.</summary>
     public const float SphereHeight = 1.4f;
 
-    /// <summary>One sphere ahead of the start, two side by side from the fifth level; returns where the course goes on.</summary>
+    /// <summary>
+    /// One sphere ahead of the start, two side by side from the fifth level, and a line of money
+    /// that leads the runner in behind one of them, so the volleys meet it; returns where the
+    /// course goes on.
+    /// </summary>
     static float RaritySpheres(SceneObject m, int level, float z)
     {
         const string key = Templates.RarityTemplates.SphereKey;
+        float side = level % 2 == 0 ? 1f : -1f;
+        float x;
         if (level < 4)
         {
-            float x = level == 0 ? 0f : (level % 2 == 0 ? 1.6f : -1.6f);
+            x = level == 0 ? 0f : 1.6f * side;
             m.Put(key, new Vector3(x, SphereHeight, z + 8f));
         }
         else
         {
+            x = 2f * side;
             m.Put(key, new Vector3(-2f, SphereHeight, z + 8f));
             m.Put(key, new Vector3(2f, SphereHeight, z + 8f));
         }
+        for (int i = 0; i < 4; i++) m.Put("Dollar", new Vector3(x, 0f, z - 6f + i * 1.5f));
         return z + 16f;
     }
 

@@ -28,6 +28,7 @@ public class RaritySphere : LevelDesignElementCommon
     bool isDead;
     GlobalSetLevelController? globalRarityController;
     readonly List<RarityCube> _found = new();
+    Action? _onCubeArrived;
     static readonly Comparison<RarityCube> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
 
     public Gradient? droppableColorGradient => droppeableColorGradients.Length == 0 ? null : droppeableColorGradients.GetByIndex(lvl);
@@ -79,7 +80,7 @@ public class RaritySphere : LevelDesignElementCommon
                 Die();
                 return;
             }
-            droppableResources[0].Drop(null, IncreaseGlobalRarity);
+            droppableResources[0].Drop(null, _onCubeArrived ??= IncreaseGlobalRarity);
             droppableResources.RemoveAt(0);
         }
 
