@@ -16,6 +16,8 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     /// <summary>With autoplay: quit after this many levels.</summary>
     public int? Levels { get; init; }
+    /// <summary>Window size in pixels (width, height); null opens the portrait default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -39,6 +41,7 @@ public static class CommandLine
           --headless         run without a window (fixed frame time, no input)
           --frames N         stop after N frames
           --screenshot PATH  write a PNG of the window after the last frame
+          --window-size WxH  open the window at this size in pixels (default 540x960)
           --seed N           seed the random generator
           --verbose          show info lines on the console
           --demo NAME        open a demo scene
@@ -47,6 +50,8 @@ public static class CommandLine
           --help             show this help
           --version          show the version
         """;
+
+    const int MinWindowSide = 64, MaxWindowSide = 16384;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -81,6 +86,7 @@ public static class CommandLine
                 case "--seed":
                 case "--demo":
                 case "--levels":
+                case "--window-size":
                 {
                     string? value = inline;
                     if (value == null)
@@ -100,6 +106,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; leave out --headless");
+        if (o.Headless && o.WindowSize != null) return Fail("--window-size needs a window; leave out --headless");
         if (o.Levels != null && !o.Autoplay) return Fail("--levels goes with --autoplay");
         if (o.Autoplay && o.Demo != null) return Fail("--autoplay plays the game, not a demo");
         return new ParseResult(o, null);
@@ -127,6 +134,16 @@ public static class CommandLine
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1)
                     return (o, $"--levels wants a whole number of at least 1, not '{value}'");
                 return (o with { Levels = levels }, null);
+            case "--window-size":
+            {
+                int x = value.IndexOf('x');
+                if (x < 0
+                    || !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+                    || !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+                    || width is < MinWindowSide or > MaxWindowSide || height is < MinWindowSide or > MaxWindowSide)
+                    return (o, $"--window-size wants WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide}, not '{value}'");
+                return (o with { WindowSize = (width, height) }, null);
+            }
             default:
                 return (o with { Demo = value }, null);
         }

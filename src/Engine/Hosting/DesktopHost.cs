@@ -7,8 +7,10 @@ namespace Engine.Hosting;
 
 public sealed class DesktopHostOptions
 {
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
     public string Title { get; init; } = "Volley Road";
     /// <summary>Writes a PNG of the picture after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
