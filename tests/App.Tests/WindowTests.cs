@@ -85,6 +85,25 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void The_window_opens_the_audio_device_or_says_in_one_line_that_it_plays_silently()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            RunWindowed(app, $"--frames 5 --data-dir \"{dir}\"");
+            var log = File.ReadAllText(Path.Combine(dir, "logs", "volley-road.log"));
+            Assert.True(log.Contains("Audio device opened.") || log.Contains("No audio device could be opened; the game plays silently."),
+                "the window never tried the audio device:\n" + log);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     static unsafe void Check(Color* px, int w, int h)
     {
         // The red cube stands at +x: its pixels sit right of centre, and its faces are shaded apart.

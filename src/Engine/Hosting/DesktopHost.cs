@@ -21,8 +21,8 @@ public sealed class DesktopHostOptions
 }
 
 /// <summary>
-/// A resizable portrait Raylib window on a real-time clock. Esc quits, F11 toggles fullscreen,
-/// F3 toggles the frame-rate readout.
+/// A resizable portrait Raylib window on a real-time clock, with the audio device opened when
+/// there is one. Esc quits, F11 toggles fullscreen, F3 toggles the frame-rate readout.
 /// </summary>
 public sealed class DesktopHost : Host
 {
@@ -61,6 +61,8 @@ public sealed class DesktopHost : Host
         runtime.Renderer = _renderer;
         runtime.Ui.TextMeasurer = _renderer.TextMeasurer;
         runtime.Log.Info($"Window {_options.Width}x{_options.Height} open ({Rlgl.GetVersion()})");
+        // Without a sound device this warns once and the game plays on in silence.
+        runtime.Audio.OpenDevice();
     }
 
     /// <summary>Shows or hides the frame-rate readout (F3).</summary>
