@@ -42,6 +42,7 @@ public sealed class DataFolder
         && name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     /// <summary>Full path of a file inside the folder; "/save2.dat" and "save2.dat" are the same file.</summary>
+    /// <exception cref="ArgumentException">The path is empty or leads outside the folder.</exception>
     public string PathOf(string relative)
     {
         var trimmed = relative.Replace('\\', '/').TrimStart('/');
