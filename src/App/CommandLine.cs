@@ -73,7 +73,7 @@ public sealed class CommandLine
             if (Root.Options[i] is HelpOption or VersionOption) Root.Options.RemoveAt(i);
 
         _dataDir = Value<string>("--data-dir", "DIR", "where saves, preferences and logs go", Text);
-        _headless = Flag("--headless", "run without a window (fixed frame time, no input)");
+        _headless = Flag("--headless", "run without a window (fixed frame time, no audio)");
         _frames = Value<int?>("--frames", "N", "stop after N frames", v => AtLeastOne("--frames", v));
         _screenshot = Value<string>("--screenshot", "PATH", "write a PNG of the window after the last frame", Png);
         _seed = Value<int?>("--seed", "N", "seed the random generator", Seed);
