@@ -68,7 +68,7 @@ public sealed class TargetTemplates
         ArenaWithCameras = new ObjectTemplate("GameEnd", root =>
         {
             BuildArena(root);
-            root.AddComponent<ArenaCameraRig>();
+            root.AddComponent<ArenaCameraRig>(r => r.addCameras = static a => AddArenaCameras(a));
         });
     }
 
@@ -583,56 +583,5 @@ public sealed class TargetTemplates
             l.Size = size;
             l.Color = color;
         });
-    }
-}
-
-/// <summary>Gives the arena its cameras before its first frame, when the runner is known.</summary>
-public sealed class ArenaCameraRig : Component
-{
-    protected override void Start()
-    {
-        var arena = GetComponent<GameEnd>();
-        if (arena != null) TargetTemplates.AddArenaCameras(arena);
-    }
-}
-
-/// <summary>Sends a pooled effect back to the pool once its particles are gone.</summary>
-public sealed class BackToPoolWhenDone : Component
-{
-    public ParticleSystem Particles { get; set; } = null!;
-
-    protected override void LateUpdate()
-    {
-        if (!Particles.IsPlaying && Runtime.Pool.IsSpawned(GameObject)) Runtime.Pool.Despawn(GameObject);
-    }
-}
-
-/// <summary>Keeps its object just above the top of a part whose y scale is its height.</summary>
-public sealed class RideOnTop : Component
-{
-    public Transform Below { get; set; } = null!;
-    public float Gap { get; set; } = 0.5f;
-
-    protected override void LateUpdate()
-    {
-        var p = Transform.LocalPosition;
-        float y = Below.LocalPosition.Y + Below.LocalScale.Y + Gap;
-        if (p.Y != y) Transform.LocalPosition = new Vector3(p.X, y, p.Z);
-    }
-}
-
-/// <summary>Tells when the runner (anything under an object tagged "Player") enters its trigger.</summary>
-public sealed class PlayerTrigger : Component
-{
-    public EventSlot onPlayerEnter { get; } = new();
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        for (var t = other.Transform; t != null; t = t.Parent)
-        {
-            if (!t.GameObject.CompareTag("Player")) continue;
-            onPlayerEnter.Invoke();
-            return;
-        }
     }
 }

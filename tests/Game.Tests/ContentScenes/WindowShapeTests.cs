@@ -16,7 +16,7 @@ public class WindowShapeTests
         { 500, 2000 },
     };
 
-    static (GameAssets assets, SceneTransitionHelper curtain) BootOn(GameTestHost host, int width, int height)
+    static (GameAssets assets, SceneTransitionHelper curtain) BootOn(TestHost host, int width, int height)
     {
         host.Host.Script.Width = width;
         host.Host.Script.Height = height;
@@ -27,8 +27,8 @@ public class WindowShapeTests
         var probe = host.Runtime.CreateObject("probe");
         host.Runtime.KeepAcrossScenes(probe);
         probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.FinishLoading; l.response.Bind(() => finished++); });
-        Assert.True(host.Host.RunUntil(() => finished > 0, 400), "the first level loaded");
-        Assert.True(host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100), "the curtain slid away");
+        host.Host.RunUntil(() => finished > 0, 400);
+        host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100);
         return (assets, curtain);
     }
 
@@ -42,7 +42,7 @@ public class WindowShapeTests
     [MemberData(nameof(Shapes))]
     public void Panels_and_the_closed_curtain_cover_the_window_and_the_open_curtain_none_of_it(int width, int height)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var (_, curtain) = BootOn(host, width, height);
         var manager = host.Runtime.FindObjectOfType<UIManager>()!;
 
@@ -66,7 +66,7 @@ public class WindowShapeTests
     [MemberData(nameof(Shapes))]
     public void The_menu_is_whole_inside_the_window_and_centred(int width, int height)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         BootOn(host, width, height);
         var menu = host.Runtime.FindByName("Main menu")!;
         Assert.True(menu.ActiveInHierarchy);

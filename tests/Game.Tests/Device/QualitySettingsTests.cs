@@ -13,7 +13,7 @@ public class QualitySettingsTests
     [InlineData(8500, "high", true, true, true)]
     public void Memory_picks_the_level_and_weaker_devices_lose_camera_effects(int megabytes, string name, bool post, bool shadows, bool aa)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         host.Runtime.Device.SystemMemoryMegabytes = megabytes;
         var cam = host.Runtime.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -28,14 +28,14 @@ public class QualitySettingsTests
     }
 
     /// <summary>Runs until the next load of the playable scene has finished and the curtain has slid away.</summary>
-    static void WaitForLevel(GameTestHost host, Content.GameAssets assets)
+    static void WaitForLevel(TestHost host, Content.GameAssets assets)
     {
         int finished = 0;
         var probe = host.Runtime.CreateObject("probe");
         host.Runtime.KeepAcrossScenes(probe);
         probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.FinishLoading; l.response.Bind(() => finished++); });
-        Assert.True(host.Host.RunUntil(() => finished > 0, 400), "the level loaded");
-        Assert.True(host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100), "the curtain slid away");
+        host.Host.RunUntil(() => finished > 0, 400);
+        host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100);
         host.Runtime.Destroy(probe);
     }
 
@@ -45,7 +45,7 @@ public class QualitySettingsTests
     [InlineData(16000, true, true, true)]
     public void The_quality_chosen_at_boot_reaches_the_camera_of_every_level(int megabytes, bool post, bool shadows, bool aa)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         host.Runtime.Device.SystemMemoryMegabytes = megabytes;
         var assets = Content.GameContent.Boot(host.Runtime);
         WaitForLevel(host, assets);

@@ -27,7 +27,7 @@ public class TargetSoundTests
 
     public static TheoryData<string> Kinds => new() { "Block", "DollarContainer", "Enemy", "Tower" };
 
-    static SceneObject Place(GameTestHost host, TargetTemplates templates, string kind)
+    static SceneObject Place(TestHost host, TargetTemplates templates, string kind)
     {
         var at = new Vector3(0f, 0f, 10f);
         var rt = host.Runtime;
@@ -47,7 +47,7 @@ public class TargetSoundTests
     [MemberData(nameof(Kinds))]
     public void A_hit_plays_the_targets_hit_sound_and_breaking_it_another(string kind)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var output = new RecordingOutput();
         host.Runtime.Audio.UseOutput(output);
         var target = Place(host, TargetFixtures.Templates(host), kind);
