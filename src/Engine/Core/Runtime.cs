@@ -14,8 +14,10 @@ namespace Engine;
 
 public sealed class RuntimeOptions
 {
-    /// <summary>Persistent-data folder; null resolves the default (see <see cref="DataFolder"/>).</summary>
+    /// <summary>Persistent-data folder; null resolves the user's folder for <see cref="AppFolderName"/> (see <see cref="DataFolder"/>).</summary>
     public string? DataDir { get; init; }
+    /// <summary>The application's folder under the user's data folder; needed when <see cref="DataDir"/> is null.</summary>
+    public string? AppFolderName { get; init; }
     /// <summary>Folder holding shipped resources; null means "assets" next to the executable.</summary>
     public string? AssetsDir { get; init; }
     public int? Seed { get; init; }
@@ -24,6 +26,8 @@ public sealed class RuntimeOptions
     public bool ConsoleLog { get; init; }
     /// <summary>Writes the log file under the data folder.</summary>
     public bool FileLog { get; init; } = true;
+    /// <summary>The log file's name in the data folder's "logs" folder.</summary>
+    public string LogFileName { get; init; } = "game.log";
 }
 
 /// <summary>
@@ -33,14 +37,15 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
+    /// <exception cref="ArgumentException">Neither a data folder nor a plain application folder name is given, or the log file name is not a plain file name.</exception>
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Options = options;
-        Data = new DataFolder(DataFolder.Resolve(options.DataDir));
+        Data = new DataFolder(DataFolder.Resolve(options.DataDir, options.AppFolderName));
         Log = new Log();
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink(options.Verbose));
-        if (options.FileLog) Log.AddSink(new FileLogSink(Data.LogFilePath()));
+        if (options.FileLog) Log.AddSink(new FileLogSink(Data.LogFilePath(options.LogFileName)));
         Random = new RandomSource(options.Seed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
