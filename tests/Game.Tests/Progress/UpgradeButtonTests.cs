@@ -83,6 +83,17 @@ public class UpgradeButtonTests
     }
 
     [Fact]
+    public void A_stored_level_below_zero_reads_as_not_bought()
+    {
+        using var host = new TestHost();
+        SaveSystem.SaveData(host.Runtime, -3, "fire_rate_0");
+        var card = Build(host, money: 0);
+        Assert.Equal(0, card.Upgrade.GetLevel());
+        Assert.Equal("1", card.LevelText.Text);
+        Assert.Equal("<sprite=1>100", card.Price.Text);
+    }
+
+    [Fact]
     public void Money_equal_to_the_price_buys_to_zero_and_the_next_refresh_disables_the_button()
     {
         using var host = new TestHost();
