@@ -34,7 +34,7 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: volley-road [options]
-               volley-road levels build [--out DIR] | levels check [--dir DIR]
+               volley-road levels build [--out DIR] [--data-dir DIR] | levels check [--dir DIR]
           --data-dir DIR     where saves, preferences and logs go
           --headless         run without a window (fixed frame time, no input)
           --frames N         stop after N frames
