@@ -41,7 +41,7 @@ public class ParticleCoinHelper : Component
         // The counter starts from the money held and climbs to it plus the collected amount, once.
         int count = coinParticles.ParticleCount;
         moneyPerParticle = count > 0 ? collected / count : 0;
-        finalCoinAmount = unchecked(coins.Value + collected);
+        finalCoinAmount = Capped.Add(coins.Value, collected);
         _owed = collected;
         accumulatedCoin.SetValue(0);
         coinParticles.Play();
@@ -53,7 +53,7 @@ public class ParticleCoinHelper : Component
         // Never more than is owed: a coin that arrives twice must not pay twice.
         int share = Math.Min(moneyPerParticle, _owed);
         _owed -= share;
-        coins.ApplyChange(share);
+        coins.Value = Capped.Add(coins.Value, share);
     }
 
     public void OnLastParticleFinish()
@@ -62,7 +62,7 @@ public class ParticleCoinHelper : Component
         _state = Banking.Banked;
         // Adds the rest of what the level earned rather than setting a total, which would undo
         // anything that changed the money while the coins flew.
-        coins.SetValue(unchecked(coins.Value + _owed));
+        coins.SetValue(Capped.Add(coins.Value, _owed));
         _owed = 0;
         onFinalCoinCollected.Invoke();
     }

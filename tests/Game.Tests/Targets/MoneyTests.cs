@@ -248,6 +248,20 @@ public class BankingTests
         Assert.Equal([(money + collected + change, 0)], rig.Completions);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 100, 300)]
+    [InlineData(int.MaxValue, 1500)]
+    public void Banking_a_fortune_stops_at_the_largest_amount_instead_of_wrapping(int money, int collected)
+    {
+        using var host = new GameTestHost();
+        var rig = new BankRig(host, money, collected);
+        rig.Bank.OnAdvanceButtonClicked();
+        host.Step(90);
+        Assert.All(rig.MoneyAtEachArrival, m => Assert.True(m >= money, $"the money wrapped to {m}"));
+        Assert.Equal(int.MaxValue, rig.Money.Value);
+        Assert.Single(rig.Completions);
+    }
+
     [Fact]
     public void A_second_press_neither_banks_nor_completes_the_level_again()
     {
