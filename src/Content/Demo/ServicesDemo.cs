@@ -43,7 +43,11 @@ public static class ServicesDemo
         director.Label = hud.CameraLabel;
 
         var pad = Pad(runtime, new Vector3(0f, 0f, 12f), hud);
-        runtime.CreateObject("Dropper").AddComponent<BodyDropper>(d => d.Centre = pad.Transform.Position);
+        runtime.CreateObject("Dropper").AddComponent<BodyDropper>(d =>
+        {
+            d.Centre = pad.Transform.Position;
+            d.MakeShape = (kind, position, size, color) => Look.Shape(runtime, "Body", kind, position, new Vector3(size), color);
+        });
     }
 
     static void MainCamera(Runtime runtime, int renderLayer)
@@ -259,133 +263,5 @@ public static class ServicesDemo
         var label = Look.Text(canvas, "Live camera", "Road camera", Look.Bottom, new Vector2(0f, 300f), new Vector2(900f, 70f), 46f);
         Look.Button(canvas, "Switch", "Switch camera", Look.Bottom, new Vector2(0f, 150f), new Vector2(620f, 140f), Look.Accent, switchCameras);
         return new HudParts { Bar = bar, Count = count, CameraLabel = label };
-    }
-}
-
-/// <summary>Holds the road camera's x on the road's centre line while the runner weaves.</summary>
-public sealed class KeepToRoadCentre : VirtualCameraExtension
-{
-    public float X;
-
-    protected override void AfterPositioning(VirtualCamera camera, ref Vector3 position, float deltaTime) => position.X = X;
-}
-
-/// <summary>Drops a body from the sky every so often over the pad; the oldest goes once there are enough.</summary>
-public sealed class BodyDropper : Component
-{
-    static readonly Color[] Colors =
-    [
-        new(0.93f, 0.3f, 0.28f), new(0.28f, 0.82f, 0.42f), new(0.98f, 0.78f, 0.15f),
-        new(0.6f, 0.4f, 0.95f), new(0.2f, 0.75f, 0.9f), new(1f, 0.55f, 0.25f),
-    ];
-
-    readonly Queue<SceneObject> _bodies = new();
-    float _wait;
-    int _made;
-
-    public Vector3 Centre;
-    public float Interval = 0.3f;
-    public int MaxBodies = 16;
-
-    protected override void Update()
-    {
-        _wait -= Time.DeltaTime;
-        if (_wait > 0f) return;
-        _wait += Interval;
-        if (_bodies.Count >= MaxBodies) Runtime.Destroy(_bodies.Dequeue());
-        _bodies.Enqueue(Drop());
-    }
-
-    SceneObject Drop()
-    {
-        bool sphere = _made % 3 == 2;
-        var color = Colors[_made % Colors.Length];
-        _made++;
-        var position = Centre + new Vector3(Random.Range(-2.2f, 2.2f), Random.Range(6f, 9f), Random.Range(-2.5f, 2.5f));
-        float size = Random.Range(0.55f, 0.85f);
-        var body = Look.Shape(Runtime, "Body", sphere ? PrimitiveType.Sphere : PrimitiveType.Cube, position, new Vector3(size), color);
-        body.Transform.Rotation = Random.Rotation;
-        if (sphere) body.AddComponent<SphereCollider>();
-        else body.AddComponent<BoxCollider>();
-        body.AddComponent<Rigidbody>(rb =>
-        {
-            rb.Mass = size;
-            rb.AngularVelocity = Random.InsideUnitSphere * 6f;
-            rb.Velocity = new Vector3(0f, -2f, 0f);
-        });
-        return body;
-    }
-}
-
-/// <summary>
-/// The trigger zone over the pad: lights the slab while a body lies in it, and on each arrival
-/// plays the feedbacks where it came in and counts it toward the bar.
-/// </summary>
-public sealed class DropPad : Component
-{
-    public static readonly Color Dim = new(0.2f, 0.35f, 0.75f, 0.55f);
-    public static readonly Color Lit = new(1f, 0.85f, 0.2f, 0.8f);
-
-    readonly HashSet<Collider> _inside = new();
-    int _caught;
-
-    public MeshRenderer Slab = null!;
-    public FeedbackPlayer Feedback = null!;
-    public UIProgressBar Bar = null!;
-    public UIText Count = null!;
-    public int Goal = 10;
-
-    public int Caught => _caught;
-    public bool IsLit => _inside.Count > 0;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (other.AttachedRigidbody == null || !_inside.Add(other)) return;
-        _caught++;
-        Feedback.Play(other.Transform.Position);
-        // The bar fills once per round of Goal catches and starts over on the next.
-        int inRound = (_caught - 1) % Goal + 1;
-        if (inRound == 1) Bar.SetValueImmediate(0f);
-        Bar.Value = inRound / (float)Goal;
-        Count.Text = "Caught " + _caught;
-        Slab.SetColor(MeshRenderer.BaseColorProperty, Lit);
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (_inside.Remove(other) && _inside.Count == 0) Slab.SetColor(MeshRenderer.BaseColorProperty, Dim);
-    }
-
-    protected override void LateUpdate()
-    {
-        // A body destroyed while inside never says it left.
-        if (_inside.Count == 0) return;
-        _inside.RemoveWhere(static c => c.IsDestroyed);
-        if (_inside.Count == 0) Slab.SetColor(MeshRenderer.BaseColorProperty, Dim);
-    }
-}
-
-/// <summary>Hands the picture between the road and drop cameras by priority, once on a timer and on every press.</summary>
-public sealed class CameraSwitch : Component
-{
-    bool _autoDone;
-
-    public VirtualCamera Road = null!;
-    public VirtualCamera Drop = null!;
-    public UIText Label = null!;
-    public float AutoSwitchAt = 1.5f;
-
-    protected override void Update()
-    {
-        if (_autoDone || Time.TimeSinceStart < AutoSwitchAt) return;
-        _autoDone = true;
-        Toggle();
-    }
-
-    public void Toggle()
-    {
-        bool toDrop = Drop.Priority <= Road.Priority;
-        Drop.Priority = toDrop ? Road.Priority + 10 : 0;
-        Label.Text = toDrop ? "Drop camera" : "Road camera";
     }
 }

@@ -6,15 +6,15 @@ namespace Game.Tests.Save;
 
 public class MigrationTests
 {
-    static void Put(GameTestHost host, string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(host.DataDir, name), bytes);
-    static string PathIn(GameTestHost host, string name) => Path.Combine(host.DataDir, name);
+    static void Put(TestHost host, string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(host.DataDir, name), bytes);
+    static string PathIn(TestHost host, string name) => Path.Combine(host.DataDir, name);
     static string NewDataDir() => Path.Combine(Path.GetTempPath(), "vr-game-tests", Guid.NewGuid().ToString("N"));
 
     [Fact]
     public void An_old_record_keeps_its_money_restarts_at_level_0_and_is_saved_under_the_new_name()
     {
         var dir = NewDataDir();
-        using (var host = new GameTestHost(dataDir: dir))
+        using (var host = new TestHost(dataDir: dir))
         {
             Put(host, "save.dat", RecordBytes.Player(900, 7, library: "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null"));
             host.Runtime.Preferences.SetInt("HighScore", 77);
@@ -31,7 +31,7 @@ public class MigrationTests
         }
 
         // Quitting before the next win and starting again keeps the migrated money.
-        using var again = new GameTestHost(dataDir: dir);
+        using var again = new TestHost(dataDir: dir);
         var reloaded = SaveSystem.LoadPlayer(again.Runtime);
         Assert.Equal((900, 0), (reloaded!.coins, reloaded.currentLevel));
         Assert.False(again.Runtime.Preferences.HasKey("HighScore"));
@@ -40,7 +40,7 @@ public class MigrationTests
     [Fact]
     public void Beside_a_current_record_the_old_one_is_left_in_place_and_not_migrated()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var old = RecordBytes.Player(900, 7);
         var current = RecordBytes.Player(50, 2);
         Put(host, "save.dat", old);
@@ -62,7 +62,7 @@ public class MigrationTests
     {
         var dir = NewDataDir();
         var old = RecordBytes.Player(900, 7);
-        using (var host = new GameTestHost(dataDir: dir))
+        using (var host = new TestHost(dataDir: dir))
         {
             Put(host, "save.dat", old);
             // The file system refuses to delete it, as it would an immutable file.
@@ -79,7 +79,7 @@ public class MigrationTests
 
         for (int launch = 0; launch < 2; launch++)
         {
-            using var host = new GameTestHost(dataDir: dir);
+            using var host = new TestHost(dataDir: dir);
             var loaded = SaveSystem.LoadPlayer(host.Runtime);
             Assert.Equal((988, 2), (loaded!.coins, loaded.currentLevel));
             Assert.Equal(40, host.Runtime.Preferences.GetInt("HighScore"));
@@ -93,7 +93,7 @@ public class MigrationTests
     {
         var dir = NewDataDir();
         var old = RecordBytes.Player(900, 7);
-        using (var host = new GameTestHost(dataDir: dir))
+        using (var host = new TestHost(dataDir: dir))
         {
             Put(host, "save.dat", old);
             host.Runtime.Preferences.SetInt("HighScore", 77);
@@ -113,7 +113,7 @@ public class MigrationTests
         }
 
         // The next start can write, and migrates for good.
-        using var again = new GameTestHost(dataDir: dir);
+        using var again = new TestHost(dataDir: dir);
         var reloaded = SaveSystem.LoadPlayer(again.Runtime);
         Assert.Equal((900, 0), (reloaded!.coins, reloaded.currentLevel));
         Assert.False(again.Runtime.Preferences.HasKey("HighScore"));
@@ -124,7 +124,7 @@ public class MigrationTests
     [Fact]
     public void An_unreadable_old_record_is_kept_and_the_game_starts_new()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         Put(host, "save.dat", RecordBytes.Integer(900));
         host.Runtime.Preferences.SetInt("HighScore", 77);
 

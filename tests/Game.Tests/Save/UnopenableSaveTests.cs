@@ -56,7 +56,7 @@ public class UnopenableSaveTests
     [MemberData(nameof(Cases))]
     public async Task A_save_that_cannot_be_opened_is_reported_and_never_written_over(string what, string name)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var path = Path.Combine(host.DataDir, name);
         PutUnopenable(what, path);
         var before = Describe(path);

@@ -11,13 +11,13 @@ public class EnemyDropTests
     // The runner's clamp plus its own radius.
     static readonly float RunnersReach = Content.Scenes.GameScene.RunnerClamp + 0.45f;
 
-    static void LayRoad(GameTestHost host, float length)
+    static void LayRoad(TestHost host, float length)
     {
         for (float z = 0f; z < length; z += 20f) host.Runtime.Instantiate(PickupTemplates.Road, new Vector3(0f, 0f, z), Quaternion.Identity);
     }
 
     /// <summary>Kills an enemy placed at <paramref name="at"/> with one hit of its own hit points; returns how many dollars it dropped.</summary>
-    static int Kill(GameTestHost host, TargetTemplates templates, Vector3 at)
+    static int Kill(TestHost host, TargetTemplates templates, Vector3 at)
     {
         var enemy = host.Runtime.Instantiate(templates.Enemy, at, Quaternion.Identity).GetComponent<EnemyBase>()!;
         host.Step();
@@ -35,7 +35,7 @@ public class EnemyDropTests
     [InlineData(55)]
     public void Thirty_kills_across_the_road_leave_every_dollar_at_rest_on_the_road_within_the_runners_reach(int seed)
     {
-        using var host = new GameTestHost(seed);
+        using var host = new TestHost(seed);
         var templates = TargetFixtures.Templates(host);
         LayRoad(host, 260f);
         float[] lanes = [-3.5f, -2f, 0f, 2f, 3.5f];
@@ -64,7 +64,7 @@ public class EnemyDropTests
     [Fact]
     public void Money_that_falls_off_the_end_of_the_road_goes_back_to_its_pool()
     {
-        using var host = new GameTestHost(seed: 4);
+        using var host = new TestHost(seed: 4);
         var templates = TargetFixtures.Templates(host);
         LayRoad(host, 20f);
         int dropped = 0;
