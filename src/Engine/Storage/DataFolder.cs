@@ -67,7 +67,10 @@ public sealed class DataFolder
     public bool EntryExists(string relative) => SmallFile.EntryExists(PathOf(relative));
     public byte[] ReadAllBytes(string relative) => File.ReadAllBytes(PathOf(relative));
     public string ReadAllText(string relative) => File.ReadAllText(PathOf(relative));
-    /// <summary>Reads a file of at most <paramref name="maxBytes"/> without ever waiting on a pipe or device; see <see cref="SmallFile"/>.</summary>
+    /// <summary>
+    /// Reads a file of at most <paramref name="maxBytes"/> without ever waiting on it: a pipe or
+    /// device in its place is refused, and no more than the limit is read.
+    /// </summary>
     public SmallFileResult ReadSmall(string relative, int maxBytes)
     {
         var p = PathOf(relative);
@@ -129,14 +132,14 @@ public sealed class DataFolder
     // ---- temporaries ------------------------------------------------------------------------
 
     /// <summary>How old a temporary of a live process must be before it counts as left over.</summary>
-    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+    internal static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// Removes the temporaries that interrupted atomic writes left in the folder (never its
     /// subfolders): those whose writing process is gone, and any older than
     /// <see cref="StaleTemporaryAge"/>. Returns the names removed.
     /// </summary>
-    public List<string> RemoveStaleTemporaries()
+    internal List<string> RemoveStaleTemporaries()
     {
         var removed = new List<string>();
         if (!Directory.Exists(Root)) return removed;
@@ -210,7 +213,7 @@ public static class AtomicFile
     static string TemporaryName(string target, int pid) => $".{target}.{pid}.{Guid.NewGuid():N}.tmp";
 
     /// <summary>True for a name <see cref="Write"/> gives its temporaries; <paramref name="pid"/> is the writer's process.</summary>
-    public static bool TryParseTemporaryName(string name, out int pid)
+    internal static bool TryParseTemporaryName(string name, out int pid)
     {
         pid = 0;
         if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;

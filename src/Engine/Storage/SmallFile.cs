@@ -24,7 +24,7 @@ public readonly record struct SmallFileResult(SmallFileStatus Status, byte[] Byt
 /// or a device in their place is opened without blocking and refused, and no more than a fixed
 /// number of bytes is read, so an endless device cannot fill memory.
 /// </summary>
-public static partial class SmallFile
+internal static partial class SmallFile
 {
     public static SmallFileResult Read(string path, int maxBytes)
     {
