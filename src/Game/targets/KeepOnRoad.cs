@@ -5,9 +5,8 @@ using Engine;
 /// Keeps loose money where the runner can take it: a piece that flies past the side of the
 /// runner's reach bounces back like off a kerb, one that lies past it slides back in, one that
 /// the physics lets sink into the road (where two pieces meet) is lifted back onto it, and one
-/// that falls off the end of the road
-/// is taken back by the pool (or destroyed, if it did not come from one) instead of falling for
-/// ever.
+/// that falls off the end of the road is taken back by the pool (or destroyed, if it did not
+/// come from one) instead of falling for ever.
 /// </summary>
 public class KeepOnRoad : Component
 {
