@@ -10,6 +10,8 @@ namespace Content;
 public sealed class GameAssets
 {
     public const string GameSceneName = "Game";
+    /// <summary>What one dollar stash pays: a dozen coins or more.</summary>
+    public const int StashWorth = 25;
 
     public readonly IntegerVariable Coin, AccumulatedCoin, Level;
     public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
@@ -53,6 +55,7 @@ public sealed class GameAssets
         IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
         Era = Make<IntegerVariable>("Era");
         StashValue = Make<IntegerVariable>("StashValue");
+        StashValue.Value = StashWorth;
 
         GameStart = Make<GameEvent>("GameStart");
         RunnerStart = Make<GameEvent>("RunnerStart");
