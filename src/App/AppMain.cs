@@ -62,6 +62,7 @@ public static class AppMain
         });
         // Autoplay needs the game's assets before the host exists; the boot comes after.
         GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
+        if (assets != null) assets.DevelopmentKeys.Value = options.Dev;
         Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null
             ? inner => new Autopilot(runtime, assets, inner, options.Levels)
             : null;

@@ -22,6 +22,7 @@ public static class LevelTemplates
             StashValue = assets.StashValue,
             GameEnd = assets.GameEnd,
             Sounds = assets.Sounds,
+            DevelopmentKeys = assets.DevelopmentKeys,
         });
         targets.RegisterLevelKeys(keys);
         RarityTemplates.RegisterLevelKeys(keys);
