@@ -23,6 +23,7 @@ public static class LevelTemplates
             GameEnd = assets.GameEnd,
         });
         targets.RegisterLevelKeys(keys);
+        new LensTemplates().RegisterLevelKeys(keys);
         return keys;
     }
 
