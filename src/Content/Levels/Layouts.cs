@@ -27,10 +27,11 @@ public static class Layouts
     {
         float length = 110f + level * 10f;
         Roads(m, length + ArenaDepth);
-        float z = 12f;
+        float z = LensLayouts.Opening(m, level, 12f);
         int section = 0;
         while (z < length - 16f)
         {
+            if (section == 2) z = LensLayouts.Midway(m, level, z);
             z = ((section + level) % 5) switch
             {
                 0 => MoneyLine(m, level, z),
