@@ -82,7 +82,8 @@ public static class LensLayouts
                 Alone(m, new Vector3(-1.5f, 0f, at), Plain(Rate(50f)));
                 break;
             case 1:
-                Pair(m, at, Plain(Rate(40f)), Plain(Rate(-10f)));
+                // Both red: the one the volleys are aimed at turns blue.
+                Pair(m, at, Plain(Rate(-6f)), Plain(Range(-12f)));
                 break;
             case 2:
                 Pair(m, at, Plain(Range(50f)), Plain(Rate(30f)));

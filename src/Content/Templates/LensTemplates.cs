@@ -91,7 +91,7 @@ public sealed class LensTemplates
         var plane = pane.GameObject.AddComponent<ColorChangableMesh>(m => m.meshRenderer = pane);
 
         var power = Label(root, "Power", new Vector3(0f, 2.05f, -0.12f), 1.15f);
-        var type = Label(root, "Type", new Vector3(0f, 1.2f, -0.12f), 0.55f);
+        var type = Label(root, "Type", new Vector3(0f, 1.15f, -0.12f), 0.7f);
 
         var lens = root.AddComponent<T>(l =>
         {
