@@ -19,7 +19,8 @@ public static class AppMain
         typeof(AppMain).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(AppMain).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="assetsDir">Where the shipped resources are; beside the executable unless a test says otherwise.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? assetsDir = null)
     {
         if (args.Length > 0 && args[0] == "levels") return LevelsCommand.Run(args, stdout, stderr);
         var parsed = CommandLine.Parse(args);
@@ -49,6 +50,7 @@ public static class AppMain
         var runtime = new Runtime(new RuntimeOptions
         {
             DataDir = options.DataDir,
+            AssetsDir = assetsDir,
             Seed = options.Seed,
             Verbose = options.Verbose,
             ConsoleLog = true,
@@ -78,17 +80,26 @@ public static class AppMain
 
         using (host)
         {
-            if (demo != null)
+            try
             {
-                Demos.Register(runtime);
-                runtime.Scenes.LoadNow(demo);
+                if (demo != null)
+                {
+                    Demos.Register(runtime);
+                    runtime.Scenes.LoadNow(demo);
+                }
+                else
+                {
+                    runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                }
+                int frames = host.Run(options.Frames);
+                runtime.Log.Info($"Stopped after {frames} frames");
             }
-            else
+            catch (Kestrune.LevelDataException e)
             {
-                runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                // Broken shipped levels are a fault of the data, already logged: one line, not a stack trace.
+                stderr.WriteLine($"volley-road: {e.Message}");
+                return ExitFailure;
             }
-            int frames = host.Run(options.Frames);
-            runtime.Log.Info($"Stopped after {frames} frames");
         }
         return ExitOk;
     }
