@@ -67,6 +67,48 @@ public class LensLevelDataTests
     }
 
     [Fact]
+    public void The_level_maker_writes_each_lens_and_pair_from_a_layout_as_its_record()
+    {
+        var root = Directory.CreateTempSubdirectory("vr-lens-maker-").FullName;
+        try
+        {
+            var templates = new Dictionary<string, ObjectTemplate>();
+            new LensTemplates().RegisterLevelKeys(templates);
+            var layout = new LevelLayout(0, m =>
+            {
+                var lens = m.Put("PowerLens", new Vector3(1, 0, 10)).GetComponent<PowerLens>()!;
+                lens.lensData = new PowerLensRange { Power = -3.5f };
+                lens.isMovingSideways = true;
+                var walled = m.Put("PowerLensBlocked", new Vector3(0, 0, 20)).GetComponent<PowerLensBlocked>()!;
+                walled.lensData = new PowerLensRate { Power = 40f };
+                walled.SetBlockHp(14f);
+                var pair = m.Put("LensDecision", new Vector3(0, 0, 30)).GetComponent<LensDecision>()!;
+                (pair.left, pair.right) = (2, 0);
+                (pair.l, pair.r) = (new PowerLensRate { Power = -1f }, new PowerLensRange { Power = 9f });
+                pair.leftLensData = LensRig.Data("PowerLensRate", -1f, step: 4f);
+                pair.rightLensData = LensRig.Data("PowerLensRange", 9f);
+            });
+            var output = new StringWriter();
+            Assert.True(LevelTool.Build([layout], templates, Path.Combine(root, "data"), Path.Combine(root, "out"), output) == 0, output.ToString());
+
+            var records = LevelJson.FromJson<LevelData>(File.ReadAllText(Path.Combine(root, "out", "level0.json")))!.gameObjects;
+            Assert.Equal(["PowerLens", "PowerLensBlocked", "LensDecision"], records.Select(r => r.objectName));
+            var plain = LevelJson.FromJson<PowerLensSave>(records[0].JsonData);
+            Assert.Equal(("PowerLensRange", -3.5f, false, true), (plain.typeName, plain.power, plain.isMovingForward, plain.isMovingSideways));
+            var blocked = LevelJson.FromJson<LensBlockSave>(records[1].JsonData);
+            Assert.Equal(("PowerLensRate", 40f, 14f), (blocked.typeName, blocked.power, blocked.hp));
+            var decision = LevelJson.FromJson<LensDecisionSaveable>(records[2].JsonData);
+            Assert.Equal((2, 0), (decision.left, decision.right));
+            Assert.Equal(LensRig.Data("PowerLensRate", -1f, step: 4f), decision.leftLensData);
+            Assert.Equal(LensRig.Data("PowerLensRange", 9f), decision.rightLensData);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Good_lens_records_pass_the_check_and_build_their_lenses()
     {
         using var scene = LensScene();
@@ -147,6 +189,8 @@ public class LensTotalsTests
                 shortest = MathF.Min(shortest, interval);
             }
             Assert.True(passed, "no Rate lens was taken");
+            // The red gate on the path was shot blue before it was taken, then the +50 one was taken too.
+            Assert.True(assets.Rate.Value > 50f, $"Rate {assets.Rate.Value}");
             Assert.True(shortest < baseInterval * 0.85f, $"interval {shortest} against {baseInterval}");
             // The weapon fires on that interval: the timer was restarted with it.
             Assert.Equal(shortest, Weapon().basicTimer!.Time, 4);
@@ -157,6 +201,10 @@ public class LensTotalsTests
             Assert.Equal((0f, 0f), (assets.Rate.Value, assets.Range.Value));
             Assert.True(host.RunUntil(() => assets.IsGameStarted.Value, 2000), "the second run never started");
             Assert.Equal(baseInterval, Weapon().GetShootRate(), 5);
+            // Two red lenses side by side: the autopilot shoots one of them blue and takes it.
+            Assert.True(host.RunUntil(() => assets.IsGameEndStarted.Value, 5000), "level 1 never ended");
+            Assert.True(assets.Rate.Value > 0f, $"Rate {assets.Rate.Value}: the pair is the only Rate lens of level 1");
+            Assert.False(assets.Rate.Value < 0f || assets.Range.Value < 0f, $"Rate {assets.Rate.Value}, Range {assets.Range.Value}");
         }
         finally
         {
