@@ -9,7 +9,8 @@ public sealed class DesktopHostOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Volley Road";
+    /// <summary>The window's title; the application passes its name.</summary>
+    public string Title { get; init; } = "";
     /// <summary>Writes a PNG of the picture after the last frame.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>TrueType font for labels and UI; null uses the shipped one, falling back to Raylib's own.</summary>

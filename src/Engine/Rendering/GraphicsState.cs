@@ -3,7 +3,7 @@ using Engine.Cameras;
 namespace Engine.Rendering;
 
 /// <summary>Draws a runtime's scene and UI; supplied by a host with a window.</summary>
-public interface IRenderBackend
+internal interface IRenderBackend
 {
     void Render(Runtime runtime);
 }

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -88,7 +89,7 @@ public class LensDecision : Component, IObjectDataLoadable
         };
         decisionSaveable.leftLensData.powerLensDataTypeName = l.TypeName;
         decisionSaveable.rightLensData.powerLensDataTypeName = r.TypeName;
-        return LevelJson.ToJson(decisionSaveable);
+        return JsonObjects.ToJson(decisionSaveable);
     }
 
     public void LoadData(string json)

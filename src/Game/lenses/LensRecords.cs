@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text.Json;
 using Kestrune;
 
@@ -8,7 +9,7 @@ public static class LensRecords
     {
         try
         {
-            return LevelJson.FromJson<T>(json);
+            return JsonObjects.FromJson<T>(json);
         }
         catch (JsonException e)
         {

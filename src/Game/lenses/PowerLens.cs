@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -153,7 +154,7 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
         colorChangableMeshPlane?.ChangeColorAnimated(color.WithAlpha(0.5f), ColorDuration);
     }
 
-    public virtual string GetSaveData() => LevelJson.ToJson(new PowerLensSave
+    public virtual string GetSaveData() => JsonObjects.ToJson(new PowerLensSave
     {
         typeName = lensData.TypeName,
         power = lensData.Power,

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Kestrune;
 
@@ -36,7 +37,7 @@ public class PowerLensBlocked : PowerLens
     public override bool OnTrigger(PlayerCollisionManager other) => Open && base.OnTrigger(other);
 
     /// <summary>Saves the block's starting hit points, not what is left of them.</summary>
-    public override string GetSaveData() => LevelJson.ToJson(new LensBlockSave
+    public override string GetSaveData() => JsonObjects.ToJson(new LensBlockSave
     {
         typeName = lensData.TypeName,
         power = lensData.Power,

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using Engine;
 using Engine.Rendering;
@@ -52,7 +53,7 @@ public class PowerLensConstant : PowerLens
         constantText.Color = up ? positiveConstantColor : negativeContanstColor;
     }
 
-    public override string GetSaveData() => LevelJson.ToJson(new PowerLensConstantSave
+    public override string GetSaveData() => JsonObjects.ToJson(new PowerLensConstantSave
     {
         typeName = lensData.TypeName,
         power = lensData.Power,

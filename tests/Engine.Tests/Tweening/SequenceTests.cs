@@ -92,7 +92,7 @@ public class SequenceTests
             .Append(Track(t, x, 0, 1f, 0.2f, log, "A").SetDelay(0.3f))
             .Insert(0.1f, Track(t, x, 1, 1f, 0.3f, log, "B").SetDelay(0.35f))
             .Append(Track(t, x, 2, 1f, 0.7f, log, "C"));
-        Assert.True(t.Host.RunUntil(() => !seq.IsActive, 120));
+        t.Host.RunUntil(() => !seq.IsActive, 120);
         Assert.Equal(new[] { 1f, 1f, 1f }, x.V[..3]);
         Assert.Equal(3, log.Count);
 

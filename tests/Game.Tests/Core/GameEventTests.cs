@@ -7,7 +7,7 @@ public class GameEventTests
 {
     sealed class Scene : IDisposable
     {
-        public readonly GameTestHost Host = new();
+        public readonly TestHost Host = new();
         public readonly GameEvent Event;
         public readonly List<string> Calls = new();
         public readonly SceneObject Parent;

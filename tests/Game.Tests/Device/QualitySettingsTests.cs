@@ -13,7 +13,7 @@ public class QualitySettingsTests
     [InlineData(8500, "high", true, true, true)]
     public void Memory_picks_the_level_and_weaker_devices_lose_camera_effects(int megabytes, string name, bool post, bool shadows, bool aa)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         host.Runtime.Device.SystemMemoryMegabytes = megabytes;
         var cam = host.Runtime.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;

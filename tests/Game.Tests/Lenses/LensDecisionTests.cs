@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
@@ -12,7 +13,7 @@ public class LensDecisionTests
     [Fact]
     public void A_pair_of_a_walled_and_a_constant_lens_takes_each_side_its_own_values()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var decision = rig.Load<LensDecision>(rig.Templates.Decision, DecisionJson(1, 2,
             Data("PowerLensRange", 40f, step: 9f, blockHp: 12f),
@@ -36,7 +37,7 @@ public class LensDecisionTests
     [Fact]
     public void A_pair_of_plain_lenses_ignores_the_variant_values()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var decision = rig.Load<LensDecision>(rig.Templates.Decision, DecisionJson(0, 0,
             Data("PowerLensRate", 1f, step: 5f, blockHp: 5f), Data("PowerLensRange", 2f, step: 5f, blockHp: 5f)));
@@ -51,7 +52,7 @@ public class LensDecisionTests
     [Fact]
     public void Taking_one_lens_of_a_pair_puts_the_other_out_of_play_at_once_where_it_stands()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host);
         var rig = new LensRig(host, dispatch.Assets);
         var decision = rig.Load<LensDecision>(rig.Templates.Decision, DecisionJson(0, 0,
@@ -82,7 +83,7 @@ public class LensDecisionTests
     [Fact]
     public void A_runner_meeting_both_lenses_of_a_pair_in_one_step_takes_only_one()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host);
         var rig = new LensRig(host, dispatch.Assets);
         // The lenses meet in the middle, where the runner runs: it touches both in the same step.
@@ -104,7 +105,7 @@ public class LensDecisionTests
     [Fact]
     public void Saving_a_pair_writes_the_designed_values_and_the_kinds_current_names()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var json = DecisionJson(2, 1, Data("PowerLensBounce", -4f, step: 2f), Data("PowerLensRange", 10f, blockHp: 6f));
         var decision = rig.Load<LensDecision>(rig.Templates.Decision, json);
@@ -117,7 +118,7 @@ public class LensDecisionTests
         ((PowerLensBlocked)decision.rightLens!).lensBlock.damageable.TakeDamage(6f, Vector3.Zero);
         decision.rightLens.TakeDamage(5f, Vector3.Zero);
 
-        var saved = LevelJson.FromJson<LensDecisionSaveable>(decision.GetSaveData());
+        var saved = JsonObjects.FromJson<LensDecisionSaveable>(decision.GetSaveData());
         Assert.Equal((2, 1), (saved.left, saved.right));
         Assert.Equal(Data("PowerLensRate", -4f, step: 2f), saved.leftLensData);
         Assert.Equal(Data("PowerLensRange", 10f, blockHp: 6f), saved.rightLensData);
@@ -126,7 +127,7 @@ public class LensDecisionTests
     [Fact]
     public void A_pair_of_one_kind_resets_its_stat_when_it_is_built_and_again_on_the_lenses_first_frame()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         rig.Assets.Rate.Value = 9f;
 

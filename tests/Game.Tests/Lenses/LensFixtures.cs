@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Content;
 using Content.Templates;
@@ -10,11 +11,11 @@ namespace Game.Tests.Lenses;
 /// <summary>The game's assets and lens templates on a headless host; lenses are placed the way the level manager places them.</summary>
 sealed class LensRig
 {
-    public readonly GameTestHost Host;
+    public readonly TestHost Host;
     public readonly GameAssets Assets;
     public readonly LensTemplates Templates = new();
 
-    public LensRig(GameTestHost host, GameAssets? assets = null)
+    public LensRig(TestHost host, GameAssets? assets = null)
     {
         Host = host;
         Assets = assets ?? new GameAssets(host.Runtime);
@@ -29,13 +30,13 @@ sealed class LensRig
     }
 
     public PowerLens Plain(string kind, float power, Vector3 at = default, bool forward = false, bool sideways = false) =>
-        Load<PowerLens>(Templates.Lens, LevelJson.ToJson(new PowerLensSave
+        Load<PowerLens>(Templates.Lens, JsonObjects.ToJson(new PowerLensSave
         {
             typeName = kind, power = power, isMovingForward = forward, isMovingSideways = sideways,
         }), at);
 
     public static string DecisionJson(int left, int right, LensDataSaveable leftData, LensDataSaveable rightData) =>
-        LevelJson.ToJson(new LensDecisionSaveable { left = left, right = right, leftLensData = leftData, rightLensData = rightData });
+        JsonObjects.ToJson(new LensDecisionSaveable { left = left, right = right, leftLensData = leftData, rightLensData = rightData });
 
     public static LensDataSaveable Data(string kind, float power, float step = 0f, float blockHp = 0f) =>
         new() { powerLensDataTypeName = kind, power = power, constPowerChange = step, blockHp = blockHp };
@@ -48,21 +49,5 @@ sealed class LensRig
     public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps until <paramref name="done"/> holds, failing with <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, string what, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (done()) return;
-            Host.Step();
-        }
-        Assert.Fail("timed out waiting for " + what);
-    }
-}
-
-static class ColorAssert
-{
-    public static void Close(Color expected, Color actual, float tolerance = 1e-4f) =>
-        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance
-                    && MathF.Abs(expected.B - actual.B) <= tolerance && MathF.Abs(expected.A - actual.A) <= tolerance,
-            $"expected {expected}, got {actual}");
+    public void StepUntil(Func<bool> done, string what, int maxFrames = 600) => Host.Host.RunUntil(done, maxFrames, what);
 }

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Content;
 using Content.Autoplay;
@@ -91,13 +92,13 @@ public class LensLevelDataTests
             var output = new StringWriter();
             Assert.True(LevelTool.Build([layout], templates, Path.Combine(root, "data"), Path.Combine(root, "out"), output) == 0, output.ToString());
 
-            var records = LevelJson.FromJson<LevelData>(File.ReadAllText(Path.Combine(root, "out", "level0.json")))!.gameObjects;
+            var records = JsonObjects.FromJson<LevelData>(File.ReadAllText(Path.Combine(root, "out", "level0.json")))!.gameObjects;
             Assert.Equal(["PowerLens", "PowerLensBlocked", "LensDecision"], records.Select(r => r.objectName));
-            var plain = LevelJson.FromJson<PowerLensSave>(records[0].JsonData);
+            var plain = JsonObjects.FromJson<PowerLensSave>(records[0].JsonData);
             Assert.Equal(("PowerLensRange", -3.5f, false, true), (plain.typeName, plain.power, plain.isMovingForward, plain.isMovingSideways));
-            var blocked = LevelJson.FromJson<LensBlockSave>(records[1].JsonData);
+            var blocked = JsonObjects.FromJson<LensBlockSave>(records[1].JsonData);
             Assert.Equal(("PowerLensRate", 40f, 14f), (blocked.typeName, blocked.power, blocked.hp));
-            var decision = LevelJson.FromJson<LensDecisionSaveable>(records[2].JsonData);
+            var decision = JsonObjects.FromJson<LensDecisionSaveable>(records[2].JsonData);
             Assert.Equal((2, 0), (decision.left, decision.right));
             Assert.Equal(LensRig.Data("PowerLensRate", -1f, step: 4f), decision.leftLensData);
             Assert.Equal(LensRig.Data("PowerLensRange", 9f), decision.rightLensData);
@@ -149,7 +150,7 @@ public class LensTotalsTests
             assets.Range.Value = 40f;
 
             runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
-            Assert.True(host.RunUntil(() => runtime.FindObjectOfType<LevelManager>() != null, 600), "the level was never built");
+            host.RunUntil(() => runtime.FindObjectOfType<LevelManager>() != null, 600, "the level to be built");
 
             Assert.Equal((0f, 0f), (assets.Rate.Value, assets.Range.Value));
         }
@@ -171,7 +172,7 @@ public class LensTotalsTests
             runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
 
             WeaponBase Weapon() => runtime.FindWithTag("Player")!.GetComponentInChildren<WeaponBase>()!;
-            Assert.True(host.RunUntil(() => assets.IsGameStarted.Value, 2000), "the first run never started");
+            host.RunUntil(() => assets.IsGameStarted.Value, 2000, "the first run to start");
             var firstLevel = runtime.FindObjectOfType<LevelManager>();
             float baseInterval = Weapon().GetShootRate();
             Assert.Equal(1f / 3f, baseInterval, 5);
@@ -195,14 +196,13 @@ public class LensTotalsTests
             // The weapon fires on that interval: the timer was restarted with it.
             Assert.Equal(shortest, Weapon().basicTimer!.Time, 4);
 
-            Assert.True(host.RunUntil(() => runtime.FindObjectOfType<LevelManager>() is { } m && m != firstLevel, 4000),
-                "level 1 was never built");
+            host.RunUntil(() => runtime.FindObjectOfType<LevelManager>() is { } m && m != firstLevel, 4000, "level 1 to be built");
             Assert.Equal(1, assets.Level.Value);
             Assert.Equal((0f, 0f), (assets.Rate.Value, assets.Range.Value));
-            Assert.True(host.RunUntil(() => assets.IsGameStarted.Value, 2000), "the second run never started");
+            host.RunUntil(() => assets.IsGameStarted.Value, 2000, "the second run to start");
             Assert.Equal(baseInterval, Weapon().GetShootRate(), 5);
             // Two red lenses side by side: the autopilot shoots one of them blue and takes it.
-            Assert.True(host.RunUntil(() => assets.IsGameEndStarted.Value, 5000), "level 1 never ended");
+            host.RunUntil(() => assets.IsGameEndStarted.Value, 5000, "level 1 to end");
             Assert.True(assets.Rate.Value > 0f, $"Rate {assets.Rate.Value}: the pair is the only Rate lens of level 1");
             Assert.False(assets.Rate.Value < 0f || assets.Range.Value < 0f, $"Rate {assets.Rate.Value}, Range {assets.Range.Value}");
         }

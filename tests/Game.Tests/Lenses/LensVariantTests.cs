@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Content.Templates;
 using Engine;
@@ -15,13 +16,13 @@ public class ConstantLensTests
     [InlineData(10f, "+10.0", true)]
     public void Every_hit_adds_the_step_whatever_its_damage_and_the_step_label_shows_its_sign(float step, string label, bool up)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var copy = host.Runtime.Instantiate(rig.Templates.ConstantLens, Vector3.Zero, Quaternion.Identity);
         var lens = copy.GetComponent<PowerLensConstant>()!;
         // Movement is the template's: the record has none.
         lens.isMovingSideways = true;
-        lens.LoadData(LevelJson.ToJson(new PowerLensConstantSave { typeName = "PowerLensRange", power = 2f, constPowerChange = step }));
+        lens.LoadData(JsonObjects.ToJson(new PowerLensConstantSave { typeName = "PowerLensRange", power = 2f, constPowerChange = step }));
         var seen = new List<float>();
         lens.onTakeDamage.Bind(seen.Add);
         rig.Step();
@@ -34,7 +35,7 @@ public class ConstantLensTests
         Assert.Equal(label, lens.constantText!.Text);
         Assert.Equal(up ? lens.positiveConstantColor : lens.negativeContanstColor, lens.constantText.Color);
         Assert.True(lens.isMovingSideways);
-        var saved = LevelJson.FromJson<PowerLensConstantSave>(lens.GetSaveData());
+        var saved = JsonObjects.FromJson<PowerLensConstantSave>(lens.GetSaveData());
         Assert.Equal(("PowerLensRange", step), (saved.typeName, saved.constPowerChange));
     }
 }
@@ -47,7 +48,7 @@ sealed class BlockFixture
     public readonly List<Rigidbody> Pieces = new();
     public readonly TextLabel Label;
 
-    public BlockFixture(GameTestHost host, float hp, int pieces = 4)
+    public BlockFixture(TestHost host, float hp, int pieces = 4)
     {
         var root = host.Runtime.CreateObject("Block");
         root.Tag = "Shootable";
@@ -83,7 +84,7 @@ public class BlockedLensTests
     [Fact]
     public void A_block_frees_its_pieces_as_it_wears_down_last_piece_first_and_its_label_counts_down()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var block = new BlockFixture(host, 10f);
         Assert.Equal("-10", block.Label.Text);
 
@@ -118,7 +119,7 @@ public class BlockedLensTests
     [InlineData(-3f)]
     public void A_block_with_no_hit_points_breaks_on_its_first_hit_and_frees_every_piece(float hp)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var block = new BlockFixture(host, hp);
 
         block.Hit(0f);
@@ -131,11 +132,11 @@ public class BlockedLensTests
     [Fact]
     public void A_walled_lens_ignores_shots_and_the_runner_until_the_wall_breaks_then_shots_raise_it()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host);
         var rig = new LensRig(host, dispatch.Assets);
         var lens = rig.Load<PowerLensBlocked>(rig.Templates.BlockedLens,
-            LevelJson.ToJson(new LensBlockSave { typeName = "PowerLensRate", power = -3f, hp = 4f }), new Vector3(0f, 0f, 30f));
+            JsonObjects.ToJson(new LensBlockSave { typeName = "PowerLensRate", power = -3f, hp = 4f }), new Vector3(0f, 0f, 30f));
         var collision = dispatch.Player.GetComponent<PlayerCollisionManager>()!;
         var wall = lens.lensBlock.damageable;
         rig.Step();
@@ -163,11 +164,11 @@ public class BlockedLensTests
     [Fact]
     public void Volleys_break_the_wall_before_they_reach_the_lens_behind_it()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host, armed: true);
         var rig = new LensRig(host, dispatch.Assets);
         var lens = rig.Load<PowerLensBlocked>(rig.Templates.BlockedLens,
-            LevelJson.ToJson(new LensBlockSave { typeName = "PowerLensRate", power = 10f, hp = 6f }), new Vector3(0f, 0f, 45f));
+            JsonObjects.ToJson(new LensBlockSave { typeName = "PowerLensRate", power = 10f, hp = 6f }), new Vector3(0f, 0f, 45f));
         host.Step();
         dispatch.Run();
         rig.StepUntil(() => lens.Power > 10f, "a shot to reach the lens past its wall", 500);
@@ -179,14 +180,14 @@ public class BlockedLensTests
     [Fact]
     public void A_walled_lens_saves_the_hit_points_it_was_loaded_with()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var lens = rig.Load<PowerLensBlocked>(rig.Templates.BlockedLens,
             "{\"typeName\":\"PowerLensBounce\",\"power\":5,\"hp\":8}");
         rig.Step();
         lens.lensBlock.damageable.TakeDamage(3f, Vector3.Zero);
 
-        var saved = LevelJson.FromJson<LensBlockSave>(lens.GetSaveData());
+        var saved = JsonObjects.FromJson<LensBlockSave>(lens.GetSaveData());
 
         Assert.Equal(("PowerLensRate", 5f, 8f), (saved.typeName, saved.power, saved.hp));
         Assert.Equal(5f, lens.lensBlock.damageable.Hp);

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Content.Templates;
 using Engine;
@@ -21,7 +22,7 @@ public class PowerLensTests
     [MemberData(nameof(Powers))]
     public void A_lens_shows_its_power_with_no_decimals_when_whole_and_is_tinted_by_sign(float power, string text, string tint)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var lens = rig.Plain("PowerLensRange", power);
         rig.Step(40);
@@ -29,20 +30,20 @@ public class PowerLensTests
         Assert.Equal(text, lens.powerText!.Text);
         Assert.Equal("Range", lens.typeText!.Text);
         var expected = tint switch { "positive" => LensTemplates.Positive, "negative" => LensTemplates.Negative, _ => LensTemplates.Neutral };
-        ColorAssert.Close(expected, LensRig.Shown(lens));
-        ColorAssert.Close(expected.WithAlpha(0.5f), LensRig.ShownPane(lens));
+        Approx.Near(expected, LensRig.Shown(lens));
+        Approx.Near(expected.WithAlpha(0.5f), LensRig.ShownPane(lens));
     }
 
     [Fact]
     public void A_hit_adds_its_damage_and_a_change_of_sign_fades_the_tint_over_three_tenths_of_a_second()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var lens = rig.Plain("PowerLensRate", -1f);
         var seen = new List<float>();
         lens.onTakeDamage.Bind(seen.Add);
         rig.Step(40);
-        ColorAssert.Close(LensTemplates.Negative, LensRig.Shown(lens));
+        Approx.Near(LensTemplates.Negative, LensRig.Shown(lens));
 
         lens.TakeDamage(1.5f, new Vector3(0f, 1f, 0f));
 
@@ -53,8 +54,8 @@ public class PowerLensTests
         var midway = LensRig.Shown(lens);
         Assert.True(midway.B > LensTemplates.Negative.B + 0.05f && midway.B < LensTemplates.Positive.B - 0.05f, $"half-way tint {midway}");
         rig.Step(10); // past 0.3 s
-        ColorAssert.Close(LensTemplates.Positive, LensRig.Shown(lens));
-        ColorAssert.Close(LensTemplates.Positive.WithAlpha(0.5f), LensRig.ShownPane(lens));
+        Approx.Near(LensTemplates.Positive, LensRig.Shown(lens));
+        Approx.Near(LensTemplates.Positive.WithAlpha(0.5f), LensRig.ShownPane(lens));
 
         // Same sign: no fade starts.
         lens.TakeDamage(2f, Vector3.Zero);
@@ -66,7 +67,7 @@ public class PowerLensTests
     [Fact]
     public void Volleys_from_the_runner_shoot_a_red_lens_blue_and_each_hit_flashes()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host, armed: true);
         var rig = new LensRig(host, dispatch.Assets);
         var lens = rig.Plain("PowerLensRate", -6f, new Vector3(0f, 0f, 40f));
@@ -92,7 +93,7 @@ public class PowerLensTests
     public void Running_through_a_lens_adds_its_power_to_its_stat_and_plays_the_feedback_of_its_sign(
         string kind, float power, float rate, float range, bool positive)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host);
         var rig = new LensRig(host, dispatch.Assets);
         var lens = rig.Plain(kind, power, new Vector3(0f, 0f, 4f));
@@ -120,7 +121,7 @@ public class PowerLensTests
     [Fact]
     public void A_lens_met_again_after_it_was_taken_counts_nothing()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host);
         var rig = new LensRig(host, dispatch.Assets);
         var lens = rig.Plain("PowerLensRate", 7f, new Vector3(0f, 0f, 20f));
@@ -137,7 +138,7 @@ public class PowerLensTests
     [Fact]
     public void A_creeping_lens_waits_for_the_runner_keeps_five_units_ahead_and_stops_after_fifteen()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var dispatch = new DispatchRig(host);
         var rig = new LensRig(host, dispatch.Assets);
         var lens = rig.Plain("PowerLensRate", 5f, new Vector3(0f, 0f, 30f), forward: true);
@@ -174,7 +175,7 @@ public class PowerLensTests
     {
         Assert.Equal(x, PowerLens.SwingX(seconds, 2f), 4);
 
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         host.Host.FrameTime = 0.25f;
         var rig = new LensRig(host);
         var lens = rig.Plain("PowerLensRate", 1f, new Vector3(1f, 0f, 10f), sideways: true);
@@ -187,14 +188,14 @@ public class PowerLensTests
     [Fact]
     public void An_old_bounce_record_loads_as_Rate_and_saves_under_the_Rate_name()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         var lens = rig.Load<PowerLens>(rig.Templates.Lens, "{\"typeName\":\"PowerLensBounce\",\"power\":4,\"isMovingForward\":true,\"isMovingSideways\":false}");
 
         Assert.IsType<PowerLensRate>(lens.lensData);
         Assert.Equal(4f, lens.Power);
         Assert.True(lens.isMovingForward);
-        var saved = LevelJson.FromJson<PowerLensSave>(lens.GetSaveData());
+        var saved = JsonObjects.FromJson<PowerLensSave>(lens.GetSaveData());
         Assert.Equal("PowerLensRate", saved.typeName);
         Assert.Equal(4f, saved.power);
         Assert.True(saved.isMovingForward);
@@ -203,7 +204,7 @@ public class PowerLensTests
     [Fact]
     public void Loading_a_lens_resets_its_stat_even_after_one_of_its_kind_was_taken()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new LensRig(host);
         rig.Assets.Rate.Value = 12f;
         rig.Assets.Range.Value = 3f;
