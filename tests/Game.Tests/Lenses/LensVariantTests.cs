@@ -162,6 +162,29 @@ public class BlockedLensTests
     }
 
     [Fact]
+    public void Running_through_a_lens_whose_wall_stands_plays_no_feedback_and_adds_nothing()
+    {
+        using var host = new TestHost();
+        var dispatch = new DispatchRig(host);
+        var rig = new LensRig(host, dispatch.Assets);
+        var lens = rig.Load<PowerLensBlocked>(rig.Templates.BlockedLens,
+            JsonObjects.ToJson(new LensBlockSave { typeName = "PowerLensRate", power = 25f, hp = 50f }), new Vector3(0f, 0f, 5f));
+        var collision = dispatch.Player.GetComponent<PlayerCollisionManager>()!;
+        int feedbacks = 0;
+        collision.positiveFeedback!.Completed += () => feedbacks++;
+        collision.negativeFeedback!.Completed += () => feedbacks++;
+        host.Step();
+        dispatch.Run();
+        rig.StepUntil(() => dispatch.Player.Transform.Position.Z > 8f, "the runner to pass the lens");
+        rig.Step(30);
+
+        Assert.Equal(0, feedbacks);
+        Assert.Equal(0f, rig.Assets.Rate.Value);
+        Assert.False(lens.IsOutOfPlay);
+        Assert.Equal(LensTemplates.LensTag, lens.GameObject.Tag);
+    }
+
+    [Fact]
     public void Volleys_break_the_wall_before_they_reach_the_lens_behind_it()
     {
         using var host = new TestHost();
