@@ -24,7 +24,7 @@ public static class LevelTemplates
             Sounds = assets.Sounds,
         });
         targets.RegisterLevelKeys(keys);
-        new LensTemplates().RegisterLevelKeys(keys);
+        new LensTemplates(assets.Sounds).RegisterLevelKeys(keys);
         return keys;
     }
 

@@ -27,8 +27,12 @@ public sealed class LensTemplates
     readonly Material _brick = new("LensBrick", new Color(0.55f, 0.5f, 0.48f));
     readonly Material _flash = new("LensFlash", Color.White, transparent: true);
 
-    public LensTemplates()
+    readonly SoundTemplates? _sounds;
+
+    /// <param name="sounds">The hit sounds; without them lenses are hit silently.</param>
+    public LensTemplates(SoundTemplates? sounds = null)
     {
+        _sounds = sounds;
         HitFlash = new ObjectTemplate("LensHitFlash", BuildHitFlash);
         Lens = new ObjectTemplate("PowerLens", root => BuildGate<PowerLens>(root));
         ConstantLens = new ObjectTemplate("PowerLensConstant", BuildConstantLens);
@@ -80,7 +84,11 @@ public sealed class LensTemplates
             c.Size = size;
             c.Center = centre;
         });
-        var damageable = shootable.AddComponent<GenericDamageable>(d => d.Hp = float.MaxValue);
+        var damageable = shootable.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = float.MaxValue;
+            d.sfx = _sounds?.Click;
+        });
 
         for (int side = -1; side <= 1; side += 2)
             Part(root, "Post", new Vector3(side * (GateWidth / 2f), GateHeight / 2f, 0f), new Vector3(0.18f, GateHeight, 0.18f), _post);
@@ -150,7 +158,11 @@ public sealed class LensTemplates
                 }));
                 brick.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
             }
-        var damageable = wall.AddComponent<GenericDamageable>(d => d.Hp = hp);
+        var damageable = wall.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = hp;
+            d.sfx = _sounds?.Thud;
+        });
         var label = Label(wall, "HitPoints", new Vector3(0f, 3.0f, 0f), 0.8f);
         var block = wall.AddComponent<LensBlock>(b =>
         {
