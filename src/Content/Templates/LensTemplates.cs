@@ -15,6 +15,7 @@ public sealed class LensTemplates
     public const string LensTag = "PowerLens";
     public const float GateWidth = 2.8f;
     public const float GateHeight = 3.2f;
+    public const float WallHeight = 1.2f;
 
     public static readonly Color Positive = new(0.2f, 0.68f, 1f);
     public static readonly Color Negative = new(0.95f, 0.25f, 0.25f);
@@ -125,32 +126,36 @@ public sealed class LensTemplates
         lens.negativeContanstColor = new Color(1f, 0.55f, 0.5f);
     }
 
-    /// <summary>The gate with a wall of six bricks 1.3 units in front; the wall is the target until it breaks.</summary>
+    /// <summary>The gate with a wall of six bricks 1.3 units in front, its hit points on it; the wall is the target until it breaks.</summary>
     void BuildBlockedLens(SceneObject root)
     {
         const float hp = 10f;
         var lens = BuildGate<PowerLensBlocked>(root);
+        // The wall stands in front of the pane's lower half: the number and the stat's name go above it.
+        lens.powerText!.Transform.LocalPosition = new Vector3(0f, 2.55f, -0.12f);
+        lens.typeText!.Transform.LocalPosition = new Vector3(0f, 1.85f, -0.12f);
         var wall = root.AddChild("Block");
         wall.Tag = TargetTemplates.ShootableTag;
         wall.Transform.LocalPosition = new Vector3(0f, 0f, -1.3f);
         wall.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Size = new Vector3(GateWidth, 2.4f, 0.8f);
-            c.Center = new Vector3(0f, 1.2f, 0f);
+            // Taller than the bricks: volleys leave the hand at about their height and must not fly over.
+            c.Size = new Vector3(GateWidth, WallHeight + 0.8f, 0.8f);
+            c.Center = new Vector3(0f, (WallHeight + 0.8f) / 2f, 0f);
         });
         var bricks = new List<Rigidbody>();
-        for (int row = 0; row < 3; row++)
-            for (int column = 0; column < 2; column++)
+        for (int row = 0; row < 2; row++)
+            for (int column = 0; column < 3; column++)
             {
                 var brick = wall.AddChild("Brick");
-                brick.Transform.LocalPosition = new Vector3((column - 0.5f) * 1.36f, 0.4f + row * 0.8f, 0f);
+                brick.Transform.LocalPosition = new Vector3((column - 1) * 0.92f, 0.3f + row * 0.6f, 0f);
                 var renderer = brick.AddComponent<MeshRenderer>(r =>
                 {
                     r.Mesh = Mesh.Cube;
                     r.Material = _brick;
                 });
-                renderer.Transform.LocalScale = new Vector3(1.32f, 0.76f, 0.7f);
+                renderer.Transform.LocalScale = new Vector3(0.88f, 0.56f, 0.7f);
                 bricks.Add(brick.AddComponent<Rigidbody>(b =>
                 {
                     b.Mass = 2f;
@@ -163,7 +168,8 @@ public sealed class LensTemplates
             d.Hp = hp;
             d.sfx = _sounds?.Thud;
         });
-        var label = Label(wall, "HitPoints", new Vector3(0f, 3.0f, 0f), 0.8f);
+        // On the bricks' face, under the lens's own number and name, which stay readable above the wall.
+        var label = Label(wall, "HitPoints", new Vector3(0f, WallHeight / 2f, -0.45f), 0.9f);
         var block = wall.AddComponent<LensBlock>(b =>
         {
             b.lensBlockerData = new LensBlockerData { hp = hp };
