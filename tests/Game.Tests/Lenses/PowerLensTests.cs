@@ -215,3 +215,25 @@ public class PowerLensTests
         Assert.Equal(3f, rig.Assets.Range.Value); // another kind is not its business
     }
 }
+
+public class LensTotalsInTheWeaponTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 3f, 22f)]
+    [InlineData(100f, 50f, 4f, 27f)]
+    [InlineData(-100f, -50f, 2f, 17f)]
+    // A lens shot up by wide volleys: the weapon at most doubles, or the shots it adds would feed the next lens without end.
+    [InlineData(5000f, 5000f, 6f, 44f)]
+    [InlineData(-5000f, -5000f, 0.3f, 2.2f)]
+    public void The_weapon_takes_the_lens_totals_up_to_its_base_again_and_down_to_a_tenth(float rate, float range, float shotsPerSecond, float reach)
+    {
+        using var host = new TestHost();
+        var dispatch = new DispatchRig(host, armed: true);
+        var weapon = dispatch.Player.GetComponentInChildren<WeaponBase>()!;
+        dispatch.Assets.Rate.Value = rate;
+        dispatch.Assets.Range.Value = range;
+
+        Assert.Equal(shotsPerSecond, weapon.GetShotsPerSecond(), 4);
+        Assert.Equal(reach, weapon.GetShootRange(), 4);
+    }
+}
