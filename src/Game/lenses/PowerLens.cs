@@ -54,6 +54,7 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
 
     // Taken, or put out of play by its partner: a second meeting must not count again.
     bool _outOfPlay;
+    Color? _fadingTo;
 
     public float Power => lensData.Power;
     public float FowardMoveLimit { get => fowardMoveLimit; set => fowardMoveLimit = value; }
@@ -144,6 +145,9 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
     public void UpdateColor()
     {
         var color = GetColor();
+        // A wide volley lands many hits in one frame: one fade towards a colour is enough.
+        if (_fadingTo == color && colorChangableMesh != null && Runtime.Tweens.IsTweening(colorChangableMesh)) return;
+        _fadingTo = color;
         if (colorChangableMesh != null)
         {
             var now = colorChangableMesh.GetColor();
