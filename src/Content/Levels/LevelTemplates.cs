@@ -25,6 +25,7 @@ public static class LevelTemplates
         });
         targets.RegisterLevelKeys(keys);
         new LensTemplates(assets.Sounds).RegisterLevelKeys(keys);
+        RarityTemplates.RegisterLevelKeys(keys);
         return keys;
     }
 
