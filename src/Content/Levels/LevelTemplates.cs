@@ -25,6 +25,7 @@ public static class LevelTemplates
             DevelopmentKeys = assets.DevelopmentKeys,
         });
         targets.RegisterLevelKeys(keys);
+        new LensTemplates(assets.Sounds).RegisterLevelKeys(keys);
         RarityTemplates.RegisterLevelKeys(keys);
         return keys;
     }
