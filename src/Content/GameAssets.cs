@@ -14,6 +14,8 @@ public sealed class GameAssets
     public readonly IntegerVariable Coin, AccumulatedCoin, Level;
     public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
     public readonly IntegerVariable Era, StashValue;
+    /// <summary>The rarity tier of the equipment set, and the main weapon's level.</summary>
+    public readonly IntegerVariable SetLevel, GunLevel;
     public readonly StateVariable CurrentState;
     public readonly GameEvent GameStart, RunnerStart, GameEndStart, GameOverStart;
     public readonly GameEvent StartLoading, FinishLoading, NextLevelButtonClicked, GameEnd, IncrementalChanged;
@@ -28,6 +30,9 @@ public sealed class GameAssets
     /// <summary>The weapons' projectile, hit effect and hit sound, pooled.</summary>
     public Templates.CombatTemplates Combat => _combat ??= new Templates.CombatTemplates(_runtime);
     Templates.CombatTemplates? _combat;
+    /// <summary>Items by resource path, their equipment, clones, platforms and timers.</summary>
+    public Templates.ItemTemplates Items => _items ??= new Templates.ItemTemplates(_runtime, this);
+    Templates.ItemTemplates? _items;
     readonly Runtime _runtime;
 
     public GameAssets(Runtime runtime)
@@ -46,6 +51,8 @@ public sealed class GameAssets
         IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
         Era = Make<IntegerVariable>("Era");
         StashValue = Make<IntegerVariable>("StashValue");
+        SetLevel = Make<IntegerVariable>("SetLevel");
+        GunLevel = Make<IntegerVariable>("GunLevel");
 
         GameStart = Make<GameEvent>("GameStart");
         RunnerStart = Make<GameEvent>("RunnerStart");

@@ -23,6 +23,7 @@ public static class LevelTemplates
             GameEnd = assets.GameEnd,
         });
         targets.RegisterLevelKeys(keys);
+        keys[ItemTemplates.PlatformKey] = assets.Items.Platform;
         return keys;
     }
 

@@ -21,7 +21,8 @@ public static class GameScene
         Camera(runtime);
         StartPad(runtime);
         // The player exists before the level is built: level objects look for it.
-        PlayerTemplate.Build(runtime, assets);
+        var player = PlayerTemplate.Build(runtime, assets);
+        player.GetComponent<PlayerItemManager>()!.itemTimerManager = assets.Items.TimerRow(runtime);
         assets.Combat.Prewarm(runtime);
 
         var controls = runtime.CreateObject("Controls");

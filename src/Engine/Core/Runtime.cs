@@ -44,7 +44,7 @@ public sealed class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Options = options;
         Data = new DataFolder(DataFolder.Resolve(options.DataDir));
-        Log = new Log();
+        Log = new Log { Verbose = options.Verbose };
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink(options.Verbose));
         if (options.FileLog) Log.AddSink(new FileLogSink(Data.LogFilePath()));
         Random = new RandomSource(options.Seed);

@@ -252,6 +252,8 @@ public sealed class TweenRunner
         for (int read = 0; read < _active.Count; read++)
         {
             var c = _active[read];
+            // A part whose sequence died before this clean-up reached it went back with the sequence.
+            if (c.Free) continue;
             if (c.Parent != null) continue; // now driven by its sequence, recycled with it
             if (!c.Alive)
             {
@@ -265,10 +267,12 @@ public sealed class TweenRunner
 
     void Recycle(TweenCore c)
     {
+        if (c.Free) return;
         if (c.Entries != null)
             for (int i = 0; i < c.Entries.Count; i++)
                 if (c.Entries[i].Tween is { } child) Recycle(child);
         c.Reset();
+        c.Free = true;
         _free.Push(c);
     }
 
@@ -278,6 +282,7 @@ public sealed class TweenRunner
     {
         var c = _free.Count > 0 ? _free.Pop() : new TweenCore(this);
         c.Reset();
+        c.Free = false;
         c.Alive = true;
         c.Kind = kind;
         // A bad duration (negative, NaN) would write garbage into transforms: it ends at once instead.

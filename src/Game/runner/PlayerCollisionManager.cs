@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Effects;
 
 /// <summary>
 /// Decides what happens when the runner touches something, by the other object's tag, and hands
@@ -9,6 +10,7 @@ using Engine;
 public class PlayerCollisionManager : Component
 {
     public PlayerItemManager? playerItemManager;
+    public FeedbackPlayer? positiveFeedback;
     public ObjectTemplate? dollarcollect;
     public IntegerVariable dollar = null!;
     public IntegerVariable eraLevel = null!;
@@ -20,7 +22,8 @@ public class PlayerCollisionManager : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Dollar")) TakeDollar(other, 1);
+        if (other.CompareTag("ItemPlatform")) TouchItemPlatform(other);
+        else if (other.CompareTag("Dollar")) TakeDollar(other, 1);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -28,6 +31,9 @@ public class PlayerCollisionManager : Component
         var obj = other.GameObject;
         switch (obj.Tag)
         {
+            case "ItemPlatform":
+                EnterItemPlatform(obj);
+                break;
             case "Dollar":
                 TakeDollar(obj, 2);
                 break;
@@ -43,6 +49,27 @@ public class PlayerCollisionManager : Component
                 if (ReachEnd(other)) eraLevel.ApplyChange(1);
                 break;
         }
+    }
+
+    /// <summary>Run into solidly: the item is taken and the platform removed, without its collection or feedback.</summary>
+    void TouchItemPlatform(SceneObject obj)
+    {
+        var item = obj.GetComponent<ItemPlatform>()?.TakeItem();
+        if (item == null) return;
+        playerItemManager!.AddItem(item);
+        Runtime.Destroy(obj);
+        Log.Info("Item picked up: " + item.Name);
+    }
+
+    void EnterItemPlatform(SceneObject obj)
+    {
+        var platform = obj.GetComponent<ItemPlatform>();
+        var item = platform?.TakeItem();
+        if (item == null) return;
+        playerItemManager!.AddItem(item);
+        platform!.OnCollected();
+        Log.Info("Item picked up: " + item.Name);
+        positiveFeedback?.Play();
     }
 
     void TakeDollar(SceneObject obj, int worth)
