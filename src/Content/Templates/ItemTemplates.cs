@@ -105,8 +105,8 @@ public sealed class ItemTemplates
             if (!name.StartsWith(p, StringComparison.Ordinal) || name.Length != p.Length + 2) continue;
             int era = name[^2] - '0', set = name[^1] - '0';
             if (era is < 0 or > 9 || set is < 0 or > 9) return null;
-            var texture = RenderFactory.CreateRenderedObject(_runtime, ItemPath(era, place, set), new Vector3(0f, -0.05f, 1.6f),
-                new Vector3(-20f, 35f, 0f), IconSize);
+            var texture = RenderFactory.CreateRenderedObject(_runtime, ItemPath(era, place, set), new Vector3(0f, -0.05f, 1.75f),
+                new Vector3(25f, 30f, 0f), IconSize);
             return texture == null ? null : new Sprite(path, texture);
         }
         return null;
@@ -124,7 +124,7 @@ public sealed class ItemTemplates
         var color = Color.Lerp(RarityColors[set], new Color(0.3f, 0.3f, 0.35f), era * 0.2f);
         // The model turns on its own child, so the equip tweens own the item's pose.
         var model = root.AddChild("Model");
-        Model(model, place, color, 1f);
+        Model(model, place, color, 1.35f);
         model.AddComponent<Spin>(sp => sp.DegreesPerSecond = 70f);
         Item item = kind.Name switch
         {
@@ -437,7 +437,7 @@ public sealed class ItemTemplates
     {
         root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(150f));
         var back = Look.Panel(root, "Back", Look.Centre, Vector2.Zero, new Vector2(150f), SlotBg);
-        var fill = Look.Panel(root, "Fill", Look.Centre, Vector2.Zero, new Vector2(150f), new Color(1f, 0.8f, 0.2f, 0.55f));
+        var fill = Look.Panel(root, "Fill", Look.Centre, Vector2.Zero, new Vector2(150f), new Color(0.3f, 0.75f, 1f, 0.5f));
         fill.FillMethod = UIFillMethod.Vertical;
         var icon = Look.Rect(root, "Icon", Look.Centre, Vector2.Zero, new Vector2(136f)).AddComponent<UIImage>();
         root.AddComponent<ItemTimer>(t =>

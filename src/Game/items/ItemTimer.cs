@@ -48,6 +48,12 @@ public class ItemTimer : Component
             Transform.Position = from + (targetRect.Transform.Position - from) * t;
             return;
         }
+        Kill();
+    }
+
+    // Apart from the per-frame step, so its closure is made only when the timer goes.
+    void Kill()
+    {
         killed = true;
         var slot = targetRect?.GameObject;
         var self = GameObject;
