@@ -26,8 +26,6 @@ public class DroppableResource : Component
     Vector3 randomTorque;
     Action? collectAction;
     Tween tween;
-    Vector3 lastTargetPosition;
-    bool hasLastTarget;
 
     public bool IsDropped => isDropped;
 
@@ -94,11 +92,6 @@ public class DroppableResource : Component
 
         var target = resourceTarget!.Position;
         var position = Transform.Position;
-        // The blend is taken relative to the target's own motion, so a cube can still catch an
-        // item the runner already wears and carries down the road.
-        var targetVelocity = hasLastTarget && Time.DeltaTime > 0f ? (target - lastTargetPosition) / Time.DeltaTime : Vector3.Zero;
-        lastTargetPosition = target;
-        hasLastTarget = true;
         initialDistance ??= Vector3.Distance(position, target);
         float d = Vector3.Distance(position, target);
         // Every frame of every homing cube: kept out of a normal run's log.
@@ -112,8 +105,8 @@ public class DroppableResource : Component
         if (rb == null) return;
         float t = initialDistance.Value > 0f ? Math.Clamp(1f - d / initialDistance.Value, 0f, 1f) : 1f;
         var u = d <= 0.00001f ? Vector3.Zero : (target - position) / d;
-        var velocity = rb.Velocity - targetVelocity;
-        rb.Velocity = targetVelocity + velocity + t * (u * HomingSpeed - velocity);
+        var velocity = rb.Velocity;
+        rb.Velocity = velocity + t * (u * HomingSpeed - velocity);
         rb.AddForce(u * HomingForce, ForceMode.Force);
         rb.AddTorque(randomTorque, ForceMode.Force);
     }

@@ -175,3 +175,36 @@ public class CloneTests
         Assert.Equal(["kept"], loose.boneNames);
     }
 }
+
+public class SecondaryWeaponItemTests
+{
+    [Fact]
+    public void The_side_weapon_item_shows_the_second_weapon_in_the_left_hand_and_it_throws_until_the_item_ends()
+    {
+        using var host = new GameTestHost();
+        var rig = new DispatchRig(host, armed: true);
+        var items = rig.Player.GetComponent<PlayerItemManager>()!;
+        var template = host.Runtime.Resources.Load<ObjectTemplate>(ItemTemplates.ItemPath(0, EquipmentPlace.SecondaryWeapon, 0))!;
+        var item = host.Runtime.Instantiate(template).GetComponent<Item>()!;
+        Assert.IsType<ItemSecondaryWeapon>(item);
+        item.lifeTime = 2.5f;
+        rig.Run();
+        host.Step(10);
+        items.AddItem(item);
+        var second = items.equipmentsDictionary[EquipmentPlace.SecondaryWeapon][0].GetComponentInChildren<SecondaryWeapon>()!;
+        Assert.True(second.IsActiveAndEnabled);
+        Assert.Same(items, second.playerItemManager);
+        host.Log.Clear();
+        host.Step(120);
+        // Two weapons throw now: the main one three times a second, the side one twice.
+        int volleys = host.Log.Texts(Engine.Diagnostics.LogLevel.Info).Count(l => l.StartsWith("doubleShot: ", StringComparison.Ordinal));
+        Assert.InRange(volleys, 9, 11);
+        host.Step(60);
+        Assert.False(item.isEquipped);
+        Assert.False(second.IsActiveAndEnabled);
+        host.Log.Clear();
+        host.Step(120);
+        volleys = host.Log.Texts(Engine.Diagnostics.LogLevel.Info).Count(l => l.StartsWith("doubleShot: ", StringComparison.Ordinal));
+        Assert.InRange(volleys, 5, 7);
+    }
+}

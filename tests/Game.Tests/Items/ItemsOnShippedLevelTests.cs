@@ -68,8 +68,8 @@ public class ItemsOnShippedLevelTests
         var before = VolleySizes(host.Log.Texts(LogLevel.Info));
         Assert.NotEmpty(before);
         Assert.All(before, n => Assert.Equal(1, n));
-        // Cubes knocked off on the way in are still flying into the item.
-        Assert.True(belt.platformLvl >= 0 && spread.lifeTime >= 7f);
+        float lifeAtPickup = spread.lifeTime;
+        Assert.True(belt.droppableResources.Count < 24, "the platform was shot on the way in");
 
         host.Log.Clear();
         for (int f = 0; f < 60 * 30 && spread.isEquipped; f++) host.Step();
@@ -78,6 +78,8 @@ public class ItemsOnShippedLevelTests
         Assert.True(during.Count >= 5, $"{during.Count} volleys while worn");
         Assert.All(during, n => Assert.Equal(3, n));
         Assert.Equal(0, items.spreadShotData.lvl);
+        // Cubes still in flight at the pickup caught up with the running runner and lengthened the worn item.
+        Assert.True(spread.lifeTime > lifeAtPickup, $"lifetime {spread.lifeTime}, {lifeAtPickup} at pickup");
 
         Assert.True(assets.IsGameStarted.Value, "still running when the item ends");
         host.Log.Clear();
