@@ -105,7 +105,7 @@ public sealed class ItemTemplates
             if (!name.StartsWith(p, StringComparison.Ordinal) || name.Length != p.Length + 2) continue;
             int era = name[^2] - '0', set = name[^1] - '0';
             if (era is < 0 or > 9 || set is < 0 or > 9) return null;
-            var texture = RenderFactory.CreateRenderedObject(_runtime, ItemPath(era, place, set), new Vector3(0f, -0.05f, 1.75f),
+            var texture = RenderFactory.CreateRenderedObject(_runtime, ItemPath(era, place, set), new Vector3(0f, -0.05f, 1.4f),
                 new Vector3(25f, 30f, 0f), IconSize);
             return texture == null ? null : new Sprite(path, texture);
         }
