@@ -26,7 +26,7 @@ public class GameFrameBench
         _host = new HeadlessHost(runtime, new Autopilot(runtime, _assets, null, null));
         runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
         // Through the curtain and the first tap, well into the run.
-        _host.RunUntil(() => _assets.IsGameStarted.Value, 2000);
+        for (int i = 0; i < 2000 && !_assets.IsGameStarted.Value; i++) _host.Frame();
         _host.Step(240);
         _player = _host.Runtime.FindWithTag("Player")!.Transform;
         // Past the first use of every prewarmed projectile and effect.

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Reflection;
 using Content;
 using Content.Autoplay;
@@ -19,36 +20,42 @@ public static class AppMain
         typeof(AppMain).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(AppMain).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
+    /// <summary>The command's name, the data folder's name and the stem of the log file.</summary>
+    public const string Name = "volley-road";
+    public const string DataFolderName = Name;
+    public const string LogFileName = Name + ".log";
+    public const string WindowTitle = "Volley Road";
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length > 0 && args[0] == "levels") return LevelsCommand.Run(args, stdout, stderr);
-        var parsed = CommandLine.Parse(args);
-        if (!parsed.Ok)
+        var line = new CommandLine(new CommandActions(
+            options => Play(options, stderr),
+            outDir => LevelsCommand.Build(outDir, stdout),
+            dir => LevelsCommand.Check(dir, stdout)));
+        var parsed = line.Read(args);
+        if (CommandLine.ErrorOf(parsed) is { } error)
         {
-            stderr.WriteLine($"volley-road: {parsed.Error} (see --help)");
+            stderr.WriteLine($"{Name}: {error} (see {CommandLine.CommandPath(parsed)}--help)");
             return ExitUsage;
         }
-        var options = parsed.Options!;
-        if (options.Help)
+        return parsed.Invoke(new InvocationConfiguration
         {
-            stdout.WriteLine(CommandLine.Usage);
-            return ExitOk;
-        }
-        if (options.Version)
-        {
-            stdout.WriteLine($"volley-road {Version}");
-            return ExitOk;
-        }
-        string? demo = options.Demo;
-        if (demo != null && !Demos.Has(demo))
-        {
-            stderr.WriteLine($"volley-road: no demo named '{demo}'; there are: {string.Join(", ", Demos.Names)}");
-            return ExitUsage;
-        }
+            Output = stdout,
+            Error = stderr,
+            // A crash stays a crash with its stack trace, and the game handles its own quitting.
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        });
+    }
 
+    static int Play(AppOptions options, TextWriter stderr)
+    {
+        string? demo = options.Demo;
         var runtime = new Runtime(new RuntimeOptions
         {
             DataDir = options.DataDir,
+            AppFolderName = DataFolderName,
+            LogFileName = LogFileName,
             Seed = options.Seed,
             Verbose = options.Verbose,
             ConsoleLog = true,
@@ -65,13 +72,16 @@ public static class AppMain
                 ? (autopilot != null ? new HeadlessHost(runtime, autopilot(null)) : new HeadlessHost(runtime))
                 : new DesktopHost(runtime, new DesktopHostOptions
                 {
+                    Width = options.WindowSize?.Width ?? DesktopHostOptions.DefaultWidth,
+                    Height = options.WindowSize?.Height ?? DesktopHostOptions.DefaultHeight,
+                    Title = WindowTitle,
                     ScreenshotPath = options.ScreenshotPath,
                     WrapInput = autopilot == null ? null : inner => autopilot(inner),
                 });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            stderr.WriteLine($"volley-road: {e.Message}");
+            stderr.WriteLine($"{Name}: {e.Message}");
             runtime.Dispose();
             return ExitFailure;
         }

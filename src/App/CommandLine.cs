@@ -1,4 +1,10 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Content.Demo;
+using Parsed = System.CommandLine.ParseResult;
 
 namespace App;
 
@@ -16,6 +22,8 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     /// <summary>With autoplay: quit after this many levels.</summary>
     public int? Levels { get; init; }
+    /// <summary>Window size in pixels (width, height); null opens the portrait default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -26,112 +34,278 @@ public readonly record struct ParseResult(AppOptions? Options, string? Error)
     public bool Ok => Error == null;
 }
 
-/// <summary>
-/// Parses <c>volley-road</c>'s options. Values follow their option as the next argument or after
-/// '=' (<c>--frames 120</c>, <c>--frames=120</c>).
-/// </summary>
-public static class CommandLine
+/// <summary>What each command does once its line has parsed; each returns the exit code.</summary>
+public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, int> BuildLevels, Func<string?, int> CheckLevels)
 {
-    public const string Usage = """
-        Usage: volley-road [options]
-               volley-road levels build [--out DIR] | levels check [--dir DIR]
-          --data-dir DIR     where saves, preferences and logs go
-          --headless         run without a window (fixed frame time, no input)
-          --frames N         stop after N frames
-          --screenshot PATH  write a PNG of the window after the last frame
-          --seed N           seed the random generator
-          --verbose          show info lines on the console
-          --demo NAME        open a demo scene
-          --autoplay         let the game play itself
-          --levels N         with --autoplay: play N levels, then quit
-          --help             show this help
-          --version          show the version
-        """;
+    /// <summary>Does nothing: for reading a line without running it.</summary>
+    public static CommandActions None { get; } = new(_ => AppMain.ExitOk, _ => AppMain.ExitOk, _ => AppMain.ExitOk);
+}
 
+/// <summary>
+/// <c>volley-road</c>'s commands: the game's options on the root, the tools as subcommands.
+/// Values follow their option as the next argument or after '=' (<c>--frames 120</c>,
+/// <c>--frames=120</c>). Help, the <c>[suggest]</c> completion directive and the parsing come from
+/// System.CommandLine; every error is turned into one line in the game's own words.
+/// </summary>
+public sealed class CommandLine
+{
+    // Response files would read any value starting with '@' (a data folder, say) as a file of arguments.
+    static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+    readonly Option<string?> _dataDir;
+    readonly Option<bool> _headless;
+    readonly Option<int?> _frames;
+    readonly Option<string?> _screenshot;
+    readonly Option<(int Width, int Height)?> _windowSize;
+    readonly Option<int?> _seed;
+    readonly Option<bool> _verbose;
+    readonly Option<string?> _demo;
+    readonly Option<bool> _autoplay;
+    readonly Option<int?> _levels;
+    readonly HelpOption _help;
+    readonly Option<bool> _version;
+    readonly Option<string?> _buildOut;
+    readonly Option<string?> _checkDir;
+
+    public CommandLine(CommandActions actions)
+    {
+        Root = new RootCommand("A one-finger runner-shooter: drag sideways to steer, volleys fire by themselves.");
+        // Our own help and version options replace the library's: the version line names the game,
+        // and it may stand beside other options.
+        for (int i = Root.Options.Count - 1; i >= 0; i--)
+            if (Root.Options[i] is HelpOption or VersionOption) Root.Options.RemoveAt(i);
+
+        _dataDir = Value<string>("--data-dir", "DIR", "where saves, preferences and logs go", Text);
+        _headless = Flag("--headless", "run without a window (fixed frame time, no audio)");
+        _frames = Value<int?>("--frames", "N", "stop after N frames", v => AtLeastOne("--frames", v));
+        _screenshot = Value<string>("--screenshot", "PATH", "write a PNG of the window after the last frame", Png);
+        _windowSize = Value<(int Width, int Height)?>("--window-size", "WxH", "open the window at this size in pixels (default 540x960)", WindowSize);
+        _seed = Value<int?>("--seed", "N", "seed the random generator", Seed);
+        _verbose = Flag("--verbose", "show info lines on the console");
+        _demo = Value<string>("--demo", "NAME", $"open a demo scene ({string.Join(", ", Demos.Names)})", DemoName);
+        _demo.CompletionSources.Add(Demos.Names.ToArray());
+        _autoplay = Flag("--autoplay", "let the game play itself");
+        _levels = Value<int?>("--levels", "N", "with --autoplay: play N levels, then quit", v => AtLeastOne("--levels", v));
+        _help = new HelpOption("--help", "-h") { Description = "show this help" };
+        _version = Flag("--version", "show the version");
+        _version.Action = new PrintVersion();
+        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _levels, _help, _version })
+        {
+            Once(option);
+            Root.Options.Add(option);
+        }
+        Root.Validators.Add(CheckCombinations);
+        Root.SetAction(r => actions.Play(OptionsOf(r)));
+
+        _buildOut = Value<string>("--out", "DIR", "where to write the level files (default: assets/Levels of the checkout)", Text);
+        _checkDir = Value<string>("--dir", "DIR", "the folder of level files to check (default: the shipped ones)", Text);
+        Once(_buildOut);
+        Once(_checkDir);
+        var build = new Command("build", "write the level files from the layouts in src/Content/Levels") { _buildOut };
+        var check = new Command("check", "validate the level files and print a table") { _checkDir };
+        build.SetAction(r => actions.BuildLevels(r.GetValue(_buildOut)));
+        check.SetAction(r => actions.CheckLevels(r.GetValue(_checkDir)));
+        build.Validators.Add(NoParentOptions);
+        check.Validators.Add(NoParentOptions);
+        Root.Subcommands.Add(new Command("levels", "build or check the shipped level files") { build, check });
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>Parses the game's own options (the root command).</summary>
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                return Fail($"unexpected argument '{arg}'");
-
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (eq > 0)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-            if (!seen.Add(name)) return Fail($"{name} is given more than once");
-
-            switch (name)
-            {
-                case "--headless": if (inline != null) return NoValue(name); o = o with { Headless = true }; break;
-                case "--verbose": if (inline != null) return NoValue(name); o = o with { Verbose = true }; break;
-                case "--help": if (inline != null) return NoValue(name); o = o with { Help = true }; break;
-                case "--version": if (inline != null) return NoValue(name); o = o with { Version = true }; break;
-                case "--autoplay": if (inline != null) return NoValue(name); o = o with { Autoplay = true }; break;
-                case "--data-dir":
-                case "--frames":
-                case "--screenshot":
-                case "--seed":
-                case "--demo":
-                case "--levels":
-                {
-                    string? value = inline;
-                    if (value == null)
-                    {
-                        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                            return Fail($"{name} needs a value");
-                        value = args[++i];
-                    }
-                    if (value.Length == 0) return Fail($"{name} needs a value");
-                    var (next, error) = Apply(o, name, value);
-                    if (error != null) return Fail(error);
-                    o = next;
-                    break;
-                }
-                default:
-                    return Fail($"unknown option '{name}'");
-            }
-        }
-        if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; leave out --headless");
-        if (o.Levels != null && !o.Autoplay) return Fail("--levels goes with --autoplay");
-        if (o.Autoplay && o.Demo != null) return Fail("--autoplay plays the game, not a demo");
-        return new ParseResult(o, null);
+        var line = new CommandLine(CommandActions.None);
+        var parsed = line.Read(args);
+        string? error = ErrorOf(parsed);
+        return error != null ? new ParseResult(null, error) : new ParseResult(line.OptionsOf(parsed), null);
     }
 
-    static (AppOptions, string?) Apply(AppOptions o, string name, string value)
+    public Parsed Read(IReadOnlyList<string> args) => Root.Parse(args, Parsing);
+
+    public AppOptions OptionsOf(Parsed parsed) => new()
     {
-        switch (name)
+        DataDir = parsed.GetValue(_dataDir),
+        Headless = parsed.GetValue(_headless),
+        Frames = parsed.GetValue(_frames),
+        ScreenshotPath = parsed.GetValue(_screenshot),
+        WindowSize = parsed.GetValue(_windowSize),
+        Seed = parsed.GetValue(_seed),
+        Verbose = parsed.GetValue(_verbose),
+        Demo = parsed.GetValue(_demo),
+        Autoplay = parsed.GetValue(_autoplay),
+        Levels = parsed.GetValue(_levels),
+        Help = parsed.GetResult(_help) != null,
+        Version = parsed.GetValue(_version),
+    };
+
+    /// <summary>The first thing wrong with the line, in the order it was typed, or null when it can run.</summary>
+    public static string? ErrorOf(Parsed parsed)
+    {
+        var tokens = parsed.Tokens;
+        bool failed = parsed.Action is ParseErrorAction;
+        // "--" ends the options elsewhere; nothing here takes plain arguments after it.
+        bool ownAction = parsed.Action != null && parsed.Action == parsed.CommandResult.Command.Action;
+        if (!failed && !(ownAction && tokens.Any(t => t.Type == TokenType.DoubleDash))) return null;
+
+        var command = parsed.CommandResult.Command;
+        if (command.Action == null && command.Subcommands.Count > 0)
+            return $"{command.Name} wants one of: {string.Join(", ", command.Subcommands.Select(c => c.Name))}";
+
+        var unmatched = new HashSet<string>(parsed.UnmatchedTokens, StringComparer.Ordinal);
+        var reported = new HashSet<Option>();
+        for (int i = 0; i < tokens.Count; i++)
         {
-            case "--data-dir":
-                return (o with { DataDir = value }, null);
-            case "--frames":
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                    return (o, $"--frames wants a whole number of at least 1, not '{value}'");
-                return (o with { Frames = frames }, null);
-            case "--seed":
-                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    return (o, $"--seed wants a whole number, not '{value}'");
-                return (o with { Seed = seed }, null);
-            case "--screenshot":
-                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    return (o, $"--screenshot writes PNG files; '{value}' does not end in .png");
-                return (o with { ScreenshotPath = value }, null);
-            case "--levels":
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int levels) || levels < 1)
-                    return (o, $"--levels wants a whole number of at least 1, not '{value}'");
-                return (o with { Levels = levels }, null);
-            default:
-                return (o with { Demo = value }, null);
+            var token = tokens[i];
+            if (token.Type == TokenType.DoubleDash) return "unexpected argument '--'";
+            if (token.Type == TokenType.Argument && unmatched.Contains(token.Value))
+            {
+                // A flag's value ("--headless=yes") reaches the parser as a stray argument after it.
+                if (i > 0 && tokens[i - 1].Type == TokenType.Option && FindOption(parsed, tokens[i - 1].Value) is { } flag && IsFlag(flag))
+                    return $"{flag.Name} takes no value";
+                if (token.Value.StartsWith("--", StringComparison.Ordinal) && token.Value.Length > 2)
+                    return $"unknown option '{token.Value.Split('=')[0]}'";
+                return $"unexpected argument '{token.Value}'";
+            }
+            if (token.Type == TokenType.Option && FindOption(parsed, token.Value) is { } option && reported.Add(option)
+                && parsed.GetResult(option) is OptionResult result && OptionError(result) is { } message)
+                return message;
         }
+        return parsed.Errors.Count > 0 ? parsed.Errors[0].Message : null;
     }
 
-    static ParseResult NoValue(string name) => Fail($"{name} takes no value");
-    static ParseResult Fail(string message) => new(null, message);
+    /// <summary>"levels build " when a subcommand is in play, else "": for the "(see ...--help)" hint.</summary>
+    public static string CommandPath(Parsed parsed)
+    {
+        string path = PathOf(parsed.CommandResult);
+        return path.Length == 0 ? "" : path + " ";
+    }
+
+    /// <summary>The subcommand's words below the root ("levels build"), "" for the root.</summary>
+    static string PathOf(CommandResult command)
+    {
+        var names = new List<string>();
+        for (var r = command; r.Parent is CommandResult parent; r = parent) names.Insert(0, r.Command.Name);
+        return string.Join(" ", names);
+    }
+
+    static string? OptionError(OptionResult result)
+    {
+        var option = result.Option;
+        bool hasError = result.Errors.Any();
+        if (result.IdentifierTokenCount > 1) return $"{option.Name} is given more than once";
+        if (!hasError) return null;
+        if (!IsFlag(option) && result.Tokens.Count == 0) return $"{option.Name} needs a value";
+        return result.Errors.First().Message;
+    }
+
+    static Option? FindOption(Parsed parsed, string alias)
+    {
+        for (var r = parsed.CommandResult; r != null; r = r.Parent as CommandResult)
+            foreach (var option in r.Command.Options)
+                if (option.Name == alias || option.Aliases.Contains(alias)) return option;
+        return null;
+    }
+
+    static bool IsFlag(Option option) => option.Arity.MaximumNumberOfValues == 0;
+
+    void CheckCombinations(CommandResult root)
+    {
+        if (Given(root, _headless) && Given(root, _screenshot)) root.AddError("--screenshot needs a window; leave out --headless");
+        else if (Given(root, _headless) && Given(root, _windowSize)) root.AddError("--window-size needs a window; leave out --headless");
+        else if (Given(root, _levels) && !Given(root, _autoplay)) root.AddError("--levels goes with --autoplay");
+        else if (Given(root, _autoplay) && Given(root, _demo)) root.AddError("--autoplay plays the game, not a demo");
+    }
+
+    /// <summary>
+    /// The game's options mean nothing to a tool; refusing them beats ignoring them silently.
+    /// Only the chosen command's validators run, so each tool command carries this one.
+    /// </summary>
+    static void NoParentOptions(CommandResult command)
+    {
+        for (var parent = command.Parent as CommandResult; parent != null; parent = parent.Parent as CommandResult)
+            foreach (var child in parent.Children)
+                if (child is OptionResult { Implicit: false } given)
+                {
+                    command.AddError($"{given.Option.Name} goes with the game, not with '{PathOf(command)}'");
+                    return;
+                }
+    }
+
+    static bool Given(CommandResult root, Option option) => root.GetResult(option) is { Implicit: false };
+
+    static Option<bool> Flag(string name, string description) =>
+        new(name) { Arity = ArgumentArity.Zero, Description = description };
+
+    /// <summary>An option with one value, checked by <paramref name="convert"/> (which returns the value or an error).</summary>
+    static Option<T?> Value<T>(string name, string helpName, string description, Func<string, (T? Value, string? Error)> convert) =>
+        new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = r =>
+            {
+                // The parser hands over the next word even when it is another option ("--frames --headless").
+                string value = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    r.AddError($"{name} needs a value");
+                    return default;
+                }
+                var (converted, error) = convert(value);
+                if (error != null) r.AddError(error);
+                return converted;
+            },
+        };
+
+    /// <summary>Refuses a second use of an option, flags included, rather than keeping one silently.</summary>
+    static void Once(Option option) =>
+        option.Validators.Add(r =>
+        {
+            if (r.IdentifierTokenCount > 1) r.AddError($"{option.Name} is given more than once");
+        });
+
+    static (string?, string?) Text(string value) => (value, null);
+
+    static (int?, string?) AtLeastOne(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
+            ? (n, null)
+            : (null, $"{name} wants a whole number of at least 1, not '{value}'");
+
+    static (int?, string?) Seed(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
+            ? (seed, null)
+            : (null, $"--seed wants a whole number, not '{value}'");
+
+    static (string?, string?) Png(string value) =>
+        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? (value, null)
+            : (null, $"--screenshot writes PNG files; '{value}' does not end in .png");
+
+    const int MinWindowSide = 64, MaxWindowSide = 16384;
+
+    static ((int Width, int Height)?, string?) WindowSize(string value)
+    {
+        int x = value.IndexOf('x');
+        if (x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide)
+            return ((width, height), null);
+        return (null, $"--window-size wants WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide}, not '{value}'");
+    }
+
+    static (string?, string?) DemoName(string value) =>
+        Demos.Has(value)
+            ? (value, null)
+            : (null, $"no demo named '{value}'; there are: {string.Join(", ", Demos.Names)}");
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(Parsed parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine($"{AppMain.Name} {AppMain.Version}");
+            return AppMain.ExitOk;
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using App;
 
 namespace App.Tests;
@@ -25,8 +26,12 @@ public class CommandLineTests
         { ["--data-dir", "/tmp/vr data", "--demo", "road"], new AppOptions { DataDir = "/tmp/vr data", Demo = "road" } },
         { ["--screenshot", "out/shot.PNG", "--frames", "1"], new AppOptions { ScreenshotPath = "out/shot.PNG", Frames = 1 } },
         { ["--data-dir=a=b"], new AppOptions { DataDir = "a=b" } },
+        { ["--window-size", "1200x700", "--autoplay"], new AppOptions { WindowSize = (1200, 700), Autoplay = true } },
         { ["--help"], new AppOptions { Help = true } },
         { ["--version", "--verbose"], new AppOptions { Version = true, Verbose = true } },
+        // Words starting with '@' are values, not response files to read.
+        { ["--data-dir", "@saves"], new AppOptions { DataDir = "@saves" } },
+        { ["--autoplay", "--levels=12", "--headless"], new AppOptions { Autoplay = true, Levels = 12, Headless = true } },
     };
 
     [Theory]
@@ -55,8 +60,23 @@ public class CommandLineTests
     [InlineData("--demo needs a value", "--demo")]
     [InlineData("--screenshot writes PNG files; 'shot.jpg' does not end in .png", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--window-size needs a window; leave out --headless", "--headless", "--window-size", "800x600")]
+    [InlineData("--window-size wants WIDTHxHEIGHT in pixels, each 64 to 16384, not '1200'", "--window-size", "1200")]
+    [InlineData("--window-size wants WIDTHxHEIGHT in pixels, each 64 to 16384, not '0x700'", "--window-size=0x700")]
+    [InlineData("--window-size wants WIDTHxHEIGHT in pixels, each 64 to 16384, not '-5x700'", "--window-size", "-5x700")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--frames is given more than once", "--frames", "1", "--frames=2")]
+    [InlineData("--headless is given more than once", "--headless", "--headless")]
+    [InlineData("--verbose takes no value", "--verbose", "yes")]
+    [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--data-dir needs a value", "--data-dir", "")]
+    [InlineData("unknown option '--bogus'", "--seed", "1", "--bogus=2")]
+    [InlineData("unexpected argument '--'", "--seed", "1", "--", "x")]
+    [InlineData("--seed wants a whole number, not '1e3'", "--seed", "1e3", "--bogus")]
+    [InlineData("no demo named 'nowhere'; there are: road, services", "--demo", "nowhere")]
+    [InlineData("--levels goes with --autoplay", "--levels", "3")]
+    [InlineData("--levels wants a whole number of at least 1, not '0'", "--autoplay", "--levels", "0")]
+    [InlineData("--autoplay plays the game, not a demo", "--autoplay", "--demo", "road")]
     public void Bad_lines_give_one_line_errors(string error, params string[] args)
     {
         var r = CommandLine.Parse(args);
@@ -101,6 +121,109 @@ public class AppMainTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--seed", "--verbose", "--demo", "--version" })
             Assert.Contains(option, output);
+    }
+
+    [Theory]
+    [InlineData("volley-road: levels wants one of: build, check (see levels --help)", "levels")]
+    [InlineData("volley-road: levels wants one of: build, check (see levels --help)", "levels", "nope")]
+    [InlineData("volley-road: --out needs a value (see levels build --help)", "levels", "build", "--out")]
+    [InlineData("volley-road: --dir is given more than once (see levels check --help)", "levels", "check", "--dir", "a", "--dir", "b")]
+    [InlineData("volley-road: unknown option '--out' (see levels check --help)", "levels", "check", "--out", "a")]
+    [InlineData("volley-road: unexpected argument 'extra' (see levels check --help)", "levels", "check", "extra")]
+    [InlineData("volley-road: --verbose goes with the game, not with 'levels check' (see levels check --help)", "--verbose", "levels", "check")]
+    public void Subcommand_usage_errors_exit_with_2_and_name_the_subcommand(string error, params string[] args)
+    {
+        var (code, output, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal(error, err.TrimEnd('\n', '\r'));
+    }
+
+    [Fact]
+    public void Each_command_gets_its_own_options_and_only_its_action_runs()
+    {
+        var ran = new List<string>();
+        var line = new CommandLine(new CommandActions(
+            o => { ran.Add($"play {o.Frames}"); return 0; },
+            dir => { ran.Add($"build {dir ?? "default"}"); return 3; },
+            dir => { ran.Add($"check {dir ?? "default"}"); return 4; }));
+
+        Assert.Equal(3, line.Read(["levels", "build", "--out=out dir"]).Invoke());
+        Assert.Equal(4, line.Read(["levels", "check"]).Invoke());
+        Assert.Equal(4, line.Read(["levels", "check", "--dir", "x"]).Invoke());
+        Assert.Equal(0, line.Read(["--frames", "9"]).Invoke());
+        Assert.Equal(["build out dir", "check default", "check x", "play 9"], ran);
+    }
+
+    [Fact]
+    public void Levels_check_reads_the_folder_it_is_given()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "assets", "Levels");
+        var (code, output, err) = Run("levels", "check", "--dir", shipped);
+        Assert.True(code == 0, err + output);
+        Assert.Contains("all good", output);
+
+        var empty = Directory.CreateTempSubdirectory("vr-no-levels-").FullName;
+        try
+        {
+            (code, output, _) = Run("levels", "check", "--dir", empty);
+            Assert.Equal(1, code);
+            Assert.Contains("holds no level files", output);
+        }
+        finally
+        {
+            Directory.Delete(empty, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, new[] { "--autoplay", "--levels <N>", "levels", "build or check" })]
+    [InlineData(new[] { "levels", "--help" }, new[] { "build", "check" })]
+    [InlineData(new[] { "levels", "build", "-h" }, new[] { "--out <DIR>" })]
+    [InlineData(new[] { "levels", "check", "--help" }, new[] { "--dir <DIR>" })]
+    public void Help_covers_every_command(string[] args, string[] expected)
+    {
+        var (code, output, err) = Run(args);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        foreach (var text in expected) Assert.Contains(text, output);
+    }
+
+    [Theory]
+    [InlineData("volley-road --demo ", new[] { "road", "services" })]
+    [InlineData("volley-road levels ", new[] { "--help", "-h", "build", "check" })]
+    [InlineData("volley-road --le", new[] { "--levels" })]
+    public void Shell_completion_suggests_options_subcommands_and_demo_names(string typed, string[] expected)
+    {
+        var (code, output, _) = Run($"[suggest:{typed.Length}]", typed);
+        Assert.Equal(0, code);
+        var suggestions = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(expected, suggestions);
+    }
+
+    [Fact]
+    public async Task Without_a_data_dir_the_game_keeps_its_files_under_xdg_data_home()
+    {
+        // A child process, so the environment variable touches no other test.
+        var xdg = Directory.CreateTempSubdirectory("vr-xdg-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "volley-road.dll"), "--headless", "--frames", "2" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["XDG_DATA_HOME"] = xdg;
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            Assert.True(p.ExitCode == 0, await err + await output);
+            Assert.Contains("Stopped after 2 frames", File.ReadAllText(Path.Combine(xdg, "volley-road", "logs", "volley-road.log")));
+        }
+        finally
+        {
+            Directory.Delete(xdg, true);
+        }
     }
 
     [Fact]

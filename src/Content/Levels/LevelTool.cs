@@ -69,7 +69,7 @@ public static partial class LevelTool
             host.Runtime.Build(() => maker = host.Runtime.CreateObject("LevelMaker").AddComponent<LevelMaker>());
             maker.SaveLevelsAsJson();
             allLevelsPath = maker.GetPersistentPath(LevelMaker.AllLevelsName);
-            gathered = LevelJson.FromJson<Levels>(host.Runtime.Data.ReadAllText(LevelMaker.AllLevelsName + ".json"))!
+            gathered = JsonObjects.FromJson<Levels>(host.Runtime.Data.ReadAllText(LevelMaker.AllLevelsName + ".json"))!
                 .LevelBuilddataList.Count;
         }
         if (gathered != ordered.Count)
@@ -157,7 +157,7 @@ public static partial class LevelTool
         host.Step();
         maker.Save();
         if (errors.First != null) throw new InvalidOperationException("the layout logged an error: " + errors.First);
-        return LevelJson.FromJson<LevelData>(runtime.Data.ReadAllText(LevelFileName(layout.Index)))!;
+        return JsonObjects.FromJson<LevelData>(runtime.Data.ReadAllText(LevelFileName(layout.Index)))!;
     }
 
     static HeadlessHost NewHost(string dataDir) =>
@@ -176,7 +176,7 @@ public static partial class LevelTool
         LevelData? level;
         try
         {
-            level = LevelJson.FromJson<LevelData>(text);
+            level = JsonObjects.FromJson<LevelData>(text);
         }
         catch (JsonException e)
         {

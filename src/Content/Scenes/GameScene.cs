@@ -24,6 +24,7 @@ public static class GameScene
         var player = PlayerTemplate.Build(runtime, assets);
         player.GetComponent<PlayerItemManager>()!.itemTimerManager = assets.Items.TimerRow(runtime);
         assets.Combat.Prewarm(runtime);
+        assets.Sounds.Prewarm(runtime);
 
         var controls = runtime.CreateObject("Controls");
         controls.AddComponent<TouchControlHelper>(t =>

@@ -19,16 +19,16 @@ namespace Engine;
 ///   <see cref="Update"/>. It sees every object created in the previous frame.</item>
 /// <item><see cref="FixedUpdate"/>: every physics step (0.02 s), then the world steps, then
 ///   <see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/> and <see cref="OnCollisionEnter"/> report
-///   what met or parted.</item>
-/// <item><see cref="Update"/>: every frame; then deferred routines resume; then tweens advance.</item>
-/// <item><see cref="LateUpdate"/>: every frame, after all updates.</item>
+///   what met or parted, then fixed-step routines resume.</item>
+/// <item><see cref="Update"/>: every frame.</item>
+/// <item><see cref="LateUpdate"/>: every frame, after all updates, routines, scene loads and tweens.</item>
 /// <item><see cref="OnDisable"/>: when the component or its object is disabled, and before destruction.
 ///   Deactivating the object also stops the component's routines.</item>
 /// <item><see cref="OnDestroy"/>: once, when the object or the component is destroyed (deferred to
 ///   the end of the frame unless destroyed immediately).</item>
 /// </list>
-/// One frame: input, physics steps, first-frame calls, updates, routines, tweens, late updates,
-/// render, end-of-frame routines, deferred destruction.
+/// Where these calls sit among the other steps of a frame (button presses, physics, routines,
+/// scene loads, tweens, cameras, drawing) is written once, in <see cref="Runtime.Tick"/>.
 /// </summary>
 public abstract class Component
 {
@@ -73,8 +73,20 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>
+    /// A collider of this object (or of a body it owns) began to overlap a trigger, or this trigger
+    /// an other collider. Called after the physics world's step, never inside it: the callback may
+    /// destroy, deactivate or move either object and may add bodies; what it adds is seen from the
+    /// next step. Pending calls for a collider that has left the world are dropped.
+    /// </summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The overlap reported by <see cref="OnTriggerEnter"/> ended; the same rules apply.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>
+    /// Two solid colliders touched; called after the world's step, with the same rules as
+    /// <see cref="OnTriggerEnter"/>. <paramref name="collision"/> is reused for the next call: copy
+    /// what you keep.
+    /// </summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

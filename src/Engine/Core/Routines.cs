@@ -3,7 +3,7 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>Something a routine can wait on until it reports done (a scene load, another routine).</summary>
-public interface IWaitable
+internal interface IWaitable
 {
     bool IsDone { get; }
 }

@@ -28,9 +28,12 @@ public sealed class SceneManager
     public bool IsLoading => _loads.Count > 0;
     internal string? SceneForNewObjects => _building ?? ActiveScene;
 
+    /// <summary>Names a scene builder; a second registration under the same name replaces the first.</summary>
     public void Register(string name, Action<Runtime> build) => _builders[name] = build;
     public bool Has(string name) => _builders.ContainsKey(name);
 
+    /// <summary>Starts loading over the next frames; poll the returned load's done flag.</summary>
+    /// <exception cref="ArgumentException">No scene of that name is registered.</exception>
     public SceneLoad Load(string name, SceneLoadMode mode = SceneLoadMode.Replace)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));

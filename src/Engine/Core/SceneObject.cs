@@ -58,6 +58,8 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => ComponentList;
 
+    /// <summary>Adds a component; its creation and enable calls run now if the object is active (after the builder inside a build).</summary>
+    /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();

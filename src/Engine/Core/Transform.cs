@@ -143,6 +143,7 @@ public sealed class Transform
     /// Re-parents. With <paramref name="keepWorldPose"/> the object stays where it is in the world;
     /// without, its local pose is kept and it moves with the new parent.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The new parent is this transform or one of its descendants.</exception>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == Parent) return;

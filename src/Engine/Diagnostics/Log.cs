@@ -46,7 +46,7 @@ public sealed class Log : IDisposable
 }
 
 /// <summary>Warnings and errors to stderr; info lines too when verbose.</summary>
-public sealed class ConsoleLogSink(bool verbose) : ILogSink
+internal sealed class ConsoleLogSink(bool verbose) : ILogSink
 {
     public void Write(in LogLine line)
     {
@@ -58,7 +58,7 @@ public sealed class ConsoleLogSink(bool verbose) : ILogSink
 }
 
 /// <summary>Every line, with a time stamp, appended to a file that is flushed line by line.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+internal sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter? _writer;
 

@@ -72,17 +72,6 @@ public sealed class HeadlessHost : Host
 
     protected override float NextFrameTime() => FrameTime;
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it never did.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Frame();
-        }
-        return condition();
-    }
-
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Frame();

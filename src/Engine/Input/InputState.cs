@@ -41,7 +41,7 @@ public sealed class InputState
     public bool KeyHeld(Key key) => _held[(int)key];
 
     /// <summary>Hosts write the new frame's state through this.</summary>
-    public void SetScreen(int width, int height, float dpi, ScreenRect? safeArea = null)
+    internal void SetScreen(int width, int height, float dpi, ScreenRect? safeArea = null)
     {
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
@@ -50,7 +50,7 @@ public sealed class InputState
     }
 
     /// <summary>Updates the pointer; pressed and released are derived from the previous held state.</summary>
-    public void SetPointer(bool held, Vector2 position)
+    internal void SetPointer(bool held, Vector2 position)
     {
         PointerPressed = held && !PointerHeld;
         PointerReleased = !held && PointerHeld;
@@ -70,13 +70,13 @@ public sealed class InputState
         PointerPosition = position;
     }
 
-    public void SetKey(Key key, bool held)
+    internal void SetKey(Key key, bool held)
     {
         _pressed[(int)key] = held && !_held[(int)key];
         _held[(int)key] = held;
     }
 
-    public void ClearKeys()
+    internal void ClearKeys()
     {
         Array.Clear(_pressed);
         Array.Clear(_held);

@@ -3,7 +3,7 @@ using Engine.Cameras;
 namespace Engine.Rendering;
 
 /// <summary>Draws a runtime's scene and UI; supplied by a host with a window.</summary>
-public interface IRenderBackend
+internal interface IRenderBackend
 {
     void Render(Runtime runtime);
 }
@@ -51,6 +51,15 @@ public sealed class GraphicsState
             return first;
         }
     }
+
+    /// <summary>
+    /// Raised from each camera's creation call, after the fields its maker set: settings that every
+    /// camera must share (a quality choice) are applied here. A handler may change the camera's
+    /// settings; it must not destroy the camera.
+    /// </summary>
+    public event Action<Camera>? CameraCreated;
+
+    internal void OnCameraCreated(Camera camera) => CameraCreated?.Invoke(camera);
 
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;

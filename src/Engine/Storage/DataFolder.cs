@@ -1,14 +1,12 @@
 namespace Engine.Storage;
 
 /// <summary>
-/// The persistent-data folder: <c>--data-dir</c>, else <c>$XDG_DATA_HOME/volley-road</c>, else
-/// <c>~/.local/share/volley-road</c>. Game paths such as "/save2.dat" are taken relative to it and
-/// can never leave it.
+/// The persistent-data folder: the given folder, else <c>$XDG_DATA_HOME/NAME</c>, else
+/// <c>~/.local/share/NAME</c>, where NAME is the application's folder name. Game paths such as
+/// "/save2.dat" are taken relative to it and can never leave it.
 /// </summary>
 public sealed class DataFolder
 {
-    public const string AppFolderName = "volley-road";
-
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
@@ -16,17 +14,35 @@ public sealed class DataFolder
 
     public string Root { get; }
 
-    public static string Resolve(string? dataDir)
+    /// <summary>
+    /// The folder to use: <paramref name="dataDir"/> when given, else the user's data folder for
+    /// <paramref name="appFolderName"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">No folder is given and the name is missing or not a plain folder name.</exception>
+    public static string Resolve(string? dataDir, string? appFolderName) =>
+        Resolve(dataDir, appFolderName, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Resolve(string? dataDir, string? appFolderName, string? xdgDataHome, string? home)
     {
         if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!IsPlainName(appFolderName))
+            throw new ArgumentException(
+                $"No data folder given and '{appFolderName}' is not a folder name to put under the user's data folder.",
+                nameof(appFolderName));
+        // XDG says relative values are to be ignored.
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, appFolderName!);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".local", "share", AppFolderName);
+        return Path.Combine(home, ".local", "share", appFolderName!);
     }
 
+    /// <summary>A single file or folder name: not empty, no separators, not "." or "..".</summary>
+    public static bool IsPlainName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".."
+        && name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
     /// <summary>Full path of a file inside the folder; "/save2.dat" and "save2.dat" are the same file.</summary>
+    /// <exception cref="ArgumentException">The path is empty or leads outside the folder.</exception>
     public string PathOf(string relative)
     {
         var trimmed = relative.Replace('\\', '/').TrimStart('/');
@@ -38,7 +54,13 @@ public sealed class DataFolder
         return full;
     }
 
-    public string LogFilePath() => Path.Combine(Root, "logs", "volley-road.log");
+    /// <summary>Full path of a log file in the folder's "logs" folder.</summary>
+    /// <exception cref="ArgumentException">The name is not a plain file name.</exception>
+    public string LogFilePath(string fileName)
+    {
+        if (!IsPlainName(fileName)) throw new ArgumentException($"'{fileName}' is not a log file name.", nameof(fileName));
+        return Path.Combine(Root, "logs", fileName);
+    }
 
     public bool Exists(string relative) => File.Exists(PathOf(relative));
     public byte[] ReadAllBytes(string relative) => File.ReadAllBytes(PathOf(relative));

@@ -24,7 +24,7 @@ public enum Ease : byte
 }
 
 /// <summary>The easing formulas, usable on their own.</summary>
-public static class Easing
+internal static class Easing
 {
     public const float DefaultOvershoot = 1.70158f;
     public const float DefaultAmplitude = 1f;

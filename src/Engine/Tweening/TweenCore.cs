@@ -37,7 +37,7 @@ internal sealed class TweenCore
     internal readonly TweenRunner Runner;
     internal int Version;
     internal bool Alive;
-    /// <summary>Back in the runner's free stack; a core met again in the same clean-up must not go back twice.</summary>
+    /// <summary>On the runner's free stack; kept apart from <see cref="Reset"/> so a core is pushed once.</summary>
     internal bool Free;
     internal TweenKind Kind;
     internal TweenCore? Parent;

@@ -252,9 +252,9 @@ public sealed class TweenRunner
         for (int read = 0; read < _active.Count; read++)
         {
             var c = _active[read];
-            // A part whose sequence died before this clean-up reached it went back with the sequence.
-            if (c.Free) continue;
-            if (c.Parent != null) continue; // now driven by its sequence, recycled with it
+            // Parts are driven by their sequence and recycled with it; a part whose sequence went
+            // back earlier in this pass is already free (and parentless) and must not go back twice.
+            if (c.Parent != null || c.Free) continue;
             if (!c.Alive)
             {
                 Recycle(c);

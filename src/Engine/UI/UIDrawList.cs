@@ -3,7 +3,7 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-public enum UIDrawKind { Rect, Sprite, Text }
+internal enum UIDrawKind { Rect, Sprite, Text }
 
 public enum TextAlign { Left, Center, Right }
 
@@ -20,7 +20,7 @@ public enum TextAlign { Left, Center, Right }
 ///   <see cref="Align"/> is Left for runs (the UI has already placed them).</item>
 /// </list>
 /// </summary>
-public struct UIDrawCommand
+internal struct UIDrawCommand
 {
     public UIDrawKind Kind;
     public ScreenRect Rect;
@@ -38,7 +38,7 @@ public struct UIDrawCommand
 }
 
 /// <summary>The UI of one frame, rebuilt before each render; reused to avoid allocation.</summary>
-public sealed class UIDrawList
+internal sealed class UIDrawList
 {
     readonly List<UIDrawCommand> _commands = new();
 
@@ -49,14 +49,14 @@ public sealed class UIDrawList
 }
 
 /// <summary>Measures text for layout; the window's renderer supplies its font's measure.</summary>
-public interface ITextMeasurer
+internal interface ITextMeasurer
 {
     /// <summary>Width in pixels of <paramref name="text"/> drawn <paramref name="fontSize"/> pixels high.</summary>
     float Measure(ReadOnlySpan<char> text, float fontSize);
 }
 
 /// <summary>A fixed-advance measure for headless runs (about half the height per character).</summary>
-public sealed class ApproximateTextMeasurer : ITextMeasurer
+internal sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public float Measure(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.5f;
 }

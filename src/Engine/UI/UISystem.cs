@@ -26,12 +26,12 @@ public sealed class UISystem
     public bool PointerOverUi { get; private set; }
 
     /// <summary>Set by the window's renderer; headless runs measure approximately.</summary>
-    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+    internal ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
     /// <summary>Sprites for the sprite tags of texts that have no table of their own.</summary>
     public UISpriteTable Sprites { get; } = new();
 
-    public UIDrawList DrawList { get; } = new();
+    internal UIDrawList DrawList { get; } = new();
 
     /// <summary>The button pressed last, until a press lands anywhere else.</summary>
     public UIButton? SelectedButton => _selected;
@@ -156,7 +156,7 @@ public sealed class UISystem
     // ---- drawing -----------------------------------------------------------------------------
 
     /// <summary>Rebuilds <see cref="DrawList"/> for the current window size; the renderer calls this.</summary>
-    public UIDrawList BuildDrawList()
+    internal UIDrawList BuildDrawList()
     {
         DrawList.Clear();
         SortCanvases();

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Effects;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Storage;
 using Engine.Tweening;
 using Kestrune;
 
@@ -74,12 +75,12 @@ public class ItemPlatform : Component, IObjectDataLoadable
     {
         Log.Info("Loading data from item platform");
         Log.Info(json);
-        equipmentPlace = LevelJson.FromJson<EquipmentPlace>(json);
+        equipmentPlace = JsonObjects.FromJson<EquipmentPlace>(json);
         SpawnItem();
         lastSetLevel = setLevel?.Value ?? 0;
     }
 
-    public string GetSaveData() => LevelJson.ToJson(equipmentPlace);
+    public string GetSaveData() => JsonObjects.ToJson(equipmentPlace);
 
     public void OnTakeDamage(float dmg, Vector3 hitPoint) => OnHit(dmg);
 

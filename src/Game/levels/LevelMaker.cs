@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
@@ -24,7 +25,7 @@ public class LevelMaker : Component
     void SaveLevel()
     {
         var level = new LevelData(GetObstacleData());
-        Runtime.Data.WriteAllText(LevelFileName(levelIndex), LevelJson.ToJson(level));
+        Runtime.Data.WriteAllText(LevelFileName(levelIndex), JsonObjects.ToJson(level));
     }
 
     /// <summary>
@@ -40,7 +41,7 @@ public class LevelMaker : Component
             LevelData? data;
             try
             {
-                data = LevelJson.FromJson<LevelData>(text);
+                data = JsonObjects.FromJson<LevelData>(text);
             }
             catch (JsonException e)
             {
@@ -51,7 +52,7 @@ public class LevelMaker : Component
                 throw new LevelDataException("Level file " + GetFilePathWithLevel(n) + " holds no level.");
             levels.LevelBuilddataList.Add(data);
         }
-        Runtime.Data.WriteAllText(AllLevelsName + ".json", LevelJson.ToJson(levels));
+        Runtime.Data.WriteAllText(AllLevelsName + ".json", JsonObjects.ToJson(levels));
     }
 
     /// <summary>Destroys at once every active object below this one, keeping this one.</summary>

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
@@ -77,7 +78,7 @@ public class LevelManager : Component
         Levels? parsed;
         try
         {
-            parsed = LevelJson.FromJson<Levels>(remote);
+            parsed = JsonObjects.FromJson<Levels>(remote);
         }
         catch (JsonException e)
         {
@@ -118,7 +119,7 @@ public class LevelManager : Component
         LevelData? data;
         try
         {
-            data = LevelJson.FromJson<LevelData>(text);
+            data = JsonObjects.FromJson<LevelData>(text);
         }
         catch (JsonException e)
         {

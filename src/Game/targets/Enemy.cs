@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -74,13 +75,13 @@ public class EnemyBase : Enemy, IObjectDataLoadable
         }
     }
 
-    public string GetSaveData() => LevelJson.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 });
+    public string GetSaveData() => JsonObjects.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 });
 
     public void LoadData(string json)
     {
         // A placement with no settings at all keeps the template's hit points; a record without
         // "hp" reads as 0, as the serializer leaves it.
         if (string.IsNullOrWhiteSpace(json)) return;
-        hp = LevelJson.FromJson<EnemyBaseSave>(json).hp;
+        hp = JsonObjects.FromJson<EnemyBaseSave>(json).hp;
     }
 }

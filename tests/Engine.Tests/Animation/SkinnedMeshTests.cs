@@ -50,9 +50,6 @@ public sealed class SkinnedMeshTests : IDisposable
         return (animator, root.Transform, bones);
     }
 
-    static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Parts_bound_by_name_to_a_characters_bones_follow_them_every_frame()
     {
@@ -69,9 +66,9 @@ public sealed class SkinnedMeshTests : IDisposable
             root.Position += new Vector3(0f, 0f, 0.1f);
             _scene.Step();
             // Where the part sat on its own head bone is where it now sits on the runner's head.
-            AssertNear(bones[Head].TransformPoint(new Vector3(0f, 0.1f, 0.15f)), visor.Position);
+            Approx.Near(bones[Head].TransformPoint(new Vector3(0f, 0.1f, 0.15f)), visor.Position);
             Assert.True(MathEx.Angle(bones[Head].Rotation * Euler.ToQuaternion(10f, 0f, 0f), visor.Rotation) < 0.05f);
-            AssertNear(bones[Spine].TransformPoint(new Vector3(0f, 0.3f, 0.12f)), badge.Position);
+            Approx.Near(bones[Spine].TransformPoint(new Vector3(0f, 0.3f, 0.12f)), badge.Position);
         }
     }
 
@@ -87,13 +84,13 @@ public sealed class SkinnedMeshTests : IDisposable
         _scene.Step(5);
         Assert.Null(mesh.Bones[1]);
         Assert.Equal("Head", mesh.GetBoneName(1));
-        AssertNear(before, visor.Position);
+        Approx.Near(before, visor.Position);
 
         // Once the name is back, binding again finds it.
         bones[Head].GameObject.Name = "Head";
         mesh.RetargetTo(root);
         _scene.Step();
-        AssertNear(bones[Head].TransformPoint(new Vector3(0f, 0.1f, 0.15f)), visor.Position);
+        Approx.Near(bones[Head].TransformPoint(new Vector3(0f, 0.1f, 0.15f)), visor.Position);
     }
 
     [Fact]
@@ -104,6 +101,6 @@ public sealed class SkinnedMeshTests : IDisposable
         mesh.Bones = [bones[Spine], bones[Head]];
         bones[Spine].LocalRotation = Euler.ToQuaternion(0f, 90f, 0f);
         _scene.Step();
-        AssertNear(bones[Spine].TransformPoint(new Vector3(0f, 0.3f, 0.12f)), badge.Position);
+        Approx.Near(bones[Spine].TransformPoint(new Vector3(0f, 0.3f, 0.12f)), badge.Position);
     }
 }

@@ -61,9 +61,6 @@ sealed class PinX : VirtualCameraExtension
 
 public class VirtualCameraTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Fact]
     public void The_highest_priority_camera_is_live_and_places_the_main_camera()
     {
@@ -76,19 +73,19 @@ public class VirtualCameraTests
         s.Step();
         Assert.Same(road, s.Cameras.Live);
         Assert.True(road.IsLive);
-        Near(road.Transform.Position, s.Main.Transform.Position);
+        Approx.Near(road.Transform.Position, s.Main.Transform.Position);
 
         end.Priority = 100;
         s.Step();
         Assert.Same(end, s.Cameras.Live);
-        Near(end.Transform.Position, s.Main.Transform.Position);
+        Approx.Near(end.Transform.Position, s.Main.Transform.Position);
         Assert.True(MathF.Abs(Quaternion.Dot(end.Transform.Rotation, s.Main.Transform.Rotation)) > 0.99999f);
         Assert.Equal(45f, s.Main.FieldOfView);
 
         end.Enabled = false;
         s.Step();
         Assert.Same(road, s.Cameras.Live);
-        Near(road.Transform.Position, s.Main.Transform.Position);
+        Approx.Near(road.Transform.Position, s.Main.Transform.Position);
     }
 
     [Fact]
@@ -105,7 +102,7 @@ public class VirtualCameraTests
         a.GameObject.SetActive(true);
         s.Step();
         Assert.Same(a, s.Cameras.Live);
-        Near(a.Transform.Position, s.Main.Transform.Position);
+        Approx.Near(a.Transform.Position, s.Main.Transform.Position);
     }
 
     [Fact]
@@ -151,14 +148,14 @@ public class VirtualCameraTests
             s.Step();
         }
         // Halfway between two cameras that both moved with the target.
-        Near(new Vector3(0, 0, 5), s.Main.Transform.Position);
+        Approx.Near(new Vector3(0, 0, 5), s.Main.Transform.Position);
 
         a.Priority = 30;
         s.Step();
         var start = s.Main.Transform.Position;
         Assert.True(start.X > -0.5f && start.X < 0.1f, $"an interrupted blend jumped to {start}");
         s.Step(10);
-        Near(new Vector3(-4, 0, 5), s.Main.Transform.Position);
+        Approx.Near(new Vector3(-4, 0, 5), s.Main.Transform.Position);
     }
 
     [Fact]
@@ -168,7 +165,7 @@ public class VirtualCameraTests
         var offset = new Vector3(0, 5, -8);
         var vcam = s.Following("Follow", offset, new Vector3(0f, 0.2f, 0.6f));
         s.Step();
-        Near(offset, vcam.Transform.Position);
+        Approx.Near(offset, vcam.Transform.Position);
 
         s.Target.Position = new Vector3(3, 10, 10);
         var goal = s.Target.Position + offset;
@@ -185,8 +182,8 @@ public class VirtualCameraTests
             lastY = gapY;
             lastZ = gapZ;
         }
-        Near(goal, vcam.Transform.Position, 1e-3f);
-        Near(goal, s.Main.Transform.Position, 1e-3f);
+        Approx.Near(goal, vcam.Transform.Position, 1e-3f);
+        Approx.Near(goal, s.Main.Transform.Position, 1e-3f);
     }
 
     [Fact]
@@ -202,7 +199,7 @@ public class VirtualCameraTests
         Assert.True(float.IsFinite(frozen.X) && float.IsFinite(frozen.Y) && float.IsFinite(frozen.Z), $"{frozen}");
         s.Runtime.Time.TimeScale = 1f;
         s.Step(40);
-        Near(new Vector3(0, 5, 2), vcam.Transform.Position, 1e-2f);
+        Approx.Near(new Vector3(0, 5, 2), vcam.Transform.Position, 1e-2f);
     }
 
     [Fact]
@@ -217,11 +214,11 @@ public class VirtualCameraTests
             s.Target.Position = new Vector3(i % 2 == 0 ? 2f : -2f, 0.1f * i, i * 3f);
             s.Step();
             var expected = new Vector3(1.5f, 5f + 0.1f * i, i * 3f - 8f);
-            Near(expected, vcam.Transform.Position);
-            Near(expected, s.Main.Transform.Position);
+            Approx.Near(expected, vcam.Transform.Position);
+            Approx.Near(expected, s.Main.Transform.Position);
             // Aim is worked out from the changed position.
             var toTarget = Vector3.Normalize(s.Target.Position - expected);
-            Near(toTarget, s.Main.Transform.Forward, 1e-3f);
+            Approx.Near(toTarget, s.Main.Transform.Forward, 1e-3f);
         }
         Assert.Equal(5, pin.Calls);
 
@@ -238,7 +235,7 @@ public class VirtualCameraTests
         var vcam = s.Fixed("Still", new Vector3(1, 2, 3), 10);
         vcam.Transform.EulerAngles = new Vector3(20, 10, 0);
         s.Step(3);
-        Near(new Vector3(1, 2, 3), s.Main.Transform.Position);
+        Approx.Near(new Vector3(1, 2, 3), s.Main.Transform.Position);
         Assert.True(MathF.Abs(Quaternion.Dot(vcam.Transform.Rotation, s.Main.Transform.Rotation)) > 0.99999f);
     }
 
@@ -268,7 +265,7 @@ public class VirtualCameraTests
         s.Step(2);
         Assert.False(s.Cameras.IsShaking);
         Assert.Equal(Vector3.Zero, s.Cameras.ShakeOffset);
-        Near(rest, s.Main.Transform.Position, 1e-5f);
+        Approx.Near(rest, s.Main.Transform.Position, 1e-5f);
     }
 
     [Fact]
@@ -284,11 +281,11 @@ public class VirtualCameraTests
         Assert.True(Vector3.Distance(rest, s.Main.Transform.Position) > 1e-3f, "no nudge");
         Assert.True(Vector3.Distance(rest, s.Main.Transform.Position) <= s.Cameras.HapticNudgeAmplitude);
         s.Step(12);
-        Near(rest, s.Main.Transform.Position, 1e-6f);
+        Approx.Near(rest, s.Main.Transform.Position, 1e-6f);
 
         s.Cameras.HapticNudgeAmplitude = 0f;
         s.Runtime.Haptics.LightImpact();
         s.Step();
-        Near(rest, s.Main.Transform.Position, 1e-6f);
+        Approx.Near(rest, s.Main.Transform.Position, 1e-6f);
     }
 }

@@ -84,7 +84,7 @@ public class RoutineAndSceneTests
         var op = t.Runtime.Scenes.Load("second");
         Assert.False(op.IsDone);
         Assert.NotNull(t.Runtime.FindByName("old"));
-        Assert.True(t.Host.RunUntil(() => op.IsDone, 10));
+        t.Host.RunUntil(() => op.IsDone, 10);
         Assert.Null(t.Runtime.FindByName("old"));
         Assert.Null(t.Runtime.FindByName("old-child"));
         Assert.NotNull(t.Runtime.FindByName("new"));
@@ -107,7 +107,7 @@ public class RoutineAndSceneTests
         t.Runtime.Scenes.Register("b", rt => rt.CreateObject("from-b"));
         t.Runtime.Scenes.LoadNow("a");
         var op = t.Runtime.Scenes.Load("b", SceneLoadMode.Add);
-        Assert.True(t.Host.RunUntil(() => op.IsDone, 10));
+        t.Host.RunUntil(() => op.IsDone, 10);
         Assert.NotNull(t.Runtime.FindByName("from-a"));
         Assert.NotNull(t.Runtime.FindByName("from-b"));
     }

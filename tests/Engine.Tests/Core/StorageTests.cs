@@ -94,11 +94,39 @@ public class StorageTests
         Assert.Throws<ArgumentException>(() => folder.PathOf(given));
     }
 
-    [Fact]
-    public void Data_folder_prefers_the_option_then_xdg()
+    [Theory]
+    [InlineData("/tmp/x", "/xdg", "/home/u", "/tmp/x")]
+    [InlineData(null, "/xdg", "/home/u", "/xdg/some-game")]
+    [InlineData(" ", "/xdg", "/home/u", "/xdg/some-game")]
+    [InlineData(null, "relative/xdg", "/home/u", "/home/u/.local/share/some-game")]
+    [InlineData(null, null, "/home/u", "/home/u/.local/share/some-game")]
+    public void Data_folder_prefers_the_option_then_xdg_then_home(string? dataDir, string? xdg, string home, string expected)
     {
-        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
-        Assert.EndsWith(Path.Combine("volley-road"), DataFolder.Resolve(null));
+        Assert.Equal(Path.GetFullPath(expected), DataFolder.Resolve(dataDir, "some-game", xdg, home));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("../up")]
+    public void Without_a_folder_the_app_must_name_a_plain_folder(string? name)
+    {
+        Assert.Throws<ArgumentException>(() => DataFolder.Resolve(null, name, "/xdg", "/home/u"));
+        Assert.Throws<ArgumentException>(() => new Runtime(new RuntimeOptions { AppFolderName = name, FileLog = false }));
+        // A given folder needs no name.
+        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x", name, "/xdg", "/home/u"));
+    }
+
+    [Fact]
+    public void The_log_file_takes_the_name_it_is_given_and_stays_in_logs()
+    {
+        var dir = TempDir();
+        using (var runtime = new Runtime(new RuntimeOptions { DataDir = dir, LogFileName = "tool.log" }))
+            runtime.Log.Info("hello");
+        Assert.Contains("hello", File.ReadAllText(Path.Combine(dir, "logs", "tool.log")));
+        Assert.Throws<ArgumentException>(() => new DataFolder(dir).LogFilePath("../escape.log"));
     }
 
     [Fact]
@@ -147,7 +175,7 @@ public class StorageTests
             runtime.Log.Debug("distance 1.25");
             runtime.Log.Info("kept");
             runtime.Dispose();
-            var text = File.ReadAllText(runtime.Data.LogFilePath());
+            var text = File.ReadAllText(runtime.Data.LogFilePath(runtime.Options.LogFileName));
             Assert.Contains("kept", text);
             Assert.Equal(verbose, text.Contains("distance 1.25"));
         }

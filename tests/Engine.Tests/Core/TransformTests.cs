@@ -5,9 +5,6 @@ namespace Engine.Tests.Core;
 
 public class TransformTests
 {
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
@@ -33,14 +30,14 @@ public class TransformTests
         var ry = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 70 * Euler.Deg2Rad);
         var v = new Vector3(0.3f, -1.2f, 2f);
         var stepwise = Vector3.Transform(Vector3.Transform(Vector3.Transform(v, rz), rx), ry);
-        Near(stepwise, Vector3.Transform(v, Euler.ToQuaternion(40, 70, 25)));
+        Approx.Near(stepwise, Vector3.Transform(v, Euler.ToQuaternion(40, 70, 25)));
     }
 
     [Fact]
     public void Positive_turn_about_up_takes_forward_to_right()
     {
         var q = Euler.ToQuaternion(0, 90, 0);
-        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, q));
+        Approx.Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, q));
     }
 
     [Fact]
@@ -55,19 +52,19 @@ public class TransformTests
         var kept = t.Runtime.CreateObject("kept");
         kept.Transform.Position = new Vector3(0, 1, 5);
         kept.Transform.SetParent(parent.Transform, keepWorldPose: true);
-        Near(new Vector3(0, 1, 5), kept.Transform.Position);
-        Near(Vector3.One, kept.Transform.LossyScale);
+        Approx.Near(new Vector3(0, 1, 5), kept.Transform.Position);
+        Approx.Near(Vector3.One, kept.Transform.LossyScale);
 
         var moved = t.Runtime.CreateObject("moved");
         moved.Transform.LocalPosition = new Vector3(0, 0, 1);
         moved.Transform.SetParent(parent.Transform, keepWorldPose: false);
         // Local +z of a parent turned +90 about y is world +x, scaled by 2.
-        Near(new Vector3(12, 0, 0), moved.Transform.Position);
-        Near(Vector3.UnitX, moved.Transform.Forward);
-        Near(new Vector3(12, 0, 0), parent.Transform.TransformPoint(new Vector3(0, 0, 1)));
-        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
-        Near(Vector3.UnitY, moved.Transform.Up);
-        Near(-Vector3.UnitZ, moved.Transform.Right);
+        Approx.Near(new Vector3(12, 0, 0), moved.Transform.Position);
+        Approx.Near(Vector3.UnitX, moved.Transform.Forward);
+        Approx.Near(new Vector3(12, 0, 0), parent.Transform.TransformPoint(new Vector3(0, 0, 1)));
+        Approx.Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
+        Approx.Near(Vector3.UnitY, moved.Transform.Up);
+        Approx.Near(-Vector3.UnitZ, moved.Transform.Right);
     }
 
     [Fact]
@@ -76,8 +73,8 @@ public class TransformTests
         using var t = new TestHost();
         var o = t.Runtime.CreateObject("o");
         o.Transform.Up = Vector3.UnitX;
-        Near(Vector3.UnitX, o.Transform.Up);
-        Near(Vector3.UnitZ, o.Transform.Forward); // a roll about z leaves forward alone
+        Approx.Near(Vector3.UnitX, o.Transform.Up);
+        Approx.Near(Vector3.UnitZ, o.Transform.Forward); // a roll about z leaves forward alone
     }
 
     [Fact]

@@ -21,9 +21,6 @@ public class ParticleSystemTests
 
     static Vector3 PositionOf(ParticleSystem ps, int index) => ps.Drawn(index, ps.DrawMatrix, ps.DrawRotation).Position;
 
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(0.45f, 0.45f, new[] { 20, 20, 20, 20, 0, 0 })]
     [InlineData(0.15f, 0.45f, new[] { 20, -1, -1, -1, 0, 0 })]
@@ -100,9 +97,9 @@ public class ParticleSystemTests
         ps.Transform.EulerAngles = new Vector3(0, 90, 0);
         ps.EmitterPosition = new Vector3(0, 0, 2);
         ps.Play();
-        Near(new Vector3(3, 2, 3), PositionOf(ps, 0));
+        Approx.Near(new Vector3(3, 2, 3), PositionOf(ps, 0));
         t.Step(5);
-        for (int i = 0; i < 3; i++) Near(new Vector3(3 + 2 * 0.5f, 2, 3), PositionOf(ps, i), 1e-3f);
+        for (int i = 0; i < 3; i++) Approx.Near(new Vector3(3 + 2 * 0.5f, 2, 3), PositionOf(ps, i), 1e-3f);
 
         var falling = Emitter(t, p =>
         {
@@ -160,7 +157,7 @@ public class ParticleSystemTests
         t.Step();
         ps.Transform.Position = new Vector3(5, 0, 0);
         t.Step();
-        Near(new Vector3(expectedX, 0, 0), PositionOf(ps, 0));
+        Approx.Near(new Vector3(expectedX, 0, 0), PositionOf(ps, 0));
     }
 
     [Fact]
@@ -318,7 +315,7 @@ public class ParticleSystemTests
         var again = t.Runtime.Pool.Spawn(template, new Vector3(-1, 0, 0), Quaternion.Identity);
         Assert.Same(first, again);
         Assert.Equal(8, fx.ParticleCount);
-        Near(new Vector3(-1, 0, 0), PositionOf(fx, 0));
+        Approx.Near(new Vector3(-1, 0, 0), PositionOf(fx, 0));
         t.Step();
         Assert.True(t.Runtime.Pool.IsSpawned(again));
     }

@@ -92,7 +92,7 @@ public class SequenceTests
             .Append(Track(t, x, 0, 1f, 0.2f, log, "A").SetDelay(0.3f))
             .Insert(0.1f, Track(t, x, 1, 1f, 0.3f, log, "B").SetDelay(0.35f))
             .Append(Track(t, x, 2, 1f, 0.7f, log, "C"));
-        Assert.True(t.Host.RunUntil(() => !seq.IsActive, 120));
+        t.Host.RunUntil(() => !seq.IsActive, 120);
         Assert.Equal(new[] { 1f, 1f, 1f }, x.V[..3]);
         Assert.Equal(3, log.Count);
 
@@ -246,5 +246,32 @@ public class SequenceTests
         }
         Assert.Equal(3f, seq.Duration);
         Assert.Equal(3, parts.Distinct().Count());
+    }
+}
+
+public class SequenceRecyclingTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sequence_ended_before_its_first_pass_goes_back_once_with_its_parts(bool complete)
+    {
+        using var t = new TestHost();
+        var rt = t.Runtime;
+        float a = 0, b = 0;
+        var seq = rt.Tweens.Sequence()
+            .Append(rt.Tweens.To(() => a, v => a = v, 1f, 0.1f))
+            .Append(rt.Tweens.To(() => b, v => b = v, 1f, 0.1f));
+        if (complete) seq.Complete();
+        else seq.Kill();
+        t.Step();
+        Assert.Equal(3, rt.Tweens.FreeCount);
+
+        // Three fresh rents get three different cores, and a new sequence of them builds.
+        var next = rt.Tweens.Sequence();
+        next.Append(rt.Tweens.To(() => a, v => a = v, 0f, 0.1f)).Append(rt.Tweens.To(() => b, v => b = v, 0f, 0.1f));
+        Assert.Equal(0, rt.Tweens.FreeCount);
+        t.Step(30); // past 0.2 s
+        Assert.Equal((0f, 0f), (a, b));
     }
 }

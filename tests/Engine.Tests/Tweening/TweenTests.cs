@@ -16,12 +16,6 @@ public class TweenTests
         return t;
     }
 
-    static void Near(float expected, float actual, float eps = Eps) =>
-        Assert.True(MathF.Abs(expected - actual) <= eps, $"expected {expected}, got {actual}");
-
-    static void Near(Vector3 expected, Vector3 actual, float eps = Eps) =>
-        Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
-
     static void SameTurn(Quaternion expected, Quaternion actual, float degrees = 0.05f) =>
         Assert.True(MathEx.Angle(expected, actual) <= degrees, $"off by {MathEx.Angle(expected, actual)} degrees");
 
@@ -57,7 +51,7 @@ public class TweenTests
         for (int frame = 0; frame < 4; frame++)
         {
             t.Step();
-            Near(2f + 10f * expected[frame], value);
+            Approx.Near(2f + 10f * expected[frame], value);
             Assert.Equal(frame == 3, done);
         }
     }
@@ -71,8 +65,8 @@ public class TweenTests
         t.Runtime.Tweens.DefaultEase = Ease.Linear;
         t.Runtime.Tweens.To(() => b, v => b = v, 1f, 1f);
         t.Step();
-        Near(0.4375f, a);
-        Near(0.25f, b);
+        Approx.Near(0.4375f, a);
+        Approx.Near(0.25f, b);
     }
 
     [Fact]
@@ -93,17 +87,17 @@ public class TweenTests
         rt.Tweens.Rotate(spun.Transform, new Vector3(0, 270, 0), 1f).SetEase(Ease.Linear);
 
         t.Step(2);
-        Near(new Vector3(10, 0, 4), child.Transform.Position);
-        Near(new Vector3(0, 0, 4), child.Transform.LocalPosition);
-        Near(new Vector3(2, 2, 4), other.Transform.LocalScale);
-        Near(-330f, other.Transform.LocalPosition.X);
+        Approx.Near(new Vector3(10, 0, 4), child.Transform.Position);
+        Approx.Near(new Vector3(0, 0, 4), child.Transform.LocalPosition);
+        Approx.Near(new Vector3(2, 2, 4), other.Transform.LocalScale);
+        Approx.Near(-330f, other.Transform.LocalPosition.X);
         // 270 the short way is -90: halfway is -45.
         SameTurn(Euler.ToQuaternion(0, -45, 0), spun.Transform.Rotation);
 
         t.Step(2);
-        Near(new Vector3(0, 0, 8), child.Transform.LocalPosition);
-        Near(new Vector3(2, 1, 4), other.Transform.LocalScale);
-        Near(-660f, other.Transform.LocalPosition.X);
+        Approx.Near(new Vector3(0, 0, 8), child.Transform.LocalPosition);
+        Approx.Near(new Vector3(2, 1, 4), other.Transform.LocalScale);
+        Approx.Near(-660f, other.Transform.LocalPosition.X);
         SameTurn(Euler.ToQuaternion(0, 270, 0), spun.Transform.Rotation);
         Assert.Equal(0, rt.Tweens.ActiveCount);
     }
@@ -185,14 +179,14 @@ public class TweenTests
         rt.Tweens.Jump(twice.Transform, new Vector3(4, 1, 0), 1f, 2, 1f).SetEase(Ease.Linear);
 
         t.Step();
-        Near(new Vector3(0, 2.25f, 0), once.Transform.Position); // 3 × 4 × 0.25 × 0.75
-        Near(new Vector3(1, 2f, 0), twice.Transform.Position); // top of the first arc
+        Approx.Near(new Vector3(0, 2.25f, 0), once.Transform.Position); // 3 × 4 × 0.25 × 0.75
+        Approx.Near(new Vector3(1, 2f, 0), twice.Transform.Position); // top of the first arc
         t.Step();
-        Near(new Vector3(0, 3f, 0), once.Transform.Position);
-        Near(new Vector3(2, 1, 0), twice.Transform.Position); // touching down between the arcs
+        Approx.Near(new Vector3(0, 3f, 0), once.Transform.Position);
+        Approx.Near(new Vector3(2, 1, 0), twice.Transform.Position); // touching down between the arcs
         t.Step(2);
-        Near(Vector3.Zero, once.Transform.Position);
-        Near(new Vector3(4, 1, 0), twice.Transform.Position);
+        Approx.Near(Vector3.Zero, once.Transform.Position);
+        Approx.Near(new Vector3(4, 1, 0), twice.Transform.Position);
     }
 
     [Fact]
@@ -228,13 +222,13 @@ public class TweenTests
         tb.Kill();
         tf.Complete();
         Assert.Equal(new Vector3(4, 0, 0), a.Transform.Position);
-        Near(new Vector3(1, 0, 0), b.Transform.Position);
+        Approx.Near(new Vector3(1, 0, 0), b.Transform.Position);
         SameTurn(Quaternion.Identity, flashed.Transform.Rotation); // a flash ends where it started
         Assert.False(ta.IsActive || tb.IsActive || tf.IsActive);
 
         t.Step(5);
         Assert.Equal((1, 0, 1), (aDone, bDone, flashDone));
-        Near(new Vector3(1, 0, 0), b.Transform.Position);
+        Approx.Near(new Vector3(1, 0, 0), b.Transform.Position);
     }
 
     [Fact]
@@ -272,7 +266,7 @@ public class TweenTests
         Assert.False(first.IsPlaying);
 
         t.Step();
-        Near(new Vector3(0, 0, 1), o.Transform.Position);
+        Approx.Near(new Vector3(0, 0, 1), o.Transform.Position);
         t.Step(3);
         Assert.True(secondDone);
         Assert.Empty(t.Log.Texts(Diagnostics.LogLevel.Error));
@@ -289,7 +283,7 @@ public class TweenTests
         Assert.True(tween.IsPlaying);
         o.Transform.LocalPosition = new Vector3(0, 2, 0); // moved during the delay
         t.Step(2);
-        Near(new Vector3(0, 4, 0), o.Transform.LocalPosition); // 2 → 10, a quarter of the way
+        Approx.Near(new Vector3(0, 4, 0), o.Transform.LocalPosition); // 2 → 10, a quarter of the way
     }
 
     [Fact]
@@ -327,7 +321,7 @@ public class TweenTests
         t.Runtime.Tweens.To(() => unscaled, v => unscaled = v, 1f, 1f).SetEase(Ease.Linear).SetUnscaledTime();
         t.Step(2);
         Assert.Equal(0f, scaled);
-        Near(0.5f, unscaled);
+        Approx.Near(0.5f, unscaled);
     }
 
     [Fact]
@@ -340,10 +334,10 @@ public class TweenTests
         tween.Pause();
         Assert.False(tween.IsPlaying);
         t.Step(3);
-        Near(0.25f, v);
+        Approx.Near(0.25f, v);
         tween.Play();
         t.Step();
-        Near(0.5f, v);
+        Approx.Near(0.5f, v);
     }
 
     [Fact]

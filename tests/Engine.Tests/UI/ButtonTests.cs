@@ -132,7 +132,7 @@ public class ButtonTests
 
         Assert.Equal(UIButtonState.Disabled, button.CurrentState);
         var drawn = s.Ui.BuildDrawList()[0].Color;
-        UIAssert.Near(image.Color * UIButtonColors.Default.DisabledColor, drawn);
+        Approx.Near(image.Color * UIButtonColors.Default.DisabledColor, drawn);
 
         s.Script.Tap(OnButton);
         s.Step(3);
@@ -159,11 +159,11 @@ public class ButtonTests
         s.Script.Hold(OnButton, 12).Release();
         s.Step();
         Assert.Equal(UIButtonState.Pressed, button.CurrentState);
-        UIAssert.Near(Color.White, image.Tint);
+        Approx.Near(Color.White, image.Tint);
         s.Step(3);
-        UIAssert.Near(Color.Lerp(Color.White, colors.PressedColor, 0.5f), image.Tint);
+        Approx.Near(Color.Lerp(Color.White, colors.PressedColor, 0.5f), image.Tint);
         s.Step(3);
-        UIAssert.Near(colors.PressedColor, image.Tint);
+        Approx.Near(colors.PressedColor, image.Tint);
 
         // Released over the button: it stays under the pointer and was selected by the press.
         s.Step(5);
@@ -171,9 +171,9 @@ public class ButtonTests
         s.Step(); // the release
         Assert.Equal(UIButtonState.Selected, button.CurrentState);
         s.Step(3);
-        UIAssert.Near(Color.Lerp(colors.PressedColor, colors.SelectedColor, 0.5f), image.Tint);
+        Approx.Near(Color.Lerp(colors.PressedColor, colors.SelectedColor, 0.5f), image.Tint);
         s.Step(3);
-        UIAssert.Near(colors.SelectedColor, image.Tint);
+        Approx.Near(colors.SelectedColor, image.Tint);
     }
 
     [Fact]
@@ -209,10 +209,10 @@ public class ButtonTests
 
         s.Script.Hold(OnButton, 20);
         s.Step(10);
-        UIAssert.Near(colors.PressedColor, root.Tint);
-        UIAssert.Near(colors.PressedColor, icon.Tint);
+        Approx.Near(colors.PressedColor, root.Tint);
+        Approx.Near(colors.PressedColor, icon.Tint);
         var list = s.Ui.BuildDrawList();
-        UIAssert.Near(colors.PressedColor, list[0].Color);
-        UIAssert.Near(colors.PressedColor, list[1].Color);
+        Approx.Near(colors.PressedColor, list[0].Color);
+        Approx.Near(colors.PressedColor, list[1].Color);
     }
 }

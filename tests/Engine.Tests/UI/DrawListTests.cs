@@ -53,8 +53,8 @@ public class DrawListTests
         var c = s.Ui.BuildDrawList()[0];
         Assert.Equal(UIDrawKind.Sprite, c.Kind);
         Assert.Same(sprite, c.Sprite);
-        UIAssert.Near(new Input.ScreenRect(220, 455, 100, 50), c.Rect);
-        UIAssert.Near(new Color(0.5f, 0.5f, 1f, 0.8f), c.Color);
+        Approx.Near(new Input.ScreenRect(220, 455, 100, 50), c.Rect);
+        Approx.Near(new Color(0.5f, 0.5f, 1f, 0.8f), c.Color);
         Assert.Equal(0.75f, c.Fill);
         Assert.False(c.FillHorizontal);
 

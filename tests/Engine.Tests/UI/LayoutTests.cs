@@ -33,13 +33,13 @@ public class LayoutTests
         child.SizeDelta = sizeDelta;
         s.Step();
 
-        UIAssert.Near(expected, child.ScreenRect);
+        Approx.Near(expected, child.ScreenRect);
         // The screen position is the pivot, and it is the object's world position.
         var pivotPoint = new Vector2(expected.X + pivot.X * expected.Width, expected.Y + pivot.Y * expected.Height);
-        UIAssert.Near(pivotPoint.X, child.ScreenPosition.X);
-        UIAssert.Near(pivotPoint.Y, child.ScreenPosition.Y);
-        UIAssert.Near(pivotPoint.X, child.Transform.Position.X);
-        UIAssert.Near(pivotPoint.Y, child.Transform.Position.Y);
+        Approx.Near(pivotPoint.X, child.ScreenPosition.X);
+        Approx.Near(pivotPoint.Y, child.ScreenPosition.Y);
+        Approx.Near(pivotPoint.X, child.Transform.Position.X);
+        Approx.Near(pivotPoint.Y, child.Transform.Position.Y);
     }
 
     public static TheoryData<int, int, float, ScreenRect, ScreenRect> Windows => new()
@@ -65,10 +65,10 @@ public class LayoutTests
         topRight.Place(Vector2.One, Vector2.One, Vector2.Zero, new Vector2(100, 100));
         s.Step();
 
-        UIAssert.Near(scale, s.Canvas.ScaleFactor);
-        UIAssert.Near(new ScreenRect(0, 0, width, height), backdrop.Rect.ScreenRect);
-        UIAssert.Near(reference, layout.ScreenRect);
-        UIAssert.Near(corner, topRight.ScreenRect);
+        Approx.Near(scale, s.Canvas.ScaleFactor);
+        Approx.Near(new ScreenRect(0, 0, width, height), backdrop.Rect.ScreenRect);
+        Approx.Near(reference, layout.ScreenRect);
+        Approx.Near(corner, topRight.ScreenRect);
     }
 
     [Fact]
@@ -78,11 +78,11 @@ public class LayoutTests
         var corner = s.Element("Corner");
         corner.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 40), new Vector2(200, 100));
         s.Step();
-        UIAssert.Near(new ScreenRect(430, 20, 100, 50), corner.ScreenRect);
+        Approx.Near(new ScreenRect(430, 20, 100, 50), corner.ScreenRect);
 
         s.Resize(1080, 1920);
         s.Step();
-        UIAssert.Near(new ScreenRect(860, 40, 200, 100), corner.ScreenRect);
+        Approx.Near(new ScreenRect(860, 40, 200, 100), corner.ScreenRect);
         // The designer's values are untouched by the resize.
         Assert.Equal(new Vector2(-20, 40), corner.AnchoredPosition);
     }
@@ -99,14 +99,14 @@ public class LayoutTests
         curtain.Transform.LocalPosition = lp + new Vector3(-660, 0, 0);
         s.Step();
         Assert.Equal(new Vector2(-560, 0), curtain.AnchoredPosition);
-        UIAssert.Near(270 + (-560) * 0.5f, curtain.ScreenPosition.X);
+        Approx.Near(270 + (-560) * 0.5f, curtain.ScreenPosition.X);
 
         // World positions of UI elements are pixels.
         curtain.Transform.Position = new Vector3(100, 700, 0);
         s.Step();
-        UIAssert.Near(100, curtain.ScreenPosition.X);
-        UIAssert.Near(700, curtain.ScreenPosition.Y);
-        UIAssert.Near(new ScreenRect(50, 650, 100, 100), curtain.ScreenRect);
+        Approx.Near(100, curtain.ScreenPosition.X);
+        Approx.Near(700, curtain.ScreenPosition.Y);
+        Approx.Near(new ScreenRect(50, 650, 100, 100), curtain.ScreenRect);
     }
 
     [Fact]
@@ -119,8 +119,8 @@ public class LayoutTests
         label.Transform.LocalScale = new Vector3(2, 2, 1);
         s.Step();
 
-        UIAssert.Near(new ScreenRect(540, 960, 200, 80), label.ScreenRect);
-        UIAssert.Near(new ScreenRect(620, 980, 40, 40), icon.ScreenRect);
+        Approx.Near(new ScreenRect(540, 960, 200, 80), label.ScreenRect);
+        Approx.Near(new ScreenRect(620, 980, 40, 40), icon.ScreenRect);
     }
 
     [Fact]
@@ -164,19 +164,19 @@ public class LayoutTests
         var c = Row(s, "C", list.GameObject, new Vector2(120, 50));
         s.Step();
 
-        UIAssert.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
-        UIAssert.Near(new ScreenRect(500, 1035, 80, 100), b.ScreenRect);
-        UIAssert.Near(new ScreenRect(480, 980, 120, 50), c.ScreenRect);
+        Approx.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
+        Approx.Near(new ScreenRect(500, 1035, 80, 100), b.ScreenRect);
+        Approx.Near(new ScreenRect(480, 980, 120, 50), c.ScreenRect);
 
         b.GameObject.SetActive(false);
         s.Step();
-        UIAssert.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
-        UIAssert.Near(new ScreenRect(480, 1085, 120, 50), c.ScreenRect);
+        Approx.Near(new ScreenRect(500, 1140, 80, 100), a.ScreenRect);
+        Approx.Near(new ScreenRect(480, 1085, 120, 50), c.ScreenRect);
 
         // A destroyed child leaves its place as well, once it is gone.
         s.Runtime.Destroy(a.GameObject);
         s.Step(2);
-        UIAssert.Near(new ScreenRect(480, 1190, 120, 50), c.ScreenRect);
+        Approx.Near(new ScreenRect(480, 1190, 120, 50), c.ScreenRect);
     }
 
     [Fact]
@@ -195,14 +195,14 @@ public class LayoutTests
         s.Step();
 
         // Inner 400×80, two gaps of 20: three slots of 120.
-        UIAssert.Near(new ScreenRect(340, 920, 120, 80), slots[0].ScreenRect);
-        UIAssert.Near(new ScreenRect(480, 920, 120, 80), slots[1].ScreenRect);
-        UIAssert.Near(new ScreenRect(620, 920, 120, 80), slots[2].ScreenRect);
+        Approx.Near(new ScreenRect(340, 920, 120, 80), slots[0].ScreenRect);
+        Approx.Near(new ScreenRect(480, 920, 120, 80), slots[1].ScreenRect);
+        Approx.Near(new ScreenRect(620, 920, 120, 80), slots[2].ScreenRect);
 
         slots[0].GameObject.SetActive(false);
         s.Step();
-        UIAssert.Near(new ScreenRect(340, 920, 190, 80), slots[1].ScreenRect);
-        UIAssert.Near(new ScreenRect(550, 920, 190, 80), slots[2].ScreenRect);
+        Approx.Near(new ScreenRect(340, 920, 190, 80), slots[1].ScreenRect);
+        Approx.Near(new ScreenRect(550, 920, 190, 80), slots[2].ScreenRect);
     }
 
     [Fact]
@@ -220,8 +220,8 @@ public class LayoutTests
         var placed = s.Runtime.Instantiate(timer, new Vector3(300, 200, 0), Quaternion.Identity, s.Canvas.Transform).GetComponent<UIRect>()!;
         s.Step();
 
-        UIAssert.Near(new ScreenRect(20, 880, 60, 60), anchored.ScreenRect);
-        UIAssert.Near(300, placed.ScreenPosition.X);
-        UIAssert.Near(200, placed.ScreenPosition.Y);
+        Approx.Near(new ScreenRect(20, 880, 60, 60), anchored.ScreenRect);
+        Approx.Near(300, placed.ScreenPosition.X);
+        Approx.Near(200, placed.ScreenPosition.Y);
     }
 }

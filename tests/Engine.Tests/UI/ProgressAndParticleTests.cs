@@ -34,12 +34,12 @@ public class ProgressBarTests
         foreach (var e in expected)
         {
             s.Step();
-            UIAssert.Near(e, bar.DisplayedValue);
-            UIAssert.Near(e, fill.FillAmount);
+            Approx.Near(e, bar.DisplayedValue);
+            Approx.Near(e, fill.FillAmount);
         }
         Assert.False(bar.IsMoving);
         var command = s.Ui.BuildDrawList()[1];
-        UIAssert.Near(0.8f, command.Fill);
+        Approx.Near(0.8f, command.Fill);
         Assert.True(command.FillHorizontal);
     }
 
@@ -50,16 +50,16 @@ public class ProgressBarTests
         using var _s = s;
         bar.Value = 1f;
         s.Step(2);
-        UIAssert.Near(0.4f, bar.DisplayedValue);
+        Approx.Near(0.4f, bar.DisplayedValue);
         bar.Value = 1f;
         s.Step();
-        UIAssert.Near(0.6f, bar.DisplayedValue);
+        Approx.Near(0.6f, bar.DisplayedValue);
 
         bar.Value = 0.1f;
         s.Step();
-        UIAssert.Near(0.6f - 0.5f * 0.2f, bar.DisplayedValue);
+        Approx.Near(0.6f - 0.5f * 0.2f, bar.DisplayedValue);
         s.Step(4);
-        UIAssert.Near(0.1f, bar.DisplayedValue);
+        Approx.Near(0.1f, bar.DisplayedValue);
     }
 
     [Theory]

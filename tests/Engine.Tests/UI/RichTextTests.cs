@@ -86,18 +86,18 @@ public class RichTextTests
         Assert.Equal(3, list.Count);
         Assert.Equal(UIDrawKind.Sprite, list[0].Kind);
         Assert.Same(Coin, list[0].Sprite);
-        UIAssert.Near(new Input.ScreenRect(540, 920, 40, 40), list[0].Rect);
-        UIAssert.Near(Coin.Color, list[0].Color);
+        Approx.Near(new Input.ScreenRect(540, 920, 40, 40), list[0].Rect);
+        Approx.Near(Coin.Color, list[0].Color);
 
         Assert.Equal(UIDrawKind.Text, list[1].Kind);
         Assert.Equal("250 ", list[1].Text);
-        UIAssert.Near(new Input.ScreenRect(580, 920, 80, 40), list[1].Rect);
+        Approx.Near(new Input.ScreenRect(580, 920, 80, 40), list[1].Rect);
         Assert.Equal(40f, list[1].FontSize);
-        UIAssert.Near(Color.White, list[1].Color);
+        Approx.Near(Color.White, list[1].Color);
 
         Assert.Equal("+5", list[2].Text);
-        UIAssert.Near(660, list[2].Rect.X);
-        UIAssert.Near(Color.Green, list[2].Color);
+        Approx.Near(660, list[2].Rect.X);
+        Approx.Near(Color.Green, list[2].Color);
     }
 
     [Theory]
@@ -114,11 +114,11 @@ public class RichTextTests
         Assert.Equal(2, list.Count);
         Assert.Equal("hello world", list[0].Text);
         Assert.Equal("again", list[1].Text);
-        UIAssert.Near(firstLineX, list[0].Rect.X);
-        UIAssert.Near(secondLineX, list[1].Rect.X);
+        Approx.Near(firstLineX, list[0].Rect.X);
+        Approx.Near(secondLineX, list[1].Rect.X);
         // Lines are 1.2 font sizes apart, downwards from the top of the rectangle.
-        UIAssert.Near(920, list[0].Rect.Y);
-        UIAssert.Near(872, list[1].Rect.Y);
+        Approx.Near(920, list[0].Rect.Y);
+        Approx.Near(872, list[1].Rect.Y);
     }
 
     [Fact]
@@ -131,9 +131,9 @@ public class RichTextTests
 
         Assert.Equal(2, list.Count);
         // The rectangle spans y 760..960; the block is 1.2 × 40 + 40 = 88 high, sitting on the bottom.
-        UIAssert.Near(808, list[0].Rect.Y);
-        UIAssert.Near(760, list[1].Rect.Y);
-        UIAssert.Near(540, list[1].Rect.X);
+        Approx.Near(808, list[0].Rect.Y);
+        Approx.Near(760, list[1].Rect.Y);
+        Approx.Near(540, list[1].Rect.X);
     }
 
     [Fact]

@@ -71,23 +71,3 @@ sealed class UIScene : IDisposable
 
     public void Dispose() => Test.Dispose();
 }
-
-static class UIAssert
-{
-    public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    public static void Near(ScreenRect expected, ScreenRect actual, float tolerance = 1e-3f)
-    {
-        bool ok = MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance
-            && MathF.Abs(expected.Width - actual.Width) <= tolerance && MathF.Abs(expected.Height - actual.Height) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
-    }
-
-    public static void Near(Color expected, Color actual, float tolerance = 1e-3f)
-    {
-        bool ok = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance
-            && MathF.Abs(expected.B - actual.B) <= tolerance && MathF.Abs(expected.A - actual.A) <= tolerance;
-        Assert.True(ok, $"expected {expected}, got {actual}");
-    }
-}

@@ -5,7 +5,7 @@ namespace Game.Tests.Combat;
 
 public class BallLauncherTests
 {
-    static (BallLauncher Launcher, Rigidbody Body, Transform Target) Scene(GameTestHost t, Vector3 ball, Vector3 target)
+    static (BallLauncher Launcher, Rigidbody Body, Transform Target) Scene(TestHost t, Vector3 ball, Vector3 target)
     {
         var goal = t.Runtime.CreateObject("Target");
         goal.Transform.Position = target;
@@ -27,7 +27,7 @@ public class BallLauncherTests
     [InlineData(-5f, 5f / 3f + 1.8257419f)] // down from the peak: √(10/3)
     public void The_launch_peaks_at_the_set_height_and_takes_the_flight_time_to_the_target(float targetHeight, float seconds)
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var (launcher, body, _) = Scene(t, new Vector3(0f, 10f, 0f), new Vector3(0f, 10f + targetHeight, 20f));
 
         var data = launcher.CalculateLaunchData();
@@ -45,7 +45,7 @@ public class BallLauncherTests
     [Fact]
     public void A_launched_ball_lands_on_its_target_under_its_own_gravity()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Runtime.Physics.Gravity = new Vector3(0f, -50f, 0f); // the world's gravity must not matter
         var (launcher, body, target) = Scene(t, new Vector3(2f, 1f, 0f), new Vector3(-4f, 1f, 20f));
         t.Step(30);
@@ -71,7 +71,7 @@ public class BallLauncherTests
     [Fact]
     public void Reset_stops_a_flying_ball_at_once()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var (launcher, body, _) = Scene(t, new Vector3(0f, 1f, 0f), new Vector3(0f, 1f, 20f));
         launcher.Launch();
         t.Step(30);

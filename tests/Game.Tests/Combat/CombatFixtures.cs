@@ -27,7 +27,7 @@ static class CombatFixtures
     });
 
     /// <summary>A "Shootable" cube with a damageable that notes each hit's damage.</summary>
-    public static Target Target(GameTestHost t, string name, Vector3 position, float hp = 100f, float size = 1f)
+    public static Target Target(TestHost t, string name, Vector3 position, float hp = 100f, float size = 1f)
     {
         var obj = t.Runtime.CreateObject(name);
         obj.Tag = "Shootable";
@@ -41,7 +41,7 @@ static class CombatFixtures
     }
 
     /// <summary>Takes a projectile from the pool and throws it, as a weapon does.</summary>
-    public static Throwable Throw(GameTestHost t, ObjectTemplate template, Vector3 position, float range = 30f,
+    public static Throwable Throw(TestHost t, ObjectTemplate template, Vector3 position, float range = 30f,
         float damage = 1f, int ricochet = 0, int pierce = 0, int critical = 0, float headingDegrees = 0f)
     {
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * MathF.PI / 180f);
@@ -50,7 +50,7 @@ static class CombatFixtures
         return shot;
     }
 
-    public static bool IsOut(GameTestHost t, Component c) => t.Runtime.Pool.IsSpawned(c.GameObject);
+    public static bool IsOut(TestHost t, Component c) => t.Runtime.Pool.IsSpawned(c.GameObject);
 }
 
 sealed record Target(SceneObject Object, GenericDamageable Damageable)

@@ -6,7 +6,7 @@ namespace Game.Tests.Combat;
 public class DamageableTests
 {
     /// <summary>A damageable whose five slots write what they hear, in order, to one list.</summary>
-    static (GenericDamageable Damageable, List<string> Heard) Wired(GameTestHost t, float hp)
+    static (GenericDamageable Damageable, List<string> Heard) Wired(TestHost t, float hp)
     {
         var heard = new List<string>();
         var d = t.Runtime.CreateObject("Block").AddComponent<GenericDamageable>();
@@ -22,7 +22,7 @@ public class DamageableTests
     [Fact]
     public void Hits_count_down_and_every_hit_at_or_below_zero_is_a_death()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var (d, heard) = Wired(t, 10f);
 
         d.TakeDamage(4f);
@@ -45,7 +45,7 @@ public class DamageableTests
     [Fact]
     public void A_hit_of_exactly_the_hit_points_left_is_a_death()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var (d, heard) = Wired(t, 3f);
         d.TakeDamage(3f);
         Assert.Equal("death", heard[^1]);
@@ -55,7 +55,7 @@ public class DamageableTests
     [Fact]
     public void A_hit_with_a_point_raises_all_five_slots_in_order_then_sounds_and_nudges()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var sounds = new ObjectTemplate("hit sound", _ => { });
         var (d, heard) = Wired(t, 2f);
         d.sfx = sounds;
@@ -74,7 +74,7 @@ public class DamageableTests
     [Fact]
     public void A_dead_target_keeps_its_hit_points_but_still_shows_and_sounds_hits()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var (d, heard) = Wired(t, 10f);
         d.sfx = new ObjectTemplate("hit sound", _ => { });
         d.IsAlive = false;
@@ -90,7 +90,7 @@ public class DamageableTests
     [Fact]
     public void Without_a_sound_a_hit_spawns_nothing_and_die_only_raises_death()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var (d, heard) = Wired(t, 10f);
         int before = t.Runtime.Objects.Count;
 
@@ -124,7 +124,7 @@ public class DamageableTests
     [Fact]
     public void A_whole_damage_binding_hears_every_counted_hit_rounded()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var d = t.Runtime.CreateObject("Block").AddComponent<GenericDamageable>();
         d.Hp = 10f;
         var counted = new List<int>();

@@ -10,7 +10,7 @@ public class PooledEffectTests
     [Fact]
     public void A_bullet_flies_straight_and_hurts_what_its_ray_touches_on_every_step()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var target = Target(t, "Block", new Vector3(0f, 1f, 5f));
         var template = new ObjectTemplate("Bullet", root => root.AddComponent<Bullet>(b =>
         {
@@ -38,7 +38,7 @@ public class PooledEffectTests
     [Fact]
     public void A_pooled_sound_plays_at_a_random_pitch_and_returns_when_it_ends()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var clip = t.Runtime.Audio.Clips.Tick;
         var template = new ObjectTemplate("Sound", root =>
         {
@@ -61,7 +61,7 @@ public class PooledEffectTests
             pitches.Add(source.Pitch);
             float seconds = clip.Length / source.Pitch;
             int frames = 0;
-            Assert.True(t.Host.RunUntil(() => { frames++; return !t.Runtime.Pool.IsSpawned(sound); }, 600));
+            t.Host.RunUntil(() => { frames++; return !t.Runtime.Pool.IsSpawned(sound); }, 600);
             Assert.InRange(frames / 60f, seconds - 0.02f, seconds + 0.05f);
             Assert.Equal(0f, source.PlaybackTime);
         }

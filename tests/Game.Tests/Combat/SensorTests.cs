@@ -27,7 +27,7 @@ sealed class RecordingRaySensor : ForwardRaycastBehaviour
 
 public class SensorTests
 {
-    static SceneObject Box(GameTestHost t, string name, Vector3 position, float size = 1f)
+    static SceneObject Box(TestHost t, string name, Vector3 position, float size = 1f)
     {
         var box = t.Runtime.CreateObject(name);
         box.Transform.Position = position;
@@ -38,7 +38,7 @@ public class SensorTests
     [Fact]
     public void A_sphere_sensor_reports_an_object_on_the_first_step_it_overlaps_and_never_again()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         Box(t, "Crate", new Vector3(0f, 0f, 5f));
         var sensor = t.Runtime.CreateObject("Sensor").AddComponent<RecordingSphereSensor>();
         sensor.radius = 1f;
@@ -62,7 +62,7 @@ public class SensorTests
     [Fact]
     public void Two_objects_in_the_sphere_at_once_are_reported_on_different_steps_once_each()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         Box(t, "A", new Vector3(0.5f, 0f, 0f), 0.5f);
         Box(t, "B", new Vector3(-0.5f, 0f, 0f), 0.5f);
         var sensor = t.Runtime.CreateObject("Sensor").AddComponent<RecordingSphereSensor>();
@@ -78,7 +78,7 @@ public class SensorTests
     [Fact]
     public void A_forward_ray_sensor_hits_what_lies_half_a_unit_ahead_of_its_movement()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         Box(t, "Wall", new Vector3(0f, 0f, 6f));
         var sensor = t.Runtime.CreateObject("Sensor");
         sensor.Transform.Position = new Vector3(0f, 0f, 1f);
@@ -101,7 +101,7 @@ public class SensorTests
     [Fact]
     public void A_still_forward_ray_sensor_hits_nothing_after_its_first_step_from_the_origin()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         // The first step casts from the world origin toward the sensor: this post stands in that ray.
         Box(t, "Post", new Vector3(0f, 0f, 0.4f), 0.2f);
         Box(t, "Wall", new Vector3(0f, 0f, 2.3f), 0.2f);

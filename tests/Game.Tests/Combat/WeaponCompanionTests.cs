@@ -7,7 +7,7 @@ public class WeaponCompanionTests
     [Fact]
     public void The_main_weapon_model_follows_the_weapon_level()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var level = new IntegerVariable { Value = 1 };
         var models = Enumerable.Range(0, 3).Select(i => t.Runtime.CreateObject("Model" + i)).ToArray();
         var manager = t.Runtime.CreateObject("Weapons").AddComponent<PlayerMainWeaponManager>(m =>

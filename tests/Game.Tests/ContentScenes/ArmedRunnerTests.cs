@@ -11,7 +11,7 @@ public class ArmedRunnerTests
     [Fact]
     public void The_runner_volleys_wear_a_block_down_through_whole_damage()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host, armed: true);
         var block = host.Runtime.Instantiate(rig.Assets.LevelTemplates["Block40"], new Vector3(0, 0, 14), Quaternion.Identity);
         var hittable = block.GetComponentInChildren<BulletHittable>()!;

@@ -8,14 +8,14 @@ namespace Game.Tests.ContentScenes;
 public class BootTests
 {
     /// <summary>Runs until the next load of the playable scene has finished and the curtain has slid away.</summary>
-    static void WaitForLevel(GameTestHost host, GameAssets assets)
+    static void WaitForLevel(TestHost host, GameAssets assets)
     {
         int finished = 0;
         var probe = host.Runtime.CreateObject("probe");
         host.Runtime.KeepAcrossScenes(probe);
         probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.FinishLoading; l.response.Bind(() => finished++); });
-        Assert.True(host.Host.RunUntil(() => finished > 0, 400));
-        Assert.True(host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100));
+        host.Host.RunUntil(() => finished > 0, 400);
+        host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100);
         host.Runtime.Destroy(probe);
     }
 
@@ -25,7 +25,7 @@ public class BootTests
         var dir = Directory.CreateTempSubdirectory("vr-boot-").FullName;
         try
         {
-            using (var host = new GameTestHost(dataDir: dir))
+            using (var host = new TestHost(dataDir: dir))
             {
                 var assets = GameContent.Boot(host.Runtime);
                 WaitForLevel(host, assets);
@@ -46,7 +46,7 @@ public class BootTests
                 host.Step(2);
                 Assert.Equal(1, assets.Level.Value);
             }
-            using (var again = new GameTestHost(dataDir: dir))
+            using (var again = new TestHost(dataDir: dir))
             {
                 var assets = GameContent.Boot(again.Runtime);
                 Assert.Equal(1, assets.Level.Value);
@@ -61,7 +61,7 @@ public class BootTests
     [Fact]
     public void Every_load_of_the_playable_scene_shows_the_menu_and_the_level_text()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = GameContent.Boot(host.Runtime);
         WaitForLevel(host, assets);
         var firstPlayer = host.Runtime.FindWithTag("Player");
@@ -78,7 +78,7 @@ public class BootTests
     [Fact]
     public void A_drag_across_the_window_carries_the_runner_to_the_edge_and_the_finish_stops_it()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = GameContent.Boot(host.Runtime);
         WaitForLevel(host, assets);
         var player = host.Runtime.FindWithTag("Player")!;
@@ -96,7 +96,7 @@ public class BootTests
         int ended = 0;
         var probe = host.Runtime.CreateObject("probe");
         probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.GameEnd; l.response.Bind(() => ended++); });
-        Assert.True(host.Host.RunUntil(() => ended > 0, 1500), $"runner at {player.Transform.Position}");
+        host.Host.RunUntil(() => ended > 0, 1500, "the run to end");
         float z = player.Transform.Position.Z;
         host.Step(60);
         Assert.Equal(z, player.Transform.Position.Z);

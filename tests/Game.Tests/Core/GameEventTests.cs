@@ -7,7 +7,7 @@ public class GameEventTests
 {
     sealed class Scene : IDisposable
     {
-        public readonly GameTestHost Host = new();
+        public readonly TestHost Host = new();
         public readonly GameEvent Event;
         public readonly List<string> Calls = new();
         public readonly SceneObject Parent;
@@ -125,6 +125,41 @@ public class GameEventTests
         Assert.Empty(s.Event.eventListeners);
         s.Raise();
         Assert.Empty(s.Calls);
+    }
+
+    [Theory]
+    [InlineData(new[] { "A" }, new[] { "C", "B" })]
+    [InlineData(new[] { "A", "B" }, new[] { "C" })]
+    [InlineData(new[] { "B" }, new[] { "C", "A" })]
+    public void A_top_response_that_removes_listeners_below_it_is_not_called_again(string[] removed, string[] expected)
+    {
+        using var s = new Scene();
+        var byName = new Dictionary<string, GameEventListener>();
+        foreach (var name in new[] { "A", "B" }) byName[name] = s.Add(name);
+        s.Add("C", () =>
+        {
+            foreach (var name in removed) byName[name].GameObject.SetActive(false);
+        });
+
+        s.Raise();
+
+        Assert.Equal(expected, s.Calls);
+    }
+
+    [Fact]
+    public void A_response_that_raises_its_own_event_again_gives_each_walk_its_own_listeners()
+    {
+        using var s = new Scene();
+        int depth = 0;
+        s.Add("A");
+        s.Add("B", () =>
+        {
+            if (depth++ == 0) s.Event.Raise();
+        });
+
+        s.Raise();
+
+        Assert.Equal(["B", "B", "A", "A"], s.Calls);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class IncrementalVariableTests
     [Fact]
     public void Two_holders_of_one_upgrade_see_the_same_level()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var upgrade = host.Runtime.CreateAsset<IncrementalVariable>("Rate", "Upgrades/Rate");
         upgrade.incrementalInfo = Upgrade([10, 20], 5, [0f, 1f], 1f).incrementalInfo;
 

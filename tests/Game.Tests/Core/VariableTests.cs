@@ -9,7 +9,7 @@ public class VariableTests
     [Fact]
     public void Only_the_integer_setter_with_a_number_logs()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var level = host.Runtime.CreateAsset<IntegerVariable>("Level");
         var other = host.Runtime.CreateAsset<IntegerVariable>("Other");
         other.Value = 5;

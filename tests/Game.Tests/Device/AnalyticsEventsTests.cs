@@ -8,9 +8,9 @@ namespace Game.Tests.Device;
 
 public class AnalyticsEventsTests
 {
-    static (GameTestHost, Tolvane_Manager) Rig(int level = 2, float coins = 850f)
+    static (TestHost, Tolvane_Manager) Rig(int level = 2, float coins = 850f)
     {
-        var host = new GameTestHost();
+        var host = new TestHost();
         var lvl = host.Runtime.CreateAsset<IntegerVariable>("Level");
         lvl.Value = level;
         var money = host.Runtime.CreateAsset<FloatVariable>("coins");
@@ -19,7 +19,7 @@ public class AnalyticsEventsTests
         return (host, m);
     }
 
-    static List<JsonElement> Reports(GameTestHost host)
+    static List<JsonElement> Reports(TestHost host)
     {
         var path = Path.Combine(host.DataDir, "analytics.jsonl");
         return File.Exists(path) ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList() : new();

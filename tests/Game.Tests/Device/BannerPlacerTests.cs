@@ -8,9 +8,9 @@ namespace Game.Tests.Device;
 
 public class BannerPlacerTests
 {
-    static (GameTestHost host, UIRect panel, BannerPlacer placer) Rig(int width, int height, float dpi, ScreenRect? safe, bool conformY = true)
+    static (TestHost host, UIRect panel, BannerPlacer placer) Rig(int width, int height, float dpi, ScreenRect? safe, bool conformY = true)
     {
-        var host = new GameTestHost();
+        var host = new TestHost();
         var s = host.Host.Script;
         s.Width = width;
         s.Height = height;
@@ -78,7 +78,7 @@ public class BannerPlacerTests
     [Fact]
     public void Without_a_rectangle_the_placer_reports_and_removes_its_object()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var obj = host.Runtime.CreateObject("Lonely");
         obj.AddComponent<BannerPlacer>();
         host.Step();

@@ -7,9 +7,9 @@ namespace Game.Tests.Flow;
 
 public class AnimationControllerTests
 {
-    static (GameTestHost, Animator, AnimationController) Rig()
+    static (TestHost, Animator, AnimationController) Rig()
     {
-        var host = new GameTestHost();
+        var host = new TestHost();
         var o = host.Runtime.CreateObject("Character");
         CharacterRig.BuildSkeleton(o);
         var animator = o.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph(upperBodyWeight: 0f));
@@ -49,7 +49,7 @@ public class AnimationControllerTests
     [Fact]
     public void Event_caller_logs_even_without_a_bound_slot()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var caller = host.Runtime.CreateObject("c").AddComponent<AnimationEventCaller>();
         caller.CallEvent();
         int boss = 0;

@@ -9,7 +9,7 @@ public class FlyToUiTests
 {
     sealed class Owner : Component { }
 
-    static Camera MainCamera(GameTestHost host)
+    static Camera MainCamera(TestHost host)
     {
         var cam = host.Runtime.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
@@ -20,7 +20,7 @@ public class FlyToUiTests
     [Fact]
     public void A_ui_slide_is_linear_in_physics_steps()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var owner = host.Runtime.CreateObject("o").AddComponent<Owner>();
         var a = host.Runtime.CreateObject("a").Transform;
         var b = host.Runtime.CreateObject("b").Transform;
@@ -41,7 +41,7 @@ public class FlyToUiTests
     [Fact]
     public void Coins_fly_to_the_screen_point_and_vanish_exactly_at_the_end()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var camera = MainCamera(host);
         var owner = host.Runtime.CreateObject("o").AddComponent<Owner>();
         var coin = host.Runtime.CreateObject("coin").Transform;
@@ -61,7 +61,7 @@ public class FlyToUiTests
     [Fact]
     public void A_world_object_flies_into_a_tagged_ui_element_and_shrinks_away()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var camera = MainCamera(host);
         var ui = host.Runtime.CreateObject("Money icon");
         ui.Tag = "MoneyUI";

@@ -10,7 +10,7 @@ namespace Game.Tests.Flow;
 /// <summary>A boot scene with the game manager, a one-second stand-in curtain and a playable scene with the tap-to-start helper.</summary>
 sealed class FlowRig
 {
-    public readonly GameTestHost Host;
+    public readonly TestHost Host;
     public readonly IntegerVariable Coin, Accumulated, Level;
     public readonly BooleanVariable Transitioning, IsGameStarted;
     public readonly StateVariable State;
@@ -42,7 +42,7 @@ sealed class FlowRig
         }
     }
 
-    public FlowRig(GameTestHost host, float curtainSeconds = 1f)
+    public FlowRig(TestHost host, float curtainSeconds = 1f)
     {
         Host = host;
         var rt = host.Runtime;
@@ -99,7 +99,7 @@ public class GameManagerTests
     [Fact]
     public void First_start_without_a_save_is_a_new_game_whose_scene_loads_after_the_curtain()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new FlowRig(host);
         var setLines = host.Log.Texts(LogLevel.Info).Where(t => t.StartsWith("Setting value to ")).ToList();
         Assert.Equal(new[] { "Setting value to 0", "Setting value to 0", "Setting value to 0" }, setLines);
@@ -107,7 +107,7 @@ public class GameManagerTests
         Assert.Equal("GameStartState", rig.State.typeName);
         Assert.True(rig.Transitioning.Value);
 
-        Assert.True(host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200));
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
         Assert.True(rig.CurtainClosedAtFrame >= 59, $"curtain cleared at {rig.CurtainClosedAtFrame}");
         Assert.True(rig.SceneBuiltAtFrame >= rig.CurtainClosedAtFrame);
         Assert.NotNull(host.Runtime.FindObjectOfType<GameStartHelper>());
@@ -117,18 +117,18 @@ public class GameManagerTests
     [Fact]
     public void A_curtain_that_clears_at_once_lets_the_load_begin_in_the_same_frame()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new FlowRig(host, curtainSeconds: 0f);
         // The manager was created by the boot build, before any frame ran: the load is already under way.
         Assert.Equal(0, host.Runtime.Time.FrameCount);
         Assert.True(host.Runtime.Scenes.IsLoading);
-        Assert.True(host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 20));
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 20);
     }
 
     [Fact]
     public void Completing_level_four_reports_it_advances_to_five_and_saves()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new FlowRig(host);
         host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
         rig.Level.Value = 4;
@@ -147,7 +147,7 @@ public class GameManagerTests
     public void Pressing_n_completes_the_level_and_a_new_launch_resumes_there()
     {
         var dir = Directory.CreateTempSubdirectory("vr-flow-").FullName;
-        using (var host = new GameTestHost(dataDir: dir))
+        using (var host = new TestHost(dataDir: dir))
         {
             var rig = new FlowRig(host);
             host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
@@ -155,7 +155,7 @@ public class GameManagerTests
             host.Step(2);
             Assert.Equal(1, rig.Level.Value);
         }
-        using (var again = new GameTestHost(dataDir: dir))
+        using (var again = new TestHost(dataDir: dir))
         {
             var rig = new FlowRig(again);
             Assert.Equal(1, rig.Level.Value);
@@ -166,7 +166,7 @@ public class GameManagerTests
     [Fact]
     public void A_tap_starts_the_run_once_and_reports_the_level_start()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new FlowRig(host);
         host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
         int raised = 0;
@@ -192,7 +192,7 @@ public class GameManagerTests
     [Fact]
     public void A_press_that_begins_on_a_button_does_not_start_the_run()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new FlowRig(host);
         host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
         var canvas = host.Runtime.CreateObject("Canvas").AddComponent<Engine.UI.UICanvas>();

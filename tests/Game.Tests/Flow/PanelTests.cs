@@ -8,7 +8,7 @@ namespace Game.Tests.Flow;
 
 public class PanelTests
 {
-    static (UIManager manager, Dictionary<PanelNames, int> setups) Panels(GameTestHost host, params PanelNames[] names)
+    static (UIManager manager, Dictionary<PanelNames, int> setups) Panels(TestHost host, params PanelNames[] names)
     {
         var canvas = host.Runtime.CreateObject("Canvas").AddComponent<UICanvas>();
         var setups = new Dictionary<PanelNames, int>();
@@ -29,7 +29,7 @@ public class PanelTests
     [Fact]
     public void Opening_an_open_panel_runs_its_setup_again_only_with_the_two_argument_form()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var (ui, setups) = Panels(host, PanelNames.MainMenu, PanelNames.InGame);
         ui.OpenPanel(PanelNames.MainMenu);
         ui.OpenPanel(PanelNames.MainMenu);
@@ -44,7 +44,7 @@ public class PanelTests
     [Fact]
     public void A_delayed_open_hides_everything_at_once_and_shows_the_panel_later()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var (ui, _) = Panels(host, PanelNames.InGame, PanelNames.GameWin);
         ui.OpenPanel(PanelNames.InGame);
         host.Host.FrameTime = 0.25f;
@@ -60,7 +60,7 @@ public class PanelTests
     [Fact]
     public void A_missing_panel_is_reported_on_open_and_ignored_on_close()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var (ui, _) = Panels(host, PanelNames.MainMenu);
         ui.OpenPanel(PanelNames.GameLose);
         ui.ClosePanel(PanelNames.GameLose);
@@ -70,7 +70,7 @@ public class PanelTests
     [Fact]
     public void Texts_show_the_money_with_this_levels_takings_and_the_level_from_one()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rt = host.Runtime;
         var level = rt.CreateAsset<IntegerVariable>("Level");
         var coin = rt.CreateAsset<IntegerVariable>("Coin");
@@ -101,7 +101,7 @@ public class PanelTests
     [Fact]
     public void The_curtain_slides_for_a_second_and_overlapping_slides_clear_the_flag_at_the_first_end()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rt = host.Runtime;
         var flag = rt.CreateAsset<BooleanVariable>("Transitioning");
         var canvas = rt.CreateObject("Canvas").AddComponent<UICanvas>();
@@ -126,7 +126,7 @@ public class PanelTests
     [Fact]
     public void A_multi_image_button_tints_all_its_images()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var canvas = host.Runtime.CreateObject("Canvas").AddComponent<UICanvas>();
         var root = canvas.GameObject.AddChild("Button");
         root.AddComponent<UIRect>().Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 200));

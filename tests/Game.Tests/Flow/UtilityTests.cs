@@ -51,7 +51,7 @@ public class UtilityTests
     [Fact]
     public void Find_in_children_is_depth_first_and_starts_with_itself()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var root = t.Runtime.CreateObject("Hand");
         var arm = root.AddChild("Arm");
         arm.AddChild("Hand");
@@ -73,7 +73,7 @@ public class UtilityTests
     [Fact]
     public void Delay_counts_frame_time_from_the_frame_it_starts()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var owner = t.Runtime.CreateObject("o").AddComponent<Owner>();
         int calledAtFrame = -1;

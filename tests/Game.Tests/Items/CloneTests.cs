@@ -13,7 +13,7 @@ public class CloneTests
         public readonly PlayerItemManager Items;
         public readonly BareItems Make;
 
-        public Rig(GameTestHost host)
+        public Rig(TestHost host)
         {
             Dispatch = new DispatchRig(host);
             Items = Dispatch.Player.GetComponent<PlayerItemManager>()!;
@@ -26,7 +26,7 @@ public class CloneTests
     [Fact]
     public void Multiply_two_makes_a_clone_on_each_of_the_next_two_frames_in_places_0_and_1_and_its_end_dismisses_all()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         var multiply = rig.Make.Make<ItemMultiply>(2f, i => i.multiplyPlayerData.lvl = 2, EquipmentPlace.Boots);
         rig.Items.AddItem(multiply);
@@ -54,7 +54,7 @@ public class CloneTests
     [Fact]
     public void Clones_shoot_with_the_runners_records_and_never_make_clones_of_their_own()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         rig.Items.AddItem(rig.Make.Make<ItemMultiply>(30f, i => i.multiplyPlayerData.lvl = 1, EquipmentPlace.Boots));
         host.Step(3);
@@ -73,7 +73,7 @@ public class CloneTests
     [Fact]
     public void A_multiply_level_past_the_clone_places_stacks_the_extra_clones_on_the_last_place()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         int places = rig.Items.clonePositions!.ChildCount;
         rig.Items.AddItem(rig.Make.Make<ItemMultiply>(30f, i => i.multiplyPlayerData.lvl = places + 2, EquipmentPlace.Boots));
@@ -86,7 +86,7 @@ public class CloneTests
     [Fact]
     public void Picking_up_an_item_while_clones_run_dresses_every_clone_with_that_place()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         rig.Items.AddItem(rig.Make.Make<ItemMultiply>(30f, i => i.multiplyPlayerData.lvl = 2, EquipmentPlace.Boots));
         host.Step(3);
@@ -105,7 +105,7 @@ public class CloneTests
     [Fact]
     public void Two_items_for_one_place_share_its_object_and_either_end_takes_it_off()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         var hat = rig.Items.equipmentsDictionary[EquipmentPlace.Head][0];
         var shortOne = rig.Make.Make<ItemBurst>(0.3f, i => i.burstData.lvl = 1);
@@ -125,7 +125,7 @@ public class CloneTests
     [InlineData(ItemTemplates.SetLevels + 3, ItemTemplates.SetLevels - 1)]
     public void A_set_level_change_redresses_the_worn_places_and_a_level_past_the_tiers_takes_the_last(int setLevel, int worn)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         rig.Items.AddItem(rig.Make.Make<ItemBurst>(30f, i => i.burstData.lvl = 1));
         var hats = rig.Items.equipmentsDictionary[EquipmentPlace.Head];
@@ -139,7 +139,7 @@ public class CloneTests
     [Fact]
     public void A_clone_dressed_at_a_gun_and_set_level_past_its_arrays_takes_their_last_entries()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         var clone = host.Runtime.Instantiate(rig.Dispatch.Assets.Items.Clone).GetComponent<CloneManager>()!;
         var guns = new[] { clone.GameObject.AddChild("Gun 0"), clone.GameObject.AddChild("Gun 1") };
@@ -155,7 +155,7 @@ public class CloneTests
     [Fact]
     public void A_bone_setter_binds_equipment_to_the_named_bones_and_says_when_it_has_no_root()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new Rig(host);
         var hat = rig.Items.equipmentsDictionary[EquipmentPlace.Head][0];
         var setter = hat.GetComponent<BoneSetter>()!;
@@ -181,7 +181,7 @@ public class SecondaryWeaponItemTests
     [Fact]
     public void The_side_weapon_item_shows_the_second_weapon_in_the_left_hand_and_it_throws_until_the_item_ends()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host, armed: true);
         var items = rig.Player.GetComponent<PlayerItemManager>()!;
         var template = host.Runtime.Resources.Load<ObjectTemplate>(ItemTemplates.ItemPath(0, EquipmentPlace.SecondaryWeapon, 0))!;

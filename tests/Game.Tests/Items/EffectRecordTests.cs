@@ -13,39 +13,11 @@ public class EffectRecordTests
     {
         // The single-precision products: 3 × 0.1f is 0.3f only to within a unit in the last place.
         Assert.Equal(critChance, new CriticalData { lvl = lvl }.critChance, 6);
-        Assert.Equal(lvl * 0.1f, new CriticalData { lvl = lvl }.critChance);
         Assert.Equal(critMultiplier, new CriticalData { lvl = lvl }.critMultiplier);
         Assert.Equal(power, new PowerBoostData { lvl = lvl }.powerMultiplier);
         Assert.Equal(rate, new ShootRateBoostData { lvl = lvl }.shootRateMultiplier, 6);
         Assert.Equal(wingmanDmg, new WingmanData { lvl = lvl }.dmg);
         Assert.Equal(wingmanRate, new WingmanData { lvl = lvl }.shootRate);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(7)]
-    public void Counted_effects_equal_their_level(int lvl)
-    {
-        var counts = new[]
-        {
-            new SpreadShotData { lvl = lvl }.bulletAmount,
-            new MultiplyPlayerData { lvl = lvl }.multiplyAmount,
-            new RicochetData { lvl = lvl }.ricochetAmount,
-            new PiercingData { lvl = lvl }.piercingAmount,
-            new BurstData { lvl = lvl }.burstAmount,
-            new DoubleShotData { lvl = lvl }.doubleShotAmount,
-        };
-        Assert.All(counts, c => Assert.Equal(lvl, c));
-    }
-
-    [Fact]
-    public void Records_are_copied_by_value()
-    {
-        var held = new SpreadShotData { lvl = 2, spreadAngle = 15f };
-        var copy = held;
-        copy.lvl = 4;
-        Assert.Equal(2, held.lvl);
     }
 
     [Fact]

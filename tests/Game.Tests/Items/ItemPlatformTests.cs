@@ -5,6 +5,7 @@ using Engine;
 using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Storage;
 using Game.Tests.Runner;
 
 namespace Game.Tests.Items;
@@ -32,7 +33,7 @@ sealed class TwoCubePlatform
         Gradient.Between(Color.White, Color.White), Gradient.Between(Color.Black, Color.White),
     ];
 
-    public TwoCubePlatform(GameTestHost host, float dmgPerDrop = 10f)
+    public TwoCubePlatform(TestHost host, float dmgPerDrop = 10f)
     {
         var root = host.Runtime.CreateObject("Platform");
         var cubes = root.AddChild("Cubes");
@@ -49,7 +50,7 @@ sealed class TwoCubePlatform
         host.Step();
     }
 
-    public int Dropped(GameTestHost host) => host.Runtime.FindObjectsOfTypeList<DroppableResource>().Count(d => d.IsDropped);
+    public int Dropped(TestHost host) => host.Runtime.FindObjectsOfTypeList<DroppableResource>().Count(d => d.IsDropped);
 }
 
 static class FindExtensions
@@ -79,7 +80,7 @@ public class ItemPlatformTests
     [MemberData(nameof(DamageCases))]
     public void Damage_knocks_off_one_cube_per_share_and_an_empty_platform_refills(float[] hits, int dropped, int left, float carried, int batch)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new TwoCubePlatform(host);
         foreach (var hit in hits) rig.Platform.OnTakeDamage(hit, Vector3.Zero);
         Assert.Equal(dropped, rig.Dropped(host));
@@ -91,7 +92,7 @@ public class ItemPlatformTests
     [Fact]
     public void Batches_take_the_next_gradient_and_the_fifth_stays_for_every_later_one()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new TwoCubePlatform(host);
         Color First() => rig.Platform.droppableResources[0].GameObject.GetComponent<MeshRenderer>()!.GetDisplayedColor();
         Color Last() => rig.Platform.droppableResources[^1].GameObject.GetComponent<MeshRenderer>()!.GetDisplayedColor();
@@ -111,7 +112,7 @@ public class ItemPlatformTests
     [Fact]
     public void Remaining_cubes_shake_after_a_hit()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new TwoCubePlatform(host);
         rig.Platform.OnHit(10f);
         var left = rig.Platform.droppableResources.Single();
@@ -119,7 +120,7 @@ public class ItemPlatformTests
         Assert.NotEqual(Vector3.One, left.Transform.LocalScale);
     }
 
-    static ItemPlatform RealPlatform(GameTestHost host, GameAssets assets, EquipmentPlace place, Vector3 at)
+    static ItemPlatform RealPlatform(TestHost host, GameAssets assets, EquipmentPlace place, Vector3 at)
     {
         var obj = host.Runtime.Instantiate(assets.Items.Platform, at, Quaternion.Identity);
         var platform = obj.GetComponent<ItemPlatform>()!;
@@ -127,12 +128,12 @@ public class ItemPlatformTests
         return platform;
     }
 
-    static string LevelJsonText(EquipmentPlace place) => Kestrune.LevelJson.ToJson(place);
+    static string LevelJsonText(EquipmentPlace place) => JsonObjects.ToJson(place);
 
     [Fact]
     public void The_save_record_is_the_place_alone_and_loading_logs_it_and_spawns_the_matching_item()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = new GameAssets(host.Runtime);
         var platform = RealPlatform(host, assets, EquipmentPlace.Boots, new Vector3(0, 0, 10));
         Assert.Equal("3", platform.GetSaveData());
@@ -150,7 +151,7 @@ public class ItemPlatformTests
     [Fact]
     public void A_set_level_change_before_pickup_swaps_the_item_and_resets_the_label()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = new GameAssets(host.Runtime);
         var platform = RealPlatform(host, assets, EquipmentPlace.Belt, new Vector3(0, 0, 10));
         var first = platform.item!;
@@ -167,7 +168,7 @@ public class ItemPlatformTests
     [Fact]
     public void A_cube_that_arrives_after_pickup_lengthens_the_worn_item_and_the_shrunken_label()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         var platform = RealPlatform(host, rig.Assets, EquipmentPlace.Head, new Vector3(0, 0, 6));
         host.Step();
@@ -187,7 +188,7 @@ public class ItemPlatformTests
     [Fact]
     public void A_cube_whose_item_was_swapped_away_goes_without_paying()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = new GameAssets(host.Runtime);
         var platform = RealPlatform(host, assets, EquipmentPlace.Head, new Vector3(0, 0, 6));
         host.Step();
@@ -204,7 +205,7 @@ public class ItemPlatformTests
     {
         foreach (bool verbose in new[] { false, true })
         {
-            using var host = new GameTestHost();
+            using var host = new TestHost();
             host.Runtime.Log.Verbose = verbose;
             var assets = new GameAssets(host.Runtime);
             var platform = RealPlatform(host, assets, EquipmentPlace.Head, new Vector3(0, 0, 6));
@@ -223,7 +224,7 @@ public class ItemPlatformDispatchTests
     [Fact]
     public void Run_through_a_platform_the_runner_wears_its_item_and_the_platform_shrinks_with_its_trigger_off()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         var platform = host.Runtime.Instantiate(rig.Assets.Items.Platform, new Vector3(0, 0, 5), Quaternion.Identity).GetComponent<ItemPlatform>()!;
         platform.LoadData("2");
@@ -240,7 +241,7 @@ public class ItemPlatformDispatchTests
     }
 
     /// <summary>A loose platform body with its item beside it, so the runner's kinematic capsule reports touching it.</summary>
-    static ItemPlatform LoosePlatform(GameTestHost host, bool trigger, bool solid = true)
+    static ItemPlatform LoosePlatform(TestHost host, bool trigger, bool solid = true)
     {
         var obj = host.Runtime.CreateObject("Loose platform");
         obj.Tag = "ItemPlatform";
@@ -258,7 +259,7 @@ public class ItemPlatformDispatchTests
     [Fact]
     public void A_platform_met_solidly_is_removed_without_its_collection()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         var platform = LoosePlatform(host, trigger: false);
         rig.Run();
@@ -273,7 +274,7 @@ public class ItemPlatformDispatchTests
     [InlineData(false)]
     public void A_platform_met_by_two_colliders_hands_over_its_item_once(bool solid)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         // Two triggers entered in one step, or a solid collider and a trigger: both rows meet the same platform.
         LoosePlatform(host, trigger: true, solid: solid);
@@ -287,7 +288,7 @@ public class ItemPlatformDispatchTests
     [Fact]
     public void A_platform_hands_its_item_over_once_whichever_row_asks_again()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var platform = LoosePlatform(host, trigger: true);
         var item = platform.item;
         Assert.Same(item, platform.TakeItem());

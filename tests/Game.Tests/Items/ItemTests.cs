@@ -6,10 +6,10 @@ namespace Game.Tests.Items;
 /// <summary>A bare manager and bare items: no templates, so each test shows only the item rules.</summary>
 sealed class BareItems
 {
-    public readonly GameTestHost Host;
+    public readonly TestHost Host;
     public readonly PlayerItemManager Manager;
 
-    public BareItems(GameTestHost host)
+    public BareItems(TestHost host)
     {
         Host = host;
         var player = host.Runtime.CreateObject("Player");
@@ -38,7 +38,7 @@ public class ItemTests
     [Fact]
     public void An_item_of_lifetime_zero_ends_on_its_first_equipped_frame_and_is_tossed_loose()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BareItems(host);
         var item = rig.Make<ItemPowerBoost>(0f, i => i.powerBoostData.lvl = 2);
         host.Step();
@@ -59,7 +59,7 @@ public class ItemTests
     [Fact]
     public void Raising_the_lifetime_while_equipped_extends_the_same_item_without_restarting_it()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BareItems(host);
         var item = rig.Make<ItemBurst>(0.5f, i => i.burstData.lvl = 1);
         host.Step();
@@ -79,7 +79,7 @@ public class ItemTests
     [Fact]
     public void Two_power_boosts_the_later_in_the_list_wins_and_its_end_leaves_one_frame_at_zero()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BareItems(host);
         var weak = rig.Make<ItemPowerBoost>(10f, i => i.powerBoostData.lvl = 1);
         var strong = rig.Make<ItemPowerBoost>(0.5f, i => i.powerBoostData.lvl = 3);
@@ -100,7 +100,7 @@ public class ItemTests
     [Fact]
     public void The_spread_shot_end_clears_both_its_level_and_its_angle()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BareItems(host);
         var item = rig.Make<ItemSpreadShot>(0.2f, i => i.spreadShotData = new SpreadShotData { lvl = 2, spreadAngle = 4f });
         host.Step();
@@ -123,7 +123,7 @@ public class ItemTests
     [MemberData(nameof(Kinds))]
     public void Each_kind_writes_its_own_record_while_equipped_and_zeroes_it_at_its_end(string kind)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BareItems(host);
         Item item = kind switch
         {
@@ -158,7 +158,7 @@ public class ItemTests
     [Fact]
     public void The_equip_flies_the_item_into_its_place_and_shrinks_it_away()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BareItems(host);
         var item = rig.Make<ItemSecondaryWeapon>(5f);
         host.Step();

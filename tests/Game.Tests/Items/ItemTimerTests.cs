@@ -9,7 +9,7 @@ namespace Game.Tests.Items;
 public class ItemTimerTests
 {
     /// <summary>Steps frames with the UI laid out, as a window would each frame.</summary>
-    static void StepLaidOut(GameTestHost host, int frames)
+    static void StepLaidOut(TestHost host, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -21,7 +21,7 @@ public class ItemTimerTests
     [Fact]
     public void The_fill_shows_the_time_left_and_the_icon_is_the_era_and_set_level_of_the_pickup()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = new GameAssets(host.Runtime);
         var rig = new BareItems(host);
         var item = rig.Make<ItemRicochet>(10f, place: EquipmentPlace.Belt);
@@ -48,7 +48,7 @@ public class ItemTimerTests
     [Fact]
     public void Three_timers_the_middle_one_ends_its_slot_goes_after_the_shrink_and_the_third_glides_into_its_place()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = new GameAssets(host.Runtime);
         var rig = new BareItems(host);
         var row = assets.Items.TimerRow(host.Runtime);

@@ -35,7 +35,7 @@ public class ItemsOnShippedLevelTests
     [Fact]
     public void On_level_7_the_runner_takes_the_spread_shot_and_its_volleys_fan_out_until_the_item_ends()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var runtime = host.Runtime;
         var assets = new GameAssets(runtime);
         var player = PlayerTemplate.Build(runtime, assets);

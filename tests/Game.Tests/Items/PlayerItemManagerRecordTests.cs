@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Text.Json;
 using Kestrune;
 
@@ -5,7 +6,7 @@ namespace Game.Tests.Items;
 
 public class PlayerItemManagerRecordTests
 {
-    static PlayerItemManager NewManager(GameTestHost t) => t.Runtime.CreateObject("Player").AddComponent<PlayerItemManager>();
+    static PlayerItemManager NewManager(TestHost t) => t.Runtime.CreateObject("Player").AddComponent<PlayerItemManager>();
 
     static int[] Levels(PlayerItemManager m) =>
     [
@@ -30,7 +31,7 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void A_fresh_manager_holds_no_effects_after_frames_run()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var m = NewManager(t);
         t.Step(3);
 
@@ -43,7 +44,7 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void A_set_replaces_the_whole_record_and_the_last_writer_wins()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var m = NewManager(t);
         SetAll(m, 3);
         Assert.All(Levels(m), l => Assert.Equal(3, l));
@@ -60,7 +61,7 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void Resets_clear_the_level_and_only_the_spread_reset_clears_its_angle()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var m = NewManager(t);
         SetAll(m, 4);
 
@@ -84,10 +85,10 @@ public class PlayerItemManagerRecordTests
     [Fact]
     public void A_record_written_as_json_carries_only_its_fields()
     {
-        var text = LevelJson.ToJson(new SpreadShotData { lvl = 2, spreadAngle = 12.5f });
+        var text = JsonObjects.ToJson(new SpreadShotData { lvl = 2, spreadAngle = 12.5f });
         Assert.Equal("{\"lvl\":2,\"spreadAngle\":12.5}", text);
-        Assert.Equal("{\"lvl\":1}", LevelJson.ToJson(new WingmanData { lvl = 1 }));
-        var back = JsonSerializer.Deserialize<CriticalData>("{\"lvl\":3,\"critChance\":9}", LevelJson.Options);
+        Assert.Equal("{\"lvl\":1}", JsonObjects.ToJson(new WingmanData { lvl = 1 }));
+        var back = JsonSerializer.Deserialize<CriticalData>("{\"lvl\":3,\"critChance\":9}", JsonObjects.Options);
         Assert.Equal(3, back.lvl);
     }
 }

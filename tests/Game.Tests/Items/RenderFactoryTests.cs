@@ -8,14 +8,14 @@ public class RenderFactoryTests
 {
     static readonly ObjectTemplate Box = new("Box", root => root.AddChild("Mesh").AddComponent<MeshRenderer>());
 
-    static GameTestHost WithTemplates(params string[] paths)
+    static TestHost WithTemplates(params string[] paths)
     {
-        var host = new GameTestHost();
+        var host = new TestHost();
         foreach (var path in paths) host.Runtime.Resources.Register(path, Box);
         return host;
     }
 
-    static SceneObject Stage(GameTestHost host, int n) => host.Runtime.FindByName(RenderFactory.StageNamePrefix + n)!;
+    static SceneObject Stage(TestHost host, int n) => host.Runtime.FindByName(RenderFactory.StageNamePrefix + n)!;
 
     [Fact]
     public void The_same_path_gives_the_same_texture_from_one_stage_and_another_path_a_stage_ten_units_on()

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Diagnostics;
@@ -22,12 +23,12 @@ public sealed class TestLens : Component, IObjectDataLoadable
 
     public string SaveData { get => GetSaveData(); set => LoadData(value); }
 
-    public string GetSaveData() => LevelJson.ToJson(new Record { power = power, label = label });
+    public string GetSaveData() => JsonObjects.ToJson(new Record { power = power, label = label });
 
     public void LoadData(string json)
     {
         Calls.Add("LoadData:" + json);
-        var r = LevelJson.FromJson<Record>(json);
+        var r = JsonObjects.FromJson<Record>(json);
         if (r == null) return;
         power = r.power;
         label = r.label;
@@ -70,10 +71,10 @@ public static class LevelFixtures
         return d;
     }
 
-    public static string LevelText(params GameObjectData[] records) => LevelJson.ToJson(new LevelData(records.ToList()));
+    public static string LevelText(params GameObjectData[] records) => JsonObjects.ToJson(new LevelData(records.ToList()));
 
     public static string LensSettings(int power, string label = "") =>
-        LevelJson.ToJson(new TestLens.Record { power = power, label = label });
+        JsonObjects.ToJson(new TestLens.Record { power = power, label = label });
 }
 
 /// <summary>
@@ -144,15 +145,6 @@ public readonly record struct Placed(string Name, Vector3 Position, Quaternion R
 
     public static List<Placed> ChildrenOf(Transform parent) =>
         parent.Children.Where(c => !c.GameObject.IsDestroyed).Select(Of).ToList();
-
-    public static void AssertClose(Quaternion expected, Quaternion actual)
-    {
-        // q and -q are the same rotation.
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
-    }
-
-    public static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     public static Quaternion Rot(float x, float y, float z) => Euler.ToQuaternion(x, y, z);
 }

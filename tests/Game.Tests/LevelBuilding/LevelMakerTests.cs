@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Kestrune;
@@ -23,7 +24,7 @@ public class LevelMakerTests
     }
 
     static LevelData ReadLevel(LevelScene scene, int n) =>
-        LevelJson.FromJson<LevelData>(File.ReadAllText(Path.Combine(scene.DataDir, "level" + n + ".json")))!;
+        JsonObjects.FromJson<LevelData>(File.ReadAllText(Path.Combine(scene.DataDir, "level" + n + ".json")))!;
 
     [Fact]
     public void Saving_writes_the_active_direct_children_in_order_with_their_settings()
@@ -71,9 +72,9 @@ public class LevelMakerTests
         Assert.Equal(laidOut.Select(p => (p.Name, p.Power)), built.Select(p => (p.Name, p.Power)));
         for (int i = 0; i < built.Count; i++)
         {
-            AssertClose(laidOut[i].Position, built[i].Position);
-            AssertClose(laidOut[i].Rotation, built[i].Rotation);
-            AssertClose(laidOut[i].Scale, built[i].Scale);
+            Approx.Near(laidOut[i].Position, built[i].Position);
+            Approx.Near(laidOut[i].Rotation, built[i].Rotation);
+            Approx.Near(laidOut[i].Scale, built[i].Scale);
         }
     }
 
@@ -109,7 +110,7 @@ public class LevelMakerTests
         maker.SaveLevelsAsJson();
 
         Assert.Equal(scene.DataDir + "/Levels.json", maker.GetPersistentPath("Levels"));
-        var all = LevelJson.FromJson<Levels>(File.ReadAllText(maker.GetPersistentPath("Levels")))!;
+        var all = JsonObjects.FromJson<Levels>(File.ReadAllText(maker.GetPersistentPath("Levels")))!;
         Assert.Equal([0f, 10f], all.LevelBuilddataList.Select(l => l.gameObjects.Single().posZ));
     }
 

@@ -85,15 +85,15 @@ public class LevelManagerTests
         Assert.Equal(["OnCreate", "OnEnable", "LoadData:", "Start"], plainLens.Calls);
         var built = ChildrenOf(manager.Transform);
         Assert.Equal(["Block", "Lens", "Lens"], built.Select(b => b.Name));
-        AssertClose(new Vector3(1.5f, 0, 12), built[0].Position);
-        AssertClose(Rot(0, 270, 0), built[0].Rotation);
-        AssertClose(new Vector3(2, 1, 0.5f), built[0].Scale);
-        AssertClose(new Vector3(-2, 0.25f, 30), built[1].Position);
-        AssertClose(Rot(10, 20, 30), built[1].Rotation);
+        Approx.Near(new Vector3(1.5f, 0, 12), built[0].Position);
+        Approx.Near(Rot(0, 270, 0), built[0].Rotation);
+        Approx.Near(new Vector3(2, 1, 0.5f), built[0].Scale);
+        Approx.Near(new Vector3(-2, 0.25f, 30), built[1].Position);
+        Approx.Near(Rot(10, 20, 30), built[1].Rotation);
         Assert.Equal(7, built[1].Power);
         Assert.Equal("x2", lens.label);
         // The template's own child comes along with the copy.
-        AssertClose(new Vector3(1.5f, 0.5f, 12), manager.Transform.GetChild(0).Find("Mesh")!.Position);
+        Approx.Near(new Vector3(1.5f, 0.5f, 12), manager.Transform.GetChild(0).Find("Mesh")!.Position);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Content;
 using Kestrune;
@@ -63,7 +64,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.Contains("level 0: 2 objects (Block, Lens)", output);
         Assert.Contains("level 1: 1 objects (Block)", output);
         Assert.Equal(["level0.json", "level1.json"], Directory.GetFiles(OutDir).Select(Path.GetFileName).Order());
-        var all = LevelJson.FromJson<Levels>(File.ReadAllText(Path.Combine(DataDir, "Levels.json")))!;
+        var all = JsonObjects.FromJson<Levels>(File.ReadAllText(Path.Combine(DataDir, "Levels.json")))!;
         Assert.Equal([2, 1], all.LevelBuilddataList.Select(l => l.gameObjects.Count));
 
         var (checkCode, table) = RunCheck();
@@ -76,7 +77,7 @@ public sealed class LevelToolTests : IDisposable
         var manager = scene.CreateManager(0);
         scene.Step();
         Assert.Equal(3, manager.Transform.GetChild(1).GameObject.GetComponent<TestLens>()!.power);
-        Placed.AssertClose(new Vector3(1, 0, 10), manager.Transform.GetChild(1).Position);
+        Approx.Near(new Vector3(1, 0, 10), manager.Transform.GetChild(1).Position);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class LevelToolTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Equal(["level0.json", "level1.json"], Directory.GetFiles(OutDir).Select(Path.GetFileName).Order());
         Assert.False(File.Exists(Path.Combine(DataDir, "level2.json")));
-        var all = LevelJson.FromJson<Levels>(File.ReadAllText(Path.Combine(DataDir, "Levels.json")))!;
+        var all = JsonObjects.FromJson<Levels>(File.ReadAllText(Path.Combine(DataDir, "Levels.json")))!;
         Assert.Equal(2, all.LevelBuilddataList.Count);
     }
 

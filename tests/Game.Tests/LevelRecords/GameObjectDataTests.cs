@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Mathematics;
@@ -17,7 +18,7 @@ public class GameObjectDataTests
     [InlineData("Block\u00a0(3)", "Block\u00a0(3)")]
     public void Names_map_to_template_keys_at_the_first_space(string name, string key)
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var record = new GameObjectData();
         record.SetObstacleName(t.Runtime.CreateObject(name));
         Assert.Equal(key, record.objectName);
@@ -27,7 +28,7 @@ public class GameObjectDataTests
     [Fact]
     public void A_placed_object_is_recorded_from_its_world_pose_and_local_scale()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var parent = t.Runtime.CreateObject("Row");
         parent.Transform.Position = new Vector3(0, 0, 10);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -38,8 +39,8 @@ public class GameObjectDataTests
 
         var record = new GameObjectData(child.Transform, "{\"hp\":3}");
 
-        AssertNear(new Vector3(3, 0, 10), record.Position);
-        AssertNear(new Vector3(1, 2, 0.5f), record.Scale);
+        Approx.Near(new Vector3(3, 0, 10), record.Position);
+        Approx.Near(new Vector3(1, 2, 0.5f), record.Scale);
         Assert.True(MathEx.Angle(child.Transform.Rotation, record.Rotation) < 0.01f);
         Assert.Equal(90f, record.rotY, 3);
         Assert.Equal("Block", record.objectName);
@@ -50,7 +51,7 @@ public class GameObjectDataTests
     [Fact]
     public void The_spare_values_form_records_a_colour_and_no_settings()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var obj = t.Runtime.CreateObject("Tint");
         var record = new GameObjectData(obj.Transform, 5, 0.25f, 0.5f, 0.75f);
 
@@ -63,7 +64,7 @@ public class GameObjectDataTests
     [Fact]
     public void A_turn_of_minus_ninety_about_up_is_written_as_270()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var obj = t.Runtime.CreateObject("Gate");
         obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
 
@@ -84,12 +85,12 @@ public class GameObjectDataTests
     [MemberData(nameof(Turns))]
     public void Written_angles_stay_within_a_turn_and_rebuild_the_rotation(float x, float y, float z)
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var obj = t.Runtime.CreateObject("Turned");
         obj.Transform.Rotation = Euler.ToQuaternion(x, y, z);
 
         var record = new GameObjectData(obj.Transform, "");
-        var back = LevelJson.FromJson<GameObjectData>(LevelJson.ToJson(record))!;
+        var back = JsonObjects.FromJson<GameObjectData>(JsonObjects.ToJson(record))!;
 
         foreach (var angle in new[] { back.rotX, back.rotY, back.rotZ })
             Assert.InRange(angle, GameObjectData.LowestSavedAngle, GameObjectData.HighestSavedAngle);
@@ -111,9 +112,7 @@ public class GameObjectDataTests
         Assert.Equal((0f, 180f, 0f), (record.rotX, record.rotY, record.rotZ));
         Assert.Equal((7f, 8f, 9f), (record.floatData1, record.floatData2, record.floatData3));
         Assert.Equal(("Keep", "{}", 4), (record.objectName, record.JsonData, record.integerData));
-        AssertNear(-Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, record.Rotation));
+        Approx.Near(-Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, record.Rotation));
     }
 
-    static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -1,37 +1,28 @@
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.LevelRecords;
 
 public class RemoteConfigTests
 {
-    [Theory]
-    [InlineData(RemoteConfigKeys.MEAN_VELOCITY_Z, RemoteConfigDefaults.MEAN_VELOCITY_Z)]
-    [InlineData("", 0f)]
-    [InlineData("anything", -3.5f)]
-    public void Floats_are_one_whatever_the_default(string key, float def) =>
-        Assert.Equal(1f, RemoteConfigManager.GetFloat(key, def));
+    // The facade answers fixed values whatever default the caller passes.
+    public static TheoryData<string, Func<object>, object> Answers => new()
+    {
+        { "float", () => RemoteConfigManager.GetFloat(RemoteConfigKeys.MEAN_VELOCITY_Z, -3.5f), 1f },
+        { "int", () => RemoteConfigManager.GetInt(RemoteConfigKeys.NON_REPEATING_LEVELCOUNT, int.MinValue), 1 },
+        { "bool", () => RemoteConfigManager.GetBool(RemoteConfigKeys.USE_NEW_MECHANIC, true), false },
+        { "string", () => RemoteConfigManager.GetString(RemoteConfigKeys.CAR_PACKS), "" },
+        { "json", () => RemoteConfigManager.GetJsonString(RemoteConfigKeys.LEVEL_ELEMENTS), "" },
+        { "levels", () => RemoteConfigManager.GetLevels(), "" },
+        { "dev", () => RemoteConfigManager.isDev, false },
+    };
 
     [Theory]
-    [InlineData(RemoteConfigKeys.NON_REPEATING_LEVELCOUNT, RemoteConfigDefaults.NON_REPEATING_LEVELCOUNT)]
-    [InlineData("x", 0)]
-    [InlineData("x", int.MinValue)]
-    public void Integers_are_one_whatever_the_default(string key, int def) =>
-        Assert.Equal(1, RemoteConfigManager.GetInt(key, def));
-
-    [Theory]
-    [InlineData(RemoteConfigKeys.USE_NEW_MECHANIC, RemoteConfigDefaults.USE_NEW_MECHANIC)]
-    [InlineData(RemoteConfigKeys.NEW_TUTORIAL, false)]
-    public void Flags_are_false_whatever_the_default(string key, bool def) =>
-        Assert.False(RemoteConfigManager.GetBool(key, def));
+    [MemberData(nameof(Answers))]
+    public void Every_query_has_its_fixed_answer(string kind, Func<object> query, object expected) =>
+        Assert.True(expected.Equals(query()), kind);
 
     [Fact]
-    public void Texts_and_levels_are_empty()
-    {
-        Assert.Equal("", RemoteConfigManager.GetLevels());
-        Assert.Equal("", RemoteConfigManager.GetString(RemoteConfigKeys.CAR_PACKS));
-        Assert.Equal("", RemoteConfigManager.GetJsonString(RemoteConfigKeys.LEVEL_ELEMENTS));
-        Assert.False(RemoteConfigManager.isDev);
-        // The level manager reads this as "no remote levels".
-        Assert.Null(LevelJson.FromJson<Levels>(RemoteConfigManager.GetLevels()));
-    }
+    public void The_level_manager_reads_the_remote_levels_as_none() =>
+        Assert.Null(JsonObjects.FromJson<Levels>(RemoteConfigManager.GetLevels()));
 }

@@ -10,7 +10,7 @@ public class CameraHelpersTests
     [Fact]
     public void The_run_camera_follows_the_runner_down_the_road_without_swaying()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rt = host.Runtime;
         var player = rt.CreateObject("Player");
         player.Tag = "Player";
@@ -37,7 +37,7 @@ public class CameraHelpersTests
     [Fact]
     public void An_object_stands_under_a_ui_element_five_units_in_front_of_the_camera()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rt = host.Runtime;
         var main = rt.CreateObject("Main Camera");
         main.Tag = Camera.MainCameraTag;

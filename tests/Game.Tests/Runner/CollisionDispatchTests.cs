@@ -9,13 +9,13 @@ namespace Game.Tests.Runner;
 /// <summary>The real player template on a bare road, with the game's assets.</summary>
 sealed class DispatchRig
 {
-    public readonly GameTestHost Host;
+    public readonly TestHost Host;
     public readonly GameAssets Assets;
     public readonly SceneObject Player;
     public int EndRaised;
 
     /// <summary>Unarmed by default: these tests are about what the runner touches, not what it shoots.</summary>
-    public DispatchRig(GameTestHost host, bool armed = false)
+    public DispatchRig(TestHost host, bool armed = false)
     {
         Host = host;
         Assets = new GameAssets(host.Runtime);
@@ -36,7 +36,7 @@ public class CollisionDispatchTests
     [Fact]
     public void A_dollar_met_through_its_trigger_is_worth_two_and_bursts_one_unit_above()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         var dollar = rig.Place(PickupTemplates.Dollar, new Vector3(0, 0, 4));
         rig.Run();
@@ -52,7 +52,7 @@ public class CollisionDispatchTests
     [Fact]
     public void A_falling_dollar_that_hits_the_runner_is_worth_one()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         var coin = host.Runtime.CreateObject("Loose dollar");
         coin.Tag = "Dollar";
@@ -67,7 +67,7 @@ public class CollisionDispatchTests
     [Fact]
     public void The_finish_stops_the_runner_once_and_raises_the_end_once_even_with_two_in_one_step()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         rig.Place(PickupTemplates.EndContainer, new Vector3(0, 0, 6));
         rig.Place(PickupTemplates.EndContainer, new Vector3(0, 0, 6.1f));
@@ -85,7 +85,7 @@ public class CollisionDispatchTests
     [Fact]
     public void An_era_finish_raises_the_end_before_the_era_moves_on()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         int eraSeen = -1;
         var probe = host.Runtime.CreateObject("era probe");
@@ -100,7 +100,7 @@ public class CollisionDispatchTests
     [Fact]
     public void Untagged_objects_do_nothing()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new DispatchRig(host);
         var box = host.Runtime.CreateObject("crate");
         box.Transform.Position = new Vector3(0, 0.5f, 3);

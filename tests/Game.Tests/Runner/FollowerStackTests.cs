@@ -5,9 +5,9 @@ namespace Game.Tests.Runner;
 
 public class FollowerStackTests
 {
-    static (GameTestHost host, FrontalStackManager stack) Rig(bool ground)
+    static (TestHost host, FrontalStackManager stack) Rig(bool ground)
     {
-        var host = new GameTestHost();
+        var host = new TestHost();
         if (ground)
         {
             var floor = host.Runtime.CreateObject("Ground");
@@ -28,7 +28,7 @@ public class FollowerStackTests
         return (host, stack);
     }
 
-    static Transform Item(GameTestHost host, string name)
+    static Transform Item(TestHost host, string name)
     {
         var o = host.Runtime.CreateObject(name);
         o.Transform.Position = new Vector3(5, 5, 5);

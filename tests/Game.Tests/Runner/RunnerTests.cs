@@ -7,13 +7,13 @@ namespace Game.Tests.Runner;
 /// <summary>A runner on a road: touch helper, runner controller and their shared variables.</summary>
 sealed class RunnerRig
 {
-    public readonly GameTestHost Host;
+    public readonly TestHost Host;
     public readonly FloatVariable Swipe, Vertical, Boost, DeBoost;
     public readonly BooleanVariable Started, CanShoot;
     public readonly TouchControlHelper Touch;
     public readonly PlayerRunnerController Runner;
 
-    public RunnerRig(GameTestHost host, int screenWidth = 540, float clamp = 3f, float speed = 10f, float gain = 0.01f)
+    public RunnerRig(TestHost host, int screenWidth = 540, float clamp = 3f, float speed = 10f, float gain = 0.01f)
     {
         Host = host;
         var rt = host.Runtime;
@@ -61,7 +61,7 @@ public class RunnerTests
     [InlineData(1080, 108f)] // the same tenth of a screen twice as wide
     public void Same_fraction_of_the_screen_gives_the_same_swipe_value(int width, float pixels)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host, width, gain: 1f);
         host.Host.Script.Hold(new Vector2(100, 300)).Hold(new Vector2(100 + pixels, 300));
         host.Step(2);
@@ -73,7 +73,7 @@ public class RunnerTests
     [Fact]
     public void First_frame_of_a_press_and_a_release_give_no_movement()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host, gain: 1f);
         host.Host.Script.Hold(new Vector2(400, 300));
         host.Step();
@@ -91,7 +91,7 @@ public class RunnerTests
     [Fact]
     public void The_screen_width_is_read_once()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host, 540, gain: 1f);
         host.Host.Script.Width = 1080;
         host.Host.Script.Hold(new Vector2(100, 300)).Hold(new Vector2(154, 300));
@@ -102,7 +102,7 @@ public class RunnerTests
     [Fact]
     public void Runner_stands_still_before_the_first_tap_even_while_dragging()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host);
         host.Host.Script.Drag(new Vector2(100, 300), new Vector2(400, 300), 10);
         host.Step(12);
@@ -111,7 +111,7 @@ public class RunnerTests
 
     static float DistanceAfter(bool canShoot, float boost, float deboost)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host);
         rig.CanShoot.Value = canShoot;
         rig.Boost.Value = boost;
@@ -133,7 +133,7 @@ public class RunnerTests
     [Fact]
     public void A_drag_past_the_edge_stops_exactly_at_the_clamp_and_dragging_back_moves_at_once()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host, clamp: 3f, gain: 0.01f);
         rig.Started.Value = true;
         host.Host.Script.Drag(new Vector2(0, 300), new Vector2(539, 300), 20);
@@ -147,7 +147,7 @@ public class RunnerTests
     [Fact]
     public void Straight_ahead_running_ignores_drags_but_keeps_the_clamp()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host, clamp: 2f);
         rig.Runner.canMoveHorizontally = false;
         rig.Runner.Transform.Position = new Vector3(5, 0, 0);
@@ -160,7 +160,7 @@ public class RunnerTests
     [Fact]
     public void Stop_movement_toggles_the_run()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new RunnerRig(host);
         rig.Started.Value = true;
         host.Step(5);

@@ -12,7 +12,7 @@ public class SaveLayoutTests
     [InlineData(int.MaxValue)]
     public void The_player_record_is_the_documented_stream_and_reads_back(int money)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         Assert.True(SaveSystem.SavePlayer(host.Runtime, new GameData(money, 5)));
 
         var bytes = File.ReadAllBytes(Path.Combine(host.DataDir, "save2.dat"));
@@ -35,7 +35,7 @@ public class SaveLayoutTests
     [InlineData(int.MinValue)]
     public void An_integer_file_is_the_documented_stream_under_the_bare_name(int value)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         Assert.Equal(0, SaveSystem.LoadData(host.Runtime, "rate_1"));
 
         Assert.True(SaveSystem.SaveData(host.Runtime, value, "rate_1"));
@@ -51,7 +51,7 @@ public class SaveLayoutTests
     [Fact]
     public void Names_that_differ_only_in_their_era_are_separate_files()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         SaveSystem.SaveData(host.Runtime, 3, "rate_1");
         SaveSystem.SaveData(host.Runtime, 8, "rate_2");
         SaveSystem.SaveData(host.Runtime, 4, "rate_1");
@@ -63,7 +63,7 @@ public class SaveLayoutTests
     [Fact]
     public void A_record_from_another_build_of_the_game_loads_whatever_its_library_name()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         File.WriteAllBytes(Path.Combine(host.DataDir, "save2.dat"),
             RecordBytes.Player(640, 12, library: "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null"));
 
@@ -77,7 +77,7 @@ public class SaveLayoutTests
     [Fact]
     public void No_save_at_all_is_a_new_game_without_errors()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         Assert.Null(SaveSystem.LoadPlayer(host.Runtime));
         Assert.Equal(0, SaveSystem.LoadData(host.Runtime, "rate_1"));
         Assert.Empty(host.Log.Lines);
@@ -86,7 +86,7 @@ public class SaveLayoutTests
     [Fact]
     public void Json_values_round_trip_beside_the_binary_ones()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         Assert.Null(SaveSystem.LoadDataJson<GameData>(host.Runtime, "progress"));
 
         SaveSystem.SaveDataJson(host.Runtime, new GameData(30, 2), "progress");

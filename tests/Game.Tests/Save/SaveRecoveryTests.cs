@@ -5,9 +5,9 @@ namespace Game.Tests.Save;
 
 public class SaveRecoveryTests
 {
-    static string PathIn(GameTestHost host, string name) => Path.Combine(host.DataDir, name);
+    static string PathIn(TestHost host, string name) => Path.Combine(host.DataDir, name);
 
-    static string[] KeptAside(GameTestHost host, string name) =>
+    static string[] KeptAside(TestHost host, string name) =>
         Directory.GetFiles(host.DataDir, name + ".unreadable*");
 
     public static TheoryData<string, byte[]> BadPlayerFiles()
@@ -34,7 +34,7 @@ public class SaveRecoveryTests
     [MemberData(nameof(BadPlayerFiles))]
     public void An_unreadable_player_file_is_kept_aside_and_the_game_starts_new(string why, byte[] contents)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var path = PathIn(host, "save2.dat");
         File.WriteAllBytes(path, contents);
         SaveSystem.SaveData(host.Runtime, 6, "rate_0");
@@ -56,7 +56,7 @@ public class SaveRecoveryTests
     [Fact]
     public void No_cut_of_a_record_is_taken_for_a_record()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var good = RecordBytes.Player(1250, 3);
         for (int length = 0; length < good.Length; length++)
         {
@@ -85,7 +85,7 @@ public class SaveRecoveryTests
     [MemberData(nameof(BadIntegerFiles))]
     public void An_integer_file_without_an_integer_reads_as_zero_and_is_kept(string why, byte[] contents)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var path = PathIn(host, "rate_2");
         File.WriteAllBytes(path, contents);
 
@@ -103,7 +103,7 @@ public class SaveRecoveryTests
     [InlineData(false)]
     public void A_temporary_file_left_by_a_killed_save_is_ignored(bool targetIntact)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var before = RecordBytes.Player(300, 4);
         File.WriteAllBytes(PathIn(host, "save2.dat"), targetIntact ? before : before[..40]);
         File.WriteAllBytes(PathIn(host, $".save2.dat.{Environment.ProcessId}.0123456789abcdef.tmp"), RecordBytes.Player(999, 9)[..50]);
@@ -120,7 +120,7 @@ public class SaveRecoveryTests
     [Fact]
     public void A_save_replaces_the_file_instead_of_writing_into_it()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         SaveSystem.SavePlayer(host.Runtime, new GameData(100, 2));
         var old = File.ReadAllBytes(PathIn(host, "save2.dat"));
 
@@ -138,7 +138,7 @@ public class SaveRecoveryTests
     [Fact]
     public void A_failing_write_is_an_error_and_not_a_crash()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         Directory.CreateDirectory(PathIn(host, "save2.dat"));
         Directory.CreateDirectory(PathIn(host, "rate_0"));
 

@@ -30,7 +30,7 @@ public class SaveScenarioTests
         }
     }
 
-    static ProgressKeeper Start(GameTestHost host)
+    static ProgressKeeper Start(TestHost host)
     {
         var upgrade = host.Runtime.CreateAsset<IncrementalVariable>("Rate");
         upgrade.incrementalInfo = new IncrementalInfo { id = "rate", prices = [10], effects = [1f] };
@@ -51,7 +51,7 @@ public class SaveScenarioTests
         File.WriteAllBytes(Path.Combine(dir, "save2.dat"), corrupt);
         File.WriteAllBytes(Path.Combine(dir, "rate_0"), RecordBytes.Integer(3));
 
-        using (var host = new GameTestHost(dataDir: dir))
+        using (var host = new TestHost(dataDir: dir))
         {
             var keeper = Start(host);
             Assert.Equal((0, 0, 3), (keeper.coin.Value, keeper.level.Value, keeper.upgrade.GetLevel()));
@@ -62,7 +62,7 @@ public class SaveScenarioTests
             Assert.Equal(40, keeper.coin.Value);
         }
 
-        using (var host = new GameTestHost(dataDir: dir))
+        using (var host = new TestHost(dataDir: dir))
         {
             var keeper = Start(host);
             Assert.Equal((40, 1, 3), (keeper.coin.Value, keeper.level.Value, keeper.upgrade.GetLevel()));

@@ -19,14 +19,14 @@ sealed class ArenaRig
     public GameEnd Arena = null!;
     public VirtualCamera RunCamera = null!, EndCamera = null!, MarkerCamera = null!;
 
-    public ArenaRig(GameTestHost host, int era = 0, GameAssets? assets = null)
+    public ArenaRig(TestHost host, int era = 0, GameAssets? assets = null)
     {
         assets ??= new GameAssets(host.Runtime);
         Templates = TargetFixtures.Templates(host, era, assets);
         Era = assets.Era;
     }
 
-    public GameEnd Build(GameTestHost host, Vector3 at, GameEndInfo[]? infos = null)
+    public GameEnd Build(TestHost host, Vector3 at, GameEndInfo[]? infos = null)
     {
         var rt = host.Runtime;
         rt.Build(() =>
@@ -47,7 +47,7 @@ public class ArenaTests
     [Fact]
     public void Era_table_sets_every_towers_hit_points_by_row_and_the_gun_goes_one_row_beyond()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new ArenaRig(host);
         var arena = rig.Build(host, new Vector3(0f, 0f, 100f), [new GameEndInfo(10, 20, 40), new GameEndInfo(1, 2, 3)]);
         Assert.Equal(9, arena.Towers.Count);
@@ -71,7 +71,7 @@ public class ArenaTests
     [InlineData(9, 150f)] // past the last era: the strongest table
     public void The_era_when_the_arena_is_built_picks_the_table_and_a_later_change_does_not(int era, float firstRowHp)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new ArenaRig(host, era);
         var arena = rig.Build(host, Vector3.Zero);
         Assert.Equal(15, arena.Towers.Count);
@@ -87,7 +87,7 @@ public class ArenaTests
     [Fact]
     public void An_empty_row_table_builds_no_towers_and_puts_the_gun_at_the_first_row()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var arena = new ArenaRig(host).Build(host, Vector3.Zero, [new GameEndInfo()]);
         Assert.Empty(arena.Towers);
         Assert.Equal(15f, arena.gameEndGun!.LocalPosition.Z);
@@ -101,7 +101,7 @@ public class ArenaTests
     [InlineData(80f, 1f)]
     public void Position_percentage_runs_from_the_arena_start_to_the_last_row(float z, float expected)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var arena = new ArenaRig(host).Build(host, Vector3.Zero);
         Assert.Equal(expected, arena.GetGameEndPositionPercentage(z), 4);
     }
@@ -109,7 +109,7 @@ public class ArenaTests
     [Fact]
     public void An_arena_built_before_the_runner_follows_it_from_its_first_frame()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var assets = new GameAssets(host.Runtime);
         var rig = new ArenaRig(host, assets: assets);
         rig.Build(host, new Vector3(0f, 0f, 100f));
@@ -123,7 +123,7 @@ public class ArenaTests
     [Fact]
     public void A_run_stopped_before_the_arena_scores_nothing()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var runner = new DispatchRig(host);
         runner.Player.Transform.Position = new Vector3(0f, 0f, 40f);
         var rig = new ArenaRig(host, assets: runner.Assets);
@@ -137,7 +137,7 @@ public class ArenaTests
     [Fact]
     public void Entering_raises_the_arena_camera_and_the_high_score_goes_to_the_marker_once()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new ArenaRig(host);
         var arena = rig.Build(host, Vector3.Zero);
         arena.StartGameEnd();
@@ -159,7 +159,7 @@ public class ArenaTests
     [Fact]
     public void The_first_tower_stops_the_runner_once_even_when_two_are_touched_in_one_step_and_the_score_is_row_0()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var runner = new DispatchRig(host);
         // Between two towers of the first row, so it reaches both in the same physics step.
         runner.Player.Transform.Position = new Vector3(1.25f, 0f, 90f);
@@ -195,7 +195,7 @@ public class ArenaTests
     [Fact]
     public void Shooting_a_row_down_lets_the_runner_on_to_the_next_row_picking_up_its_money_and_the_score_reads_that_row()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var runner = new DispatchRig(host);
         runner.Player.Transform.Position = new Vector3(0f, 0f, 95f);
         runner.Player.GetComponent<PlayerRunnerController>()!.m_PlayerSpeed = 4f;
@@ -239,7 +239,7 @@ sealed class DisableProbe : Component
 
 public class TowerTests
 {
-    static GameEndDollarContainer Tower(GameTestHost host, TargetTemplates templates, int hp, Vector3 at, List<string> feedback)
+    static GameEndDollarContainer Tower(TestHost host, TargetTemplates templates, int hp, Vector3 at, List<string> feedback)
     {
         var tower = host.Runtime.Instantiate(templates.Tower, at, Quaternion.Identity).GetComponent<GameEndDollarContainer>()!;
         tower.Initialize(hp, templates.Coin, 7);
@@ -253,7 +253,7 @@ public class TowerTests
     [Fact]
     public void Shows_whole_hit_points_and_one_decimal_after_a_fractional_hit()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var tower = Tower(host, TargetFixtures.Templates(host), 25, Vector3.Zero, new());
         Assert.Equal("25", tower.hpText!.Text);
         tower.damageable.TakeDamage(2.5f);
@@ -265,7 +265,7 @@ public class TowerTests
     [Fact]
     public void At_zero_it_collapses_once_and_its_money_lands_where_it_stood_ready_to_pick_up()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var feedback = new List<string>();
         var at = new Vector3(2.5f, 0f, 40f);
         var tower = Tower(host, TargetFixtures.Templates(host), 3, at, feedback);
@@ -298,7 +298,7 @@ public class TowerTests
     [Fact]
     public void Shots_wear_a_tower_down_through_its_shootable_collider()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var feedback = new List<string>();
         var tower = Tower(host, TargetFixtures.Templates(host), 2, new Vector3(0f, 0f, 10f), feedback);
         var shot = CombatFixtures.Projectile();
@@ -314,7 +314,7 @@ public class TowerTests
 
 public class HighScoreTests
 {
-    static HighScore Marker(GameTestHost host, out VirtualCamera camera)
+    static HighScore Marker(TestHost host, out VirtualCamera camera)
     {
         var arena = host.Runtime.CreateObject("Arena");
         arena.Transform.Position = new Vector3(0f, 0f, 200f);
@@ -328,7 +328,7 @@ public class HighScoreTests
     [Fact]
     public void With_no_best_the_marker_is_hidden_and_a_first_score_raises_it_from_the_ground()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var marker = Marker(host, out var camera);
         Assert.Equal(Vector3.Zero, marker.Transform.LocalScale);
         Assert.Equal(-1, HighScore.GetHigh(host.Runtime));
@@ -348,7 +348,7 @@ public class HighScoreTests
     [Fact]
     public void A_lower_score_is_logged_and_changes_nothing_else()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         host.Runtime.Preferences.SetInt("HighScore", 150);
         var marker = Marker(host, out var camera);
         Assert.Equal(new Vector3(0f, 0f, 150f), marker.Transform.LocalPosition);
@@ -368,7 +368,7 @@ public class HighScoreTests
         var dir = Path.Combine(Path.GetTempPath(), "vr-game-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using (var host = new GameTestHost(dataDir: dir))
+            using (var host = new TestHost(dataDir: dir))
             {
                 host.Runtime.Preferences.SetInt("HighScore", 150);
                 var marker = Marker(host, out var camera);
@@ -377,7 +377,7 @@ public class HighScoreTests
                 Assert.Equal(-5f, marker.Transform.LocalPosition.Y);
                 marker.OnHighScoreChange(160);
             }
-            using (var again = new GameTestHost(dataDir: dir))
+            using (var again = new TestHost(dataDir: dir))
             {
                 Assert.Equal(160, HighScore.GetScore(again.Runtime));
                 Assert.Equal(0, HighScore.GetCurrentScore(again.Runtime)); // the row reached lives only while the game runs
@@ -387,6 +387,37 @@ public class HighScoreTests
         {
             Directory.Delete(dir, true);
         }
+    }
+}
+
+/// <summary>The shipped arena's "BEST" marker as a camera at the arena entrance would draw it.</summary>
+public class HighScoreLabelTests
+{
+    static List<string> LabelsSeen(TestHost host, Vector3 arenaAt)
+    {
+        var eye = host.Runtime.CreateObject("Eye");
+        eye.Transform.Position = arenaAt + new Vector3(0f, 6f, -12f);
+        eye.Transform.LookAt(arenaAt + new Vector3(0f, 0f, 20f));
+        var camera = eye.AddComponent<Engine.Rendering.Camera>();
+        var queue = new Engine.Rendering.RenderQueue();
+        queue.Build(host.Runtime.Graphics, camera, shadows: false);
+        host.Runtime.Destroy(eye);
+        return queue.Labels.ConvertAll(l => l.Label.Text);
+    }
+
+    [Fact]
+    public void A_fresh_game_shows_no_best_at_the_arena_and_the_first_score_raises_it()
+    {
+        using var host = new TestHost();
+        var rig = new ArenaRig(host);
+        var at = new Vector3(0f, 0f, 100f);
+        var arena = rig.Build(host, at);
+        host.Step(2);
+        Assert.DoesNotContain("BEST", LabelsSeen(host, at));
+
+        arena.highScore!.OnHighScoreChange(20);
+        host.Step(30);
+        Assert.Contains("BEST", LabelsSeen(host, at));
     }
 }
 

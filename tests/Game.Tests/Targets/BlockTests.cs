@@ -20,7 +20,7 @@ sealed class BlockRig
     public readonly ObjectTemplate Coin = new("Coin", c => c.Tag = "Dollar");
     public readonly ObjectTemplate Burst = new("Burst", _ => { });
 
-    public BlockRig(GameTestHost host, int hp, int maxHeightHp = 10, Vector3? position = null)
+    public BlockRig(TestHost host, int hp, int maxHeightHp = 10, Vector3? position = null)
     {
         var rt = host.Runtime;
         var root = rt.CreateObject("Block");
@@ -67,7 +67,7 @@ public class BlockTests
     [InlineData(-3, 0)]
     public void Colour_follows_the_last_threshold_reached(int hp, int colourIndex)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, hp);
         Color[] colours = [BlockRig.Low, BlockRig.Mid, BlockRig.High];
         Assert.Equal(colours[colourIndex], rig.Shown);
@@ -76,7 +76,7 @@ public class BlockTests
     [Fact]
     public void Repeated_threshold_takes_the_colour_where_it_first_appears()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, 20);
         rig.Block.hpColors = [0, 10, 10, 50];
         rig.Block.colors = [BlockRig.Low, BlockRig.Mid, BlockRig.High, Color.Blue];
@@ -86,7 +86,7 @@ public class BlockTests
     [Fact]
     public void A_hit_counts_down_flashes_white_and_settles_on_the_new_height_and_colour()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, 5, maxHeightHp: 10);
         Assert.Equal("5", rig.Label.Text);
         Assert.Equal(0.5f + 2.5f * 0.5f, rig.Height, 4);
@@ -108,7 +108,7 @@ public class BlockTests
     [Fact]
     public void A_hit_swings_the_block_and_it_comes_back_straight()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, 50);
         rig.Block.OnShot(1);
         host.Step(2);
@@ -123,7 +123,7 @@ public class BlockTests
     [Fact]
     public void Zero_hit_points_break_the_block_once_into_a_coin_two_units_above()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, 10, position: new Vector3(1f, 0f, 12f));
         rig.Damageable.TakeDamage(10f);
 
@@ -140,7 +140,7 @@ public class BlockTests
     [Fact]
     public void A_block_that_starts_below_zero_never_breaks()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, -1);
         for (int i = 0; i < 3; i++)
         {
@@ -158,7 +158,7 @@ public class BlockTests
     [Fact]
     public void Two_hits_in_one_frame_never_leave_the_block_white()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, 60);
         rig.Block.OnShot(1);
         rig.Block.OnShot(20);
@@ -169,9 +169,30 @@ public class BlockTests
     }
 
     [Fact]
+    public void Hits_twice_in_a_frame_many_frames_running_keep_every_flash_whole()
+    {
+        using var host = new TestHost();
+        var rig = new BlockRig(host, 500, maxHeightHp: 1000);
+        var other = new BlockRig(host, 500, maxHeightHp: 1000, position: new Vector3(3f, 0f, 10f));
+        for (int frame = 0; frame < 30; frame++)
+        {
+            rig.Block.OnShot(1);
+            rig.Block.OnShot(1);
+            other.Block.OnShot(1);
+            host.Step();
+        }
+        host.Step(20);
+        Assert.Empty(host.Log.Texts(Engine.Diagnostics.LogLevel.Error));
+        Assert.Equal(440, rig.Block.hp);
+        Assert.Equal(BlockRig.High, rig.Shown);
+        Assert.Equal(BlockRig.High, other.Shown);
+        Assert.Equal(0.5f + 2.5f * 0.44f, rig.Height, 4);
+    }
+
+    [Fact]
     public void A_hit_while_flashing_starts_from_the_flash_end_not_from_white()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BlockRig(host, 60);
         rig.Block.OnShot(1);
         host.Step(4); // white now
@@ -186,7 +207,7 @@ public class BlockTests
 
 public class DollarContainerTests
 {
-    static (DollarContainer box, GenericDamageable damageable, TextLabel label, ObjectTemplate dollar) Box(GameTestHost host, int hp, Vector3 position)
+    static (DollarContainer box, GenericDamageable damageable, TextLabel label, ObjectTemplate dollar) Box(TestHost host, int hp, Vector3 position)
     {
         var rt = host.Runtime;
         var dollar = new ObjectTemplate("Dollar", d => d.Tag = "Dollar");
@@ -213,7 +234,7 @@ public class DollarContainerTests
     [Fact]
     public void Shows_its_hit_points_and_flashes_white_then_back()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var (box, damageable, label, _) = Box(host, 8, new Vector3(0f, 0f, 5f));
         Assert.Equal("8", label.Text);
         damageable.TakeDamage(3f);
@@ -227,7 +248,7 @@ public class DollarContainerTests
     [Fact]
     public void Broken_box_leaves_one_pooled_dollar_that_arcs_up_and_lands_where_it_stood_after_two_turns()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var where = new Vector3(2f, 0f, 20f);
         var (box, damageable, _, dollarTemplate) = Box(host, 4, where);
         damageable.TakeDamage(4f);

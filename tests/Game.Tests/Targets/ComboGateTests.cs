@@ -8,7 +8,7 @@ namespace Game.Tests.Targets;
 
 public class ComboGateTests
 {
-    static ComboGate Gate(GameTestHost host, float roadIncrease = 0.5f)
+    static ComboGate Gate(TestHost host, float roadIncrease = 0.5f)
     {
         var root = host.Runtime.CreateObject("ComboGate");
         var road = root.AddChild("Road");
@@ -30,7 +30,7 @@ public class ComboGateTests
     [Fact]
     public void Three_quick_hits_hold_for_the_wait_then_drain_to_zero_and_stay()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var gate = Gate(host);
         Assert.True(gate.roadMesh!.TryGetColor("_BaseColor", out var c) && c == gate.inactiveColor);
         gate.OnHit();
@@ -51,7 +51,7 @@ public class ComboGateTests
     [Fact]
     public void The_A_key_is_a_hit_and_a_hit_while_draining_restarts_the_wait()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var gate = Gate(host);
         host.Host.Script.Press(Key.A);
         host.Step();
@@ -66,7 +66,7 @@ public class ComboGateTests
     [Fact]
     public void Road_stretches_towards_combo_times_its_factor()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var gate = Gate(host);
         gate.currentComboAmount = 4f;
         gate.comboReduceConstant = 0f;
@@ -81,7 +81,7 @@ public class ComboGateTests
     [Fact]
     public void At_thirty_frames_a_second_the_road_reaches_its_length_in_one_frame()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var gate = Gate(host);
         host.Host.FrameTime = 1f / 30f;
         gate.comboReduceConstant = 0f;

@@ -11,7 +11,7 @@ namespace Game.Tests.Targets;
 static class TargetFixtures
 {
     /// <summary>The shipped target templates on the game's own assets (made here unless given).</summary>
-    public static TargetTemplates Templates(GameTestHost host, int era = 0, GameAssets? assets = null)
+    public static TargetTemplates Templates(TestHost host, int era = 0, GameAssets? assets = null)
     {
         var rt = host.Runtime;
         assets ??= new GameAssets(rt);
@@ -25,7 +25,7 @@ static class TargetFixtures
         });
     }
 
-    public static List<SceneObject> Tagged(GameTestHost host, string tag)
+    public static List<SceneObject> Tagged(TestHost host, string tag)
     {
         var found = new List<SceneObject>();
         host.Runtime.FindAllWithTag(tag, found);
@@ -35,7 +35,7 @@ static class TargetFixtures
 
 public class EnemyTests
 {
-    static EnemyBase Place(GameTestHost host, TargetTemplates templates, string? record, Vector3 position)
+    static EnemyBase Place(TestHost host, TargetTemplates templates, string? record, Vector3 position)
     {
         var obj = host.Runtime.Instantiate(templates.Enemy, position, Quaternion.Identity);
         var enemy = obj.GetComponent<EnemyBase>()!;
@@ -48,7 +48,7 @@ public class EnemyTests
     [Fact]
     public void Shows_its_hit_points_as_a_negative_number_and_flinches_at_a_hit()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var enemy = Place(host, TargetFixtures.Templates(host), "{\"hp\":30}", new Vector3(0f, 0f, 10f));
         Assert.Equal("-30", enemy.hpText!.Text);
         enemy.damageable.TakeDamage(12f, enemy.Transform.Position + Vector3.UnitY);
@@ -64,7 +64,7 @@ public class EnemyTests
     [InlineData(10f, 9.6f, "-10", "-0")] // 0.4 left: alive, and shown as zero
     public void Label_rounds_the_damageables_hit_points(float hp, float hit, string before, string after)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var enemy = Place(host, TargetFixtures.Templates(host), JsonSerializer.Serialize(new { hp }), new Vector3(0f, 0f, 10f));
         Assert.Equal(before, enemy.hpText!.Text);
         enemy.damageable.TakeDamage(hit, Vector3.Zero);
@@ -75,7 +75,7 @@ public class EnemyTests
     [Fact]
     public void A_killing_hit_throws_the_limbs_along_the_road_and_drops_one_to_three_dollars()
     {
-        using var host = new GameTestHost(seed: 3);
+        using var host = new TestHost(seed: 3);
         var templates = TargetFixtures.Templates(host);
         var enemy = Place(host, templates, "{\"hp\":30}", new Vector3(1f, 0f, 10f));
         var spawn = enemy.resourceCollectibleSpawnPoint.Position;
@@ -109,7 +109,7 @@ public class EnemyTests
         var counts = new HashSet<int>();
         for (int seed = 1; seed <= 30 && counts.Count < 3; seed++)
         {
-            using var host = new GameTestHost(seed);
+            using var host = new TestHost(seed);
             var enemy = Place(host, TargetFixtures.Templates(host), "{\"hp\":1}", new Vector3(0f, 0f, 10f));
             enemy.damageable.TakeDamage(1f, Vector3.Zero);
             counts.Add(TargetFixtures.Tagged(host, "Dollar").Count);
@@ -120,7 +120,7 @@ public class EnemyTests
     [Fact]
     public void Shots_bring_it_down_once_and_a_dead_enemy_takes_no_more_hits_nor_drops_more_money()
     {
-        using var host = new GameTestHost(seed: 5);
+        using var host = new TestHost(seed: 5);
         var enemy = Place(host, TargetFixtures.Templates(host), "{\"hp\":3}", new Vector3(0f, 0f, 8f));
         var shot = CombatFixtures.Projectile();
         for (int i = 0; i < 6; i++)
@@ -138,7 +138,7 @@ public class EnemyTests
     [Fact]
     public void Saving_after_a_hit_writes_the_hit_points_left()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var enemy = Place(host, TargetFixtures.Templates(host), "{\"hp\":45,\"resourceIndex\":2}", new Vector3(0f, 0f, 10f));
         enemy.damageable.TakeDamage(5f, Vector3.Zero);
         using var saved = JsonDocument.Parse(enemy.GetSaveData());
@@ -149,7 +149,7 @@ public class EnemyTests
     [Fact]
     public void A_record_without_hit_points_leaves_an_enemy_the_first_hit_kills()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var enemy = Place(host, TargetFixtures.Templates(host), "{}", new Vector3(0f, 0f, 10f));
         enemy.damageable.TakeDamage(0.5f, Vector3.Zero);
         Assert.Equal("Untagged", enemy.GameObject.Tag);
@@ -158,7 +158,7 @@ public class EnemyTests
     [Fact]
     public void A_placement_without_settings_keeps_the_templates_hit_points()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var enemy = Place(host, TargetFixtures.Templates(host), "", new Vector3(0f, 0f, 10f));
         Assert.Equal(30f, enemy.hp);
         Assert.Equal("-30", enemy.hpText!.Text);

@@ -8,7 +8,7 @@ namespace Game.Tests.Targets;
 
 public class ResourceDisplayerTests
 {
-    static (ResourceDisplayer counter, IntegerVariable money, UIText text, List<string> effects) Counter(GameTestHost host, int start)
+    static (ResourceDisplayer counter, IntegerVariable money, UIText text, List<string> effects) Counter(TestHost host, int start)
     {
         var rt = host.Runtime;
         var money = rt.CreateAsset<IntegerVariable>("coin");
@@ -36,7 +36,7 @@ public class ResourceDisplayerTests
     [Fact]
     public void Rising_money_shows_the_short_form_and_plays_the_positive_effect_once()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var (_, money, text, effects) = Counter(host, 950);
         Assert.Equal("950", text.Text);
         money.ApplyChange(50);
@@ -53,7 +53,7 @@ public class ResourceDisplayerTests
     [Fact]
     public void A_change_undone_within_the_frame_shows_nothing()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var (counter, money, text, effects) = Counter(host, 400);
         money.ApplyChange(600);
         money.ApplyChange(-600);
@@ -72,7 +72,7 @@ public class DollarStashTests
     [Fact]
     public void Collecting_adds_its_worth_once_hides_it_and_leaves_the_effect_playing()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rt = host.Runtime;
         var collected = rt.CreateAsset<IntegerVariable>("accumulatedCoin");
         collected.Value = 10;
@@ -115,7 +115,7 @@ public class CollectibleDollarTests
     [Fact]
     public void Every_spawn_bursts_upwards_and_tumbles_and_a_return_stops_it()
     {
-        using var host = new GameTestHost(seed: 7);
+        using var host = new TestHost(seed: 7);
         var rt = host.Runtime;
         var template = DollarTemplate();
         for (int round = 0; round < 3; round++)
@@ -144,7 +144,7 @@ public class CollectibleDollarTests
     [Fact]
     public void Dollars_the_runner_picks_up_go_back_to_the_pool()
     {
-        using var host = new GameTestHost(seed: 2);
+        using var host = new TestHost(seed: 2);
         var runner = new DispatchRig(host);
         var templates = TargetFixtures.Templates(host, assets: runner.Assets);
         // Burst out right against the runner, the way an enemy close ahead drops them.
@@ -168,7 +168,7 @@ sealed class BankRig
     public readonly List<int> MoneyAtEachArrival = new();
     public readonly List<(int money, int inFlight)> Completions = new();
 
-    public BankRig(GameTestHost host, int money, int collected)
+    public BankRig(TestHost host, int money, int collected)
     {
         var rt = host.Runtime;
         Collected = rt.CreateAsset<IntegerVariable>("accumulatedCoin");
@@ -210,7 +210,7 @@ public class BankingTests
     [InlineData(0, 0, 0)]
     public void Each_coin_adds_its_share_and_the_last_one_settles_the_old_money_plus_the_collected_once(int money, int collected, int share)
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BankRig(host, money, collected);
         rig.Bank.OnAdvanceButtonClicked();
         Assert.Equal(0, rig.Collected.Value);
@@ -230,7 +230,7 @@ public class BankingTests
     [Fact]
     public void A_second_press_neither_banks_nor_completes_the_level_again()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BankRig(host, 1000, 300);
         rig.Bank.OnAdvanceButtonClicked();
         host.Step(10);
@@ -248,7 +248,7 @@ public class BankingTests
     [Fact]
     public void Shown_again_for_the_next_level_the_panel_banks_that_level()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BankRig(host, 0, 150);
         rig.Bank.OnAdvanceButtonClicked();
         host.Step(90);
@@ -264,7 +264,7 @@ public class BankingTests
     [Fact]
     public void Arrivals_without_a_press_grant_nothing()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rig = new BankRig(host, 500, 100);
         rig.Emitter.Play();
         host.Step(90);

@@ -13,7 +13,7 @@ public class TemplateTests
     [Fact]
     public void Weak_shots_still_chip_a_block_which_shrinks_as_it_goes_and_breaks_into_a_coin()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var templates = TargetFixtures.Templates(host);
         var obj = host.Runtime.Instantiate(templates.Block(5), new Vector3(0f, 0f, 12f), Quaternion.Identity);
         var block = obj.GetComponent<DestructableBlock>()!;
@@ -44,7 +44,7 @@ public class TemplateTests
     [Fact]
     public void A_wall_shows_its_number_falling_and_stands_for_ever()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var templates = TargetFixtures.Templates(host);
         var obj = host.Runtime.Instantiate(templates.Block(-1), new Vector3(0f, 0f, 8f), Quaternion.Identity);
         host.Step();
@@ -61,7 +61,7 @@ public class TemplateTests
     [Fact]
     public void Shots_lengthen_the_combo_gate_road()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var templates = TargetFixtures.Templates(host);
         var gate = host.Runtime.Instantiate(templates.ComboGate, new Vector3(0f, 0f, 6f), Quaternion.Identity).GetComponent<ComboGate>()!;
         host.Step();
@@ -76,7 +76,7 @@ public class TemplateTests
     [Fact]
     public void Running_through_a_stash_collects_it()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var runner = new DispatchRig(host);
         var templates = TargetFixtures.Templates(host, assets: runner.Assets);
         var worth = host.Runtime.Resources.Load<IntegerVariable>("stashValue")!;
@@ -84,7 +84,7 @@ public class TemplateTests
         var stash = host.Runtime.Instantiate(templates.DollarStash, new Vector3(0f, 0f, 3f), Quaternion.Identity);
         var effect = stash.GetComponent<DollarStash>()!.ps!;
         runner.Run();
-        Assert.True(host.Host.RunUntil(() => !stash.ActiveSelf, 120));
+        host.Host.RunUntil(() => !stash.ActiveSelf, 120);
         Assert.Equal(25, runner.Assets.AccumulatedCoin.Value);
         Assert.True(effect.ActiveInHierarchy);
         Assert.Null(effect.Transform.Parent);
@@ -96,7 +96,7 @@ public class TemplateTests
     [Fact]
     public void A_tap_shows_the_dollar_burst_at_its_spot_thrown_from_the_finger()
     {
-        using var host = new GameTestHost();
+        using var host = new TestHost();
         var rt = host.Runtime;
         var cameraObject = rt.CreateObject("Camera");
         cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);

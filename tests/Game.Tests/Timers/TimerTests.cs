@@ -65,7 +65,7 @@ public class TimerTests
     [MemberData(nameof(Firings))]
     public void Each_kind_fires_at_its_set_times(Kind kind, float time, float multiplier, float timeScale, string frames, string values)
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         t.Runtime.Time.TimeScale = timeScale;
         var executor = new RecordingExecutor(t.Runtime);
@@ -84,7 +84,7 @@ public class TimerTests
     [Fact]
     public void A_free_basic_timer_fires_on_the_third_fifth_of_a_second_until_reset()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.2f;
         var executor = new RecordingExecutor(t.Runtime);
         var timer = TimerFactory.GetBasicTimerFree(t.Runtime, 0.5f, executor);
@@ -112,7 +112,7 @@ public class TimerTests
     [InlineData(Kind.Infinite)]
     public void A_stopped_timer_does_not_count(Kind kind)
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var executor = new RecordingExecutor(t.Runtime);
         var timer = Make(kind, t.Runtime, 0.05f, 1f, executor);
         t.Runtime.CreateObject("Owner").AddComponent<TimerDriver>().timer = timer;
@@ -129,7 +129,7 @@ public class TimerTests
     [Fact]
     public void A_stopped_basic_timer_past_its_time_holds_its_count_and_stays_quiet()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var executor = new RecordingExecutor(t.Runtime);
         var timer = TimerFactory.GetBasicTimerFree(t.Runtime, 0.5f, executor);
@@ -146,7 +146,7 @@ public class TimerTests
     [Fact]
     public void A_stopped_shared_timer_still_counts_and_notifies()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var executor = new RecordingExecutor(t.Runtime);
         var elapsed = new FloatVariable();
@@ -164,7 +164,7 @@ public class TimerTests
     [Fact]
     public void A_finite_timer_fires_once_and_a_reset_starts_it_again()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var executor = new RecordingExecutor(t.Runtime);
         var timer = TimerFactory.GetFiniteTimer(t.Runtime, 0.5f, executor);
@@ -183,7 +183,7 @@ public class TimerTests
     [Fact]
     public void An_infinite_timer_reports_when_its_time_is_up()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var timer = new InfiniteTimer(t.Runtime.Time, 0.5f, new RecordingExecutor(t.Runtime));
         t.Runtime.CreateObject("Owner").AddComponent<TimerDriver>().timer = timer;
@@ -199,7 +199,7 @@ public class TimerTests
     [Fact]
     public void Completed_percentage_is_a_fraction_of_the_time()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         ITimer timer = TimerFactory.GetBasicTimerFree(t.Runtime, 1f, new RecordingExecutor(t.Runtime));
         t.Runtime.CreateObject("Owner").AddComponent<TimerDriver>().timer = timer;
@@ -213,7 +213,7 @@ public class TimerTests
     [Fact]
     public void Callers_of_one_shared_id_share_the_first_time_and_are_called_in_order()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var order = new List<string>();
         var first = new RecordingExecutor(t.Runtime, "first", order);
@@ -235,7 +235,7 @@ public class TimerTests
     [Fact]
     public void An_executor_registered_twice_is_called_once_per_notification()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var executor = new RecordingExecutor(t.Runtime);
         var one = new FloatVariable { Value = 1f };
@@ -252,7 +252,7 @@ public class TimerTests
     [Fact]
     public void Owners_updating_one_shared_timer_in_a_frame_notify_once_per_interval()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var executor = new RecordingExecutor(t.Runtime);
         var elapsed = new FloatVariable();
@@ -269,7 +269,7 @@ public class TimerTests
     [Fact]
     public void A_changed_shared_multiplier_rescales_the_time_already_counted()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var executor = new RecordingExecutor(t.Runtime);
         var elapsed = new FloatVariable();
@@ -289,7 +289,7 @@ public class TimerTests
     [Fact]
     public void Resetting_a_shared_timer_starts_its_interval_now()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var executor = new RecordingExecutor(t.Runtime);
         var timer = TimerFactory.GetTimer(t.Runtime, 0.5f, new FloatVariable(), executor, 8, new FloatVariable { Value = 1f });
@@ -303,7 +303,7 @@ public class TimerTests
     [Fact]
     public void Shared_timers_can_be_retimed_and_lose_executors_by_id()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var kept = new RecordingExecutor(t.Runtime);
         var removed = new RecordingExecutor(t.Runtime);
@@ -325,7 +325,7 @@ public class TimerTests
     [Fact]
     public void Unknown_ids_and_executor_changes_during_a_notification_are_errors()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var executor = new RecordingExecutor(t.Runtime);
         Assert.Throws<KeyNotFoundException>(() => TimerFactory.RemoveActionExecutor(t.Runtime, 404, executor));
         Assert.Throws<KeyNotFoundException>(() => TimerFactory.SetTimerValue(t.Runtime, 404, 1f));
@@ -346,7 +346,7 @@ public class TimerTests
     [Fact]
     public void A_basic_timer_id_keeps_its_first_callers_settings()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         t.Host.FrameTime = 0.25f;
         var first = new RecordingExecutor(t.Runtime);
         var later = new RecordingExecutor(t.Runtime);
@@ -365,8 +365,8 @@ public class TimerTests
     [Fact]
     public void Runtimes_side_by_side_keep_their_own_timers_under_one_id()
     {
-        using var one = new GameTestHost();
-        using var two = new GameTestHost();
+        using var one = new TestHost();
+        using var two = new TestHost();
         var executor = new RecordingExecutor(one.Runtime);
         var mine = TimerFactory.GetTimer(one.Runtime, 1f, new FloatVariable(), executor, 12, new FloatVariable { Value = 1f });
         var theirs = TimerFactory.GetTimer(two.Runtime, 2f, new FloatVariable(), executor, 12, new FloatVariable { Value = 1f });

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using System.Text.Json;
 using Engine;
@@ -6,7 +7,7 @@ using Kestrune;
 
 namespace Game.Tests.LevelRecords;
 
-public class LevelJsonTests
+public class JsonObjectsTests
 {
     static readonly string[] MemberOrder =
     [
@@ -27,7 +28,7 @@ public class LevelJsonTests
     [Fact]
     public void A_placed_object_is_written_with_its_fifteen_members_in_order()
     {
-        var text = LevelJson.ToJson(Sample());
+        var text = JsonObjects.ToJson(Sample());
         using var doc = JsonDocument.Parse(text);
         var names = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
         Assert.Equal(MemberOrder, names);
@@ -37,8 +38,8 @@ public class LevelJsonTests
     public void Floats_read_back_bit_for_bit_and_print_short()
     {
         var original = Sample();
-        var text = LevelJson.ToJson(original);
-        var back = LevelJson.FromJson<GameObjectData>(text)!;
+        var text = JsonObjects.ToJson(original);
+        var back = JsonObjects.FromJson<GameObjectData>(text)!;
 
         float[] Floats(GameObjectData d) =>
         [
@@ -59,22 +60,22 @@ public class LevelJsonTests
     public void Settings_text_keeps_readable_quotes_and_reads_back_whole()
     {
         var settings = "{\"hp\":12.5,\"name\":\"Rate <x> & 'y'\"}";
-        var text = LevelJson.ToJson(new LevelData(new List<GameObjectData> { Sample(settings) }));
+        var text = JsonObjects.ToJson(new LevelData(new List<GameObjectData> { Sample(settings) }));
 
         Assert.Contains("\"JsonData\":\"{\\\"hp\\\":12.5,", text);
         Assert.DoesNotContain("\\u0022", text);
-        var back = LevelJson.FromJson<LevelData>(text)!;
+        var back = JsonObjects.FromJson<LevelData>(text)!;
         Assert.Equal(settings, back.gameObjects.Single().JsonData);
     }
 
     [Fact]
     public void An_object_without_settings_is_written_with_empty_settings_and_zero_spares()
     {
-        using var t = new GameTestHost();
+        using var t = new TestHost();
         var obj = t.Runtime.CreateObject("Coin (2)");
         obj.Transform.Position = new Vector3(1, 2, 3);
 
-        var text = LevelJson.ToJson(new GameObjectData(obj.Transform, ""));
+        var text = JsonObjects.ToJson(new GameObjectData(obj.Transform, ""));
 
         Assert.Contains("\"objectName\":\"Coin\",\"integerData\":0,\"floatData1\":0,\"floatData2\":0,\"floatData3\":0,\"JsonData\":\"\"", text);
         Assert.StartsWith("{\"posX\":1,\"posY\":2,\"posZ\":3,\"rotX\":0,\"rotY\":0,\"rotZ\":0,\"scaleX\":1,\"scaleY\":1,\"scaleZ\":1,", text);
@@ -89,7 +90,7 @@ public class LevelJsonTests
               {}
             ],"version":3}
             """;
-        var level = LevelJson.FromJson<LevelData>(text)!;
+        var level = JsonObjects.FromJson<LevelData>(text)!;
 
         Assert.Equal(2, level.gameObjects.Count);
         var first = level.gameObjects[0];
@@ -110,24 +111,24 @@ public class LevelJsonTests
         all.LevelBuilddataList.Add(new LevelData(new List<GameObjectData> { Sample("{}"), Sample() }));
         all.LevelBuilddataList.Add(new LevelData());
 
-        var text = LevelJson.ToJson(all);
+        var text = JsonObjects.ToJson(all);
         Assert.StartsWith("{\"LevelBuilddataList\":[{\"gameObjects\":[{\"posX\":", text);
         Assert.EndsWith("{\"gameObjects\":[]}]}", text);
-        var back = LevelJson.FromJson<Levels>(text)!;
+        var back = JsonObjects.FromJson<Levels>(text)!;
 
         Assert.Equal(2, back.LevelBuilddataList.Count);
         Assert.Equal(new[] { "{}", "" }, back.LevelBuilddataList[0].gameObjects.Select(g => g.JsonData));
         Assert.Empty(back.LevelBuilddataList[1].gameObjects);
-        Assert.Equal(text, LevelJson.ToJson(back));
+        Assert.Equal(text, JsonObjects.ToJson(back));
     }
 
     [Fact]
     public void Empty_text_reads_as_nothing_and_malformed_text_fails()
     {
-        Assert.Null(LevelJson.FromJson<Levels>(""));
-        Assert.Null(LevelJson.FromJson<Levels>(null));
-        Assert.ThrowsAny<JsonException>(() => LevelJson.FromJson<LevelData>("{\"gameObjects\":[{\"posX\":}]}"));
-        Assert.ThrowsAny<JsonException>(() => LevelJson.FromJson<LevelData>("{\"gameObjects\":[{\"posX\":\"1\"}]}"));
+        Assert.Null(JsonObjects.FromJson<Levels>(""));
+        Assert.Null(JsonObjects.FromJson<Levels>(null));
+        Assert.ThrowsAny<JsonException>(() => JsonObjects.FromJson<LevelData>("{\"gameObjects\":[{\"posX\":}]}"));
+        Assert.ThrowsAny<JsonException>(() => JsonObjects.FromJson<LevelData>("{\"gameObjects\":[{\"posX\":\"1\"}]}"));
     }
 
     [Fact]

@@ -1,13 +1,14 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Kestrune;
+namespace Engine.Storage;
 
 /// <summary>
-/// The game's JSON object serializer: public fields by name in declaration order, members missing
-/// from the text left at their defaults, unknown members ignored, floats in their shortest exact form.
+/// The JSON object serializer: public fields by name in declaration order, members missing from
+/// the text left at their defaults, unknown members ignored, floats in their shortest exact form
+/// (so they read back exactly).
 /// </summary>
-public static class LevelJson
+public static class JsonObjects
 {
     /// <summary>Shared and never changed after creation; building options per call is slow.</summary>
     public static JsonSerializerOptions Options { get; } = CreateOptions();
@@ -26,8 +27,8 @@ public static class LevelJson
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
-            // Settings text sits inside a level file as a string; designers must be able to read its
-            // quotes as \" rather than \u0022.
+            // JSON kept inside JSON (an object's settings in a level file) must stay readable: quotes
+            // as \" rather than \u0022.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
         options.MakeReadOnly(populateMissingResolver: true);

@@ -1,0 +1,154 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>The frame loop.</summary>
+public sealed partial class Runtime
+{
+    /// <summary>A render pass supplied by a host with a window; headless runs have none.</summary>
+    internal IRenderBackend? Renderer { get; set; }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="frameTime"/> seconds, after the host polled input. The
+    /// frame order is written here once, one step a line; the component lifecycle and the design
+    /// text refer to it, and a test holds it.
+    /// </summary>
+    public void Tick(float frameTime)
+    {
+        StartClock(frameTime);   // frame time, clamped to 1/3 s, fills the fixed-step accumulator
+        PressButtons();          // UI buttons take this frame's pointer press before game code sees it
+        RunFixedSteps();         // per 0.02 s held: FixedUpdate, world step, trigger and contact calls, fixed-step routines
+        InterpolateBodies();     // moving bodies are shown between their last two physics poses
+        RunStarts();             // Start, once, just before a component's first Update
+        RunUpdates();            // Update
+        ResumeRoutines();        // routines waiting for the next frame or for a time
+        AdvanceSceneLoads();     // a background scene load builds or swaps its scene
+        AdvanceTweens();         // tweens and sequences, with their callbacks
+        RunLateUpdates();        // LateUpdate
+        PlaceCameras();          // virtual cameras choose the live one, follow, blend and shake
+        Render();                // the scene, then the UI; a host without a window has no renderer
+        EndFrame();              // end-of-frame routines, then deferred destruction
+    }
+
+    /// <summary>Told each step of <see cref="Tick"/> as it begins; the frame-order test listens here.</summary>
+    internal Action<FrameStep>? StepObserver;
+
+    void Enter(FrameStep step) => StepObserver?.Invoke(step);
+
+    void StartClock(float frameTime)
+    {
+        Enter(FrameStep.StartClock);
+        Time.BeginFrame(frameTime);
+    }
+
+    void PressButtons()
+    {
+        Enter(FrameStep.PressButtons);
+        Ui.ProcessPointer();
+    }
+
+    void RunFixedSteps()
+    {
+        Enter(FrameStep.RunFixedSteps);
+        const double epsilon = 1e-7;
+        while (Time.Accumulator + epsilon >= Time.FixedDeltaTime)
+        {
+            Time.Accumulator -= Time.FixedDeltaTime;
+            if (Time.Accumulator < 0) Time.Accumulator = 0;
+            FixedStep();
+        }
+    }
+
+    void FixedStep()
+    {
+        Time.InFixedStep = true;
+        try
+        {
+            int count = _components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
+            }
+            Physics.Step(Time.FixedDeltaTime);
+            Time.FixedTime += Time.FixedDeltaTime;
+            Physics.DispatchContacts();
+            Routines.ResumeFixed();
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+    }
+
+    void InterpolateBodies()
+    {
+        Enter(FrameStep.InterpolateBodies);
+        Physics.Interpolate((float)(Time.Accumulator / Time.FixedDeltaTime));
+    }
+
+    void RunStarts()
+    {
+        Enter(FrameStep.RunStarts);
+        Lifecycle.RunStarts();
+    }
+
+    void RunUpdates()
+    {
+        Enter(FrameStep.RunUpdates);
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) c.Update();
+        }
+    }
+
+    void ResumeRoutines()
+    {
+        Enter(FrameStep.ResumeRoutines);
+        Routines.ResumeFrame();
+    }
+
+    void AdvanceSceneLoads()
+    {
+        Enter(FrameStep.AdvanceSceneLoads);
+        Scenes.Advance();
+    }
+
+    void AdvanceTweens()
+    {
+        Enter(FrameStep.AdvanceTweens);
+        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+    }
+
+    void RunLateUpdates()
+    {
+        Enter(FrameStep.RunLateUpdates);
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+        }
+    }
+
+    void PlaceCameras()
+    {
+        Enter(FrameStep.PlaceCameras);
+        Graphics.AfterLateUpdate();
+    }
+
+    void Render()
+    {
+        Enter(FrameStep.Render);
+        Renderer?.Render(this);
+    }
+
+    void EndFrame()
+    {
+        Enter(FrameStep.EndFrame);
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+    }
+}

@@ -1,0 +1,169 @@
+namespace Engine;
+
+/// <summary>The object registry: every live object and component, and deferred destruction.</summary>
+public sealed partial class Runtime
+{
+    readonly List<SceneObject> _objects = new();
+    readonly List<Component> _components = new();
+    readonly List<SceneObject> _destroyObjects = new();
+    readonly List<Component> _destroyComponents = new();
+    internal bool ComponentsDirty;
+    bool _objectsDirty;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Creates an empty, active root object in the scene being built or the active scene.</summary>
+    public SceneObject CreateObject(string name = "Object")
+    {
+        var obj = new SceneObject(this, name) { SceneName = Scenes.SceneForNewObjects };
+        _objects.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Builds a template's object tree; creation and enable calls run before this returns.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, System.Numerics.Vector3 position,
+        System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        Lifecycle.BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = CreateObject(template.Name);
+            if (parent != null) root.Transform.SetParent(parent, false);
+            template.Build(root);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
+        return root;
+    }
+
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        Lifecycle.BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = CreateObject(template.Name);
+            if (parent != null) root.Transform.SetParent(parent, false);
+            template.Build(root);
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
+        return root;
+    }
+
+    /// <summary>Runs <paramref name="build"/> as one batch: creation calls wait until it returns.</summary>
+    public void Build(Action build)
+    {
+        Lifecycle.BeginBuild();
+        try { build(); }
+        finally { Lifecycle.EndBuild(); }
+    }
+
+    /// <summary>Keeps a root object (and its tree) when a scene is replaced.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        var root = obj.Transform.Root.GameObject;
+        root.SurvivesSceneLoad = true;
+        root.SceneName = null;
+    }
+
+    /// <summary>Destroys at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyObjects.Add(obj);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.Destroyed) return;
+        _destroyComponents.Add(component);
+    }
+
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj == null) return;
+        Lifecycle.DestroyObject(obj);
+    }
+
+    public void DestroyImmediate(Component? component)
+    {
+        if (component == null) return;
+        Lifecycle.DestroyComponent(component);
+    }
+
+    internal void RegisterComponent(Component c) => _components.Add(c);
+
+    internal void UnregisterObject(SceneObject obj) => _objectsDirty = true;
+
+    internal void OnParentChanged(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null) obj.SurvivesSceneLoad = false;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy) results.Add(o);
+    }
+
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t && (includeInactive || c.GameObject.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.Destroyed && c is T t && (includeInactive || c.GameObject.ActiveInHierarchy)) results.Add(t);
+    }
+
+    /// <summary>Visits every live component (renderers and systems use this to gather what to draw).</summary>
+    internal List<Component> AllComponents => _components;
+
+    internal void FlushDestroyed()
+    {
+        // Destruction may queue more destruction; drain until quiet.
+        while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
+        {
+            for (int i = 0; i < _destroyComponents.Count; i++) Lifecycle.DestroyComponent(_destroyComponents[i]);
+            _destroyComponents.Clear();
+            for (int i = 0; i < _destroyObjects.Count; i++) Lifecycle.DestroyObject(_destroyObjects[i]);
+            _destroyObjects.Clear();
+        }
+        if (ComponentsDirty)
+        {
+            _components.RemoveAll(static c => c.Destroyed);
+            ComponentsDirty = false;
+        }
+        if (_objectsDirty)
+        {
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _objectsDirty = false;
+        }
+    }
+}
