@@ -404,7 +404,12 @@ public sealed class ItemTemplates
                     cube.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.36f));
                     var mesh = Look.Shape(cube, "Mesh", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.36f), Color.White);
                     mesh.Layer = _droppableLayer;
-                    cube.AddComponent<DroppableResource>(d => d.isPlatformDroppable = true);
+                    // A short free flight: the cubes reach the item while it still waits on the platform.
+                    cube.AddComponent<DroppableResource>(d =>
+                    {
+                        d.isPlatformDroppable = true;
+                        d.startCollectTime = 0.5f;
+                    });
                 }
     }
 

@@ -213,7 +213,7 @@ public class ItemPlatformTests
             platform.OnHit(2f);
             host.Step(120);
             int distances = host.Log.Lines.Count(l => l.Level == LogLevel.Debug && float.TryParse(l.Text, System.Globalization.CultureInfo.InvariantCulture, out _));
-            if (verbose) Assert.True(distances > 10, $"{distances} distance lines");
+            if (verbose) Assert.True(distances > 0, "a homing cube writes its distance");
             else Assert.Equal(0, distances);
         }
     }
