@@ -62,7 +62,8 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     protected override void LateUpdate()
     {
-        if (isCollected) return;
+        // Once handed over the item is the runner's: a swap must not destroy what it wears.
+        if (isCollected || itemTaken) return;
         int set = setLevel?.Value ?? 0;
         if (set == lastSetLevel) return;
         // Seconds gained for the old item are lost with it.

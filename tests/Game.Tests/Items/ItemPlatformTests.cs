@@ -166,6 +166,21 @@ public class ItemPlatformTests
     }
 
     [Fact]
+    public void An_item_already_handed_over_is_not_swapped_away_by_a_set_level_change_in_the_same_frame()
+    {
+        // The solid row takes the item but leaves the platform to the end of the frame, uncollected.
+        using var host = new TestHost();
+        var assets = new GameAssets(host.Runtime);
+        var platform = RealPlatform(host, assets, EquipmentPlace.Belt, new Vector3(0, 0, 10));
+        host.Step();
+        var item = platform.TakeItem()!;
+        assets.SetLevel.Value = 1;
+        host.Step(2);
+        Assert.False(item.GameObject.IsDestroyed);
+        Assert.Same(item, platform.item);
+    }
+
+    [Fact]
     public void A_cube_that_arrives_after_pickup_lengthens_the_worn_item_and_the_shrunken_label()
     {
         using var host = new TestHost();
