@@ -16,8 +16,14 @@ namespace Content.Templates;
 /// </summary>
 public sealed class ItemTemplates
 {
-    public const int Eras = 3;
+    /// <summary>Rarity tiers: their colours, kinds and equipment objects.</summary>
     public const int SetLevels = 5;
+    /// <summary>
+    /// Item templates exist for every era and set level a run may show (single digits, as the icon
+    /// paths spell them); past the last tier a set level offers the last tier's item.
+    /// </summary>
+    public const int Eras = 10;
+    public const int OfferedSetLevels = 10;
     public const string PlatformKey = "ItemPlatform";
     public const string DroppableLayer = "Droppable";
     public const int IconSize = 128;
@@ -71,9 +77,9 @@ public sealed class ItemTemplates
 
         for (int era = 0; era < Eras; era++)
             foreach (var place in Enum.GetValues<EquipmentPlace>())
-                for (int set = 0; set < SetLevels; set++)
+                for (int set = 0; set < OfferedSetLevels; set++)
                 {
-                    var (e, p, s) = (era, place, set);
+                    var (e, p, s) = (era, place, Math.Min(set, SetLevels - 1));
                     runtime.Resources.Register(ItemPath(era, place, set), new ObjectTemplate(place + "Lvl" + set, root => BuildItem(root, e, p, s)));
                 }
         // Icons are drawn from the item templates the first time a timer asks for one.
@@ -121,7 +127,7 @@ public sealed class ItemTemplates
         root.AddComponent<Rigidbody>(b => b.IsKinematic = true);
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.7f));
         // Later eras wear darker, heavier metal.
-        var color = Color.Lerp(RarityColors[set], new Color(0.3f, 0.3f, 0.35f), era * 0.2f);
+        var color = Color.Lerp(RarityColors[set], new Color(0.3f, 0.3f, 0.35f), Math.Min(era, 3) * 0.15f);
         // The model turns on its own child, so the equip tweens own the item's pose.
         var model = root.AddChild("Model");
         Model(model, place, color, 1.35f);
