@@ -10,12 +10,12 @@ namespace Content;
 public sealed class GameAssets
 {
     public const string GameSceneName = "Game";
+    /// <summary>What one dollar stash pays: a dozen coins or more.</summary>
+    public const int StashWorth = 25;
 
     public readonly IntegerVariable Coin, AccumulatedCoin, Level;
     public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
     public readonly IntegerVariable Era, StashValue;
-    /// <summary>The rarity tier of the equipment set, and the main weapon's level.</summary>
-    public readonly IntegerVariable SetLevel, GunLevel;
     public readonly StateVariable CurrentState;
     public readonly GameEvent GameStart, RunnerStart, GameEndStart, GameOverStart;
     public readonly GameEvent StartLoading, FinishLoading, NextLevelButtonClicked, GameEnd, IncrementalChanged;
@@ -23,6 +23,10 @@ public sealed class GameAssets
     public readonly FloatVariable HorizontalSwipe, VerticalSwipe, SpeedBoost, SpeedDeBoost;
     public readonly FloatVariable Rate, Range, CoinsForAnalytics;
     public readonly IncrementalVariable FireRateUpgrade;
+    /// <summary>The equipment's rarity tier and the main weapon model's level; both written by their controllers.</summary>
+    public readonly IntegerVariable SetLevel, GunLevel;
+    /// <summary>The other two upgrades: set-level progress owned at the start of a run, and the gun collection.</summary>
+    public readonly IncrementalVariable SetLevelUpgrade, GunCollectionUpgrade;
 
     /// <summary>The level manager's templates, made once with these assets.</summary>
     public Dictionary<string, ObjectTemplate> LevelTemplates => _levelTemplates ??= Content.LevelTemplates.Create(_runtime, this);
@@ -54,8 +58,7 @@ public sealed class GameAssets
         IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
         Era = Make<IntegerVariable>("Era");
         StashValue = Make<IntegerVariable>("StashValue");
-        SetLevel = Make<IntegerVariable>("SetLevel");
-        GunLevel = Make<IntegerVariable>("GunLevel");
+        StashValue.Value = StashWorth;
 
         GameStart = Make<GameEvent>("GameStart");
         RunnerStart = Make<GameEvent>("RunnerStart");
@@ -87,15 +90,13 @@ public sealed class GameAssets
         Range = Make<FloatVariable>("Range", "Range");
         CoinsForAnalytics = Make<FloatVariable>("coins");
 
+        SetLevel = Make<IntegerVariable>("SetLevel");
+        GunLevel = Make<IntegerVariable>("GunLevel");
         FireRateUpgrade = Make<IncrementalVariable>("FireRate");
-        FireRateUpgrade.incrementalInfo = new IncrementalInfo
-        {
-            id = "fire_rate",
-            displayName = "Fire rate",
-            prices = [50, 80, 120, 180, 250],
-            effects = [0f, 0.25f, 0.5f, 0.75f, 1f],
-            fixedPriceChange = 100,
-            fixedEffectChange = 0.25f,
-        };
+        FireRateUpgrade.incrementalInfo = Economy.FireRate;
+        SetLevelUpgrade = Make<IncrementalVariable>("SetLevelProgress");
+        SetLevelUpgrade.incrementalInfo = Economy.SetLevelProgress;
+        GunCollectionUpgrade = Make<IncrementalVariable>("GunCollection");
+        GunCollectionUpgrade.incrementalInfo = Economy.GunCollection;
     }
 }

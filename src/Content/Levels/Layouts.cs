@@ -10,7 +10,7 @@ namespace Content;
 /// the end. Courses get longer, blocks tougher and rewards richer over the first levels.
 /// <c>volley-road levels build</c> turns them into the shipped level files.
 /// </summary>
-public static class Layouts
+public static partial class Layouts
 {
     public const float RoadHalfWidth = 4f;
     /// <summary>The longest course a level may lay out, arena and run-out included.</summary>
@@ -28,7 +28,7 @@ public static class Layouts
     {
         float length = 110f + level * 10f;
         Roads(m, length + ArenaDepth);
-        float z = 12f;
+        float z = RaritySpheres(m, level, 12f);
         int section = 0;
         int platforms = 0;
         while (z < length - 16f)
@@ -44,7 +44,8 @@ public static class Layouts
             };
             section++;
         }
-        m.Put("GameEnd", new Vector3(0f, 0f, length));
+        if (level == EraFinaleLevel) EraFinale(m, length);
+        else m.Put("GameEnd", new Vector3(0f, 0f, length));
     }
 
     static void Roads(SceneObject maker, float end)
@@ -111,9 +112,9 @@ public static class Layouts
         EquipmentPlace.Belt, EquipmentPlace.Body, EquipmentPlace.Boots, EquipmentPlace.Head, EquipmentPlace.SecondaryWeapon,
     ];
 
-    /// <summary>Two platforms a level from level 1 on: one after the first section, one mid-course.</summary>
+    /// <summary>Two platforms a level from level 1 on: one where the sections begin, one two sections on.</summary>
     static bool ItemPlatformDue(int level, int section, int placed) =>
-        level >= 1 && placed < 2 && section == 1 + placed * 2;
+        level >= 1 && placed < 2 && section == placed * 2;
 
     /// <summary>
     /// An item platform on one side of the road with an empty stretch before it, long enough to

@@ -37,12 +37,16 @@ public sealed class ItemTemplates
     /// <summary>What a place's item does at each set level: the kind and its record level.</summary>
     public readonly record struct Kind(string Name, int Level, float LifeTime);
 
+    /// <summary>
+    /// Each tier mixes kinds the player sees at once (spread, rows, bursts, clones) with the quieter
+    /// ones (rate, pierce, ricochet, critical, power), so every kind turns up as the set level climbs.
+    /// </summary>
     public static readonly Dictionary<EquipmentPlace, Kind[]> Kinds = new()
     {
-        [EquipmentPlace.Head] = [new("Burst", 1, 7f), new("Critical", 3, 8f), new("PowerBoost", 2, 8f), new("Burst", 2, 8f), new("PowerBoost", 4, 9f)],
-        [EquipmentPlace.Body] = [new("DoubleShoot", 1, 7f), new("Piercing", 2, 8f), new("DoubleShoot", 2, 8f), new("Wingman", 2, 8f), new("Piercing", 4, 9f)],
+        [EquipmentPlace.Head] = [new("ShootRateBoost", 1, 7f), new("Burst", 2, 8f), new("PowerBoost", 3, 8f), new("Burst", 3, 8f), new("PowerBoost", 4, 9f)],
+        [EquipmentPlace.Body] = [new("DoubleShoot", 1, 7f), new("Critical", 3, 8f), new("Piercing", 3, 8f), new("Wingman", 2, 8f), new("DoubleShoot", 2, 9f)],
         [EquipmentPlace.Belt] = [new("SpreadShot", 2, 7f), new("Ricochet", 2, 8f), new("SpreadShot", 3, 8f), new("Ricochet", 3, 8f), new("SpreadShot", 4, 9f)],
-        [EquipmentPlace.Boots] = [new("Multiply", 2, 7f), new("ShootRateBoost", 1, 8f), new("Multiply", 2, 8f), new("ShootRateBoost", 2, 8f), new("Multiply", 3, 9f)],
+        [EquipmentPlace.Boots] = [new("Multiply", 2, 7f), new("Multiply", 2, 8f), new("ShootRateBoost", 2, 8f), new("Multiply", 3, 8f), new("Multiply", 3, 9f)],
         [EquipmentPlace.SecondaryWeapon] = [new("SecondaryWeapon", 1, 8f), new("SecondaryWeapon", 1, 9f), new("SecondaryWeapon", 1, 10f), new("SecondaryWeapon", 1, 11f), new("SecondaryWeapon", 1, 12f)],
     };
 
