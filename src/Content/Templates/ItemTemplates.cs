@@ -433,7 +433,8 @@ public sealed class ItemTemplates
     {
         var canvas = runtime.CreateObject("Item timers");
         canvas.AddComponent<UICanvas>(c => c.SortOrder = 5);
-        var row = Look.Rect(canvas, "Slots", Look.TopLeft, new Vector2(30f, -170f), new Vector2(1000f, 150f));
+        // Under the set-level bar at the top left.
+        var row = Look.Rect(canvas, "Slots", Look.TopLeft, new Vector2(30f, -215f), new Vector2(1000f, 150f));
         row.Pivot = Look.TopLeft;
         row.AddComponent<UILayoutGroup>(g =>
         {
