@@ -1,5 +1,4 @@
 using System.Numerics;
-using Content.Templates;
 using Engine;
 
 namespace Content;
@@ -26,14 +25,16 @@ public static partial class Layouts
 
     static void Course(SceneObject m, int level)
     {
-        float length = 110f + level * 10f;
+        // The item platforms bring their own stretch of road, so the other sections keep their room.
+        float length = 110f + level * 10f + ItemLayouts.Length(level);
         Roads(m, length + ArenaDepth);
         float z = RaritySpheres(m, level, 12f);
+        z = LensLayouts.Opening(m, level, z);
+        z = ItemLayouts.Opening(m, level, z);
         int section = 0;
-        int platforms = 0;
         while (z < length - 16f)
         {
-            if (ItemPlatformDue(level, section, platforms)) z = ItemPlatform(m, level, z, platforms++);
+            if (section == 2) z = LensLayouts.Midway(m, level, z);
             z = ((section + level) % 5) switch
             {
                 0 => MoneyLine(m, level, z),
@@ -99,33 +100,5 @@ public static partial class Layouts
     {
         m.Put("ComboGate", new Vector3(0f, 0f, z));
         return z + 22f;
-    }
-
-    // ---- item platforms ------------------------------------------------------------------
-
-    /// <summary>
-    /// The places offered, in order from level 1 on: spread and double shot first, then clones and
-    /// burst, then the side weapon; later levels go round again.
-    /// </summary>
-    static readonly EquipmentPlace[] PlatformPlaces =
-    [
-        EquipmentPlace.Belt, EquipmentPlace.Body, EquipmentPlace.Boots, EquipmentPlace.Head, EquipmentPlace.SecondaryWeapon,
-    ];
-
-    /// <summary>Two platforms a level from level 1 on: one where the sections begin, one two sections on.</summary>
-    static bool ItemPlatformDue(int level, int section, int placed) =>
-        level >= 1 && placed < 2 && section == placed * 2;
-
-    /// <summary>
-    /// An item platform on one side of the road with an empty stretch before it, long enough to
-    /// shoot its cubes into the item on the way in.
-    /// </summary>
-    static float ItemPlatform(SceneObject m, int level, float z, int index)
-    {
-        const float runUp = 20f;
-        var place = PlatformPlaces[((level - 1) * 2 + index) % PlatformPlaces.Length];
-        float x = ((level + index) % 2 == 0 ? -1f : 1f) * 1.6f;
-        m.Put(ItemTemplates.PlatformKey, new Vector3(x, 0f, z + runUp)).GetComponent<ItemPlatform>()!.equipmentPlace = place;
-        return z + runUp + 8f;
     }
 }

@@ -87,6 +87,9 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     public void OnHit(float dmg)
     {
+        // A platform shrunk away after its pickup still has its shootable part; a batch built
+        // under its zero scale would place its cubes nowhere a body can be.
+        if (isCollected) return;
         if (droppableResources.Count == 0) CreateNewDroppables();
         // The hit that finds the platform empty counts against the new batch.
         currentDmg += dmg;

@@ -11,6 +11,7 @@ public class PlayerCollisionManager : Component
 {
     public PlayerItemManager? playerItemManager;
     public FeedbackPlayer? positiveFeedback;
+    public FeedbackPlayer? negativeFeedback;
     public ObjectTemplate? dollarcollect;
     public IntegerVariable dollar = null!;
     public IntegerVariable eraLevel = null!;
@@ -36,6 +37,10 @@ public class PlayerCollisionManager : Component
                 break;
             case "Dollar":
                 TakeDollar(obj, 2);
+                break;
+            case "PowerLens":
+                // Feedback only for a lens that was taken, by the sign it had when it was.
+                if (obj.GetComponent<PowerLens>() is { } lens && lens.OnTrigger(this)) OnPowerLens(lens);
                 break;
             case "GameEndContainer":
                 ReachEnd(other);
@@ -70,6 +75,13 @@ public class PlayerCollisionManager : Component
         platform!.OnCollected();
         Log.Info("Item picked up: " + item.Name);
         positiveFeedback?.Play();
+    }
+
+    /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>
+    public void OnPowerLens(PowerLens lens)
+    {
+        var feedback = lens.lensData.Power >= 0f ? positiveFeedback : negativeFeedback;
+        feedback?.Play();
     }
 
     void TakeDollar(SceneObject obj, int worth)

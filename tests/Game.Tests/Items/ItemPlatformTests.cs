@@ -201,6 +201,23 @@ public class ItemPlatformTests
     }
 
     [Fact]
+    public void A_collected_platform_shrunk_away_ignores_the_shots_that_still_reach_it()
+    {
+        using var host = new TestHost();
+        var rig = new DispatchRig(host);
+        var platform = RealPlatform(host, rig.Assets, EquipmentPlace.Belt, new Vector3(0, 0, 6));
+        host.Step();
+        rig.Player.GetComponent<PlayerItemManager>()!.AddItem(platform.TakeItem()!);
+        platform.OnCollected();
+        host.Step(40);
+        Assert.Equal(Vector3.Zero, platform.Transform.LocalScale);
+        for (int i = 0; i < 40; i++) platform.OnTakeDamage(5f, Vector3.Zero);
+        host.Step(120);
+        Assert.Equal(0, platform.platformLvl);
+        Assert.DoesNotContain(host.Runtime.FindObjectsOfTypeList<DroppableResource>(), d => d.IsDropped);
+    }
+
+    [Fact]
     public void A_cube_whose_item_was_swapped_away_goes_without_paying()
     {
         using var host = new TestHost();
