@@ -414,6 +414,7 @@ public sealed class ItemTemplates
                     cube.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.36f));
                     var mesh = Look.Shape(cube, "Mesh", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.36f), Color.White);
                     mesh.Layer = _droppableLayer;
+                    mesh.AddComponent<ColorChangableMesh>();
                     // A short free flight: the cubes reach the item while it still waits on the platform.
                     cube.AddComponent<DroppableResource>(d =>
                     {

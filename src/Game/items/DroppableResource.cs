@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Rendering;
 using Engine.Tweening;
 
 /// <summary>
@@ -67,13 +66,6 @@ public class DroppableResource : Component
     {
         if (tween.IsPlaying) return;
         tween = Runtime.Tweens.PunchScale(Transform, new Vector3(0.5f), 0.25f, 10, 1f).SetDelay(delay);
-    }
-
-    /// <summary>Colours the cube's renderers through their base-colour override.</summary>
-    public void ChangeColor(Color color)
-    {
-        var renderer = GameObject.GetComponentInChildren<MeshRenderer>();
-        renderer?.SetColor(MeshRenderer.BaseColorProperty, color);
     }
 
     protected override void LateUpdate()

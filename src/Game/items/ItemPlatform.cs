@@ -174,7 +174,7 @@ public class ItemPlatform : Component, IObjectDataLoadable
             // A block all at one depth takes the start colour instead of dividing by zero.
             float span = zLast - zFirst;
             float t = span == 0f ? 0f : (cube.Transform.LocalPosition.Z - zFirst) / span;
-            cube.ChangeColor(gradient.Evaluate(t));
+            cube.GameObject.GetComponentInChildren<IColorChangable>()?.ChangeColor(gradient.Evaluate(t));
         }
     }
 

@@ -23,6 +23,7 @@ sealed class TwoCubePlatform
             cube.Transform.LocalPosition = new Vector3(0.3f, 0.2f, z);
             cube.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
             cube.AddComponent<MeshRenderer>();
+            cube.AddComponent<ColorChangableMesh>();
             cube.AddComponent<DroppableResource>(d => d.isPlatformDroppable = true);
         }
     });
