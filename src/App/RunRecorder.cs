@@ -43,12 +43,12 @@ public sealed class RunRecorder : IInputSource, IDisposable
 {
     /// <summary>A run longer than this is taken as stuck: the simulation stops there.</summary>
     public const int MaxRunSeconds = 20 * 60;
-    const int MaxRunFrames = MaxRunSeconds * 60;
 
     readonly Runtime _runtime;
     readonly GameAssets _assets;
     readonly IInputSource _player;
     readonly int _runsWanted;
+    readonly int _maxRunFrames;
     readonly List<RunRecord> _runs = new();
     readonly List<GenericDamageable> _found = new();
     readonly HashSet<GenericDamageable> _watched = new();
@@ -63,8 +63,10 @@ public sealed class RunRecorder : IInputSource, IDisposable
     int _level, _era, _moneyAfterUpgrades, _collected;
     long _shotsAtStart;
 
-    public RunRecorder(Runtime runtime, GameAssets assets, IInputSource player, int runs)
+    /// <param name="maxRunSeconds">Seconds of play (at the headless host's 60 frames a second) after which a run counts as stuck.</param>
+    public RunRecorder(Runtime runtime, GameAssets assets, IInputSource player, int runs, int maxRunSeconds = MaxRunSeconds)
     {
+        _maxRunFrames = maxRunSeconds * 60;
         _runtime = runtime;
         _assets = assets;
         _player = player;
@@ -124,7 +126,7 @@ public sealed class RunRecorder : IInputSource, IDisposable
                 WatchDamageables();
             }
         }
-        if (_rowFrames > MaxRunFrames && _runs is not [.., { Result: RunResult.Unfinished }]) End(RunResult.Unfinished);
+        if (_rowFrames > _maxRunFrames && _runs is not [.., { Result: RunResult.Unfinished }]) End(RunResult.Unfinished);
     }
 
     void Begin()

@@ -222,6 +222,30 @@ public class SimulateCommandTests
         }
     }
 
+    [Fact]
+    public void A_run_that_never_finishes_is_written_down_as_unfinished_and_stops_the_simulation()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("vr-simulate-stuck-").FullName;
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions { DataDir = dataDir, Seed = 3, FileLog = false });
+            var assets = GameContent.Install(runtime);
+            // A player who never taps: the menu waits for ever.
+            using var recorder = new RunRecorder(runtime, assets, new ScriptedInput(), runs: 3, maxRunSeconds: 3);
+            using var host = new HeadlessHost(runtime, recorder);
+            runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+            host.RunUntil(() => runtime.QuitRequested, 60 * 10);
+
+            var run = Assert.Single(recorder.Runs);
+            Assert.Equal(RunResult.Unfinished, run.Result);
+            Assert.Equal((0, 0, 0L), (run.MoneyAtEnd, run.MoneyCollected, run.ShotsFired));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
     /// <summary>The scripted player, whose run the game manager ends in game over a few seconds in.</summary>
     sealed class EndsInGameOver(Runtime runtime, GameAssets assets, IInputSource player) : IInputSource
     {
