@@ -62,7 +62,16 @@ public static class SimulateCommand
             console.Write(SimulationReport.Table(runs, console.Profile.Capabilities.Interactive));
             string csv = Path.Combine(filesDir, CsvFileName), chart = Path.Combine(filesDir, ChartFileName);
             SimulationReport.WriteCsv(runs, csv);
-            SimulationReport.WriteChart(runs, chart);
+            try
+            {
+                SimulationReport.WriteChart(runs, chart);
+            }
+            catch (Exception e) when (e is DllNotFoundException or TypeInitializationException)
+            {
+                // The drawing library's native part is missing here: the table and the CSV file still stand.
+                stderr.WriteLine($"{AppMain.Name}: could not draw {chart}: {e.Message}");
+                return AppMain.ExitFailure;
+            }
             int won = runs.Count(r => r.Result == RunResult.Won);
             console.WriteLine($"{won} of {runs.Count} runs won; wrote {csv} and {chart}"
                 + (options.OutDir != null ? $"; the game's data folder is {dataDir}" : ""));
