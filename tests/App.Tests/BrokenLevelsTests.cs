@@ -13,7 +13,8 @@ public class BrokenLevelsTests
             var levels = Directory.CreateDirectory(Path.Combine(root, "assets", "Levels")).FullName;
             const string lens = "{\"gameObjects\":[{\"objectName\":\"PowerLens\",\"scaleX\":1,\"scaleY\":1,\"scaleZ\":1,"
                                 + "\"JsonData\":\"{\\\"typeName\\\":\\\"PowerLensSpeed\\\",\\\"power\\\":2}\"}]}";
-            for (int n = 0; n < 3; n++) File.WriteAllText(Path.Combine(levels, "level" + n + ".json"), lens);
+            // As many levels as the game's repeating cycle needs, so the broken record is what fails.
+            for (int n = 0; n <= Content.Layouts.RepeatingLevelStart; n++) File.WriteAllText(Path.Combine(levels, "level" + n + ".json"), lens);
             var stdout = new StringWriter();
             var stderr = new StringWriter();
 

@@ -6,99 +6,170 @@ namespace Content;
 /// <summary>
 /// The authored levels. Each lays road pieces from the start line to past the arena, and sets
 /// money, blocks, money boxes, combo gates and enemies along the way; the arena of towers waits at
-/// the end. Courses get longer, blocks tougher and rewards richer over the first levels.
+/// the end. The first ten levels bring in one thing each (see <see cref="Teaches"/>); from then on
+/// every level mixes them, and courses, hit points and rewards grow with the level.
 /// <c>volley-road levels build</c> turns them into the shipped level files.
 /// </summary>
 public static partial class Layouts
 {
     public const float RoadHalfWidth = 4f;
     /// <summary>The longest course a level may lay out, arena and run-out included.</summary>
-    public const float MaxRoadLength = 400f;
-    /// <summary>Past the last authored level the game repeats levels from this one on.</summary>
-    public const int RepeatingLevelStart = 2;
+    public const float MaxRoadLength = 480f;
+    /// <summary>Levels in an era; the last of each ends at an era finish.</summary>
+    public const int EraLength = 16;
+    public const int EraCount = 2;
+    public const int LevelCount = EraLength * EraCount;
+    /// <summary>
+    /// Past the last authored level the game repeats the levels after the first era finish, so
+    /// every round of the cycle is one era and ends at one era finish.
+    /// </summary>
+    public const int RepeatingLevelStart = EraFinaleLevel + 1;
     /// <summary>The arena's rows run this far past its entrance.</summary>
     const float ArenaDepth = 90f;
 
-    public static IReadOnlyList<LevelLayout> All { get; } = Enumerable.Range(0, 12).Select(i => new LevelLayout(i, m => Course(m, i))).ToList();
+    public static IReadOnlyList<LevelLayout> All { get; } = Enumerable.Range(0, LevelCount).Select(i => new LevelLayout(i, m => Course(m, i))).ToList();
+
+    /// <summary>What each of the first levels brings in, in order; later levels have them all.</summary>
+    public enum Teaches
+    {
+        SteeringForCoins, ShootingABlock, MoneyBox, NegativeLens, LensDecision,
+        ItemPlatform, ComboGate, Enemies, RaritySphere, BlockedLens,
+    }
+
+    /// <summary>True once <paramref name="level"/> has reached the level that brings in <paramref name="thing"/>.</summary>
+    public static bool Has(int level, Teaches thing) => level >= (int)thing;
+
+    public static bool IsEraFinale(int level) => level % EraLength == EraLength - 1;
 
     static readonly string[] BlockKeys = ["Block5", "Block10", "Block20", "Block40", "Block80"];
 
+    /// <summary>The road before the arena: a little longer every level, plus the item platforms' own stretch.</summary>
+    public static float CourseLength(int level) => 70f + level * 8f + ItemLayouts.Length(level);
+
     static void Course(SceneObject m, int level)
     {
-        // The item platforms bring their own stretch of road, so the other sections keep their room.
-        float length = 110f + level * 10f + ItemLayouts.Length(level);
+        float length = CourseLength(level);
         Roads(m, length + ArenaDepth);
-        float z = RaritySpheres(m, level, 12f);
+        float z = 12f;
+        if (Has(level, Teaches.RaritySphere)) z = RaritySpheres(m, level, z);
         z = LensLayouts.Opening(m, level, z);
         z = ItemLayouts.Opening(m, level, z);
+        // The first level's opening is plain money to steer for.
+        if (level == 0) z = Zigzag(m, level, z);
+        // An era finale keeps the last stretch for its own run of money.
+        float end = IsEraFinale(level) ? length - FinaleRun(level) : length;
         int section = 0;
-        while (z < length - 16f)
+        while (z < end - 16f)
         {
-            if (section == 2) z = LensLayouts.Midway(m, level, z);
-            z = ((section + level) % 5) switch
-            {
-                0 => MoneyLine(m, level, z),
-                1 => BlockRow(m, level, z),
-                2 => MoneyBoxes(m, level, z),
-                3 => level >= 2 ? Enemies(m, level, z) : Zigzag(m, z),
-                _ => level >= 1 ? ComboGate(m, z) : MoneyLine(m, level, z),
-            };
+            if (section == 1) z = LensLayouts.Midway(m, level, z);
+            z = Section(m, level, (section + FirstSection(level)) % 5, z);
             section++;
         }
-        if (level == EraFinaleLevel) EraFinale(m, length);
+        if (IsEraFinale(level)) EraFinale(m, level, length);
         else m.Put("GameEnd", new Vector3(0f, 0f, length));
     }
+
+    /// <summary>A level that brings in a kind of section opens its sections with it.</summary>
+    static int FirstSection(int level) => (Teaches)level switch
+    {
+        Teaches.ShootingABlock => 1,
+        Teaches.MoneyBox => 2,
+        Teaches.ComboGate => 4,
+        Teaches.Enemies => 3,
+        _ => level,
+    };
+
+    /// <summary>The section of kind <paramref name="kind"/>, or money where the level has not brought that kind in yet.</summary>
+    static float Section(SceneObject m, int level, int kind, float z) => kind switch
+    {
+        1 when Has(level, Teaches.ShootingABlock) => BlockRow(m, level, z),
+        2 when Has(level, Teaches.MoneyBox) => MoneyBoxes(m, level, z),
+        3 when Has(level, Teaches.Enemies) => Enemies(m, level, z),
+        4 when Has(level, Teaches.ComboGate) => ComboGate(m, level, z),
+        3 or 4 => Zigzag(m, level, z),
+        _ => MoneyLine(m, level, z),
+    };
 
     static void Roads(SceneObject maker, float end)
     {
         for (float z = 0f; z < end; z += 20f) maker.Put("Road", new Vector3(0f, 0f, z));
     }
 
+    /// <summary>Dollars a money section lays: one more every third level.</summary>
+    static int MoneyCount(int level) => 5 + level / 3;
+
     static float MoneyLine(SceneObject m, int level, float z)
     {
         float x = (level % 3 - 1) * 2.5f;
-        for (int i = 0; i < 6; i++) m.Put("Dollar", new Vector3(x, 0f, z + i * 2f));
-        return z + 16f;
+        int count = MoneyCount(level);
+        for (int i = 0; i < count; i++) m.Put("Dollar", new Vector3(x, 0f, z + i * 1.5f));
+        return z + count * 1.5f + 6f;
     }
 
-    static float Zigzag(SceneObject m, float z)
+    static float Zigzag(SceneObject m, int level, float z)
     {
-        for (int i = 0; i < 8; i++)
+        int count = MoneyCount(level) + 2;
+        for (int i = 0; i < count; i++)
             m.Put("Dollar", new Vector3(MathF.Sin(i / 8f * MathF.PI * 2f) * 2.6f, 0f, z + i * 2f));
-        return z + 20f;
+        return z + count * 2f + 4f;
     }
 
-    /// <summary>A row of blocks across the road, tougher as the levels go on; a gap lets a careful runner through.</summary>
+    /// <summary>
+    /// A row of blocks across the road. The first block levels, which come before any lens can take
+    /// power away, have a row of the weakest kind; from then on one lane is open, to steer through,
+    /// and the lane beside it holds a block the runner breaks in time at that level, with money
+    /// behind it. The other two are tougher, a choice for a stronger runner.
+    /// </summary>
     static float BlockRow(SceneObject m, int level, float z)
     {
-        string key = BlockKeys[Math.Min(level / 2, BlockKeys.Length - 1)];
-        int gap = level % 4;
+        int stage = level % EraLength;
+        int open = (level * 3 + 1) % 4;
+        int weakLane = open < 3 ? open + 1 : open - 1;
+        // The weak lane: the weakest block early in each era, then one that takes a steady aim.
+        string weak = stage < 6 ? BlockKeys[0] : BlockKeys[1];
+        string tough = BlockKeys[Math.Clamp(1 + stage / 4, 1, BlockKeys.Length - 1)];
+        bool fullRow = level < (int)Teaches.NegativeLens;
         for (int i = 0; i < 4; i++)
-            if (i != gap || level < 3) m.Put(key, new Vector3(-3f + i * 2f, 0f, z));
-        // Money behind the blocks rewards shooting through them.
-        for (int i = 0; i < 3; i++) m.Put("Dollar", new Vector3(-1f + i, 0f, z + 4f));
-        return z + 18f;
+        {
+            var at = new Vector3(-3f + i * 2f, 0f, z);
+            if (fullRow) m.Put(weak, at);
+            else if (i == weakLane) m.Put(weak, at);
+            else if (i != open) m.Put(tough, at);
+        }
+        // Money behind the weak lane rewards shooting through it.
+        float x = -3f + (fullRow ? open : weakLane) * 2f;
+        int money = 3 + level / 4;
+        for (int i = 0; i < money; i++) m.Put("Dollar", new Vector3(x, 0f, z + 3f + i * 1.5f));
+        return z + 8f + money * 1.5f;
     }
 
+    /// <summary>Money boxes in pairs, more of them and tougher over the levels.</summary>
     static float MoneyBoxes(SceneObject m, int level, float z)
     {
-        string key = level >= 4 ? "DollarContainer25" : "DollarContainer";
-        m.Put(key, new Vector3(-2f, 0f, z));
-        m.Put(key, new Vector3(2f, 0f, z + (level % 2 == 0 ? 0f : 6f)));
-        return z + 20f;
+        string key = level % EraLength >= 4 ? "DollarContainer25" : "DollarContainer";
+        int pairs = 1 + level / 10;
+        for (int p = 0; p < pairs; p++)
+        {
+            m.Put(key, new Vector3(-2f, 0f, z + p * 8f));
+            m.Put(key, new Vector3(2f, 0f, z + p * 8f + (level % 2 == 0 ? 0f : 4f)));
+        }
+        return z + 12f + pairs * 8f;
     }
 
     static float Enemies(SceneObject m, int level, float z)
     {
-        int count = 1 + Math.Min(level / 3, 3);
+        int count = 1 + Math.Min((level - (int)Teaches.Enemies) / 3, 4);
         float step = count > 1 ? 5f / (count - 1) : 0f;
         for (int i = 0; i < count; i++) m.Put("Enemy", new Vector3(count > 1 ? -2.5f + i * step : 0f, 0f, z + (i % 2) * 3f));
         return z + 20f;
     }
 
-    static float ComboGate(SceneObject m, float z)
+    /// <summary>A combo gate with money past it, for the runner who kept the volleys on it.</summary>
+    static float ComboGate(SceneObject m, int level, float z)
     {
         m.Put("ComboGate", new Vector3(0f, 0f, z));
-        return z + 22f;
+        int money = 2 + level / 5;
+        for (int i = 0; i < money; i++) m.Put("Dollar", new Vector3(0f, 0f, z + 4f + i * 1.5f));
+        return z + 10f + money * 1.5f;
     }
 }

@@ -4,10 +4,10 @@ using Engine;
 namespace Content;
 
 /// <summary>
-/// The lenses of the authored levels. They come early in a course, so what they give lasts the
-/// rest of the run and the arena: the first levels teach shooting a red gate until it turns blue,
-/// later ones offer a big Range against a small Rate, lenses behind walls, and lenses whose every
-/// hit adds a fixed step. The weapons turn a lens point into 0.01 shots a second or 0.1 units of
+/// The lenses of the authored levels, from the level that brings in the red gate on. They come
+/// early in a course, so what they give lasts the rest of the run and the arena: the first teach
+/// shooting a red gate until it turns blue and choosing one of two, later ones offer a big Range
+/// against a small Rate, lenses behind walls, and lenses whose every hit adds a fixed step. The weapons turn a lens point into 0.01 shots a second or 0.1 units of
 /// range, so the gains are large numbers and the losses small ones that a few shots can mend.
 /// </summary>
 public static class LensLayouts
@@ -27,46 +27,59 @@ public static class LensLayouts
     /// <summary>The lenses that open the course at <paramref name="z"/>; returns where the next section may start.</summary>
     public static float Opening(SceneObject m, int level, float z)
     {
+        if (!Layouts.Has(level, Layouts.Teaches.NegativeLens)) return z;
         float at = z + 18f;
+        int k = level - 15;
         switch (level)
         {
-            case 0:
+            case 3:
                 // A red gate straight ahead: the volleys that hit it turn it blue before the runner gets there.
                 Alone(m, new Vector3(0f, 0f, at), Plain(Rate(-8f)));
                 break;
-            case 1:
+            case 4:
                 // It creeps ahead of the runner, giving time to shoot it up.
                 Alone(m, new Vector3(0f, 0f, at), Plain(Range(-10f)), creeps: true);
                 break;
-            case 2:
-                Alone(m, new Vector3(0f, 0f, at), Constant(Rate(-20f), 10f));
-                break;
-            case 3:
-                Alone(m, new Vector3(0f, 0f, at), Blocked(Rate(60f), 10f));
-                break;
-            case 4:
+            case 5:
                 Pair(m, at, Plain(Range(80f)), Plain(Rate(30f)));
                 break;
-            case 5:
-                Pair(m, at, Blocked(Rate(100f), 12f), Constant(Range(-20f), 10f));
-                break;
             case 6:
-                Pair(m, at, Plain(Rate(-10f)), Blocked(Range(80f), 12f));
+                Pair(m, at, Plain(Rate(-10f)), Plain(Range(60f)));
                 break;
             case 7:
                 Pair(m, at, Plain(Range(100f)), Plain(Rate(40f)));
                 break;
             case 8:
-                Pair(m, at, Blocked(Rate(120f), 14f), Plain(Range(50f)));
+                Alone(m, new Vector3(0f, 0f, at), Plain(Rate(-15f)), creeps: true);
                 break;
             case 9:
-                Pair(m, at, Constant(Rate(-20f), 12f), Constant(Range(-20f), 12f));
+                // The first wall: break it and the lens behind is free to take.
+                Alone(m, new Vector3(0f, 0f, at), Blocked(Rate(60f), 10f));
                 break;
             case 10:
+                Pair(m, at, Blocked(Rate(100f), 12f), Constant(Range(-20f), 10f));
+                break;
+            case 11:
+                Pair(m, at, Plain(Rate(-10f)), Blocked(Range(80f), 12f));
+                break;
+            case 12:
+                Pair(m, at, Blocked(Rate(120f), 14f), Plain(Range(50f)));
+                break;
+            case 13:
+                Pair(m, at, Constant(Rate(-20f), 12f), Constant(Range(-20f), 12f));
+                break;
+            case 14:
                 Pair(m, at, Blocked(Range(150f), 14f), Plain(Rate(60f)));
                 break;
             default:
-                Pair(m, at, Plain(Rate(80f)), Blocked(Rate(160f), 16f));
+                // Later levels go round four kinds of opening, the walls and prizes growing.
+                switch (k % 4)
+                {
+                    case 0: Pair(m, at, Plain(Rate(60f + 3f * k)), Blocked(Rate(120f + 5f * k), 12f + k / 2)); break;
+                    case 1: Pair(m, at, Blocked(Range(150f), 14f + k / 2), Plain(Rate(50f + 3f * k))); break;
+                    case 2: Pair(m, at, Constant(Rate(-20f), 10f + k / 3), Plain(Range(80f + 4f * k))); break;
+                    default: Alone(m, new Vector3(0f, 0f, at), Plain(Rate(-15f - k)), creeps: true); break;
+                }
                 break;
         }
         return at + 12f;
@@ -75,45 +88,55 @@ public static class LensLayouts
     /// <summary>The lenses a few sections into the course, or nothing; returns where the next section may start.</summary>
     public static float Midway(SceneObject m, int level, float z)
     {
+        if (!Layouts.Has(level, Layouts.Teaches.NegativeLens)) return z;
         float at = z + 14f;
+        int k = level - 15;
         switch (level)
         {
-            case 0:
+            case 3:
                 Alone(m, new Vector3(-1.5f, 0f, at), Plain(Rate(50f)));
                 break;
-            case 1:
+            case 4:
                 // Both red: the one the volleys are aimed at turns blue.
                 Pair(m, at, Plain(Rate(-6f)), Plain(Range(-12f)));
                 break;
-            case 2:
+            case 5:
                 Pair(m, at, Plain(Range(50f)), Plain(Rate(30f)));
                 break;
-            case 3:
-                Pair(m, at, Constant(Range(-10f), 8f), Plain(Rate(30f)));
-                break;
-            case 4:
+            case 6:
                 Alone(m, new Vector3(0f, 0f, at), Plain(Rate(50f)), swings: true);
                 break;
-            case 5:
+            case 7:
                 Alone(m, new Vector3(0f, 0f, at), Plain(Rate(-15f)), creeps: true);
                 break;
-            case 6:
-                Pair(m, at, Constant(Rate(0f), 10f), Plain(Range(40f)));
-                break;
-            case 7:
-                Alone(m, new Vector3(0f, 0f, at), Blocked(Rate(80f), 12f));
-                break;
             case 8:
-                Alone(m, new Vector3(0f, 0f, at), Plain(Range(-15f)), creeps: true);
+                Pair(m, at, Plain(Range(40f)), Plain(Rate(20f)));
                 break;
             case 9:
-                Pair(m, at, Plain(Range(120f)), Plain(Rate(50f)));
+                Alone(m, new Vector3(0f, 0f, at), Blocked(Rate(80f), 12f));
                 break;
             case 10:
+                Pair(m, at, Constant(Range(-10f), 8f), Plain(Rate(30f)));
+                break;
+            case 11:
+                Pair(m, at, Constant(Rate(0f), 10f), Plain(Range(40f)));
+                break;
+            case 12:
+                Alone(m, new Vector3(0f, 0f, at), Plain(Range(-15f)), creeps: true);
+                break;
+            case 13:
+                Pair(m, at, Plain(Range(120f)), Plain(Rate(50f)));
+                break;
+            case 14:
                 Alone(m, new Vector3(0f, 0f, at), Plain(Rate(80f)), swings: true);
                 break;
             default:
-                Pair(m, at, Plain(Range(150f)), Plain(Rate(60f)));
+                switch (k % 3)
+                {
+                    case 0: Pair(m, at, Plain(Range(150f)), Plain(Rate(60f + 2f * k))); break;
+                    case 1: Alone(m, new Vector3(0f, 0f, at), Plain(Rate(80f + 2f * k)), swings: true); break;
+                    default: Alone(m, new Vector3(0f, 0f, at), Blocked(Rate(80f + 3f * k), 12f + k / 2)); break;
+                }
                 break;
         }
         return at + 12f;

@@ -82,7 +82,7 @@ public class TwelveLevelsTests
                 }
                 Assert.True(runtime.QuitRequested, $"stopped at level {assets.Level.Value}");
                 Assert.Equal(12, assets.Level.Value);
-                // What the menu of level 12 shows, in the era the last level moved to.
+                // What the menu of level 12 shows.
                 host.RunUntil(() => runtime.FindByName("Upgrades") != null && runtime.FindByName("Level") != null, 600);
                 host.Step(2);
                 upgradeLevels = [assets.FireRateUpgrade.GetLevel(), assets.SetLevelUpgrade.GetLevel(), assets.GunCollectionUpgrade.GetLevel()];
@@ -95,8 +95,8 @@ public class TwelveLevelsTests
             Assert.True(moneyAfter.Zip(moneyAtStart).All(p => p.First > p.Second),
                 "after: " + string.Join(",", moneyAfter) + " at start: " + string.Join(",", moneyAtStart));
             Assert.InRange(purchases, 4, 12);
-            // The last authored level ends the first era.
-            Assert.Equal(1, era);
+            // Twelve levels stay inside the first era, which ends at its own last level.
+            Assert.Equal(0, era);
 
             var again = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false });
             var relaunched = GameContent.Install(again);
@@ -107,7 +107,7 @@ public class TwelveLevelsTests
                 host.Step(2);
                 Assert.Equal(12, relaunched.Level.Value);
                 Assert.Equal(moneyAfter[^1], relaunched.Coin.Value);
-                Assert.Equal(1, relaunched.Era.Value);
+                Assert.Equal(era, relaunched.Era.Value);
                 Assert.Equal(upgradeLevels, new[] { relaunched.FireRateUpgrade.GetLevel(), relaunched.SetLevelUpgrade.GetLevel(), relaunched.GunCollectionUpgrade.GetLevel() });
             }
         }

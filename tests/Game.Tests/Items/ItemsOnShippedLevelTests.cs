@@ -33,7 +33,7 @@ public class ItemsOnShippedLevelTests
     }
 
     [Fact]
-    public void On_level_7_the_runner_takes_the_spread_shot_and_its_volleys_fan_out_until_the_item_ends()
+    public void On_the_first_platform_level_the_runner_takes_the_spread_shot_and_its_volleys_fan_out_until_the_item_ends()
     {
         using var host = new TestHost();
         var runtime = host.Runtime;
@@ -41,7 +41,7 @@ public class ItemsOnShippedLevelTests
         var player = PlayerTemplate.Build(runtime, assets);
         var items = player.GetComponent<PlayerItemManager>()!;
         items.itemTimerManager = assets.Items.TimerRow(runtime);
-        assets.Level.Value = 6;
+        assets.Level.Value = (int)Layouts.Teaches.ItemPlatform;
         runtime.CreateObject("Level").AddComponent<LevelManager>(l =>
         {
             l.level = assets.Level;

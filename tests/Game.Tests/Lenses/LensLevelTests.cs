@@ -138,9 +138,9 @@ public class LensTotalsTests
         var root = Directory.CreateTempSubdirectory("vr-lens-totals-").FullName;
         try
         {
-            // One level with a road and nothing else: no lens there resets a total.
+            // Levels with a road and nothing else (as many as the repeating cycle needs): no lens there resets a total.
             var levels = Directory.CreateDirectory(Path.Combine(root, "assets", "Levels")).FullName;
-            for (int n = 0; n < 3; n++)
+            for (int n = 0; n <= Layouts.RepeatingLevelStart; n++)
                 File.WriteAllText(Path.Combine(levels, "level" + n + ".json"), LevelText(Record("Road", Vector3.Zero)));
             var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(root, "data"), AssetsDir = Path.Combine(root, "assets"), FileLog = false });
             var assets = GameContent.Install(runtime);
@@ -161,12 +161,15 @@ public class LensTotalsTests
     }
 
     [Fact]
-    public void On_the_first_shipped_level_a_Rate_lens_quickens_the_volleys_for_the_rest_of_the_level_and_the_next_starts_from_zero()
+    public void On_the_first_shipped_lens_level_a_Rate_lens_quickens_the_volleys_for_the_rest_of_the_level_and_the_next_starts_from_zero()
     {
         var dir = Directory.CreateTempSubdirectory("vr-lens-shipped-").FullName;
         try
         {
             var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false, Seed = 3 });
+            // A player who reached the level that brings in the red gate.
+            int first = (int)Layouts.Teaches.NegativeLens;
+            SaveSystem.SavePlayer(runtime, new GameData(0, first));
             var assets = GameContent.Install(runtime);
             using var host = new HeadlessHost(runtime, new Autopilot(runtime, assets, null, levelsToPlay: 2));
             runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
@@ -183,7 +186,7 @@ public class LensTotalsTests
             while (!assets.IsGameEndStarted.Value)
             {
                 host.Frame();
-                Assert.True(runtime.Time.FrameCount < 5000, "level 0 never ended");
+                Assert.True(runtime.Time.FrameCount < 5000, $"level {first} never ended");
                 float interval = Weapon().GetShootRate();
                 if (assets.Rate.Value > 0f) passed = true;
                 if (passed) Assert.True(interval <= shortest + 1e-6f, $"the interval grew back to {interval}");
@@ -196,14 +199,14 @@ public class LensTotalsTests
             // The weapon fires on that interval: the timer was restarted with it.
             Assert.Equal(shortest, Weapon().basicTimer!.Time, 4);
 
-            host.RunUntil(() => runtime.FindObjectOfType<LevelManager>() is { } m && m != firstLevel, 4000, "level 1 to be built");
-            Assert.Equal(1, assets.Level.Value);
+            host.RunUntil(() => runtime.FindObjectOfType<LevelManager>() is { } m && m != firstLevel, 4000, "the next level to be built");
+            Assert.Equal(first + 1, assets.Level.Value);
             Assert.Equal((0f, 0f), (assets.Rate.Value, assets.Range.Value));
             host.RunUntil(() => assets.IsGameStarted.Value, 2000, "the second run to start");
             Assert.Equal(baseInterval, Weapon().GetShootRate(), 5);
             // Two red lenses side by side: the autopilot shoots one of them blue and takes it.
-            host.RunUntil(() => assets.IsGameEndStarted.Value, 5000, "level 1 to end");
-            Assert.True(assets.Rate.Value > 0f, $"Rate {assets.Rate.Value}: the pair is the only Rate lens of level 1");
+            host.RunUntil(() => assets.IsGameEndStarted.Value, 5000, "the next level to end");
+            Assert.True(assets.Rate.Value > 0f, $"Rate {assets.Rate.Value}: the pair is the only Rate lens of that level");
             Assert.False(assets.Rate.Value < 0f || assets.Range.Value < 0f, $"Rate {assets.Rate.Value}, Range {assets.Range.Value}");
         }
         finally
