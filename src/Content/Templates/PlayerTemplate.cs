@@ -60,6 +60,7 @@ public static class PlayerTemplate
             w.rateVariable = assets.FireRateUpgrade;
             w.extraRateFromLens = assets.Rate;
             w.extraRangeFromLens = assets.Range;
+            w.throwSound = assets.Sounds.Throw;
         });
         var (positive, negative) = Feedbacks(player);
         player.AddComponent<PlayerCollisionManager>(m =>
@@ -68,6 +69,8 @@ public static class PlayerTemplate
             m.positiveFeedback = positive;
             m.negativeFeedback = negative;
             m.dollarcollect = PickupTemplates.DollarCollect;
+            m.coinSound = SoundTemplates.CoinStreak(player, 0.45f);
+            m.itemSound = SoundTemplates.Source(player.AddChild("Item sound"), GameSounds.Shared.Item, 0.7f);
             // The money counter of the level: banked on a win, not the money held.
             m.dollar = assets.AccumulatedCoin;
             m.eraLevel = assets.Era;
@@ -79,8 +82,8 @@ public static class PlayerTemplate
     }
 
     /// <summary>
-    /// What the runner shows when it gains something (a chime and a blue-green ring of sparks) and
-    /// when it loses something (a thud, red sparks and a short shake of the picture).
+    /// What the runner shows when it gains something (rising chimes and a blue-green ring of
+    /// sparks) and when it loses something (a falling buzz, red sparks and a short shake of the picture).
     /// </summary>
     static (FeedbackPlayer positive, FeedbackPlayer negative) Feedbacks(SceneObject player)
     {
@@ -110,9 +113,9 @@ public static class PlayerTemplate
             if (shake) feedback.Add(new CameraShakeFeedback { Amplitude = 0.18f, ShakeDuration = 0.25f });
             return feedback;
         }
-        var clips = player.Runtime.Audio.Clips;
-        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), clips.Ding, shake: false),
-                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: true));
+        var sounds = GameSounds.Shared;
+        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), sounds.LensUp, shake: false),
+                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), sounds.LensDown, shake: true));
     }
 
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>

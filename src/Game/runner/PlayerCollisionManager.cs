@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Engine.Effects;
 
 /// <summary>
@@ -13,6 +14,10 @@ public class PlayerCollisionManager : Component
     public FeedbackPlayer? positiveFeedback;
     public FeedbackPlayer? negativeFeedback;
     public ObjectTemplate? dollarcollect;
+    /// <summary>Each coin taken, a step higher along a streak.</summary>
+    public CoinStreakSound? coinSound;
+    /// <summary>An item taken from its platform.</summary>
+    public AudioSource? itemSound;
     public IntegerVariable dollar = null!;
     public IntegerVariable eraLevel = null!;
     public BooleanVariable isGameEndStarted = null!;
@@ -59,6 +64,9 @@ public class PlayerCollisionManager : Component
         feedback?.Play();
     }
 
+    /// <summary>What the runner shows and plays on taking an item; the item's own effects are the item manager's.</summary>
+    public void OnItemPickedUp() => itemSound?.Play();
+
     void TakeDollar(SceneObject obj, int worth)
     {
         dollar.Value = Capped.Add(dollar.Value, worth);
@@ -67,6 +75,7 @@ public class PlayerCollisionManager : Component
         if (Runtime.Pool.IsSpawned(obj)) Runtime.Pool.Despawn(obj);
         else Runtime.Destroy(obj);
         if (dollarcollect != null) Runtime.Pool.Spawn(dollarcollect, at, Quaternion.Identity);
+        coinSound?.Play();
     }
 
     bool ReachEnd(Collider other)
