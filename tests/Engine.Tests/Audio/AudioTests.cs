@@ -161,6 +161,38 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_started_many_times_at_once_takes_a_few_voices_and_its_sources_keep_time()
+    {
+        var output = new RecordingOutput();
+        _scene.Runtime.Audio.UseOutput(output);
+        var tick = _scene.Runtime.Audio.Clips.Tick;
+        var thud = _scene.Runtime.Audio.Clips.Thud;
+        var hits = Enumerable.Range(0, 12).Select(i => Source(tick, "Hit " + i)).ToList();
+        var other = Source(thud, "Other");
+        _scene.Step();
+
+        foreach (var hit in hits) hit.Play();
+        other.Play();
+        // A dozen hits in one frame: a few voices, and another clip is not held back by them.
+        Assert.Equal(AudioSystem.BurstLimit, output.Started.Count(s => s.clip == tick));
+        Assert.Single(output.Started, s => s.clip == thud);
+        Assert.All(hits, h => Assert.True(h.IsPlaying));
+
+        // Inside the window nothing more of that clip starts; after it, a few again.
+        int frames = (int)MathF.Ceiling(AudioSystem.BurstWindow / _scene.FrameTime);
+        _scene.Step(frames - 2);
+        hits[0].Play();
+        Assert.Equal(AudioSystem.BurstLimit, output.Started.Count(s => s.clip == tick));
+        _scene.Step(2);
+        foreach (var hit in hits) hit.Play();
+        Assert.Equal(2 * AudioSystem.BurstLimit, output.Started.Count(s => s.clip == tick));
+
+        // Refused plays still run their length, so pooled one-shots go back on time.
+        _scene.Step((int)MathF.Ceiling(tick.Length / _scene.FrameTime) + 1);
+        Assert.All(hits, h => Assert.False(h.IsPlaying));
+    }
+
+    [Fact]
     public void The_stock_sounds_are_audible_in_range_and_start_and_end_in_silence()
     {
         var clips = _scene.Runtime.Audio.Clips.All;
