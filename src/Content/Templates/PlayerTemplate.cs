@@ -12,6 +12,8 @@ public static class PlayerTemplate
     public static readonly Color Shirt = new(0.16f, 0.5f, 0.95f);
     public static readonly Color Skin = new(0.98f, 0.8f, 0.65f);
     public static readonly Color Trousers = new(0.2f, 0.22f, 0.3f);
+    /// <summary>The main weapon of the runner and of its clones.</summary>
+    public static readonly WeaponData MainWeapon = new() { baseShootRate = 3f, baseShootRange = 22f, baseDamage = 2f };
 
     /// <summary>
     /// The player's runner at the start line: the character, a kinematic body with one solid
@@ -47,6 +49,7 @@ public static class PlayerTemplate
         var caller = player.AddComponent<Kestrune.AnimationEventCaller>();
         animator.AddEventHandler(CharacterAnimations.ReleaseEvent, caller.CallEvent);
         var items = player.AddComponent<PlayerItemManager>();
+        DressForItems(player, items, animator, assets);
         // The throwing hand: volleys leave from here on the weapon's timer while the run lasts.
         var hand = player.AddChild("Weapon");
         hand.Transform.LocalPosition = new Vector3(0.25f, 1.2f, 0.6f);
@@ -54,7 +57,7 @@ public static class PlayerTemplate
         {
             w.throwable = assets.Combat.Projectile;
             w.animator = animator;
-            w.weaponData = new WeaponData { baseShootRate = 3f, baseShootRange = 22f, baseDamage = 2f };
+            w.weaponData = MainWeapon;
             w.playerItemManager = items;
             w.isGameStarted = assets.IsGameStarted;
             w.rateVariable = assets.FireRateUpgrade;
@@ -62,7 +65,7 @@ public static class PlayerTemplate
             w.extraRangeFromLens = assets.Range;
             w.throwSound = assets.Sounds.Throw;
         });
-        var (positive, negative) = Feedbacks(player);
+        var (positive, negative, item) = Feedbacks(player);
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;
@@ -70,7 +73,7 @@ public static class PlayerTemplate
             m.negativeFeedback = negative;
             m.dollarcollect = PickupTemplates.DollarCollect;
             m.coinSound = SoundTemplates.CoinStreak(player, 0.45f);
-            m.itemSound = SoundTemplates.Source(player.AddChild("Item sound"), GameSounds.Shared.Item, 0.7f);
+            m.itemFeedback = item;
             // The money counter of the level: banked on a win, not the money held.
             m.dollar = assets.AccumulatedCoin;
             m.eraLevel = assets.Era;
@@ -82,10 +85,24 @@ public static class PlayerTemplate
     }
 
     /// <summary>
-    /// What the runner shows when it gains something (rising chimes and a blue-green ring of
-    /// sparks) and when it loses something (a falling buzz, red sparks and a short shake of the picture).
+    /// What items need on the runner: the bones items fly into, the hidden equipment per place and
+    /// set level, the clone places and the clone template.
     /// </summary>
-    static (FeedbackPlayer positive, FeedbackPlayer negative) Feedbacks(SceneObject player)
+    static void DressForItems(SceneObject player, PlayerItemManager items, Animator animator, GameAssets assets)
+    {
+        items.equipmentPlaces = ItemTemplates.EquipmentPlaces(player);
+        items.equipmentsDictionary = assets.Items.Equipment(player, items, animator);
+        items.clonePositions = ItemTemplates.ClonePositions(player);
+        items.playerClonePrefab = assets.Items.Clone;
+        items.setLevel = assets.SetLevel;
+    }
+
+    /// <summary>
+    /// What the runner shows when a lens gives (rising chimes and a blue-green ring of sparks), when
+    /// one takes (a falling buzz, red sparks and a short shake of the picture), and when it takes
+    /// an item (a sweep up to a bell in violet sparks).
+    /// </summary>
+    static (FeedbackPlayer positive, FeedbackPlayer negative, FeedbackPlayer item) Feedbacks(SceneObject player)
     {
         FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, bool shake)
         {
@@ -115,7 +132,8 @@ public static class PlayerTemplate
         }
         var sounds = GameSounds.Shared;
         return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), sounds.LensUp, shake: false),
-                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), sounds.LensDown, shake: true));
+                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), sounds.LensDown, shake: true),
+                Make("Item feedback", new Color(0.8f, 0.55f, 1f), sounds.Item, shake: false));
     }
 
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Audio;
 using Engine.Effects;
 
 /// <summary>
@@ -16,8 +15,8 @@ public class PlayerCollisionManager : Component
     public ObjectTemplate? dollarcollect;
     /// <summary>Each coin taken, a step higher along a streak.</summary>
     public CoinStreakSound? coinSound;
-    /// <summary>An item taken from its platform.</summary>
-    public AudioSource? itemSound;
+    /// <summary>An item taken from its platform: its own sound and sparks, not a lens's.</summary>
+    public FeedbackPlayer? itemFeedback;
     public IntegerVariable dollar = null!;
     public IntegerVariable eraLevel = null!;
     public BooleanVariable isGameEndStarted = null!;
@@ -28,7 +27,8 @@ public class PlayerCollisionManager : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Dollar")) TakeDollar(other, 1);
+        if (other.CompareTag("ItemPlatform")) TouchItemPlatform(other);
+        else if (other.CompareTag("Dollar")) TakeDollar(other, 1);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -36,6 +36,9 @@ public class PlayerCollisionManager : Component
         var obj = other.GameObject;
         switch (obj.Tag)
         {
+            case "ItemPlatform":
+                EnterItemPlatform(obj);
+                break;
             case "Dollar":
                 TakeDollar(obj, 2);
                 break;
@@ -57,6 +60,27 @@ public class PlayerCollisionManager : Component
         }
     }
 
+    /// <summary>Run into solidly: the item is taken and the platform removed, without its collection or feedback.</summary>
+    void TouchItemPlatform(SceneObject obj)
+    {
+        var item = obj.GetComponent<ItemPlatform>()?.TakeItem();
+        if (item == null) return;
+        playerItemManager!.AddItem(item);
+        Runtime.Destroy(obj);
+        Log.Info("Item picked up: " + item.Name);
+    }
+
+    void EnterItemPlatform(SceneObject obj)
+    {
+        var platform = obj.GetComponent<ItemPlatform>();
+        var item = platform?.TakeItem();
+        if (item == null) return;
+        playerItemManager!.AddItem(item);
+        platform!.OnCollected();
+        Log.Info("Item picked up: " + item.Name);
+        OnItemPickedUp();
+    }
+
     /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>
     public void OnPowerLens(PowerLens lens)
     {
@@ -65,7 +89,7 @@ public class PlayerCollisionManager : Component
     }
 
     /// <summary>What the runner shows and plays on taking an item; the item's own effects are the item manager's.</summary>
-    public void OnItemPickedUp() => itemSound?.Play();
+    public void OnItemPickedUp() => itemFeedback?.Play();
 
     void TakeDollar(SceneObject obj, int worth)
     {

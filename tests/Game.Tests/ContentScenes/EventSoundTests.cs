@@ -147,11 +147,17 @@ public class EventSoundTests
     }
 
     [Fact]
-    public void The_dispatchers_item_hook_plays_the_item_sound()
+    public void Running_through_an_item_platform_plays_the_item_sound_not_a_lens_chime()
     {
         using var game = new Game();
         game.StartRun();
-        game.Player.GetComponent<PlayerCollisionManager>()!.OnItemPickedUp();
+        var at = game.Player.Transform.Position;
+        var platform = game.Host.Runtime.Instantiate(game.Assets.Items.Platform, at + new Vector3(0f, 0f, 5f), Quaternion.Identity)
+            .GetComponent<ItemPlatform>()!;
+        platform.LoadData("2");
+        game.Host.RunUntil(() => platform.IsCollected, 90);
+        game.Host.Step();
         Assert.Equal(1, game.Count(Sounds.Item));
+        Assert.Equal(0, game.Count(Sounds.LensUp));
     }
 }
