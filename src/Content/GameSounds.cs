@@ -198,7 +198,8 @@ public sealed class GameSounds
             float env = Attack(local, 0.01f) * (step == 0f ? MathF.Min(1f, (0.2f - local) * 80f) : Decay(local, 5f));
             s[i] = buzz * env;
         }
-        return Finish("lens-down", s);
+        // A held buzz sounds louder than a struck note of the same peak.
+        return Finish("lens-down", s, peak: 0.55f);
     }
 
     static AudioClip MakeItem()
@@ -284,7 +285,7 @@ public sealed class GameSounds
             float env = Attack(local, 0.015f) * (final ? Decay(local, 3f) : MathF.Min(1f, (step - local) * 60f) * Decay(local, 2f));
             s[i] = tone * env;
         }
-        return Finish("lost", s);
+        return Finish("lost", s, peak: 0.55f);
     }
 
     static AudioClip MakeClick()

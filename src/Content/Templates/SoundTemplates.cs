@@ -16,7 +16,6 @@ public sealed class SoundTemplates
         var game = GameSounds.Shared;
         // Hits and throws come many a second: they sit under the breaks.
         Throw = OneShot("ThrowSound", game.Throw, 0.3f, 0.9f, 1.1f);
-        Click = OneShot("ClickSound", game.Hit, 0.35f, 0.9f, 1.15f);
         Thud = OneShot("ThudSound", runtime.Audio.Clips.Thud, 0.5f, 0.85f, 1.1f);
         Crunch = OneShot("CrunchSound", game.Break, 0.7f, 0.9f, 1.1f);
         Pop = OneShot("PopSound", game.MoneyBurst, 0.7f, 0.95f, 1.05f);
@@ -24,8 +23,11 @@ public sealed class SoundTemplates
 
     /// <summary>A volley leaving the hand.</summary>
     public ObjectTemplate Throw { get; }
-    /// <summary>A shot landing on a block or a money box.</summary>
-    public ObjectTemplate Click { get; }
+    /// <summary>A shot landing on something light; shared, for the templates made without these (the rarity sphere).</summary>
+    public static readonly ObjectTemplate Knock = OneShot("ClickSound", GameSounds.Shared.Hit, 0.35f, 0.9f, 1.15f);
+
+    /// <summary>A shot landing on a block, a money box, a lens, a gate or a platform.</summary>
+    public ObjectTemplate Click => Knock;
     /// <summary>A shot landing on an enemy or a tower.</summary>
     public ObjectTemplate Thud { get; }
     /// <summary>A block, an enemy or a tower breaking.</summary>

@@ -160,4 +160,32 @@ public class EventSoundTests
         Assert.Equal(1, game.Count(Sounds.Item));
         Assert.Equal(0, game.Count(Sounds.LensUp));
     }
+
+    [Fact]
+    public void Everything_a_level_holds_that_shots_can_hit_sounds_when_hit()
+    {
+        using var game = new Game();
+        var silent = new List<string>();
+        int shootables = 0;
+        float z = 300f;
+        foreach (var (key, template) in game.Assets.LevelTemplates)
+        {
+            var obj = game.Host.Runtime.Instantiate(template, new Vector3(0f, 0f, z += 60f), Quaternion.Identity);
+            game.Host.Step();
+            var damageables = new List<GenericDamageable>();
+            obj.GetComponentsInChildren(damageables);
+            foreach (var damageable in damageables)
+            {
+                shootables++;
+                // Apart in time: a burst of the same clip is held to a few voices.
+                game.Host.Step((int)MathF.Ceiling(AudioSystem.BurstWindow * 60f));
+                game.Output.Started.Clear();
+                damageable.TakeDamage(1f, damageable.Transform.Position + Vector3.UnitY);
+                game.Host.Step();
+                if (game.Output.Started.Count == 0) silent.Add(key + "/" + damageable.GameObject.Name);
+            }
+        }
+        Assert.True(shootables > 10, $"only {shootables} shootable parts found");
+        Assert.Empty(silent);
+    }
 }
