@@ -15,6 +15,7 @@ public sealed class AudioSystem : IDisposable
     readonly Runtime _runtime;
     // Per clip, the times of its last few starts, oldest first once full.
     readonly Dictionary<AudioClip, float[]> _recentStarts = new();
+    readonly List<AudioClip> _preloaded = new();
     IAudioOutput? _output;
 
     internal AudioSystem(Runtime runtime)
@@ -35,9 +36,28 @@ public sealed class AudioSystem : IDisposable
         if (_output != null) return true;
         var output = RaylibAudioOutput.Open(_runtime.Log);
         if (output == null) return false;
-        foreach (var clip in Clips.All) output.Load(clip);
         _output = output;
+        LoadAll();
         return true;
+    }
+
+    /// <summary>
+    /// Loads <paramref name="clip"/> on the device now, or as soon as one opens, so its first play
+    /// (the first hit of a run) does not stall the frame copying samples.
+    /// </summary>
+    public void Preload(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_preloaded.Contains(clip)) return;
+        _preloaded.Add(clip);
+        _output?.Load(clip);
+    }
+
+    void LoadAll()
+    {
+        if (_output == null) return;
+        foreach (var clip in Clips.All) _output.Load(clip);
+        foreach (var clip in _preloaded) _output.Load(clip);
     }
 
     /// <summary>Closes the device; sources carry on silently.</summary>
@@ -52,6 +72,7 @@ public sealed class AudioSystem : IDisposable
     {
         CloseDevice();
         _output = output;
+        LoadAll();
     }
 
     /// <summary>

@@ -193,6 +193,23 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Clips_asked_for_ahead_are_loaded_when_the_device_opens_or_at_once_when_it_is_open()
+    {
+        var early = AudioClip.FromSamples("early", [0f, 0.5f, 0f], 22050);
+        var late = AudioClip.FromSamples("late", [0f, -0.5f, 0f], 22050);
+        _scene.Runtime.Audio.Preload(early);
+        var output = new RecordingOutput();
+        _scene.Runtime.Audio.UseOutput(output);
+        Assert.Contains(early, output.Loaded);
+        Assert.True(_scene.Runtime.Audio.Clips.All.All(output.Loaded.Contains), "the stock clips load too");
+
+        _scene.Runtime.Audio.Preload(late);
+        _scene.Runtime.Audio.Preload(early);
+        Assert.Equal(1, output.Loaded.Count(c => c == late));
+        Assert.Equal(1, output.Loaded.Count(c => c == early));
+    }
+
+    [Fact]
     public void The_stock_sounds_are_audible_in_range_and_start_and_end_in_silence()
     {
         var clips = _scene.Runtime.Audio.Clips.All;
@@ -238,6 +255,9 @@ public sealed class AudioTests : IDisposable
         readonly Dictionary<int, float> _pitch = new();
         public readonly List<(AudioClip clip, float volume, float pitch)> Started = new();
         public readonly HashSet<int> Playing = new();
+        public readonly List<AudioClip> Loaded = new();
+
+        public void Load(AudioClip clip) => Loaded.Add(clip);
 
         public VoiceHandle Play(AudioClip clip, float volume, float pitch)
         {
