@@ -125,12 +125,15 @@ public class EventSoundTests
         game.Host.RunUntil(() => win.ActiveInHierarchy, 200);
         Assert.Equal(1, game.Count(Sounds.Won));
 
+        // Only the banking's coins from here: the runner may have taken some of the level's on the way.
+        game.Output.Started.Clear();
+        game.Output.Pitches.Clear();
         game.TapOn("Claim");
         game.Host.RunUntil(() => game.Assets.AccumulatedCoin.Value == 0 && game.Count(Sounds.Coin) >= 3, 200);
         game.Host.Step(90);
         var pitches = game.PitchesOf(Sounds.Coin);
         Assert.True(pitches[^1] > pitches[0], $"banked coins from {pitches[0]} to {pitches[^1]}");
-        Assert.Equal(1, game.Count(Sounds.Won));
+        Assert.Equal(0, game.Count(Sounds.Won));
     }
 
     [Fact]
