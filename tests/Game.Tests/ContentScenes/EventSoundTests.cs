@@ -3,6 +3,7 @@ using Content;
 using Content.Templates;
 using Engine;
 using Engine.Audio;
+using Engine.Diagnostics;
 using Engine.Input;
 using Engine.UI;
 using Kestrune;
@@ -77,13 +78,19 @@ public class EventSoundTests
     {
         using var game = new Game();
         game.StartRun();
-        game.Host.RunUntil(() => game.Count(Sounds.Throw) > 0, 120);
+        // One throw heard for each volley, however many balls it holds.
+        game.Host.Step(90);
+        int volleys = game.Host.Log.Texts(LogLevel.Info).Count(l => l.StartsWith("doubleShot: ", StringComparison.Ordinal));
+        Assert.InRange(volleys, 2, 10);
+        Assert.Equal(volleys, game.Count(Sounds.Throw));
 
         // Only these coins: a line straight ahead, one every half metre, then one more after a pause.
         var placed = new List<SceneObject>();
         game.Host.Runtime.FindAllWithTag("Dollar", placed);
         foreach (var coin in placed) game.Host.Runtime.Destroy(coin);
-        game.Host.Step();
+        game.Host.Step(40);
+        game.Output.Started.Clear();
+        game.Output.Pitches.Clear();
         var at = game.Player.Transform.Position;
         for (int i = 0; i < 5; i++)
             game.Host.Runtime.Instantiate(PickupTemplates.Dollar, at + new Vector3(0f, 0f, 3f + 0.5f * i), Quaternion.Identity);
