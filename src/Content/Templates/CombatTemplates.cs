@@ -13,14 +13,19 @@ namespace Content.Templates;
 public sealed class CombatTemplates
 {
     public const float ProjectileRadius = 0.2f;
+    /// <summary>The shots' own layer: shots pass through each other, so a crowd of them costs no pairs among itself.</summary>
+    public const string ProjectileLayer = "Projectile";
     static readonly Color ShotColor = new(1f, 0.93f, 0.35f);
     static readonly Color SparkColor = new(1f, 0.62f, 0.2f);
 
     readonly AudioClip _pop;
+    readonly int _projectileLayer;
 
     public CombatTemplates(Runtime runtime)
     {
         _pop = runtime.Audio.Clips.Pop;
+        _projectileLayer = runtime.Layers.Define(ProjectileLayer);
+        runtime.Physics.IgnoreLayerCollision(_projectileLayer, _projectileLayer);
         HitEffect = new ObjectTemplate("HitEffect", BuildHitEffect);
         HitSound = new ObjectTemplate("HitSound", BuildHitSound);
         Projectile = new ObjectTemplate("Projectile", BuildProjectile);
@@ -43,6 +48,7 @@ public sealed class CombatTemplates
 
     void BuildProjectile(SceneObject root)
     {
+        root.Layer = _projectileLayer;
         root.AddComponent<Rigidbody>(rb =>
         {
             rb.UseGravity = false;

@@ -11,7 +11,20 @@ public sealed class SceneObject
 
     public int Id { get; }
     public string Name { get; set; }
-    public int Layer { get; set; }
+    int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            // The broad phase keeps apart the layers the matrix keeps apart: the object's shapes
+            // leave it under the old layer and come back under the new one.
+            bool inBroadPhase = Runtime.Physics.LeaveBroadPhase(this);
+            _layer = value;
+            if (inBroadPhase) Runtime.Physics.EnterBroadPhase(this);
+        }
+    }
     public Runtime Runtime { get; }
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }

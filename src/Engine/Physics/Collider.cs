@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal Transform? StampParent;
     internal Vector3 SyncedScale;
     internal int MovedStep;
+    internal bool ProxyActive;
 
     public bool IsTrigger
     {
