@@ -5,6 +5,8 @@ public sealed partial class Runtime
 {
     readonly List<SceneObject> _objects = new();
     readonly List<Component> _components = new();
+    // The components whose class has a body for the phase, in the order they were added.
+    readonly List<Component> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
     readonly List<SceneObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
     internal bool ComponentsDirty;
@@ -100,7 +102,14 @@ public sealed partial class Runtime
         Lifecycle.DestroyComponent(component);
     }
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        var phases = ComponentPhases.Of(c.GetType());
+        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((phases & FramePhases.Update) != 0) _updaters.Add(c);
+        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Add(c);
+    }
 
     internal void UnregisterObject(SceneObject obj) => _objectsDirty = true;
 
@@ -158,6 +167,9 @@ public sealed partial class Runtime
         if (ComponentsDirty)
         {
             _components.RemoveAll(static c => c.Destroyed);
+            _fixedUpdaters.RemoveAll(static c => c.Destroyed);
+            _updaters.RemoveAll(static c => c.Destroyed);
+            _lateUpdaters.RemoveAll(static c => c.Destroyed);
             ComponentsDirty = false;
         }
         if (_objectsDirty)

@@ -51,22 +51,35 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    // Active by itself and under active parents; kept up to date on every activation and re-parenting,
+    // so that the per-frame calls ask it without walking up the tree.
+    bool _activeInHierarchy = true;
+
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         bool before = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         Runtime.Lifecycle.OnActiveChanged(this, before);
+    }
+
+    /// <summary>Recomputes the cached hierarchy flag here and below (after an activation or a re-parenting).</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
+        _activeInHierarchy = now;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            // A subtree that was and stays inactive by its own flag needs no visit.
+            if (!now && !child._activeInHierarchy) continue;
+            child.RefreshActiveInHierarchy();
+        }
     }
 
     public IReadOnlyList<Component> Components => ComponentList;

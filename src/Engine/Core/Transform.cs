@@ -164,6 +164,7 @@ public sealed class Transform
         Parent?.ChildList.Remove(this);
         Parent = parent;
         parent?.ChildList.Add(this);
+        GameObject.RefreshActiveInHierarchy();
         GameObject.Runtime.OnParentChanged(GameObject);
 
         if (keepWorldPose)
