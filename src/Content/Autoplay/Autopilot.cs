@@ -21,6 +21,8 @@ public sealed class Autopilot : IInputSource
     static readonly string[] EndPanels = ["Win", "Win upgrades", "Lose"];
     readonly List<SceneObject> _found = new();
     readonly List<UIButton> _buttons = new();
+    readonly Dictionary<string, SceneObject> _named = new(StringComparer.Ordinal);
+    SceneObject? _player;
     int _startLevel = -1;
     int _waitFrames;
     bool _held;
@@ -83,12 +85,12 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
-        var player = _runtime.FindWithTag("Player");
+        var player = Player();
         if (player == null) return;
         if (!_assets.IsGameStarted.Value)
         {
             _held = false;
-            if (_runtime.FindByName("Main menu") != null && !_assets.IsGameEndStarted.Value)
+            if (Named("Main menu") != null && !_assets.IsGameEndStarted.Value)
             {
                 Tap(new Vector2(w * 0.5f, h * 0.3f));
                 _waitFrames = 20;
@@ -122,7 +124,7 @@ public sealed class Autopilot : IInputSource
     {
         foreach (var name in EndPanels)
         {
-            var panel = _runtime.FindByName(name);
+            var panel = Named(name);
             if (panel == null) continue;
             _buttons.Clear();
             panel.GetComponentsInChildren(_buttons);
@@ -130,6 +132,31 @@ public sealed class Autopilot : IInputSource
                 if (b.Interactable && b.IsActiveAndEnabled) return b;
         }
         return null;
+    }
+
+    /// <summary>The runner, kept from frame to frame while it is the live one.</summary>
+    SceneObject? Player()
+    {
+        if (_player is { IsDestroyed: false, ActiveInHierarchy: true } p && p.CompareTag("Player")) return p;
+        return _player = _runtime.FindWithTag("Player");
+    }
+
+    /// <summary>
+    /// The active object of that name, as a search by name would give it, from objects kept once
+    /// found (the panels and the menu live for the whole run); the scene is searched again only
+    /// when a kept one is gone.
+    /// </summary>
+    SceneObject? Named(string name)
+    {
+        if (!_named.TryGetValue(name, out var kept) || kept.IsDestroyed || kept.Name != name)
+        {
+            kept = null;
+            foreach (var o in _runtime.Objects)
+                if (!o.IsDestroyed && o.Name == name && (kept == null || o.ActiveInHierarchy && !kept.ActiveInHierarchy)) kept = o;
+            if (kept == null) return _runtime.FindByName(name);
+            _named[name] = kept;
+        }
+        return kept.ActiveInHierarchy ? kept : null;
     }
 
     /// <summary>The x of the nearest money ahead, or the middle of the road.</summary>

@@ -118,17 +118,45 @@ public sealed partial class Runtime
         if (obj.Transform.Parent != null) obj.SurvivesSceneLoad = false;
     }
 
+    // Every tagged object by its tag, in the order the objects were made (the order of the object
+    // list), so a search by tag walks the few objects that carry it. "Untagged" is not indexed.
+    readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+
+    internal void OnTagChanged(SceneObject obj, string oldTag)
+    {
+        if (obj.IsDestroyed) return;
+        if (oldTag != Tags.Untagged && _byTag.TryGetValue(oldTag, out var was)) was.Remove(obj);
+        if (obj.Tag == Tags.Untagged) return;
+        if (!_byTag.TryGetValue(obj.Tag, out var list)) _byTag[obj.Tag] = list = new List<SceneObject>();
+        int at = list.Count;
+        // Ids grow with creation: the new member goes where the object list has it.
+        while (at > 0 && list[at - 1].Id > obj.Id) at--;
+        list.Insert(at, obj);
+    }
+
+    List<SceneObject>? Candidates(string tag) => tag == Tags.Untagged ? _objects : _byTag.GetValueOrDefault(tag);
+
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
+        var candidates = Candidates(tag);
+        if (candidates == null) return null;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var o = candidates[i];
             if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
-        foreach (var o in _objects)
+        var candidates = Candidates(tag);
+        if (candidates == null) return;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var o = candidates[i];
             if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy) results.Add(o);
+        }
     }
 
     public SceneObject? FindByName(string name)
@@ -175,6 +203,7 @@ public sealed partial class Runtime
         if (_objectsDirty)
         {
             _objects.RemoveAll(static o => o.IsDestroyed);
+            foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
             _objectsDirty = false;
         }
     }

@@ -44,7 +44,14 @@ public sealed class SceneObject
     public string Tag
     {
         get => _tag;
-        set => _tag = value ?? Tags.Untagged;
+        set
+        {
+            value ??= Tags.Untagged;
+            if (string.Equals(_tag, value, StringComparison.Ordinal)) return;
+            var old = _tag;
+            _tag = value;
+            Runtime.OnTagChanged(this, old);
+        }
     }
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);

@@ -282,6 +282,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Search_by_tag_follows_retagging_in_the_order_objects_were_made()
+    {
+        using var t = new TestHost();
+        var rt = t.Runtime;
+        var made = Enumerable.Range(0, 6).Select(i => rt.CreateObject("o" + i)).ToList();
+        // Tagged out of order, one retagged away and back, one taken out of play, one destroyed.
+        made[4].Tag = "Shootable";
+        made[1].Tag = "Shootable";
+        made[3].Tag = "Shootable";
+        made[0].Tag = "Dollar";
+        made[0].Tag = "Shootable";
+        made[5].Tag = "Shootable";
+        made[3].Tag = Tags.Untagged;
+        made[5].Tag = "Dollar";
+        rt.Destroy(made[1]);
+        t.Step();
+        var found = new List<SceneObject>();
+        rt.FindAllWithTag("Shootable", found);
+
+        Assert.Equal(new[] { "o0", "o4" }, found.Select(o => o.Name));
+        Assert.Same(made[0], rt.FindWithTag("Shootable"));
+        Assert.Same(made[5], rt.FindWithTag("Dollar"));
+        Assert.Null(rt.FindWithTag("Nobody has this"));
+        found.Clear();
+        rt.FindAllWithTag(Tags.Untagged, found);
+        Assert.Equal(new[] { "o2", "o3" }, found.Select(o => o.Name));
+    }
+
+    [Fact]
     public void Find_by_tag_and_by_type_skip_inactive_and_destroyed()
     {
         using var t = new TestHost();
