@@ -6,6 +6,8 @@ public sealed class SceneObject
     static int s_nextId;
 
     internal readonly List<Component> ComponentList = new();
+    /// <summary>Tweens whose target is this object, its transform or one of its components (alive or not yet recycled).</summary>
+    internal List<Engine.Tweening.TweenCore>? Tweens;
     bool _activeSelf = true;
     string _tag = Tags.Untagged;
 
