@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal Vector3 SyncedScale;
     internal int MovedStep;
     internal bool ProxyActive;
+    /// <summary>The colliders this one overlaps as a trigger pair, while it is in the world.</summary>
+    internal List<Collider>? TriggerPartners;
 
     public bool IsTrigger
     {
