@@ -575,7 +575,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (t.LossyScale != c.SyncedScale)
             {
                 UpdateShapeLocal(c, null);
-                Tree.Update(c.Shape!);
+                RefreshProxy(c.Shape!);
             }
             c.MovedStep = _stepIndex;
         }
@@ -598,9 +598,13 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             if (stamp != rb.TransformStamp)
             {
-                // Moved by hand (or by its parent): it jumps there and keeps its velocity.
-                body.Position = t.Position.ToJ();
-                body.Orientation = t.Rotation.ToJ();
+                // Moved by hand (or by its parent): it jumps there and keeps its velocity. A change
+                // of scale alone (a shot shrinking away) moves nothing, and setting the same pose
+                // would make the world re-file the body's shapes for nothing.
+                var position = t.Position;
+                var rotation = t.Rotation;
+                if (position != body.Position.ToNumerics()) body.Position = position.ToJ();
+                if (rotation != body.Orientation.ToNumerics()) body.Orientation = rotation.ToJ();
                 rb.TransformStamp = stamp;
                 SettleInterpolation(rb);
             }
@@ -644,7 +648,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!changed) return;
         RefreshMass(rb);
         for (int i = 0; i < rb.Colliders.Count; i++)
-            Tree.Update(rb.Colliders[i].Shape!);
+            RefreshProxy(rb.Colliders[i].Shape!);
         rb.Body!.SetActivationState(true);
     }
 
@@ -741,6 +745,18 @@ public sealed partial class PhysicsWorld : IDisposable
             deepest = Math.Max(deepest, MarkForWrite(rb, position, rotation));
         }
         WriteMarked(deepest);
+    }
+
+    // A shape that changed size or place in its body is re-filed in the broad phase only when it
+    // left the room its proxy was given, the test the world applies to moving shapes: a shrinking
+    // shot never leaves it.
+    void RefreshProxy(ColliderShape shape)
+    {
+        shape.UpdateWorldBoundingBox(0f);
+        var nodes = Tree.Nodes;
+        int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+        if ((uint)node < (uint)nodes.Length && nodes[node].Proxy == shape && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        Tree.Update(shape);
     }
 
     /// <summary>

@@ -201,6 +201,36 @@ public class TriggerTests
         Assert.Equal(new[] { "exit stays", "enter gone" }, nearLog.Events.Skip(2));
     }
 
+    [Theory]
+    [InlineData(true)]  // a trigger on a body
+    [InlineData(false)] // a static trigger
+    public void A_trigger_growing_onto_a_still_neighbour_and_shrinking_off_it_reports_both(bool onBody)
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var bubble = PhysicsScene.Ball(rt, "bubble", Vector3.Zero, 0.5f, trigger: true);
+        if (onBody) bubble.Body(kinematic: true);
+        var post = PhysicsScene.Box(rt, "post", new Vector3(3f, 0f, 0f), new Vector3(1f));
+        post.Body(kinematic: true);
+        var log = bubble.Log();
+        t.Step(5);
+
+        // Grown by scale alone, in small steps: it reaches the post at a scale of 5 (radius 2.5).
+        for (int i = 0; i < 50; i++)
+        {
+            bubble.Transform.LocalScale = new Vector3(1f + 0.1f * i);
+            t.Step();
+        }
+        Assert.Equal(new[] { "enter post" }, log.Events);
+        for (int i = 0; i < 50; i++)
+        {
+            bubble.Transform.LocalScale = new Vector3(6f - 0.1f * i);
+            t.Step();
+        }
+        Assert.Equal(new[] { "enter post", "exit post" }, log.Events);
+        Assert.Equal(Vector3.Zero, bubble.Transform.Position);
+    }
+
     [Fact]
     public void A_static_trigger_moved_onto_a_sleeping_body_reports_it()
     {
