@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// One headless frame of the player at the strongest shot records the items give (double shot 3,
 /// spread 4, burst 3, piercing 3; with <see cref="FireRateItem"/> also the fire-rate boost at 3) firing into a
-/// full arena: the runner is held short of the first row of towers, which are too strong to fall.
+/// full arena: the runner is held short of the first row of towers, whose hit points are topped
+/// up every frame so that none falls.
 /// </summary>
 [MemoryDiagnoser]
 public class HeaviestVolleyBench
@@ -19,6 +20,9 @@ public class HeaviestVolleyBench
     PlayerItemManager _items = null!;
     Transform _player = null!;
     Vector3 _hold;
+    GameEnd _arena = null!;
+    // Strong enough to stand a frame's volleys; the labels show values the game shows too.
+    const float TowerHp = 5000f;
 
     [GlobalSetup]
     public void Setup()
@@ -28,9 +32,8 @@ public class HeaviestVolleyBench
         var rt = _run.Runtime;
         _player = rt.FindWithTag("Player")!.Transform;
         _items = _player.GameObject.GetComponentInChildren<PlayerItemManager>()!;
-        var arena = rt.FindObjectOfType<GameEnd>()!;
-        foreach (var tower in arena.Towers) tower.damageable.Hp = 1e9f;
-        _hold = new Vector3(0f, _player.Position.Y, arena.Towers[0].Transform.Position.Z - 12f);
+        _arena = rt.FindObjectOfType<GameEnd>()!;
+        _hold = new Vector3(0f, _player.Position.Y, _arena.Towers[0].Transform.Position.Z - 12f);
         for (int i = 0; i < 900; i++) Frame();
         var live = new List<Throwable>();
         rt.FindObjectsOfType(live);
@@ -46,6 +49,8 @@ public class HeaviestVolleyBench
         _items.SetPiercingData(new PiercingData { lvl = 3 });
         _items.SetShootRateBoostData(new ShootRateBoostData { lvl = FireRateItem ? 3 : 0 });
         _player.Position = _hold;
+        var towers = _arena.Towers;
+        for (int i = 0; i < towers.Count; i++) towers[i].damageable.Hp = TowerHp;
         _run.Host.Frame();
     }
 
