@@ -26,11 +26,12 @@ public static class AppMain
     public const string LogFileName = Name + ".log";
     public const string WindowTitle = "Volley Road";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="assetsDir">Where the shipped resources are; beside the executable unless a test says otherwise.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? assetsDir = null)
     {
         var line = new CommandLine(new CommandActions(
-            options => Play(options, stderr),
-            outDir => LevelsCommand.Build(outDir, stdout),
+            options => Play(options, stderr, assetsDir),
+            (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
             dir => LevelsCommand.Check(dir, stdout)));
         var parsed = line.Read(args);
         if (CommandLine.ErrorOf(parsed) is { } error)
@@ -48,12 +49,13 @@ public static class AppMain
         });
     }
 
-    static int Play(AppOptions options, TextWriter stderr)
+    static int Play(AppOptions options, TextWriter stderr, string? assetsDir)
     {
         string? demo = options.Demo;
         var runtime = new Runtime(new RuntimeOptions
         {
             DataDir = options.DataDir,
+            AssetsDir = assetsDir,
             AppFolderName = DataFolderName,
             LogFileName = LogFileName,
             Seed = options.Seed,
@@ -62,6 +64,7 @@ public static class AppMain
         });
         // Autoplay needs the game's assets before the host exists; the boot comes after.
         GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
+        if (assets != null) assets.DevelopmentKeys.Value = options.Dev;
         Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null
             ? inner => new Autopilot(runtime, assets, inner, options.Levels)
             : null;
@@ -88,17 +91,26 @@ public static class AppMain
 
         using (host)
         {
-            if (demo != null)
+            try
             {
-                Demos.Register(runtime);
-                runtime.Scenes.LoadNow(demo);
+                if (demo != null)
+                {
+                    Demos.Register(runtime);
+                    runtime.Scenes.LoadNow(demo);
+                }
+                else
+                {
+                    runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                }
+                int frames = host.Run(options.Frames);
+                runtime.Log.Info($"Stopped after {frames} frames");
             }
-            else
+            catch (Kestrune.LevelDataException e)
             {
-                runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                // Broken shipped levels are a fault of the data, already logged: one line, not a stack trace.
+                stderr.WriteLine($"{Name}: {e.Message}");
+                return ExitFailure;
             }
-            int frames = host.Run(options.Frames);
-            runtime.Log.Info($"Stopped after {frames} frames");
         }
         return ExitOk;
     }

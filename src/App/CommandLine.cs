@@ -20,6 +20,8 @@ public sealed record AppOptions
     public bool Verbose { get; init; }
     public string? Demo { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The development keys: N completes the level, A hits combo gates.</summary>
+    public bool Dev { get; init; }
     /// <summary>With autoplay: quit after this many levels.</summary>
     public int? Levels { get; init; }
     /// <summary>Window size in pixels (width, height); null opens the portrait default.</summary>
@@ -35,10 +37,10 @@ public readonly record struct ParseResult(AppOptions? Options, string? Error)
 }
 
 /// <summary>What each command does once its line has parsed; each returns the exit code.</summary>
-public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, int> BuildLevels, Func<string?, int> CheckLevels)
+public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, string?, int> BuildLevels, Func<string?, int> CheckLevels)
 {
     /// <summary>Does nothing: for reading a line without running it.</summary>
-    public static CommandActions None { get; } = new(_ => AppMain.ExitOk, _ => AppMain.ExitOk, _ => AppMain.ExitOk);
+    public static CommandActions None { get; } = new(_ => AppMain.ExitOk, (_, _) => AppMain.ExitOk, _ => AppMain.ExitOk);
 }
 
 /// <summary>
@@ -61,10 +63,12 @@ public sealed class CommandLine
     readonly Option<bool> _verbose;
     readonly Option<string?> _demo;
     readonly Option<bool> _autoplay;
+    readonly Option<bool> _dev;
     readonly Option<int?> _levels;
     readonly HelpOption _help;
     readonly Option<bool> _version;
     readonly Option<string?> _buildOut;
+    readonly Option<string?> _buildDataDir;
     readonly Option<string?> _checkDir;
 
     public CommandLine(CommandActions actions)
@@ -85,11 +89,12 @@ public sealed class CommandLine
         _demo = Value<string>("--demo", "NAME", $"open a demo scene ({string.Join(", ", Demos.Names)})", DemoName);
         _demo.CompletionSources.Add(Demos.Names.ToArray());
         _autoplay = Flag("--autoplay", "let the game play itself");
+        _dev = Flag("--dev", "development keys: N completes the level, A hits combo gates");
         _levels = Value<int?>("--levels", "N", "with --autoplay: play N levels, then quit", v => AtLeastOne("--levels", v));
         _help = new HelpOption("--help", "-h") { Description = "show this help" };
         _version = Flag("--version", "show the version");
         _version.Action = new PrintVersion();
-        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _levels, _help, _version })
+        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _dev, _levels, _help, _version })
         {
             Once(option);
             Root.Options.Add(option);
@@ -99,11 +104,14 @@ public sealed class CommandLine
 
         _buildOut = Value<string>("--out", "DIR", "where to write the level files (default: assets/Levels of the checkout)", Text);
         _checkDir = Value<string>("--dir", "DIR", "the folder of level files to check (default: the shipped ones)", Text);
+        _buildDataDir = Value<string>("--data-dir", "DIR", "the level maker's data folder; its work files go to DIR/level-maker (default: "
+            + "a work folder inside --out, removed afterwards, or the game's data folder when --out is not given)", Text);
         Once(_buildOut);
+        Once(_buildDataDir);
         Once(_checkDir);
-        var build = new Command("build", "write the level files from the layouts in src/Content/Levels") { _buildOut };
+        var build = new Command("build", "write the level files from the layouts in src/Content/Levels") { _buildOut, _buildDataDir };
         var check = new Command("check", "validate the level files and print a table") { _checkDir };
-        build.SetAction(r => actions.BuildLevels(r.GetValue(_buildOut)));
+        build.SetAction(r => actions.BuildLevels(r.GetValue(_buildOut), r.GetValue(_buildDataDir)));
         check.SetAction(r => actions.CheckLevels(r.GetValue(_checkDir)));
         build.Validators.Add(NoParentOptions);
         check.Validators.Add(NoParentOptions);
@@ -134,6 +142,7 @@ public sealed class CommandLine
         Verbose = parsed.GetValue(_verbose),
         Demo = parsed.GetValue(_demo),
         Autoplay = parsed.GetValue(_autoplay),
+        Dev = parsed.GetValue(_dev),
         Levels = parsed.GetValue(_levels),
         Help = parsed.GetResult(_help) != null,
         Version = parsed.GetValue(_version),

@@ -9,7 +9,7 @@ namespace Content;
 /// the end. Courses get longer, blocks tougher and rewards richer over the first levels.
 /// <c>volley-road levels build</c> turns them into the shipped level files.
 /// </summary>
-public static class Layouts
+public static partial class Layouts
 {
     public const float RoadHalfWidth = 4f;
     /// <summary>The longest course a level may lay out, arena and run-out included.</summary>
@@ -27,10 +27,12 @@ public static class Layouts
     {
         float length = 110f + level * 10f;
         Roads(m, length + ArenaDepth);
-        float z = 12f;
+        float z = RaritySpheres(m, level, 12f);
+        z = LensLayouts.Opening(m, level, z);
         int section = 0;
         while (z < length - 16f)
         {
+            if (section == 2) z = LensLayouts.Midway(m, level, z);
             z = ((section + level) % 5) switch
             {
                 0 => MoneyLine(m, level, z),
@@ -41,7 +43,8 @@ public static class Layouts
             };
             section++;
         }
-        m.Put("GameEnd", new Vector3(0f, 0f, length));
+        if (level == EraFinaleLevel) EraFinale(m, length);
+        else m.Put("GameEnd", new Vector3(0f, 0f, length));
     }
 
     static void Roads(SceneObject maker, float end)

@@ -15,12 +15,15 @@ public static class BootScene
     public static void Build(Runtime runtime, GameAssets assets)
     {
         var ui = GameUi.Build(runtime, assets);
+        PauseUi.Build(runtime);
 
         var services = runtime.CreateObject("Game services");
         runtime.KeepAcrossScenes(services);
         // Creation runs in the order components are added: the curtain's listener must be enabled
         // before the manager raises its first start-loading event.
         Listen(services, assets.StartLoading, ui.Transition.CloseScene);
+        // The era is known before anything loads: the upgrade levels and the level's looks depend on it.
+        var era = services.AddComponent<EraSaver>(e => e.eraLevel = assets.Era);
         var manager = services.AddComponent<GameManager>(m =>
         {
             m.coin = assets.Coin;
@@ -33,6 +36,7 @@ public static class BootScene
             m.gameEndStart = assets.GameEndStart;
             m.gameOverStart = assets.GameOverStart;
             m.devScene = assets.GameScene;
+            m.developmentKeys = assets.DevelopmentKeys;
         });
         Wire(services, assets, ui, manager);
         // The end of a level, in order: claim, coins fly, each arrival ticks the counter, the last
@@ -42,6 +46,8 @@ public static class BootScene
         var next = ui.NextLevelButton;
         claim.OnClick.Bind(() => claim.Interactable = false);
         ui.Banking.onFinalCoinCollected.Bind(manager.OnFinalCoinCollected);
+        // Saved with the player record: an era is left for good only with its finishing level.
+        ui.Banking.onFinalCoinCollected.Bind(era.Save);
         ui.Banking.onFinalCoinCollected.Bind(() => next.Interactable = true);
         next.OnClick.Bind(() =>
         {

@@ -23,6 +23,7 @@ internal sealed class RaylibInputSource : IInputSource
         if (_density.ShouldMeasure(Raylib.IsWindowResized(), _density.PositionDue ? Raylib.GetWindowPosition() : null))
             _dpi = EstimateDpi();
         state.SetScreen(width, height, _dpi);
+        state.SetFocus(Raylib.IsWindowFocused());
 
         bool held;
         Vector2 position;
@@ -39,7 +40,8 @@ internal sealed class RaylibInputSource : IInputSource
         state.SetPointer(held, new Vector2(position.X, height - position.Y));
 
         foreach (var (key, raylibKey) in s_keys)
-            state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            // A tap shorter than a frame is down and up between two polls: still a press.
+            state.SetKey(key, Raylib.IsKeyDown(raylibKey) || Raylib.IsKeyPressed(raylibKey));
     }
 
     /// <summary>Pixels per inch of the monitor the window is on, from its reported physical size.</summary>
