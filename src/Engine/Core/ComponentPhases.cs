@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Engine;
 
@@ -21,20 +20,24 @@ internal static class ComponentPhases
 {
     static readonly ConcurrentDictionary<Type, FramePhases> s_byType = new();
 
-    public static FramePhases Of(Type type) => s_byType.GetOrAdd(type, Find);
+    public static FramePhases Of(Component component)
+    {
+        var type = component.GetType();
+        if (s_byType.TryGetValue(type, out var known)) return known;
+        return s_byType[type] = Find(component);
+    }
 
-    static FramePhases Find(Type type)
+    // A delegate to a virtual method binds the class's own override, so its declaring type says
+    // whether the class has a body for the phase; this is far cheaper at start-up than a search of
+    // the class's methods by name.
+    static FramePhases Find(Component c)
     {
         var phases = FramePhases.None;
-        if (Overrides(type, nameof(Component.FixedUpdate))) phases |= FramePhases.FixedUpdate;
-        if (Overrides(type, nameof(Component.Update))) phases |= FramePhases.Update;
-        if (Overrides(type, nameof(Component.LateUpdate))) phases |= FramePhases.LateUpdate;
+        if (Overrides(c.FixedUpdate)) phases |= FramePhases.FixedUpdate;
+        if (Overrides(c.Update)) phases |= FramePhases.Update;
+        if (Overrides(c.LateUpdate)) phases |= FramePhases.LateUpdate;
         return phases;
     }
 
-    static bool Overrides(Type type, string name)
-    {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
-    }
+    static bool Overrides(Action phase) => phase.Method.DeclaringType != typeof(Component);
 }

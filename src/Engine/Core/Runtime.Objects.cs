@@ -105,7 +105,7 @@ public sealed partial class Runtime
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
-        var phases = ComponentPhases.Of(c.GetType());
+        var phases = ComponentPhases.Of(c);
         if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if ((phases & FramePhases.Update) != 0) _updaters.Add(c);
         if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Add(c);

@@ -72,9 +72,31 @@ internal sealed class TriggerTracker
         {
             var other = partners[i];
             _pairs.Remove(Key(c, other));
-            other.TriggerPartners!.Remove(c);
+            Drop(other, c);
         }
         partners.Clear();
+        _freePartners.Push(partners);
+        c.TriggerPartners = null;
+    }
+
+    // Partner lists go back here when empty, so colliders made for every level (and shots the pool
+    // hands out for the first time) take a used one instead of a new one.
+    readonly Stack<List<Collider>> _freePartners = new();
+
+    void Add(Collider c, Collider partner)
+    {
+        var list = c.TriggerPartners ??= _freePartners.Count > 0 ? _freePartners.Pop() : new List<Collider>();
+        list.Add(partner);
+    }
+
+    void Drop(Collider c, Collider partner)
+    {
+        var list = c.TriggerPartners;
+        if (list == null) return;
+        list.Remove(partner);
+        if (list.Count > 0) return;
+        _freePartners.Push(list);
+        c.TriggerPartners = null;
     }
 
     static long Key(Collider a, Collider b)
@@ -83,10 +105,10 @@ internal sealed class TriggerTracker
         return ((long)a.Id << 32) | (uint)b.Id;
     }
 
-    static void Unpartner(Collider a, Collider b)
+    void Unpartner(Collider a, Collider b)
     {
-        a.TriggerPartners?.Remove(b);
-        b.TriggerPartners?.Remove(a);
+        Drop(a, b);
+        Drop(b, a);
     }
 
     void Visit(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -104,8 +126,8 @@ internal sealed class TriggerTracker
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
         if (!existed)
         {
-            (a.TriggerPartners ??= new List<Collider>()).Add(b);
-            (b.TriggerPartners ??= new List<Collider>()).Add(a);
+            Add(a, b);
+            Add(b, a);
             pair.A = a;
             pair.B = b;
             pair.IdA = a.Id;
