@@ -13,17 +13,18 @@ namespace Content.Templates;
 public sealed class CombatTemplates
 {
     public const float ProjectileRadius = 0.2f;
-    /// <summary>The shots' own layer: shots pass through each other, so a crowd of them costs no pairs among itself.</summary>
-    public const string ProjectileLayer = "Projectile";
     static readonly Color ShotColor = new(1f, 0.93f, 0.35f);
     static readonly Color SparkColor = new(1f, 0.62f, 0.2f);
 
     readonly AudioClip _pop;
+
+    public const string ProjectileLayer = "Projectile";
     readonly int _projectileLayer;
 
     public CombatTemplates(Runtime runtime)
     {
         _pop = runtime.Audio.Clips.Pop;
+        // Balls of one volley fly side by side and one behind another: they must not meet each other.
         _projectileLayer = runtime.Layers.Define(ProjectileLayer);
         runtime.Physics.IgnoreLayerCollision(_projectileLayer, _projectileLayer);
         HitEffect = new ObjectTemplate("HitEffect", BuildHitEffect);
