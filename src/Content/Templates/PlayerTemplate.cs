@@ -14,6 +14,8 @@ public static class PlayerTemplate
     public static readonly Color Trousers = new(0.2f, 0.22f, 0.3f);
     /// <summary>The main weapon of the runner and of its clones.</summary>
     public static readonly WeaponData MainWeapon = new() { baseShootRate = 3f, baseShootRange = 22f, baseDamage = 2f };
+    /// <summary>How fast the runner goes down the road, in units a second.</summary>
+    public const float RunSpeed = 9f;
 
     /// <summary>
     /// The player's runner at the start line: the character, a kinematic body with one solid
@@ -42,7 +44,7 @@ public static class PlayerTemplate
             r.m_SpeedDeBoost = assets.SpeedDeBoost;
             r.m_IsGameStarted = assets.IsGameStarted;
             r.canShoot = assets.CanShoot;
-            r.m_PlayerSpeed = 9f;
+            r.m_PlayerSpeed = RunSpeed;
             r.clamp = Scenes.GameScene.RunnerClamp;
         });
         // The throw clip's release frame calls back into the game through the event caller.

@@ -127,6 +127,8 @@ public class EventSoundTests
         using var game = new Game();
         game.StartRun();
         game.Assets.AccumulatedCoin.Value = 30;
+        // As the end container does: the runner stops, so it picks up no more of the level's money while banking.
+        game.Player.GetComponent<PlayerRunnerController>()!.StopMovement();
         game.Assets.GameEnd.Raise();
         var win = game.Host.Runtime.FindObjectOfType<GameWinPanelManager>(includeInactive: true)!.GameObject;
         game.Host.RunUntil(() => win.ActiveInHierarchy, 200);
