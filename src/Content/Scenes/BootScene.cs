@@ -41,14 +41,19 @@ public static class BootScene
         Wire(services, assets, ui, manager);
         // The end of a level, in order: claim, coins fly, each arrival ticks the counter, the last
         // sets the final money and only then is the level reported, advanced and saved; the
-        // next-level button is live only after that, and once.
+        // next-level button appears only after that, in the claim's place, and works once.
         var claim = ui.ClaimButton;
         var next = ui.NextLevelButton;
         claim.OnClick.Bind(() => claim.Interactable = false);
         ui.Banking.onFinalCoinCollected.Bind(manager.OnFinalCoinCollected);
         // Saved with the player record: an era is left for good only with its finishing level.
         ui.Banking.onFinalCoinCollected.Bind(era.Save);
-        ui.Banking.onFinalCoinCollected.Bind(() => next.Interactable = true);
+        ui.Banking.onFinalCoinCollected.Bind(() =>
+        {
+            claim.GameObject.SetActive(false);
+            next.GameObject.SetActive(true);
+            next.Interactable = true;
+        });
         next.OnClick.Bind(() =>
         {
             if (!next.Interactable) return;
@@ -57,8 +62,10 @@ public static class BootScene
         });
         ui.Manager.UIPanelsDictionary[PanelNames.GameWin].UIPanelSetup.Bind(() =>
         {
+            claim.GameObject.SetActive(true);
             claim.Interactable = true;
             next.Interactable = false;
+            next.GameObject.SetActive(false);
         });
         services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
         services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
