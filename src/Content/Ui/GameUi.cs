@@ -110,15 +110,15 @@ public sealed class GameUi
         Look.Text(moneyPill.GameObject, "Money", "0", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(210, 100), 60, Color.White, TextAlign.Right);
 
         // A thin bar under the pills: the runner's way to the arena, with a flag at its end.
-        var track = Look.Panel(panel, "Progress", Look.Top, new Vector2(0, -160), new Vector2(640, 22), new Color(0.08f, 0.1f, 0.2f, 0.6f));
-        var fill = Look.Panel(track.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(640, 22), Look.Good);
+        var track = Look.Panel(panel, "Progress", Look.Top, new Vector2(0, -205), new Vector2(640, 24), new Color(0.08f, 0.1f, 0.2f, 0.75f));
+        var fill = Look.Panel(track.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(640, 24), Look.Good);
         fill.FillAmount = 0f;
         var bar = track.GameObject.AddComponent<UIProgressBar>(p =>
         {
             p.Fill = fill;
             p.FillDuration = 0f;
         });
-        Look.Panel(track.GameObject, "Finish", new Vector2(1f, 0.5f), new Vector2(14, 0), new Vector2(34, 34), Look.Gold);
+        Look.Panel(track.GameObject, "Finish", new Vector2(1f, 0.5f), new Vector2(18, 0), new Vector2(40, 40), Look.Gold);
         ui.Progress = panel.AddComponent<RoadProgress>(r => r.bar = bar);
         return panel;
     }
@@ -140,7 +140,7 @@ public sealed class GameUi
         var row = Line(arena, "Row", "ROW REACHED", -530f, Color.White);
         var score = Line(arena, "Score", "SCORE", -605f, Color.White);
         var best = Line(arena, "Best", "BEST", -680f, new Color(1f, 0.55f, 0.5f));
-        var newBest = Look.Panel(card.GameObject, "New best", Look.Top, new Vector2(0, -775), new Vector2(420, 90), Look.Bad);
+        var newBest = Look.Panel(card.GameObject, "New best", Look.Top, new Vector2(0, -755), new Vector2(420, 90), Look.Bad);
         Look.Text(newBest.GameObject, "Caption", "NEW BEST", Look.Centre, Vector2.Zero, new Vector2(400, 80), 62, Color.White);
         newBest.GameObject.AddComponent<Pulse>();
         ui.WinReadout = panel.AddComponent<WinPanelReadout>(w =>
@@ -156,8 +156,8 @@ public sealed class GameUi
 
         ui.WinPanel = panel.AddComponent<GameWinPanelManager>(w => w.nextLevelButtonClicked = assets.NextLevelButtonClicked);
         // One place for both: CLAIM until the coins have landed, then NEXT instead of it.
-        ui.ClaimButton = Look.Button(card.GameObject, "Claim", "CLAIM", Look.Bottom, new Vector2(0, 90), new Vector2(360, 150), Look.Gold, () => { });
-        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT", Look.Bottom, new Vector2(0, 90), new Vector2(360, 150), Look.Good, () => { });
+        ui.ClaimButton = Look.Button(card.GameObject, "Claim", "CLAIM", Look.Bottom, new Vector2(0, 50), new Vector2(360, 150), Look.Gold, () => { });
+        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT", Look.Bottom, new Vector2(0, 50), new Vector2(360, 150), Look.Good, () => { });
         ui.NextLevelButton.GameObject.SetActive(false);
 
         // The coins of the claim fly from the card into the money counter.
