@@ -260,7 +260,7 @@ public sealed class TargetTemplates
             Shape(frame.GameObject, "RightPost", Mesh.Cube, new Vector3(3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White),
             Shape(frame.GameObject, "Bar", Mesh.Cube, new Vector3(0f, 2.5f, 0f), new Vector3(6.5f, 0.3f, 0.3f), Color.White),
         ];
-        Label(root, "Caption", new Vector3(0f, 3.05f, 0f), 0.5f, new Color(0.92f, 0.85f, 1f)).Text = "COMBO";
+        Label(root, "Caption", new Vector3(0f, 3.05f, 0f), 0.5f, Color.White).Text = "COMBO";
         var combo = Label(root, "Combo", new Vector3(0f, 3.75f, 0f), 1f, Color.White);
         var road = root.AddChild("Road").Transform;
         road.LocalScale = new Vector3(1f, 1f, 0f);

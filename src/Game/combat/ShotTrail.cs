@@ -45,8 +45,10 @@ public sealed class ShotTrail : Component, IPoolListener
 
         var along = here - back;
         float length = along.Length();
-        if (length < 1e-3f)
+        // Standing still, or shrunk away to nothing (where a world placement cannot be undone).
+        if (length < 1e-3f || Transform.LocalScale.Y < 1e-3f)
         {
+            tail.LocalPosition = Vector3.Zero;
             tail.LocalScale = Vector3.Zero;
             return;
         }
