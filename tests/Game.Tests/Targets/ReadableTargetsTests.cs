@@ -90,4 +90,23 @@ public class ReadableTargetsTests
         Assert.True(Vector3.Distance(again.Transform.Position, trail.tail.Position) < 0.5f,
             $"the streak of a shot at {again.Transform.Position} centres on {trail.tail.Position}, scale {trail.tail.LocalScale}, shot scale {again.Transform.LocalScale}");
     }
+
+    [Fact]
+    public void An_enemy_counts_its_hit_points_down_and_falls_onto_the_road_when_killed()
+    {
+        using var host = new TestHost();
+        for (float z = 0f; z < 40f; z += 20f) host.Runtime.Instantiate(PickupTemplates.Road, new Vector3(0f, 0f, z), Quaternion.Identity);
+        var enemy = host.Runtime.Instantiate(TargetFixtures.Templates(host).Enemy, new Vector3(0f, 0f, 10f), Quaternion.Identity).GetComponent<EnemyBase>()!;
+        host.Step();
+        var head = enemy.Transform.FindInChildren("Head")!;
+        enemy.damageable.TakeDamage(28.5f, Vector3.Zero);
+        host.Step(30);
+        Assert.Equal("2", enemy.hpText!.Text); // 1.5 left, shown whole
+        Assert.True(head.Position.Y > 1.4f, $"the wounded enemy stands, head at {head.Position.Y}");
+
+        enemy.damageable.TakeDamage(1.5f, Vector3.Zero); // a last hit of an ordinary shot
+        host.Step(60);
+        Assert.True(head.Position.Y < 0.4f, $"the dead enemy lies on the road, head at {head.Position.Y}");
+        Assert.InRange(head.Position.Z, 10f, 14f);
+    }
 }
