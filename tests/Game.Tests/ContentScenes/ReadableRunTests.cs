@@ -56,10 +56,14 @@ public class ReadableRunTests
     }
 
     [Fact]
-    public void The_progress_bar_follows_the_runner_from_the_start_to_the_arena()
+    public void The_menu_shows_the_level_and_the_bar_follows_the_runner_from_the_start_to_the_arena()
     {
         using var host = new TestHost();
         var assets = BootOn(host);
+        // The menu before the run: the level to be played and the money held.
+        var menu = host.Runtime.FindByName("Main menu")!;
+        Assert.Equal("LEVEL 1", menu.Transform.FindInChildren("Level")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(assets.Coin.Value.ToString(), menu.Transform.FindInChildren("Money")!.GameObject.GetComponent<UIText>()!.Text);
         StartRun(host, assets);
         var progress = host.Runtime.FindObjectOfType<RoadProgress>()!; // on the in-game panel, open from the run's start
         var player = host.Runtime.FindWithTag("Player")!.Transform;
