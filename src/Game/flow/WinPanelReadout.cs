@@ -50,7 +50,7 @@ public sealed class WinPanelReadout : Component
         if (!_claimed && accumulatedCoin.Value != _shownMoney)
         {
             _shownMoney = accumulatedCoin.Value;
-            moneyText.Text = NumberLabels.Of(_shownMoney);
+            moneyText.Text = HitPointText.Of(_shownMoney);
         }
         var report = HighScore.LastReport(Runtime);
         if (_reportShown && report == _shownReport) return;
@@ -59,8 +59,8 @@ public sealed class WinPanelReadout : Component
         arenaLines?.SetActive(report.HasScore);
         newBest.SetActive(report.HasScore && report.IsNewBest);
         if (!report.HasScore) return;
-        rowText.Text = NumberLabels.Of(Math.Max(report.Row, 0) + 1);
-        scoreText.Text = NumberLabels.Of(report.Score);
-        bestText.Text = NumberLabels.Of(report.Best);
+        rowText.Text = HitPointText.Of(Math.Max(report.Row, 0) + 1);
+        scoreText.Text = HitPointText.Of(report.Score);
+        bestText.Text = HitPointText.Of(report.Best);
     }
 }

@@ -77,7 +77,7 @@ public class EnemyBase : Enemy, IObjectDataLoadable
 
     /// <summary>Hit points with no decimals, halves rounded up.</summary>
     static string HpLabel(float hp) =>
-        hp < int.MaxValue ? NumberLabels.Of((int)MathF.Round(hp, MidpointRounding.AwayFromZero)) : hp.ToString("F0", CultureInfo.InvariantCulture);
+        hp < int.MaxValue ? HitPointText.Of((int)MathF.Round(hp, MidpointRounding.AwayFromZero)) : hp.ToString("F0", CultureInfo.InvariantCulture);
 
     public string GetSaveData() => JsonObjects.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 });
 
