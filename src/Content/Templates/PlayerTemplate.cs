@@ -61,7 +61,7 @@ public static class PlayerTemplate
             w.extraRateFromLens = assets.Rate;
             w.extraRangeFromLens = assets.Range;
         });
-        var (positive, negative) = Feedbacks(player);
+        var (positive, negative, crash) = Feedbacks(player);
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;
@@ -74,17 +74,20 @@ public static class PlayerTemplate
             m.isGameEndStarted = assets.IsGameEndStarted;
             m.gameEnd = assets.GameEnd;
             m.playerController = runner;
+            m.crashFeedback = crash;
+            m.gameOver = assets.GameOverStart;
         });
         return player;
     }
 
     /// <summary>
     /// What the runner shows when it gains something (a chime and a blue-green ring of sparks) and
-    /// when it loses something (a thud, red sparks and a short shake of the picture).
+    /// when it loses something (a thud, red sparks and a short shake of the picture), and when it
+    /// runs into a block (the same, harder and longer).
     /// </summary>
-    static (FeedbackPlayer positive, FeedbackPlayer negative) Feedbacks(SceneObject player)
+    static (FeedbackPlayer positive, FeedbackPlayer negative, FeedbackPlayer crash) Feedbacks(SceneObject player)
     {
-        FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, bool shake)
+        FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, float shake = 0f, float shakeTime = 0f, int count = 18)
         {
             var obj = player.AddChild(name);
             obj.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
@@ -105,14 +108,15 @@ public static class PlayerTemplate
                 p.Shape = ParticleShape.Cube;
             });
             var feedback = obj.AddComponent<FeedbackPlayer>();
-            feedback.Add(new ParticleBurstFeedback { System = particles, Count = 18 });
+            feedback.Add(new ParticleBurstFeedback { System = particles, Count = count });
             feedback.Add(new SoundFeedback { Clip = clip, PitchMin = 0.95f, PitchMax = 1.05f, Volume = 0.7f });
-            if (shake) feedback.Add(new CameraShakeFeedback { Amplitude = 0.18f, ShakeDuration = 0.25f });
+            if (shake > 0f) feedback.Add(new CameraShakeFeedback { Amplitude = shake, ShakeDuration = shakeTime });
             return feedback;
         }
         var clips = player.Runtime.Audio.Clips;
-        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), clips.Ding, shake: false),
-                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: true));
+        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), clips.Ding),
+                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: 0.18f, shakeTime: 0.25f),
+                Make("Crash feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: 0.5f, shakeTime: 0.6f, count: 24));
     }
 
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>
