@@ -159,7 +159,7 @@ public sealed class GameUi
     {
         var panel = FullScreen(root, "Lose");
         panel.AddComponent<UIImage>(i => i.Color = new Color(0.3f, 0.03f, 0.05f, 0.6f));
-        var card = Look.Panel(panel, "Card", Look.Centre, new Vector2(0, 60), new Vector2(880, 880), new Color(0.2f, 0.07f, 0.1f, 0.95f));
+        var card = Look.Panel(panel, "Card", Look.Centre, new Vector2(0, 60), new Vector2(880, 940), new Color(0.2f, 0.07f, 0.1f, 0.95f));
         var level = Look.Text(card.GameObject, "Level", "LEVEL 1", Look.Top, new Vector2(0, -90), new Vector2(800, 100), 76, new Color(1f, 1f, 1f, 0.85f));
         Look.Text(card.GameObject, "Heading", "FAILED", Look.Top, new Vector2(0, -215), new Vector2(800, 150), 140, Look.Bad);
         Look.Text(card.GameObject, "Why", "You ran into a block", Look.Top, new Vector2(0, -355), new Vector2(800, 80), 56, Color.White);
@@ -173,7 +173,7 @@ public sealed class GameUi
             l.levelText = level;
             l.lostCoinsText = lost;
         });
-        ui.RetryButton = Look.Button(card.GameObject, "Try again", "Try again", Look.Bottom, new Vector2(0, 100), new Vector2(560, 170), Look.Good, ui.LosePanel.OnRetryButtonClicked);
+        ui.RetryButton = Look.Button(card.GameObject, "Try again", "Try again", Look.Bottom, new Vector2(0, 95), new Vector2(560, 170), Look.Good, ui.LosePanel.OnRetryButtonClicked);
         return panel;
     }
 
