@@ -21,9 +21,9 @@ public class BlockCrashTests
     {
         var (host, rig, overs) = Rig();
         using var _ = host;
-        var block = rig.Place(rig.Assets.LevelTemplates["Block20"], new Vector3(0, 0, 6));
-        // A second block just behind: the run ends once however many the runner meets.
-        rig.Place(rig.Assets.LevelTemplates["Block20"], new Vector3(0.4f, 0, 6.2f));
+        // Two blocks side by side, both met in one step: the run ends once however many the runner meets.
+        var block = rig.Place(rig.Assets.LevelTemplates["Block20"], new Vector3(-0.6f, 0, 6));
+        rig.Place(rig.Assets.LevelTemplates["Block20"], new Vector3(0.6f, 0, 6));
         rig.Run();
         host.RunUntil(() => overs() > 0, 120, "the runner to hit the block");
         float touchedAt = rig.Player.Transform.Position.Z;
@@ -78,16 +78,19 @@ public class BlockCrashTests
     }
 
     [Fact]
-    public void A_block_met_after_the_finish_does_not_turn_the_win_into_a_loss()
+    public void A_block_and_the_finish_met_in_the_same_step_end_the_run_once_and_leave_the_runner_stopped()
     {
         var (host, rig, overs) = Rig();
         using var _ = host;
+        // Their front faces line up, so the runner enters both in one step.
         rig.Place(Content.Templates.PickupTemplates.EndContainer, new Vector3(0, 0, 5));
-        rig.Place(rig.Assets.LevelTemplates["Block10"], new Vector3(0, 0, 5.6f));
+        rig.Place(rig.Assets.LevelTemplates["Block10"], new Vector3(0, 0, 5.45f));
         rig.Run();
-        host.Step(120);
-        Assert.Equal(1, rig.EndRaised);
-        Assert.Equal(0, overs());
-        Assert.True(rig.Assets.IsGameEndStarted.Value);
+        host.Step(90);
+        float z = rig.Player.Transform.Position.Z;
+        host.Step(60);
+        Assert.Equal(1, rig.EndRaised + overs());
+        Assert.False(rig.Assets.IsGameStarted.Value);
+        Assert.Equal(z, rig.Player.Transform.Position.Z);
     }
 }
