@@ -63,14 +63,17 @@ public static class PlayerTemplate
             w.rateVariable = assets.FireRateUpgrade;
             w.extraRateFromLens = assets.Rate;
             w.extraRangeFromLens = assets.Range;
+            w.throwSound = assets.Sounds.Throw;
         });
-        var (positive, negative, crash) = Feedbacks(player);
+        var (positive, negative, item, crash) = Feedbacks(player);
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;
             m.positiveFeedback = positive;
             m.negativeFeedback = negative;
             m.dollarcollect = PickupTemplates.DollarCollect;
+            m.coinSound = SoundTemplates.CoinStreak(player, 0.45f);
+            m.itemFeedback = item;
             // The money counter of the level: banked on a win, not the money held.
             m.dollar = assets.AccumulatedCoin;
             m.eraLevel = assets.Era;
@@ -97,11 +100,12 @@ public static class PlayerTemplate
     }
 
     /// <summary>
-    /// What the runner shows when it gains something (a chime and a blue-green ring of sparks) and
-    /// when it loses something (a thud, red sparks and a short shake of the picture), and when it
-    /// runs into a block (the same, harder and longer).
+    /// What the runner shows when a lens gives (rising chimes and a blue-green ring of sparks), when
+    /// one takes (a falling buzz, red sparks and a short shake of the picture), when it takes an
+    /// item (a sweep up to a bell in violet sparks), and when it runs into a block (a crunch, more
+    /// red sparks and a harder, longer shake).
     /// </summary>
-    static (FeedbackPlayer positive, FeedbackPlayer negative, FeedbackPlayer crash) Feedbacks(SceneObject player)
+    static (FeedbackPlayer positive, FeedbackPlayer negative, FeedbackPlayer item, FeedbackPlayer crash) Feedbacks(SceneObject player)
     {
         FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, float shake = 0f, float shakeTime = 0f, int count = 18)
         {
@@ -129,10 +133,11 @@ public static class PlayerTemplate
             if (shake > 0f) feedback.Add(new CameraShakeFeedback { Amplitude = shake, ShakeDuration = shakeTime });
             return feedback;
         }
-        var clips = player.Runtime.Audio.Clips;
-        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), clips.Ding),
-                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: 0.18f, shakeTime: 0.25f),
-                Make("Crash feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: 0.5f, shakeTime: 0.6f, count: 24));
+        var sounds = GameSounds.Shared;
+        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), sounds.LensUp),
+                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), sounds.LensDown, shake: 0.18f, shakeTime: 0.25f),
+                Make("Item feedback", new Color(0.8f, 0.55f, 1f), sounds.Item),
+                Make("Crash feedback", new Color(1f, 0.3f, 0.25f), sounds.Break, shake: 0.5f, shakeTime: 0.6f, count: 24));
     }
 
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>
