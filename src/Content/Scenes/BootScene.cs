@@ -11,6 +11,8 @@ namespace Content.Scenes;
 public static class BootScene
 {
     public const string Name = "Boot";
+    /// <summary>Seconds from the crash to the lose panel: long enough to see the knock-back.</summary>
+    public const float LosePanelDelay = 1.2f;
 
     public static void Build(Runtime runtime, GameAssets assets)
     {
@@ -70,7 +72,15 @@ public static class BootScene
             next.Interactable = false;
             next.GameObject.SetActive(false);
         });
-        services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
+        var analytics = services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
+        // A lost run: the phase, the report, the money dropped, and the lose panel once the crash has been seen.
+        Listen(services, assets.GameOverStart,
+            manager.OnGameOverStart,
+            analytics.OnLevelFail,
+            ui.LosePanel.OnGameOver,
+            () => ui.Manager.OpenPanel(PanelNames.GameLose, false, LosePanelDelay));
+        // "Try again" loads the same level: the level index only moves on a win.
+        Listen(services, assets.RetryButtonClicked, () => manager.LoadScene(assets.GameScene));
         services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
         services.AddComponent<QualitySettingsHelper>();
     }
@@ -87,6 +97,7 @@ public static class BootScene
             ui.Transition.OpenScene,
             () => ui.Manager.ClosePanel(PanelNames.GameWin),
             () => ui.Manager.ClosePanel(PanelNames.InGame),
+            () => ui.Manager.ClosePanel(PanelNames.GameLose),
             ui.Manager.OnNewLevelLoad,
             ui.Texts.ChangeLevelText,
             manager.OnGameStart);

@@ -149,6 +149,8 @@ public sealed class TargetTemplates
         root.Tag = ShootableTag;
         var cd = root.AddComponent<BoxCollider>(c =>
         {
+            // A trigger, so the runner's kinematic body is told when it runs into the block.
+            c.IsTrigger = true;
             c.Size = new Vector3(1.5f, maxHeight, 1.5f);
             c.Center = new Vector3(0f, maxHeight / 2f, 0f);
         });

@@ -21,6 +21,9 @@ public sealed class GameUi
     public UIButton ClaimButton = null!;
     public UIButton NextLevelButton = null!;
     public ParticleCoinHelper Banking = null!;
+    /// <summary>The lose panel and its button, which plays the same level again.</summary>
+    public GameLosePanelManager LosePanel = null!;
+    public UIButton RetryButton = null!;
     /// <summary>The menu's upgrade cards.</summary>
     public UpgradePanel Upgrades = null!;
     /// <summary>The run's bar under the top pills: the way to the arena.</summary>
@@ -44,7 +47,7 @@ public sealed class GameUi
         var mainMenu = MainMenu(root);
         ui.Upgrades = UpgradePanel.Build(mainMenu, assets);
         var winIncremental = WinIncremental(root, ui);
-        var lose = Lose(root);
+        var lose = Lose(root, ui, assets);
         // The in-game bar is drawn above the win panel: the banked coins fly into its counter.
         var inGame = InGame(root, ui);
         var win = Win(root, ui, assets);
@@ -203,11 +206,29 @@ public sealed class GameUi
         return panel;
     }
 
-    static SceneObject Lose(SceneObject root)
+    /// <summary>
+    /// The lose panel: a red-dimmed road under a card that names the level, says it failed and why,
+    /// how much money the run lost, and offers the one way on: "Try again".
+    /// </summary>
+    static SceneObject Lose(SceneObject root, GameUi ui, GameAssets assets)
     {
         var panel = FullScreen(root, "Lose");
-        panel.AddComponent<UIImage>(i => i.Color = new Color(0.2f, 0.04f, 0.06f, 0.55f));
-        Look.Text(panel, "Heading", "TRY AGAIN", Look.Centre, new Vector2(0, 200), new Vector2(900, 140), 110, Look.Bad);
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.3f, 0.03f, 0.05f, 0.6f));
+        var card = Look.Panel(panel, "Card", Look.Centre, new Vector2(0, 60), new Vector2(880, 940), new Color(0.2f, 0.07f, 0.1f, 0.95f));
+        var level = Look.Text(card.GameObject, "Level", "LEVEL 1", Look.Top, new Vector2(0, -90), new Vector2(800, 100), 76, new Color(1f, 1f, 1f, 0.85f));
+        Look.Text(card.GameObject, "Heading", "FAILED", Look.Top, new Vector2(0, -215), new Vector2(800, 150), 140, Look.Bad);
+        Look.Text(card.GameObject, "Why", "You ran into a block", Look.Top, new Vector2(0, -355), new Vector2(800, 80), 56, Color.White);
+        Look.Text(card.GameObject, "How", "shoot blocks down or steer around them", Look.Top, new Vector2(0, -430), new Vector2(820, 70), 42, new Color(1f, 1f, 1f, 0.75f));
+        var lost = Look.Text(card.GameObject, "Coins lost", "no coins lost", Look.Top, new Vector2(0, -530), new Vector2(800, 80), 54, Look.Gold);
+        ui.LosePanel = panel.AddComponent<GameLosePanelManager>(l =>
+        {
+            l.accumulatedCoin = assets.AccumulatedCoin;
+            l.retryButtonClicked = assets.RetryButtonClicked;
+            l.level = assets.Level;
+            l.levelText = level;
+            l.lostCoinsText = lost;
+        });
+        ui.RetryButton = Look.Button(card.GameObject, "Try again", "Try again", Look.Bottom, new Vector2(0, 95), new Vector2(560, 170), Look.Good, ui.LosePanel.OnRetryButtonClicked);
         return panel;
     }
 
