@@ -310,11 +310,14 @@ public sealed class Autopilot : IInputSource
 
         Arm(player);
         float handOffset = _weapon != null ? _weapon.Transform.Position.X - runner.X : 0f;
-        float best = wantedX, bestDistance = float.MaxValue;
-        float fallback = wantedX;
-        int weakest = int.MaxValue;
-        for (float x = -Scenes.GameScene.RunnerClamp; x <= Scenes.GameScene.RunnerClamp + 0.001f; x += LaneStep)
+        // Close to the row there is no time to cross a lane with a block in it: only places reachable
+        // without passing one count, or the runner sweeps into the block it steers round.
+        bool close = nearest < CrossingDistance;
+        int count = _lanes.Length;
+        int here = Math.Clamp((int)MathF.Round((runner.X + Scenes.GameScene.RunnerClamp) / LaneStep), 0, count - 1);
+        for (int i = 0; i < count; i++)
         {
+            float x = -Scenes.GameScene.RunnerClamp + i * LaneStep;
             DestructableBlock? inLane = null;
             bool blocked = false;
             foreach (var block in _blocks)
@@ -326,21 +329,47 @@ public sealed class Autopilot : IInputSource
                 if (inLane != null || MathF.Abs(p.X - (x + handOffset)) > BlockHalfWidth - AimMargin) blocked = true;
                 inLane = block;
             }
-            if (blocked) continue;
-            if (inLane != null && inLane.hp < weakest)
+            _lanes[i] = new Lane(x, inLane, blocked);
+        }
+        float best = wantedX, bestDistance = float.MaxValue;
+        float fallback = wantedX;
+        int weakest = int.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            var lane = _lanes[i];
+            if (close && !Reachable(here, i)) continue;
+            if (lane.Blocked) continue;
+            if (lane.Block != null && lane.Block.hp < weakest)
             {
-                weakest = inLane.hp;
-                fallback = inLane.Transform.Position.X - handOffset;
+                weakest = lane.Block.hp;
+                fallback = lane.Block.Transform.Position.X - handOffset;
             }
-            if (inLane != null && !CanBreakInTime(inLane, inLane.Transform.Position.Z - runner.Z)) continue;
-            float distance = MathF.Abs(x - wantedX);
+            if (lane.Block != null && !CanBreakInTime(lane.Block, lane.Block.Transform.Position.Z - runner.Z)) continue;
+            float distance = MathF.Abs(lane.X - wantedX);
             if (distance < bestDistance)
             {
                 bestDistance = distance;
-                best = x;
+                best = lane.X;
             }
         }
-        return bestDistance < float.MaxValue ? best : fallback;
+        if (bestDistance < float.MaxValue) return best;
+        // Nothing within reach passes: stay put rather than sweep through the row.
+        return close && weakest == int.MaxValue ? runner.X : fallback;
+    }
+
+    // Within this distance of a row the runner only steers to places it reaches without crossing a block.
+    const float CrossingDistance = 8f;
+
+    readonly record struct Lane(float X, DestructableBlock? Block, bool Blocked);
+    readonly Lane[] _lanes = new Lane[(int)MathF.Round(2f * Scenes.GameScene.RunnerClamp / LaneStep) + 1];
+
+    /// <summary>True when every place between lanes <paramref name="from"/> and <paramref name="to"/> but the last is clear of blocks.</summary>
+    bool Reachable(int from, int to)
+    {
+        int step = to > from ? 1 : -1;
+        for (int i = from; i != to; i += step)
+            if (i != from && (_lanes[i].Block != null || _lanes[i].Blocked)) return false;
+        return true;
     }
 
     /// <summary>Whether the volleys from here on break the block before the runner reaches its face.</summary>

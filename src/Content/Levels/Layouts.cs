@@ -14,7 +14,7 @@ public static partial class Layouts
 {
     public const float RoadHalfWidth = 4f;
     /// <summary>The longest course a level may lay out, arena and run-out included.</summary>
-    public const float MaxRoadLength = 480f;
+    public const float MaxRoadLength = 500f;
     /// <summary>Levels in an era; the last of each ends at an era finish.</summary>
     public const int EraLength = 16;
     public const int EraCount = 2;
@@ -41,10 +41,13 @@ public static partial class Layouts
 
     public static bool IsEraFinale(int level) => level % EraLength == EraLength - 1;
 
+    /// <summary>Where a row of blocks may stand at the earliest: past the weapon's reach from the start line.</summary>
+    public const float FirstBlockRowZ = 30f;
+
     static readonly string[] BlockKeys = ["Block5", "Block10", "Block20", "Block40", "Block80"];
 
-    /// <summary>The road before the arena: a little longer every level, plus the item platforms' own stretch.</summary>
-    public static float CourseLength(int level) => 70f + level * 8f + ItemLayouts.Length(level);
+    /// <summary>The road before the arena: a little longer every level, plus the stretches the lenses and the item platforms take.</summary>
+    public static float CourseLength(int level) => 70f + level * 8f + LensLayouts.Length(level) + ItemLayouts.Length(level);
 
     static void Course(SceneObject m, int level)
     {
@@ -72,7 +75,8 @@ public static partial class Layouts
     /// <summary>A level that brings in a kind of section opens its sections with it.</summary>
     static int FirstSection(int level) => (Teaches)level switch
     {
-        Teaches.ShootingABlock => 1,
+        // Money first, then the row of blocks with more money behind.
+        Teaches.ShootingABlock => 0,
         Teaches.MoneyBox => 2,
         Teaches.ComboGate => 4,
         Teaches.Enemies => 3,
@@ -122,6 +126,9 @@ public static partial class Layouts
     /// </summary>
     static float BlockRow(SceneObject m, int level, float z)
     {
+        // Room to line up after whatever came before (a lens pair ends beside the lanes), and the
+        // volleys start with the run: a row nearer the start line than they reach would be met unshot.
+        z = MathF.Max(z + 18f, FirstBlockRowZ);
         int stage = level % EraLength;
         int open = (level * 3 + 1) % 4;
         int weakLane = open < 3 ? open + 1 : open - 1;
@@ -153,7 +160,10 @@ public static partial class Layouts
             m.Put(key, new Vector3(-2f, 0f, z + p * 8f));
             m.Put(key, new Vector3(2f, 0f, z + p * 8f + (level % 2 == 0 ? 0f : 4f)));
         }
-        return z + 12f + pairs * 8f;
+        // Money down the middle, between the boxes the volleys crack open on either side.
+        int money = 2 + level / 5;
+        for (int i = 0; i < money; i++) m.Put("Dollar", new Vector3(0f, 0f, z + 2f + i * 1.5f));
+        return MathF.Max(z + 12f + pairs * 8f, z + 6f + money * 1.5f);
     }
 
     static float Enemies(SceneObject m, int level, float z)

@@ -24,6 +24,9 @@ public static class LensLayouts
     static PowerLensType Rate(float power) => new PowerLensRate { Power = power };
     static PowerLensType Range(float power) => new PowerLensRange { Power = power };
 
+    /// <summary>The road the lenses of <paramref name="level"/> take up beyond the sections they stand between.</summary>
+    public static float Length(int level) => Layouts.Has(level, Layouts.Teaches.NegativeLens) ? 24f : 0f;
+
     /// <summary>The lenses that open the course at <paramref name="z"/>; returns where the next section may start.</summary>
     public static float Opening(SceneObject m, int level, float z)
     {
@@ -34,11 +37,11 @@ public static class LensLayouts
         {
             case 3:
                 // A red gate straight ahead: the volleys that hit it turn it blue before the runner gets there.
-                Alone(m, new Vector3(0f, 0f, at), Plain(Rate(-8f)));
+                AloneWithMoney(m, level, at, Plain(Rate(-8f)));
                 break;
             case 4:
                 // It creeps ahead of the runner, giving time to shoot it up.
-                Alone(m, new Vector3(0f, 0f, at), Plain(Range(-10f)), creeps: true);
+                AloneWithMoney(m, level, at, Plain(Range(-10f)), creeps: true);
                 break;
             case 5:
                 Pair(m, at, Plain(Range(80f)), Plain(Rate(30f)));
@@ -50,11 +53,11 @@ public static class LensLayouts
                 Pair(m, at, Plain(Range(100f)), Plain(Rate(40f)));
                 break;
             case 8:
-                Alone(m, new Vector3(0f, 0f, at), Plain(Rate(-15f)), creeps: true);
+                AloneWithMoney(m, level, at, Plain(Rate(-15f)), creeps: true);
                 break;
             case 9:
                 // The first wall: break it and the lens behind is free to take.
-                Alone(m, new Vector3(0f, 0f, at), Blocked(Rate(60f), 10f));
+                AloneWithMoney(m, level, at, Blocked(Rate(60f), 10f));
                 break;
             case 10:
                 Pair(m, at, Blocked(Rate(100f), 12f), Constant(Range(-20f), 10f));
@@ -78,7 +81,7 @@ public static class LensLayouts
                     case 0: Pair(m, at, Plain(Rate(60f + 3f * k)), Blocked(Rate(120f + 5f * k), 12f + k / 2)); break;
                     case 1: Pair(m, at, Blocked(Range(150f), 14f + k / 2), Plain(Rate(50f + 3f * k))); break;
                     case 2: Pair(m, at, Constant(Rate(-20f), 10f + k / 3), Plain(Range(80f + 4f * k))); break;
-                    default: Alone(m, new Vector3(0f, 0f, at), Plain(Rate(-15f - k)), creeps: true); break;
+                    default: AloneWithMoney(m, level, at, Plain(Rate(-15f - k)), creeps: true); break;
                 }
                 break;
         }
@@ -140,6 +143,14 @@ public static class LensLayouts
                 break;
         }
         return at + 12f;
+    }
+
+    /// <summary>A lens alone in the middle of the road, with money leading up to it: the runner that lines up to shoot it takes the money too.</summary>
+    static void AloneWithMoney(SceneObject m, int level, float at, Gate gate, bool creeps = false)
+    {
+        int count = 4 + level / 4;
+        for (int i = 0; i < count; i++) m.Put("Dollar", new Vector3(0f, 0f, at - 4f - i * 1.5f));
+        Alone(m, new Vector3(0f, 0f, at), gate, creeps);
     }
 
     /// <summary>One lens on its own.</summary>

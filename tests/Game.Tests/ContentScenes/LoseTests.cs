@@ -22,9 +22,11 @@ public class LoseTests
     }
 
     [Fact]
-    public void Running_into_a_block_on_the_first_level_loses_it_banks_nothing_and_try_again_replays_it()
+    public void Running_into_a_block_on_the_first_block_level_loses_it_banks_nothing_and_try_again_replays_it()
     {
         using var host = new TestHost();
+        const int level = (int)Layouts.Teaches.ShootingABlock;
+        SaveSystem.SavePlayer(host.Runtime, new GameData(0, level));
         var assets = GameContent.Boot(host.Runtime);
         BootTests.WaitForLevel(host, assets);
         var player = host.Runtime.FindWithTag("Player")!;
@@ -53,7 +55,7 @@ public class LoseTests
         Assert.True(met.Transform.Position.Z > z, $"the runner at {z} stopped short of the block at {met.Transform.Position.Z}");
         Assert.False(assets.IsGameStarted.Value);
         Assert.IsType<GameOverState>(assets.CurrentState.Value);
-        Assert.True(host.Log.Contains("Tolvane Level Fail0"));
+        Assert.True(host.Log.Contains("Tolvane Level Fail" + level));
 
         host.RunUntil(() => host.Runtime.FindByName("Lose") != null, 120, "the lose panel");
         // Thrown back off the block, and left there.
@@ -64,7 +66,7 @@ public class LoseTests
         Assert.Equal(1, overs);
         Assert.Equal(0, assets.AccumulatedCoin.Value);
         Assert.Equal(0, assets.Coin.Value);
-        Assert.Equal(0, assets.Level.Value);
+        Assert.Equal(level, assets.Level.Value);
         var lose = host.Runtime.FindByName("Lose")!;
         Assert.Contains(Under<UIText>(lose), t => t.Text == pickedUp + " coins lost");
         var retry = Under<UIButton>(lose).Single();
@@ -81,7 +83,7 @@ public class LoseTests
         Assert.Null(host.Runtime.FindByName("Lose"));
         Assert.NotNull(host.Runtime.FindByName("Main menu"));
         Assert.IsType<GameStartState>(assets.CurrentState.Value);
-        Assert.Equal(0, assets.Level.Value);
+        Assert.Equal(level, assets.Level.Value);
         Assert.Equal(0, assets.Coin.Value);
         Assert.Equal(0, assets.AccumulatedCoin.Value);
         Assert.NotSame(player, host.Runtime.FindWithTag("Player"));

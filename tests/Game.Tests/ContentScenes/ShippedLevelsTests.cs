@@ -81,9 +81,10 @@ public class ShippedLevelContentTests
     {
         const float blockHalfWidth = 0.75f, runnerRadius = 0.45f;
         var weapon = Content.Templates.PlayerTemplate.MainWeapon;
-        // What a stream of base volleys lands from the moment a block comes into range until the runner
-        // reaches it; a third is allowed for the first interval and the shots' flight.
-        float inTime = weapon.baseShootRate * weapon.baseDamage * (weapon.baseShootRange / Content.Templates.PlayerTemplate.RunSpeed) * (2f / 3f);
+        // What a stream of base volleys lands from the moment a block comes into range (or the run starts,
+        // at z 0) until the runner reaches it; a third is allowed for the first interval and the shots' flight.
+        float InTime(float z) => weapon.baseShootRate * weapon.baseDamage * (2f / 3f)
+                                 * MathF.Min(weapon.baseShootRange, z - blockHalfWidth - runnerRadius) / Content.Templates.PlayerTemplate.RunSpeed;
         var unfair = new List<string>();
         for (int level = 0; level < LevelCount(); level++)
         {
@@ -95,9 +96,10 @@ public class ShippedLevelContentTests
                 for (float x = -Content.Scenes.GameScene.RunnerClamp; x <= Content.Scenes.GameScene.RunnerClamp && !open; x += 0.05f)
                     open = row.All(b => MathF.Abs(b.posX - x) >= blockHalfWidth + runnerRadius);
                 int weakest = row.Min(b => BlockHp(b.objectName)!.Value);
-                if (!open && weakest > inTime) unfair.Add($"level {level} z {row.Key}: no open lane, weakest block {weakest}");
+                float inTime = InTime(row.Min(b => b.posZ));
+                if (!open && weakest > inTime) unfair.Add($"level {level} z {row.Key}: no open lane, weakest block {weakest}, base volleys land {inTime:0.#} in time");
             }
         }
-        Assert.True(unfair.Count == 0, string.Join("\n", unfair) + $"\n(base volleys land {inTime:0.#} in time)");
+        Assert.True(unfair.Count == 0, string.Join("\n", unfair));
     }
 }

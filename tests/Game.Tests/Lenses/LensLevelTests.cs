@@ -203,7 +203,10 @@ public class LensTotalsTests
             Assert.Equal(first + 1, assets.Level.Value);
             Assert.Equal((0f, 0f), (assets.Rate.Value, assets.Range.Value));
             host.RunUntil(() => assets.IsGameStarted.Value, 2000, "the second run to start");
-            Assert.Equal(baseInterval, Weapon().GetShootRate(), 5);
+            // The level's money may have bought a fire-rate upgrade at the menu; no lens is left over.
+            var weapon = Weapon();
+            Assert.Equal(1f / (Content.Templates.PlayerTemplate.MainWeapon.baseShootRate + weapon.rateVariable!.GetEffect() * weapon.rateEffect),
+                weapon.GetShootRate(), 5);
             // Two red lenses side by side: the autopilot shoots one of them blue and takes it.
             host.RunUntil(() => assets.IsGameEndStarted.Value, 5000, "the next level to end");
             Assert.True(assets.Rate.Value > 0f, $"Rate {assets.Rate.Value}: the pair is the only Rate lens of that level");
