@@ -50,10 +50,35 @@ public static class AppMain
 
     static int Play(AppOptions options, TextWriter stderr)
     {
+        string dataDir = Engine.Storage.DataFolder.Resolve(options.DataDir, DataFolderName);
+        // One game per data folder: two would tear each other's log and overwrite each other's progress.
+        Engine.Storage.FolderLock? folderLock;
+        try
+        {
+            folderLock = Engine.Storage.FolderLock.TryTake(dataDir, out int? holder);
+            if (folderLock == null)
+            {
+                stderr.WriteLine($"{Name}: the data folder {dataDir} is in use by "
+                                 + (holder is int pid ? $"process {pid}" : "another process")
+                                 + "; only one game may use it at a time (or give another --data-dir)");
+                return ExitFailure;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Name}: cannot use the data folder {dataDir}: {e.Message}");
+            return ExitFailure;
+        }
+        using (folderLock)
+            return Play(options, dataDir, stderr);
+    }
+
+    static int Play(AppOptions options, string dataDir, TextWriter stderr)
+    {
         string? demo = options.Demo;
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.DataDir,
+            DataDir = dataDir,
             AppFolderName = DataFolderName,
             LogFileName = LogFileName,
             Seed = options.Seed,
@@ -62,7 +87,19 @@ public static class AppMain
         });
         // Autoplay needs the game's assets before the host exists; the boot comes after.
         GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
-        Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null
+        // A broken shipped level stops the game before anything is loaded or saved; the line names the file and the fault.
+        string? fault = assets == null ? null : FirstLevelFault(runtime, assets);
+        if (fault != null)
+        {
+            runtime.Log.Error(fault);
+            if (options.Headless)
+            {
+                runtime.Dispose();
+                return ExitFailure;
+            }
+            Content.Ui.FaultScreen.Register(runtime, fault);
+        }
+        Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null && fault == null
             ? inner => new Autopilot(runtime, assets, inner, options.Levels)
             : null;
         Host host;
@@ -86,7 +123,8 @@ public static class AppMain
 
         using (host)
         {
-            if (demo != null)
+            if (fault != null) runtime.Scenes.LoadNow(Content.Ui.FaultScreen.Name);
+            else if (demo != null)
             {
                 Demos.Register(runtime);
                 runtime.Scenes.LoadNow(demo);
@@ -95,9 +133,28 @@ public static class AppMain
             {
                 runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
             }
-            int frames = host.Run(options.Frames);
+            int frames;
+            try
+            {
+                frames = host.Run(options.Frames);
+            }
+            catch (Kestrune.LevelDataException)
+            {
+                // The level manager has logged its one line (the console shows it); nothing was built or saved.
+                return ExitFailure;
+            }
             runtime.Log.Info($"Stopped after {frames} frames");
         }
-        return ExitOk;
+        return fault == null ? ExitOk : ExitFailure;
+    }
+
+    /// <summary>The first fault of the shipped levels as the game's validator sees them, or null when all can be played.</summary>
+    static string? FirstLevelFault(Runtime runtime, GameAssets assets)
+    {
+        var faults = Content.LevelTemplates.Validator(assets.LevelTemplates)
+            .CheckFolder(runtime.Resources, Kestrune.LevelManager.LevelFolder);
+        if (faults.Count == 0) return null;
+        var line = faults[0].ToString();
+        return faults.Count == 1 ? line : line + $" (and {faults.Count - 1} more: {Name} levels check --dir {Path.Combine(runtime.Resources.AssetsRoot, Kestrune.LevelManager.LevelFolder)})";
     }
 }

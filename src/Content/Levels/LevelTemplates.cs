@@ -1,11 +1,18 @@
 using Content.Templates;
 using Engine;
+using Kestrune;
 
 namespace Content;
 
 /// <summary>The level manager's dictionary: every key a level file may name, and its template.</summary>
 public static class LevelTemplates
 {
+    /// <summary>The arena: every level holds exactly one, and reaching it is how a level ends.</summary>
+    public const string EndKey = "GameEnd";
+
+    /// <summary>The validator the level manager and <c>levels check</c> share.</summary>
+    public static LevelValidator Validator(IReadOnlyDictionary<string, ObjectTemplate> templates) => new(templates, EndKey);
+
     public static Dictionary<string, ObjectTemplate> Create(Runtime runtime, GameAssets assets)
     {
         var keys = new Dictionary<string, ObjectTemplate>

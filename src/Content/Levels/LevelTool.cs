@@ -94,13 +94,13 @@ public static partial class LevelTool
     }
 
     /// <summary>
-    /// Validates every level in <paramref name="assetsLevelsDir"/> as the game would read it: each
-    /// parses, each key has a template, each object's pose is finite and stands on the road
-    /// (|x| within <paramref name="roadHalfWidth"/>, z within 0 to <paramref name="roadLength"/>).
-    /// Prints a table, then the problems.
+    /// Validates every level in <paramref name="assetsLevelsDir"/> with the game's own validator
+    /// (so whatever the game would refuse, this reports, by file, object and field), then holds
+    /// each object to the road (|x| within <paramref name="roadHalfWidth"/>, z within 0 to
+    /// <paramref name="roadLength"/>). Prints a table, then the problems.
     /// </summary>
     public static int Check(string assetsLevelsDir, IReadOnlyDictionary<string, ObjectTemplate> templates,
-        float roadHalfWidth, float roadLength, TextWriter output)
+        float roadHalfWidth, float roadLength, TextWriter output, string? endKey = null)
     {
         var dir = Path.GetFullPath(assetsLevelsDir).TrimEnd(Path.DirectorySeparatorChar);
         if (!Directory.Exists(dir))
@@ -111,20 +111,27 @@ public static partial class LevelTool
         // Read through the game's own resource store, so the check sees the files the game would.
         var store = new ResourceStore(Path.GetDirectoryName(dir)!);
         var folder = Path.GetFileName(dir);
-        int count = store.LoadAllTexts(folder).Count;
+        int count = store.CountTexts(folder);
         if (count == 0)
         {
             output.WriteLine("error: " + dir + " holds no level files.");
             return 1;
         }
 
+        var validator = new LevelValidator(templates, endKey);
         var rows = new List<(string Level, string Objects, string Keys, string Status)>();
         var problems = new List<string>();
         for (int n = 0; n < count; n++)
         {
-            var found = CheckLevel(store, folder + "/level" + Num(n), templates, roadHalfWidth, roadLength);
-            rows.Add((Num(n), found.Objects < 0 ? "-" : Num(found.Objects), found.Keys, found.Problems.Count == 0 ? "ok" : "FAIL"));
-            foreach (var p in found.Problems) problems.Add("level " + Num(n) + ": " + p);
+            var path = folder + "/level" + Num(n);
+            var file = store.FileOf(path) is { } f ? Path.GetFileName(f) : "level" + Num(n) + ".json";
+            var faults = new List<LevelFault>();
+            var level = validator.Load(store, path, file, faults);
+            var found = faults.Select(x => x.ToString()).ToList();
+            if (level != null) found.AddRange(OffTheRoad(level, roadHalfWidth, roadLength));
+            rows.Add((Num(n), level == null ? "-" : Num(level.gameObjects.Count), level == null ? "" : string.Join(", ", KeysOf(level)),
+                found.Count == 0 ? "ok" : "FAIL"));
+            foreach (var p in found) problems.Add("level " + Num(n) + ": " + p);
         }
         foreach (var stray in StrayTexts(dir, count))
             problems.Add(stray + " is not a level file but counts as one of the " + Num(count) + " level texts.");
@@ -136,6 +143,19 @@ public static partial class LevelTool
             ? Num(count) + " levels, all good."
             : Num(failed) + " of " + Num(count) + " levels have problems.");
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The authoring rule beyond what the game needs: everything stands on the road.</summary>
+    static IEnumerable<string> OffTheRoad(LevelData level, float halfWidth, float length)
+    {
+        var objects = level.gameObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (MathF.Abs(o.posX) > halfWidth || o.posZ < 0f || o.posZ > length)
+                yield return "object " + Num(i) + " \"" + o.objectName + "\": at x " + Num(o.posX) + ", z " + Num(o.posZ)
+                             + ", off the road (|x| <= " + Num(halfWidth) + ", z from 0 to " + Num(length) + ").";
+        }
     }
 
     static LevelData BuildOne(LevelLayout layout, IReadOnlyDictionary<string, ObjectTemplate> templates, string dataDir)
@@ -162,56 +182,6 @@ public static partial class LevelTool
 
     static HeadlessHost NewHost(string dataDir) =>
         new(new Runtime(new RuntimeOptions { DataDir = dataDir, FileLog = false, Seed = 1 }));
-
-    static (int Objects, string Keys, List<string> Problems) CheckLevel(ResourceStore store, string path,
-        IReadOnlyDictionary<string, ObjectTemplate> templates, float halfWidth, float length)
-    {
-        var problems = new List<string>();
-        var text = store.LoadText(path);
-        if (text == null)
-        {
-            problems.Add("the file " + Path.GetFileName(path) + ".json is missing.");
-            return (-1, "", problems);
-        }
-        LevelData? level;
-        try
-        {
-            level = JsonObjects.FromJson<LevelData>(text);
-        }
-        catch (JsonException e)
-        {
-            problems.Add("not valid level JSON: " + e.Message);
-            return (-1, "", problems);
-        }
-        if (level?.gameObjects == null)
-        {
-            problems.Add("holds no level (empty, null or no \"gameObjects\").");
-            return (-1, "", problems);
-        }
-
-        var objects = level.gameObjects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o == null)
-            {
-                problems.Add("object " + Num(i) + " is null.");
-                continue;
-            }
-            var name = o.objectName ?? "";
-            var what = "object " + Num(i) + " \"" + name + "\"";
-            var key = GameObjectData.TemplateKey(name);
-            if (!templates.ContainsKey(key))
-                problems.Add(what + ": no template for the key \"" + key + "\".");
-            float[] pose = [o.posX, o.posY, o.posZ, o.rotX, o.rotY, o.rotZ, o.scaleX, o.scaleY, o.scaleZ];
-            if (pose.Any(v => !float.IsFinite(v)))
-                problems.Add(what + ": its position, rotation or scale is not finite.");
-            else if (MathF.Abs(o.posX) > halfWidth || o.posZ < 0f || o.posZ > length)
-                problems.Add(what + ": at x " + Num(o.posX) + ", z " + Num(o.posZ) + ", off the road (|x| <= "
-                             + Num(halfWidth) + ", z from 0 to " + Num(length) + ").");
-        }
-        return (objects.Count, string.Join(", ", KeysOf(level)), problems);
-    }
 
     static IEnumerable<string> KeysOf(LevelData level) =>
         level.gameObjects.Where(o => o != null).Select(o => GameObjectData.TemplateKey(o.objectName ?? ""))

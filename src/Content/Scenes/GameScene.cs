@@ -46,6 +46,7 @@ public static class GameScene
         {
             l.level = assets.Level;
             l.GODict = assets.LevelTemplates;
+            l.endKey = LevelTemplates.EndKey;
             l.repeatingLevelStartPoint = Layouts.RepeatingLevelStart;
         });
     }

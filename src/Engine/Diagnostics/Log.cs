@@ -46,38 +46,106 @@ internal sealed class ConsoleLogSink(bool verbose) : ILogSink
     }
 }
 
-/// <summary>Every line, with a time stamp, appended to a file that is flushed line by line.</summary>
+/// <summary>
+/// Every line, with a time stamp, appended to a file as one whole write, so a crash leaves whole
+/// lines. The file is rotated when it would pass <see cref="MaxBytes"/>: the log, ".1" and ".2"
+/// are kept, the oldest dropped. A file that cannot be written (a full disk, a folder gone) gets
+/// one warning on the console and is then dropped: the game goes on without it.
+/// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter? _writer;
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+    /// <summary>The log and its older files: "x.log", "x.log.1", "x.log.2".</summary>
+    public const int DefaultFiles = 3;
 
-    public FileLogSink(string path)
+    readonly string _path;
+    readonly long _maxBytes;
+    readonly int _files;
+    readonly TextWriter _console;
+    FileStream? _file;
+    long _length;
+    byte[] _buffer = new byte[512];
+    bool _dropped;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int files = DefaultFiles, TextWriter? console = null)
     {
+        _path = path;
+        _maxBytes = Math.Max(1, maxBytes);
+        _files = Math.Max(1, files);
+        _console = console ?? Console.Error;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: cannot open log file {path}: {e.Message}");
+            Drop("cannot open log file " + path + ": " + e.Message);
         }
     }
+
+    public long MaxBytes => _maxBytes;
 
     public void Write(in LogLine line)
     {
-        if (_writer == null) return;
+        if (_file == null) return;
+        string text = $"{DateTime.Now:HH:mm:ss.fff} [{line.Level}] {line.Text}\n";
+        int count = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_buffer.Length < count) _buffer = new byte[Math.Max(count, _buffer.Length * 2)];
+        count = System.Text.Encoding.UTF8.GetBytes(text, _buffer);
         try
         {
-            _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{line.Level}] {line.Text}");
+            if (_length > 0 && _length + count > _maxBytes) Rotate();
+            _file!.Write(_buffer, 0, count);
+            _length += count;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A full disk must not stop the game; the console still has warnings and errors.
+            Drop("log file " + _path + " cannot be written (" + e.Message + "); the game goes on without it");
         }
     }
 
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose()
+    {
+        Close();
+    }
+
+    void Open()
+    {
+        // Unbuffered: each line is one write of its own, never split or held back.
+        _file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        _length = _file.Length;
+    }
+
+    void Rotate()
+    {
+        Close();
+        string Older(int n) => _path + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_files == 1) File.Delete(_path);
+        else
+        {
+            File.Delete(Older(_files - 1));
+            for (int n = _files - 2; n >= 1; n--)
+                if (File.Exists(Older(n))) File.Move(Older(n), Older(n + 1));
+            File.Move(_path, Older(1));
+        }
+        Open();
+    }
+
+    void Drop(string warning)
+    {
+        Close();
+        if (_dropped) return;
+        _dropped = true;
+        try { _console.WriteLine("warning: " + warning); } catch (IOException) { }
+    }
+
+    void Close()
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); } catch (IOException) { }
+    }
 }
 
 /// <summary>Keeps lines in memory for tests to read.</summary>

@@ -25,8 +25,12 @@ public class LevelManager : Component
     public int originalMaxLevel;
     Transform m_LevelParent = null!;
     public int repeatingLevelStartPoint;
+    /// <summary>The key every level holds exactly once, without which it never ends (the arena); null checks none.</summary>
+    public string? endKey;
     Levels Levels = new();
     bool _fromRemote;
+    int _played;
+    LevelValidator? _validator;
 
     protected override void OnCreate()
     {
@@ -67,7 +71,7 @@ public class LevelManager : Component
         }
 
         var records = Levels.LevelBuilddataList[played].gameObjects;
-        CheckTemplates(played, records);
+        _played = played;
         ClearLevelArtifacts();
         CreateGameObjects(records);
     }
@@ -101,7 +105,8 @@ public class LevelManager : Component
     public void RemoteConfigFallBack()
     {
         _fromRemote = false;
-        originalMaxLevel = Runtime.Resources.LoadAllTexts(LevelFolder).Count;
+        // Counted by name: reading every file only to count it would let one bad file stop the count.
+        originalMaxLevel = Runtime.Resources.CountTexts(LevelFolder);
         Levels = new Levels();
         for (int lvl = 0; lvl < originalMaxLevel; lvl++)
             Levels.LevelBuilddataList.Add(GetLevelData(lvl));
@@ -111,22 +116,16 @@ public class LevelManager : Component
     {
         Log.Info("Trying to get level" + Num(lvl));
         var path = LevelPathPrefix + Num(lvl);
-        var text = Runtime.Resources.LoadText(path);
-        if (text == null)
+        var (text, problem) = Runtime.Resources.TryLoadText(path, LevelValidator.MaxBytes);
+        if (text == null && problem == null)
             throw Fail("Level file \"" + path + "\" is missing (looked for " + FolderLocation() + "/level" + Num(lvl)
                        + ".json): the folder \"" + LevelFolder + "\" holds " + Num(originalMaxLevel)
                        + " texts, so levels 0 to " + Num(originalMaxLevel - 1) + " are expected.");
-        LevelData? data;
-        try
-        {
-            data = JsonObjects.FromJson<LevelData>(text);
-        }
-        catch (JsonException e)
-        {
-            throw Fail(DescribeLevel(lvl) + " is not valid level JSON: " + e.Message, e);
-        }
-        CheckLevel(lvl, data);
-        return data!;
+        if (text == null) throw Fail(DescribeLevel(lvl) + " " + problem + ".");
+        var faults = new List<LevelFault>();
+        var data = Validator().Read(DescribeLevel(lvl), text, faults);
+        if (data == null) throw Fail(faults[0].ToString());
+        return data;
     }
 
     /// <summary>Destroys every direct child of the level parent; they go at the end of the frame.</summary>
@@ -139,10 +138,21 @@ public class LevelManager : Component
 
     public void CreateGameObjects(List<GameObjectData> gameObjects)
     {
-        foreach (var record in gameObjects)
+        for (int i = 0; i < gameObjects.Count; i++)
         {
+            var record = gameObjects[i];
             var key = GameObjectData.TemplateKey(record.objectName ?? "");
-            var copy = CreateObject(GODict[key], record);
+            SceneObject copy;
+            try
+            {
+                copy = CreateObject(GODict[key], record);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                // A key whose settings have no check yet: its own loading is the last word, and it still gets one line.
+                throw Fail(new LevelFault(DescribeLevel(_played), i, record.objectName ?? "", "JsonData",
+                    "cannot be loaded: " + SettingsChecks.FirstLine(e.Message)).ToString(), e);
+            }
             copy.Transform.SetParent(m_LevelParent, keepWorldPose: true);
         }
     }
@@ -176,34 +186,14 @@ public class LevelManager : Component
         var list = Levels.LevelBuilddataList;
         if (list == null)
             throw Fail("The remote configuration's levels have no \"LevelBuilddataList\".");
+        var faults = new List<LevelFault>();
+        var validator = Validator();
         for (int i = 0; i < list.Count; i++)
-            CheckLevel(i, list[i]);
+            if (!validator.Check(DescribeLevel(i), list[i], faults))
+                throw Fail(faults[0].ToString());
     }
 
-    // A text that parses to null, or to records that are null, would fail later with no word of which file.
-    void CheckLevel(int lvl, LevelData? data)
-    {
-        if (data == null)
-            throw Fail(DescribeLevel(lvl) + " holds no level (the text is empty or null).");
-        if (data.gameObjects == null)
-            throw Fail(DescribeLevel(lvl) + " has no \"gameObjects\" list.");
-        for (int i = 0; i < data.gameObjects.Count; i++)
-            if (data.gameObjects[i] == null)
-                throw Fail(DescribeLevel(lvl) + ": object " + Num(i) + " is null.");
-    }
-
-    // Checked before anything is cleared or built, so a bad key never leaves half a level.
-    void CheckTemplates(int lvl, List<GameObjectData> records)
-    {
-        for (int i = 0; i < records.Count; i++)
-        {
-            var name = records[i].objectName ?? "";
-            var key = GameObjectData.TemplateKey(name);
-            if (!GODict.TryGetValue(key, out var template) || template == null)
-                throw Fail(DescribeLevel(lvl) + ": object " + Num(i) + " \"" + name + "\" has the key \"" + key
-                           + "\", which has no template in GODict.");
-        }
-    }
+    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKey);
 
     string DescribeLevel(int lvl)
     {
