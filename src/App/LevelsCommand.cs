@@ -10,7 +10,16 @@ public static class LevelsCommand
         outDir ??= Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), LevelTool.DefaultOutDir);
         // The level maker saves into the persistent-data folder, as it would in the editor.
         string dataDir = Path.Combine(Engine.Storage.DataFolder.Resolve(null, AppMain.DataFolderName), "level-maker");
-        return LevelTool.Build(Layouts.All, LevelTemplates.ForTools(), dataDir, outDir, stdout);
+        try
+        {
+            return LevelTool.Build(Layouts.All, LevelTemplates.ForTools(), dataDir, outDir, stdout);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be made or written (read-only, under a file, full): one line, not a stack trace.
+            stdout.WriteLine("error: cannot write the level files to " + Path.GetFullPath(outDir) + ": " + e.Message);
+            return AppMain.ExitFailure;
+        }
     }
 
     public static int Check(string? dir, TextWriter stdout) =>

@@ -36,7 +36,8 @@ public sealed class FolderLock : IDisposable
         }
         catch (IOException) when (File.Exists(path))
         {
-            holder = ReadOwner(folder);
+            // The holder writes its id just after it takes the lock: a moment's grace for one that has just started.
+            for (int tries = 0; tries < 10 && (holder = ReadOwner(folder)) == null; tries++) Thread.Sleep(20);
             return null;
         }
         try
