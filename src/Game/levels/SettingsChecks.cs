@@ -54,10 +54,13 @@ public static class SettingsChecks
         return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
     }
 
+    /// <summary>The first line of an error message, without the serializer's " Path: ... | LineNumber ..." tail (the fault names the field already).</summary>
     public static string FirstLine(string message)
     {
         int cut = message.IndexOfAny(['\r', '\n']);
-        return cut < 0 ? message : message[..cut];
+        var line = cut < 0 ? message : message[..cut];
+        int path = line.IndexOf(" Path: ", StringComparison.Ordinal);
+        return path < 0 ? line : line[..path];
     }
 
     static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
