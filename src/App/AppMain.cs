@@ -109,6 +109,8 @@ public static class AppMain
                 ? (autopilot != null ? new HeadlessHost(runtime, autopilot(null)) : new HeadlessHost(runtime))
                 : new DesktopHost(runtime, new DesktopHostOptions
                 {
+                    Width = options.WindowSize?.Width ?? DesktopHostOptions.DefaultWidth,
+                    Height = options.WindowSize?.Height ?? DesktopHostOptions.DefaultHeight,
                     Title = WindowTitle,
                     ScreenshotPath = options.ScreenshotPath,
                     WrapInput = autopilot == null ? null : inner => autopilot(inner),
