@@ -112,9 +112,17 @@ internal sealed class FileLogSink : ILogSink, IDisposable
 
     void Open()
     {
-        // Unbuffered: each line is one write of its own, never split or held back.
-        _file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-        _length = _file.Length;
+        // Unbuffered: each line is one write of its own, never split or held back. Opened for reading
+        // too, because opening a FIFO write-only waits for a reader for ever; one that is not a plain
+        // file (it cannot seek) is refused.
+        var file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+        if (!file.CanSeek)
+        {
+            file.Dispose();
+            throw new IOException("it is not a plain file");
+        }
+        _length = file.Seek(0, SeekOrigin.End);
+        _file = file;
     }
 
     void Rotate()

@@ -83,3 +83,22 @@ public class LogFileTests
         Assert.Contains(new string('b', 200), File.ReadAllText(path));
     }
 }
+
+public class LogFileInTheWayTests
+{
+    [Fact]
+    public async Task A_fifo_in_the_place_of_the_log_is_refused_with_one_warning_not_waited_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-log-").FullName;
+        var path = Path.Combine(dir, "game.log");
+        Core.FolderLockTests.MakeFifo(path);
+        var console = new StringWriter();
+
+        // Opened write-only, a FIFO without a reader would hold the start for ever: the timeout fails that.
+        var sink = await Task.Run(() => new FileLogSink(path, console: console)).WaitAsync(TimeSpan.FromSeconds(10));
+        sink.Write(new LogLine(LogLevel.Info, "goes nowhere"));
+        sink.Dispose();
+
+        Assert.Equal("warning: cannot open log file " + path + ": it is not a plain file", console.ToString().Trim());
+    }
+}
