@@ -117,7 +117,7 @@ public class ReliabilityTests
     }
 }
 
-public class LevelsBuildTests
+public class UnwritableLevelsBuildTests
 {
     [Theory]
     [InlineData("/proc/vr-levels-out")]

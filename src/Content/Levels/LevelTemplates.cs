@@ -7,11 +7,11 @@ namespace Content;
 /// <summary>The level manager's dictionary: every key a level file may name, and its template.</summary>
 public static class LevelTemplates
 {
-    /// <summary>The arena: every level holds exactly one, and reaching it is how a level ends.</summary>
-    public const string EndKey = "GameEnd";
+    /// <summary>What ends a level: the arena, or on the last level of an era its golden finish. Every level holds exactly one.</summary>
+    public static readonly string[] EndKeys = ["GameEnd", "EraFinish"];
 
     /// <summary>The validator the level manager and <c>levels check</c> share.</summary>
-    public static LevelValidator Validator(IReadOnlyDictionary<string, ObjectTemplate> templates) => new(templates, EndKey);
+    public static LevelValidator Validator(IReadOnlyDictionary<string, ObjectTemplate> templates) => new(templates, EndKeys);
 
     public static Dictionary<string, ObjectTemplate> Create(Runtime runtime, GameAssets assets)
     {
@@ -31,6 +31,7 @@ public static class LevelTemplates
             Sounds = assets.Sounds,
         });
         targets.RegisterLevelKeys(keys);
+        RarityTemplates.RegisterLevelKeys(keys);
         return keys;
     }
 

@@ -100,7 +100,7 @@ public static partial class LevelTool
     /// <paramref name="roadLength"/>). Prints a table, then the problems.
     /// </summary>
     public static int Check(string assetsLevelsDir, IReadOnlyDictionary<string, ObjectTemplate> templates,
-        float roadHalfWidth, float roadLength, TextWriter output, string? endKey = null)
+        float roadHalfWidth, float roadLength, TextWriter output, IReadOnlyCollection<string>? endKeys = null)
     {
         var dir = Path.GetFullPath(assetsLevelsDir).TrimEnd(Path.DirectorySeparatorChar);
         if (!Directory.Exists(dir))
@@ -118,7 +118,7 @@ public static partial class LevelTool
             return 1;
         }
 
-        var validator = new LevelValidator(templates, endKey);
+        var validator = new LevelValidator(templates, endKeys);
         var rows = new List<(string Level, string Objects, string Keys, string Status)>();
         var problems = new List<string>();
         for (int n = 0; n < count; n++)

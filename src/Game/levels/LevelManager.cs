@@ -25,8 +25,8 @@ public class LevelManager : Component
     public int originalMaxLevel;
     Transform m_LevelParent = null!;
     public int repeatingLevelStartPoint;
-    /// <summary>The key every level holds exactly once, without which it never ends (the arena); null checks none.</summary>
-    public string? endKey;
+    /// <summary>The keys of what ends a level (the arena, an era finish): every level holds exactly one; empty checks none.</summary>
+    public string[] endKeys = [];
     Levels Levels = new();
     bool _fromRemote;
     int _played;
@@ -193,7 +193,7 @@ public class LevelManager : Component
                 throw Fail(faults[0].ToString());
     }
 
-    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKey);
+    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKeys);
 
     string DescribeLevel(int lvl)
     {

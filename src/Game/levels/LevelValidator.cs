@@ -10,7 +10,8 @@ namespace Kestrune;
 /// the level manager can build and the runner can finish. It holds each level to the size limits,
 /// each record to its template key, its pose to finite, sane numbers and its settings to the check
 /// its key registered with the template (<see cref="ObjectTemplate.CheckSettings"/>), and each
-/// level to exactly one <see cref="EndKey"/> ahead of the start, without which it could never end.
+/// level to exactly one end (one object of the <see cref="EndKeys"/>: the arena, or an era finish)
+/// ahead of the start: without one it could never end, and a second could never be reached.
 /// </summary>
 public sealed class LevelValidator
 {
@@ -24,14 +25,14 @@ public sealed class LevelValidator
 
     readonly IReadOnlyDictionary<string, ObjectTemplate> _templates;
 
-    /// <param name="endKey">The key of what ends a level (the arena); null checks no ending.</param>
-    public LevelValidator(IReadOnlyDictionary<string, ObjectTemplate> templates, string? endKey)
+    /// <param name="endKeys">The keys of what ends a level (the arena, an era finish); none checks no ending.</param>
+    public LevelValidator(IReadOnlyDictionary<string, ObjectTemplate> templates, IReadOnlyCollection<string>? endKeys)
     {
         _templates = templates;
-        EndKey = endKey;
+        EndKeys = endKeys ?? [];
     }
 
-    public string? EndKey { get; }
+    public IReadOnlyCollection<string> EndKeys { get; }
 
     /// <summary>
     /// Every level of a resource folder ("Levels/level0", "Levels/level1" ... as many as the folder
@@ -127,19 +128,28 @@ public sealed class LevelValidator
             CheckPose(file, i, name, o, faults);
             if (template.CheckSettings is { } check && CheckSettings(check, o.JsonData ?? "") is { } bad)
                 faults.Add(new LevelFault(file, i, name, bad.Field.Length == 0 ? "JsonData" : "JsonData." + bad.Field, bad.Problem));
-            if (key == EndKey)
+            if (IsEnd(key))
             {
                 ends++;
                 if (float.IsFinite(o.posZ) && o.posZ <= 0f)
                     faults.Add(new LevelFault(file, i, name, "posZ", Num(o.posZ) + " is not ahead of the start (z > 0), so the runner never reaches it"));
             }
         }
-        if (EndKey != null && ends != 1)
+        if (EndKeys.Count > 0 && ends != 1)
             faults.Add(LevelFault.OfLevel(file, ends == 0
-                ? "has no \"" + EndKey + "\", so the level could never end"
-                : "has " + Num(ends) + " \"" + EndKey + "\" objects; a level has exactly one"));
+                ? "has no end (" + EndNames() + "), so the level could never end"
+                : "has " + Num(ends) + " ends (" + EndNames() + "); a level has exactly one, the first would leave the others unreached"));
         return faults.Count == before;
     }
+
+    bool IsEnd(string key)
+    {
+        foreach (var end in EndKeys)
+            if (end == key) return true;
+        return false;
+    }
+
+    string EndNames() => "\"" + string.Join("\" or \"", EndKeys) + "\"";
 
     static void CheckPose(string file, int i, string name, GameObjectData o, List<LevelFault> faults)
     {

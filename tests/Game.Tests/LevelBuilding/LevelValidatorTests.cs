@@ -5,9 +5,17 @@ namespace Game.Tests.LevelBuilding;
 
 public class LevelValidatorTests
 {
-    // Level 3 has enemies (objects 12, 13, 29, 30) and its arena at object 31.
-    const int Enemy = 12;
-    const int Arena = 31;
+    // Level 3 has enemies and an arena; where they stand in the list is the layout's business.
+    static readonly int Enemy = IndexOf("Enemy");
+    static readonly int Arena = IndexOf("GameEnd");
+
+    static int IndexOf(string key)
+    {
+        var objects = (JsonArray)GameLevels.ShippedTree(3)["gameObjects"]!;
+        for (int i = 0; i < objects.Count; i++)
+            if ((string?)objects[i]!["objectName"] == key) return i;
+        throw new InvalidOperationException("level 3 has no " + key);
+    }
 
     static string Mutated(Action<JsonArray> change)
     {
@@ -20,20 +28,21 @@ public class LevelValidatorTests
 
     public static TheoryData<string, string, string> BrokenLevels => new()
     {
-        { "an enemy's hit points as text", Mutated(Set(Enemy, "JsonData", "{\"hp\":\"x\"}")), "object 12 \"Enemy\", JsonData.hp: is not a valid record" },
-        { "an enemy record that is a list", Mutated(Set(Enemy, "JsonData", "[1]")), "object 12 \"Enemy\", JsonData: is not a valid record" },
-        { "an enemy record that is null", Mutated(Set(Enemy, "JsonData", "null")), "object 12 \"Enemy\", JsonData: is not a valid record" },
-        { "an enemy record cut short", Mutated(Set(Enemy, "JsonData", "{\"hp\":3")), "object 12 \"Enemy\", JsonData" },
-        { "absurd enemy hit points", Mutated(Set(Enemy, "JsonData", "{\"hp\":1e30}")), "object 12 \"Enemy\", JsonData.hp: 1E+30 is outside 0 to 1000000" },
+        { "an enemy's hit points as text", Mutated(Set(Enemy, "JsonData", "{\"hp\":\"x\"}")), $"object {Enemy} \"Enemy\", JsonData.hp: is not a valid record" },
+        { "an enemy record that is a list", Mutated(Set(Enemy, "JsonData", "[1]")), $"object {Enemy} \"Enemy\", JsonData: is not a valid record" },
+        { "an enemy record that is null", Mutated(Set(Enemy, "JsonData", "null")), $"object {Enemy} \"Enemy\", JsonData: is not a valid record" },
+        { "an enemy record cut short", Mutated(Set(Enemy, "JsonData", "{\"hp\":3")), $"object {Enemy} \"Enemy\", JsonData" },
+        { "absurd enemy hit points", Mutated(Set(Enemy, "JsonData", "{\"hp\":1e30}")), $"object {Enemy} \"Enemy\", JsonData.hp: 1E+30 is outside 0 to 1000000" },
         { "negative enemy hit points", Mutated(Set(Enemy, "JsonData", "{\"hp\":-5}")), "JsonData.hp: -5 is outside" },
-        { "a position past a float (read as infinity)", Mutated(Set(Enemy, "posX", JsonNode.Parse("1e39"))), "object 12 \"Enemy\", posX: is not a finite number" },
+        { "a position past a float (read as infinity)", Mutated(Set(Enemy, "posX", JsonNode.Parse("1e39"))), $"object {Enemy} \"Enemy\", posX: is not a finite number" },
         { "an absurd position", Mutated(Set(5, "posZ", 1e9)), "object 5 \"Road\", posZ: 1E+09 is outside" },
         { "a zero scale", Mutated(Set(5, "scaleY", 0)), "object 5 \"Road\", scaleY: 0 is outside 0.001 to 1000" },
         { "an unknown key", Mutated(Set(5, "objectName", "Ghost (3)")), "object 5 \"Ghost (3)\", objectName: the key \"Ghost\" has no template" },
         { "a null object", Mutated(objects => objects[7] = null), "object 7 is null" },
-        { "no arena", Mutated(objects => objects.RemoveAt(Arena)), "has no \"GameEnd\", so the level could never end" },
-        { "two arenas", Mutated(objects => objects.Add(objects[Arena]!.DeepClone())), "has 2 \"GameEnd\" objects; a level has exactly one" },
-        { "an arena behind the start", Mutated(Set(Arena, "posZ", -20)), "object 31 \"GameEnd\", posZ: -20 is not ahead of the start" },
+        { "no arena", Mutated(objects => objects.RemoveAt(Arena)), "has no end (\"GameEnd\" or \"EraFinish\"), so the level could never end" },
+        { "an era finish as well as the arena", Mutated(objects => { var finish = objects[Arena]!.DeepClone(); finish["objectName"] = "EraFinish"; objects.Add(finish); }), "has 2 ends" },
+        { "two arenas", Mutated(objects => objects.Add(objects[Arena]!.DeepClone())), "has 2 ends (\"GameEnd\" or \"EraFinish\"); a level has exactly one" },
+        { "an arena behind the start", Mutated(Set(Arena, "posZ", -20)), $"object {Arena} \"GameEnd\", posZ: -20 is not ahead of the start" },
         { "too many objects", Mutated(objects => { for (int i = 0; i < LevelValidator.MaxObjects; i++) objects.Add(objects[0]!.DeepClone()); }), "objects, over the limit of 2000" },
         { "no list of objects", "{\"gameObjects\":null}", "level3.json has no \"gameObjects\" list" },
         { "not a level at all", "[1,2]", "level3.json is not valid level JSON" },
@@ -67,7 +76,7 @@ public class LevelValidatorTests
     {
         // Each passed the old check: the first crashed the game with a raw JsonException, the second never ended.
         { "an enemy's hit points as text", Mutated(Set(Enemy, "JsonData", "{\"hp\":\"x\"}")), "JsonData.hp" },
-        { "no arena", Mutated(objects => objects.RemoveAt(Arena)), "has no \"GameEnd\"" },
+        { "no arena", Mutated(objects => objects.RemoveAt(Arena)), "has no end" },
     };
 
     [Theory]
