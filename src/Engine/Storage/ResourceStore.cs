@@ -84,6 +84,9 @@ public sealed class ResourceStore
         return names.Count;
     }
 
+    /// <summary>Whether a text was registered in memory under <paramref name="path"/>.</summary>
+    public bool HasText(string path) => _texts.ContainsKey(Normalize(path));
+
     /// <summary>Where a text resource lives on disk (for error messages), or null.</summary>
     public string? FileOf(string path) => FindFile(Normalize(path));
 

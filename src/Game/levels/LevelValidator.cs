@@ -49,7 +49,13 @@ public sealed class LevelValidator
         {
             var path = folder + "/level" + n.ToString(CultureInfo.InvariantCulture);
             var file = store.FileOf(path) ?? Path.Combine(store.AssetsRoot, folder, "level" + n.ToString(CultureInfo.InvariantCulture) + ".json");
-            var level = Load(store, path, file, faults);
+            LevelData? level = null;
+            if (store.FileOf(path) == null && !store.HasText(path))
+                // Usually a stray text in the folder: the game counts every text as a level.
+                faults.Add(LevelFault.OfLevel(file, "is missing: the folder holds " + Num(count) + " texts, so levels 0 to "
+                                                    + Num(count - 1) + " are expected"));
+            else
+                level = Load(store, path, file, faults);
             levels?.Add(level);
         }
         return faults;
