@@ -23,7 +23,8 @@ public class KillTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("vr-kill-").FullName;
         var random = new Random(seed);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        int lastLevel = 0, lastMoney = 0, advancedBy = 0;
+        int lastLevel = 0, advancedBy = 0;
+        var upgrades = new Dictionary<string, int>();
         try
         {
             for (int k = 0; k < kills; k++)
@@ -37,13 +38,18 @@ public class KillTests(ITestOutputHelper output)
                     await game.Exit();
                 }
 
-                var (level, money) = ReadSave(dir, $"seed {seed}, kill {k}");
-                Assert.True(level >= lastLevel, $"seed {seed}, kill {k}: the save went back from level {lastLevel} to {level}");
-                if (level == lastLevel)
-                    Assert.True(money == lastMoney, $"seed {seed}, kill {k}: money changed from {lastMoney} to {money} at level {level}");
+                var when = $"seed {seed}, kill {k}";
+                var (level, money) = ReadSave(dir, when);
+                Assert.True(level >= lastLevel, $"{when}: the save went back from level {lastLevel} to {level}");
+                // Money goes down when the autopilot buys an upgrade, never below nothing.
+                Assert.True(money >= 0, $"{when}: money {money}");
+                foreach (var (name, upgrade) in ReadIntegers(dir, when))
+                {
+                    Assert.True(upgrade >= upgrades.GetValueOrDefault(name), $"{when}: {name} went back from {upgrades.GetValueOrDefault(name)} to {upgrade}");
+                    upgrades[name] = upgrade;
+                }
                 if (level > lastLevel) advancedBy++;
                 lastLevel = level;
-                lastMoney = money;
             }
 
             // The kernel let go of each killed game's lock: a normal run starts and ends on the folder.
@@ -57,6 +63,31 @@ public class KillTests(ITestOutputHelper output)
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The integer saves (upgrade levels, the era) as the game reads them; one it cannot read fails.</summary>
+    static List<(string Name, int Value)> ReadIntegers(string dir, string when)
+    {
+        string[] notIntegers = ["save2.dat", "prefs.json", "analytics.jsonl", "instance.lock", "instance.pid"];
+        var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false });
+        var log = new Engine.Diagnostics.CaptureLogSink();
+        runtime.Log.AddSink(log);
+        try
+        {
+            var found = new List<(string, int)>();
+            foreach (var file in Directory.GetFiles(dir))
+            {
+                var name = Path.GetFileName(file);
+                if (notIntegers.Contains(name) || name.StartsWith('.') || name.Contains('.')) continue;
+                found.Add((name, Kestrune.SaveSystem.LoadData(runtime, name)));
+            }
+            Assert.True(!log.Lines.Any(l => l.Level == Engine.Diagnostics.LogLevel.Error), $"{when}: " + string.Join(" | ", log.Texts()));
+            return found;
+        }
+        finally
+        {
+            runtime.Dispose();
         }
     }
 
