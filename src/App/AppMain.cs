@@ -26,10 +26,11 @@ public static class AppMain
     public const string LogFileName = Name + ".log";
     public const string WindowTitle = "Volley Road";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="assetsDir">Where the shipped resources are; beside the executable unless a test says otherwise.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? assetsDir = null)
     {
         var line = new CommandLine(new CommandActions(
-            options => Play(options, stderr),
+            options => Play(options, stderr, assetsDir),
             (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
             dir => LevelsCommand.Check(dir, stdout)));
         var parsed = line.Read(args);
@@ -48,7 +49,7 @@ public static class AppMain
         });
     }
 
-    static int Play(AppOptions options, TextWriter stderr)
+    static int Play(AppOptions options, TextWriter stderr, string? assetsDir)
     {
         string dataDir = Engine.Storage.DataFolder.Resolve(options.DataDir, DataFolderName);
         // One game per data folder: two would tear each other's log and overwrite each other's progress.
@@ -70,15 +71,16 @@ public static class AppMain
             return ExitFailure;
         }
         using (folderLock)
-            return Play(options, dataDir, stderr);
+            return Play(options, dataDir, stderr, assetsDir);
     }
 
-    static int Play(AppOptions options, string dataDir, TextWriter stderr)
+    static int Play(AppOptions options, string dataDir, TextWriter stderr, string? assetsDir)
     {
         string? demo = options.Demo;
         var runtime = new Runtime(new RuntimeOptions
         {
             DataDir = dataDir,
+            AssetsDir = assetsDir,
             AppFolderName = DataFolderName,
             LogFileName = LogFileName,
             Seed = options.Seed,
@@ -87,11 +89,14 @@ public static class AppMain
         });
         // Autoplay needs the game's assets before the host exists; the boot comes after.
         GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
-        // A broken shipped level stops the game before anything is loaded or saved; the line names the file and the fault.
-        string? fault = assets == null ? null : FirstLevelFault(runtime, assets);
+        if (assets != null) assets.DevelopmentKeys.Value = options.Dev;
+        // A broken shipped level stops the game before anything is loaded or saved: one line on the
+        // console naming the file and the fault, the same in the log file.
+        string? fault = assets == null ? null : FirstLevelFault(runtime);
         if (fault != null)
         {
-            runtime.Log.Error(fault);
+            stderr.WriteLine($"{Name}: {fault}");
+            runtime.Log.Write(Engine.Diagnostics.LogLevel.Error, fault, toConsole: false);
             if (options.Headless)
             {
                 runtime.Dispose();
@@ -125,38 +130,35 @@ public static class AppMain
 
         using (host)
         {
-            if (fault != null) runtime.Scenes.LoadNow(Content.Ui.FaultScreen.Name);
-            else if (demo != null)
-            {
-                Demos.Register(runtime);
-                runtime.Scenes.LoadNow(demo);
-            }
-            else
-            {
-                runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
-            }
-            int frames;
             try
             {
-                frames = host.Run(options.Frames);
+                if (fault != null)
+                {
+                    runtime.Scenes.LoadNow(Content.Ui.FaultScreen.Name);
+                }
+                else if (demo != null)
+                {
+                    Demos.Register(runtime);
+                    runtime.Scenes.LoadNow(demo);
+                }
+                else
+                {
+                    runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                }
+                int frames = host.Run(options.Frames);
+                runtime.Log.Info($"Stopped after {frames} frames");
             }
-            catch (Kestrune.LevelDataException)
+            catch (Kestrune.LevelDataException e)
             {
-                // The level manager has logged its one line (the console shows it); nothing was built or saved.
+                // Broken shipped levels are a fault of the data, already logged: one line, not a stack trace.
+                stderr.WriteLine($"{Name}: {e.Message}");
                 return ExitFailure;
             }
-            runtime.Log.Info($"Stopped after {frames} frames");
         }
         return fault == null ? ExitOk : ExitFailure;
     }
 
-    /// <summary>The first fault of the shipped levels as the game's validator sees them, or null when all can be played.</summary>
-    static string? FirstLevelFault(Runtime runtime, GameAssets assets)
-    {
-        var faults = Content.LevelTemplates.Validator(assets.LevelTemplates)
-            .CheckFolder(runtime.Resources, Kestrune.LevelManager.LevelFolder);
-        if (faults.Count == 0) return null;
-        var line = faults[0].ToString();
-        return faults.Count == 1 ? line : line + $" (and {faults.Count - 1} more: {Name} levels check --dir {Path.Combine(runtime.Resources.AssetsRoot, Kestrune.LevelManager.LevelFolder)})";
-    }
+    /// <summary>The first fault of the shipped levels as the game would meet them, or null when all can be played.</summary>
+    static string? FirstLevelFault(Runtime runtime) =>
+        LevelTool.FirstFault(runtime.Resources, Kestrune.LevelManager.LevelFolder);
 }

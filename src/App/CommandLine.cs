@@ -20,6 +20,8 @@ public sealed record AppOptions
     public bool Verbose { get; init; }
     public string? Demo { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The development keys: N completes the level, A hits combo gates.</summary>
+    public bool Dev { get; init; }
     /// <summary>With autoplay: quit after this many levels.</summary>
     public int? Levels { get; init; }
     /// <summary>Window size in pixels (width, height); null opens the portrait default.</summary>
@@ -61,6 +63,7 @@ public sealed class CommandLine
     readonly Option<bool> _verbose;
     readonly Option<string?> _demo;
     readonly Option<bool> _autoplay;
+    readonly Option<bool> _dev;
     readonly Option<int?> _levels;
     readonly HelpOption _help;
     readonly Option<bool> _version;
@@ -86,11 +89,12 @@ public sealed class CommandLine
         _demo = Value<string>("--demo", "NAME", $"open a demo scene ({string.Join(", ", Demos.Names)})", DemoName);
         _demo.CompletionSources.Add(Demos.Names.ToArray());
         _autoplay = Flag("--autoplay", "let the game play itself");
+        _dev = Flag("--dev", "development keys: N completes the level, A hits combo gates");
         _levels = Value<int?>("--levels", "N", "with --autoplay: play N levels, then quit", v => AtLeastOne("--levels", v));
         _help = new HelpOption("--help", "-h") { Description = "show this help" };
         _version = Flag("--version", "show the version");
         _version.Action = new PrintVersion();
-        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _levels, _help, _version })
+        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _dev, _levels, _help, _version })
         {
             Once(option);
             Root.Options.Add(option);
@@ -138,6 +142,7 @@ public sealed class CommandLine
         Verbose = parsed.GetValue(_verbose),
         Demo = parsed.GetValue(_demo),
         Autoplay = parsed.GetValue(_autoplay),
+        Dev = parsed.GetValue(_dev),
         Levels = parsed.GetValue(_levels),
         Help = parsed.GetResult(_help) != null,
         Version = parsed.GetValue(_version),

@@ -104,11 +104,11 @@ public class ReliabilityTests
 
             Assert.Equal(1, code);
             var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("error: " + level + ": object ", line);
+            Assert.StartsWith("volley-road: " + level + ": object ", line);
             Assert.Contains("the key \"Ghost\" has no template", line);
             Assert.DoesNotContain("   at ", output + err);
             Assert.Equal(save, File.ReadAllBytes(Path.Combine(dir, "save2.dat")));
-            Assert.Contains(line["error: ".Length..], File.ReadAllText(Path.Combine(dir, "logs", AppMain.LogFileName)));
+            Assert.Contains(line["volley-road: ".Length..], File.ReadAllText(Path.Combine(dir, "logs", AppMain.LogFileName)));
         }
         finally
         {

@@ -121,13 +121,18 @@ public static partial class LevelTool
         var validator = new LevelValidator(templates, endKeys);
         var rows = new List<(string Level, string Objects, string Keys, string Status)>();
         var problems = new List<string>();
+        var scratch = Directory.CreateTempSubdirectory("volley-road-check-").FullName;
+        using var host = NewHost(scratch);
+        var settings = new SettingsCheck(host.Runtime);
         for (int n = 0; n < count; n++)
         {
             var path = folder + "/level" + Num(n);
             var file = store.FileOf(path) is { } f ? Path.GetFileName(f) : "level" + Num(n) + ".json";
             var faults = new List<LevelFault>();
             var level = validator.Load(store, path, file, faults);
-            var found = faults.Select(x => x.ToString()).ToList();
+            if (level != null) LoadAsTheGameWould(file, level, templates, settings, faults);
+            // The table's row names the level; each line says the object and the field.
+            var found = faults.Select(x => x.ToString(withFile: false)).ToList();
             if (level != null) found.AddRange(OffTheRoad(level, roadHalfWidth, roadLength));
             rows.Add((Num(n), level == null ? "-" : Num(level.gameObjects.Count), level == null ? "" : string.Join(", ", KeysOf(level)),
                 found.Count == 0 ? "ok" : "FAIL"));
@@ -136,6 +141,7 @@ public static partial class LevelTool
         foreach (var stray in StrayTexts(dir, count))
             problems.Add(stray + " is not a level file but counts as one of the " + Num(count) + " level texts.");
 
+        try { Directory.Delete(scratch, true); } catch (IOException) { }
         WriteTable(rows, output);
         foreach (var p in problems) output.WriteLine("  " + p);
         int failed = rows.Count(r => r.Status != "ok");
@@ -143,6 +149,71 @@ public static partial class LevelTool
             ? Num(count) + " levels, all good."
             : Num(failed) + " of " + Num(count) + " levels have problems.");
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The first fault of the shipped levels in <paramref name="folder"/> of <paramref name="store"/>
+    /// as the game would meet them, or null when every level can be played: the validator, then each
+    /// placed object's settings loaded on a scratch runtime. The game runs this before it starts.
+    /// </summary>
+    public static string? FirstFault(ResourceStore store, string folder)
+    {
+        var scratch = Directory.CreateTempSubdirectory("volley-road-levels-").FullName;
+        try
+        {
+            using var host = NewHost(scratch);
+            var templates = LevelTemplates.Create(host.Runtime, new GameAssets(host.Runtime));
+            var validator = LevelTemplates.Validator(templates);
+            var settings = new SettingsCheck(host.Runtime);
+            var levelFaults = validator.CheckFolder(store, folder);
+            // Level by level, the first that cannot be played; within it, a fault of one object before one of the whole.
+            var faults = new List<LevelFault>();
+            int count = store.CountTexts(folder);
+            for (int n = 0; n < count && faults.Count == 0; n++)
+            {
+                var path = folder + "/level" + Num(n);
+                var file = store.FileOf(path) ?? Path.Combine(store.AssetsRoot, folder, "level" + Num(n) + ".json");
+                faults.AddRange(levelFaults.Where(f => f.File == file));
+                if (Parsed(store, path) is { } level)
+                    LoadAsTheGameWould(file, level, templates, settings, faults);
+                if (faults.Count > 1) faults = faults.OrderBy(f => f.ObjectIndex < 0).ToList();
+            }
+            if (faults.Count == 0) return null;
+            return faults[0] + (faults.Count == 1 ? "" : " (and more: volley-road levels check --dir " + Path.Combine(store.AssetsRoot, folder) + ")");
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, true); } catch (IOException) { }
+        }
+    }
+
+    // The records as written, whatever the validator made of them, so every object gets its settings loaded.
+    static LevelData? Parsed(ResourceStore store, string path)
+    {
+        var (text, _) = store.TryLoadText(path, LevelValidator.MaxBytes);
+        try
+        {
+            return JsonObjects.FromJson<LevelData>(text) is { gameObjects: not null } level ? level : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What the validator passed, loaded as the level manager will: settings no check of their key covers still have to load.</summary>
+    static void LoadAsTheGameWould(string file, LevelData level, IReadOnlyDictionary<string, ObjectTemplate> templates,
+        SettingsCheck settings, List<LevelFault> faults)
+    {
+        for (int i = 0; i < level.gameObjects.Count; i++)
+        {
+            var o = level.gameObjects[i];
+            if (o == null) continue;
+            var key = GameObjectData.TemplateKey(o.objectName ?? "");
+            if (!templates.TryGetValue(key, out var template) || template == null) continue;
+            if (template.CheckSettings == null && settings.Problem(key, template, o.JsonData ?? "") is { } bad)
+                faults.Add(new LevelFault(file, i, o.objectName ?? "", "", bad));
+        }
     }
 
     /// <summary>The authoring rule beyond what the game needs: everything stands on the road.</summary>
@@ -180,8 +251,13 @@ public static partial class LevelTool
         return JsonObjects.FromJson<LevelData>(runtime.Data.ReadAllText(LevelFileName(layout.Index)))!;
     }
 
-    static HeadlessHost NewHost(string dataDir) =>
-        new(new Runtime(new RuntimeOptions { DataDir = dataDir, FileLog = false, Seed = 1 }));
+    static HeadlessHost NewHost(string dataDir)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataDir = dataDir, FileLog = false, Seed = 1 });
+        // Placed objects find the shared variables by path as they do in the game (the lens totals).
+        _ = new GameAssets(runtime);
+        return new HeadlessHost(runtime);
+    }
 
     static IEnumerable<string> KeysOf(LevelData level) =>
         level.gameObjects.Where(o => o != null).Select(o => GameObjectData.TemplateKey(o.objectName ?? ""))
@@ -235,6 +311,41 @@ public static partial class LevelTool
 
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Loads each placed object's settings into a copy of its template, as the level manager does,
+    /// and reports settings the game could not load (a lens kind that does not exist, a pair's
+    /// template index out of range, malformed JSON).
+    /// </summary>
+    sealed class SettingsCheck(Runtime runtime)
+    {
+        readonly HashSet<string> _plain = new(StringComparer.Ordinal);
+
+        public string? Problem(string key, ObjectTemplate template, string json)
+        {
+            if (_plain.Contains(key)) return null;
+            var copy = runtime.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            try
+            {
+                var loadable = copy.GetComponent<IObjectDataLoadable>();
+                if (loadable == null)
+                {
+                    _plain.Add(key);
+                    return null;
+                }
+                loadable.LoadData(json);
+                return null;
+            }
+            catch (Exception e) when (e is LevelDataException or JsonException)
+            {
+                return e.Message;
+            }
+            finally
+            {
+                runtime.DestroyImmediate(copy);
+            }
+        }
+    }
 
     sealed class ErrorCollector : ILogSink
     {

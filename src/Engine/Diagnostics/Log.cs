@@ -2,7 +2,8 @@ namespace Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <param name="ToConsole">False for a line the caller has already told the user in its own words: it goes to the file only.</param>
+public readonly record struct LogLine(LogLevel Level, string Text, bool ToConsole = true);
 
 public interface ILogSink
 {
@@ -21,9 +22,11 @@ public sealed class Log : IDisposable
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, toConsole: true);
+
+    public void Write(LogLevel level, string text, bool toConsole)
     {
-        var line = new LogLine(level, text);
+        var line = new LogLine(level, text, toConsole);
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(line);
     }
 
@@ -40,7 +43,7 @@ internal sealed class ConsoleLogSink(bool verbose) : ILogSink
 {
     public void Write(in LogLine line)
     {
-        if (line.Level == LogLevel.Info && !verbose) return;
+        if (!line.ToConsole || (line.Level == LogLevel.Info && !verbose)) return;
         var w = line.Level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(line.Level == LogLevel.Info ? line.Text : $"{line.Level.ToString().ToLowerInvariant()}: {line.Text}");
     }

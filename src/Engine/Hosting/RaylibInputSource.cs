@@ -17,6 +17,7 @@ internal sealed class RaylibInputSource : IInputSource
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         state.SetScreen(width, height, EstimateDpi());
+        state.SetFocus(Raylib.IsWindowFocused());
 
         bool held;
         Vector2 position;
@@ -33,7 +34,8 @@ internal sealed class RaylibInputSource : IInputSource
         state.SetPointer(held, new Vector2(position.X, height - position.Y));
 
         foreach (var (key, raylibKey) in s_keys)
-            state.SetKey(key, Raylib.IsKeyDown(raylibKey));
+            // A tap shorter than a frame is down and up between two polls: still a press.
+            state.SetKey(key, Raylib.IsKeyDown(raylibKey) || Raylib.IsKeyPressed(raylibKey));
     }
 
     /// <summary>Pixels per inch of the monitor the window is on, from its reported physical size.</summary>

@@ -11,8 +11,15 @@ public sealed record LevelFault(string File, int ObjectIndex, string ObjectName,
     public static LevelFault OfLevel(string file, string problem) => new(file, -1, "", "", problem);
 
     /// <summary>One line: <c>FILE: object 12 "Enemy", JsonData.hp: is not a finite number</c>.</summary>
-    public override string ToString()
+    public override string ToString() => ToString(withFile: true);
+
+    /// <summary>
+    /// The line without the file, for a report that names the level already; a fault of the level
+    /// as a whole keeps it, as the subject of its sentence.
+    /// </summary>
+    public string ToString(bool withFile)
     {
+        if (!withFile && ObjectIndex >= 0) return (this with { File = "" }).ToString(true)[2..];
         // The level as a whole reads as a sentence: "level3.json has no \"GameEnd\"".
         if (ObjectIndex < 0) return File + (Field.Length > 0 ? " (at " + Field + ")" : "") + " " + Problem;
         var line = File + ": object " + ObjectIndex.ToString(CultureInfo.InvariantCulture);

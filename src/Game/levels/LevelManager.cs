@@ -29,7 +29,7 @@ public class LevelManager : Component
     public string[] endKeys = [];
     Levels Levels = new();
     bool _fromRemote;
-    int _played;
+    int _buildingLevel;
     LevelValidator? _validator;
 
     protected override void OnCreate()
@@ -71,8 +71,8 @@ public class LevelManager : Component
         }
 
         var records = Levels.LevelBuilddataList[played].gameObjects;
-        _played = played;
         ClearLevelArtifacts();
+        _buildingLevel = played;
         CreateGameObjects(records);
     }
 
@@ -138,6 +138,7 @@ public class LevelManager : Component
 
     public void CreateGameObjects(List<GameObjectData> gameObjects)
     {
+        var built = new List<SceneObject>(gameObjects.Count);
         for (int i = 0; i < gameObjects.Count; i++)
         {
             var record = gameObjects[i];
@@ -145,12 +146,15 @@ public class LevelManager : Component
             SceneObject copy;
             try
             {
-                copy = CreateObject(GODict[key], record);
+                copy = CreateObject(GODict[key], record, built);
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is LevelDataException or JsonException or FormatException or InvalidOperationException
+                                          or ArgumentException or NotSupportedException)
             {
-                // A key whose settings have no check yet: its own loading is the last word, and it still gets one line.
-                throw Fail(new LevelFault(DescribeLevel(_played), i, record.objectName ?? "", "JsonData",
+                // Settings the validator has no check for and that cannot be read fail the level whole:
+                // nothing of it stays behind, and the fault is still one line naming the object.
+                foreach (var obj in built) Runtime.DestroyImmediate(obj);
+                throw Fail(new LevelFault(DescribeLevel(_buildingLevel), i, record.objectName ?? "", "JsonData",
                     "cannot be loaded: " + SettingsChecks.FirstLine(e.Message)).ToString(), e);
             }
             copy.Transform.SetParent(m_LevelParent, keepWorldPose: true);
@@ -161,9 +165,12 @@ public class LevelManager : Component
     /// Makes a top-level copy of <paramref name="template"/> posed by <paramref name="data"/>. Its
     /// creation and enable calls have run when its settings are loaded; its first frame has not.
     /// </summary>
-    public SceneObject CreateObject(ObjectTemplate template, GameObjectData data)
+    public SceneObject CreateObject(ObjectTemplate template, GameObjectData data) => CreateObject(template, data, null);
+
+    SceneObject CreateObject(ObjectTemplate template, GameObjectData data, List<SceneObject>? built)
     {
         var copy = Runtime.Instantiate(template, data.Position, data.Rotation);
+        built?.Add(copy);
         var t = copy.Transform;
         t.Position = data.Position;
         t.LocalScale = data.Scale;
