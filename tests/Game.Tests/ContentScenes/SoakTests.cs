@@ -21,11 +21,15 @@ public class SoakTests(ITestOutputHelper output)
             var assets = GameContent.Install(runtime);
             using var host = new HeadlessHost(runtime, new Autopilot(runtime, assets, null, levelsToPlay: levels));
             var samples = new List<long>();
+            var resident = new List<long>();
             int completed = 0;
             runtime.Analytics.Reported += r =>
             {
                 if (r.Kind == "level-completed" && ++completed % every == 0)
+                {
                     samples.Add(GC.GetTotalMemory(forceFullCollection: true));
+                    resident.Add(System.Diagnostics.Process.GetCurrentProcess().WorkingSet64);
+                }
             };
             runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
 
@@ -42,7 +46,8 @@ public class SoakTests(ITestOutputHelper output)
             var warm = samples.Skip(2).ToList();
             long first = warm.Take(5).Max(), last = warm.TakeLast(5).Max();
             output.WriteLine($"{completed} levels, {frames} frames; managed heap every {every} levels (MB): "
-                             + string.Join(" ", samples.Select(s => (s / (1024 * 1024.0)).ToString("F1"))));
+                             + string.Join(" ", samples.Select(s => (s / (1024 * 1024.0)).ToString("F1")))
+                             + "; resident (MB): " + string.Join(" ", resident.Select(s => (s / (1024 * 1024.0)).ToString("F0"))));
             Assert.True(last <= first * 1.2 + 4 * 1024 * 1024, $"the heap grew from {first} to {last} bytes");
         }
         finally
