@@ -30,7 +30,10 @@ public static class GameLevels
     /// Plays <paramref name="text"/> as level 0. Refused: the level manager turned it away with one
     /// line (<paramref name="message"/>); any other exception escapes and fails the caller.
     /// </summary>
-    public static Outcome Play(string text, out string message, int maxFrames = 15000)
+    public static Outcome Play(string text, out string message, int maxFrames = 15000) => Play(text, out message, out _, maxFrames);
+
+    /// <summary>As <see cref="Play(string, out string, int)"/>, with the game's own start check of the levels: null when it passes them.</summary>
+    public static Outcome Play(string text, out string message, out string? startFault, int maxFrames = 15000)
     {
         message = "";
         var root = Directory.CreateTempSubdirectory("vr-played-").FullName;
@@ -39,6 +42,7 @@ public static class GameLevels
             var assets = Path.Combine(root, "assets");
             CopyFolder(ShippedAssets, assets);
             File.WriteAllText(Path.Combine(assets, "Levels", "level0.json"), text);
+            startFault = LevelTool.FirstFault(new Engine.Storage.ResourceStore(assets), LevelManager.LevelFolder);
             var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(root, "data"), AssetsDir = assets, FileLog = false, Seed = 7 });
             var game = GameContent.Install(runtime);
             using var host = new HeadlessHost(runtime, new Autopilot(runtime, game, null, levelsToPlay: 1));

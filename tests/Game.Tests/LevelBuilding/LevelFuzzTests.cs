@@ -75,13 +75,17 @@ public class LevelFuzzTests(ITestOutputHelper output)
         return level != null;
     }
 
-    /// <summary>A level the validator passes must build and finish; one it refuses must be refused by the game too.</summary>
+    /// <summary>
+    /// A level the game's start check passes (the validator, then the settings of keys with no check
+    /// loaded as the game will) must build and finish; one it refuses, the level manager refuses too.
+    /// </summary>
     static void PlaysAsJudged(string text)
     {
         bool passes = Passes(text);
-        var outcome = GameLevels.Play(text, out var message);
-        if (passes) Assert.True(outcome == GameLevels.Outcome.Finished, "passed by the validator but " + outcome + ": " + message);
-        else Assert.True(outcome == GameLevels.Outcome.Refused, "refused by the validator but the game said " + outcome);
+        var outcome = GameLevels.Play(text, out var message, out var startFault);
+        Assert.True(passes || startFault != null, "refused by the validator but passed by the start check");
+        if (startFault == null) Assert.True(outcome == GameLevels.Outcome.Finished, "passed by the start check but " + outcome + ": " + message);
+        else Assert.True(outcome == GameLevels.Outcome.Refused, "refused at start (" + startFault + ") but the game said " + outcome);
     }
 
     void Run(long validatorIterations, int playedSamples, string? seed)
