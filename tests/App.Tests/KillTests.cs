@@ -32,8 +32,9 @@ public class KillTests(ITestOutputHelper output)
                 using (var game = new GameProcess(GameProcess.BinDir, "--headless", "--autoplay", "--levels", "100000", "--data-dir", dir,
                            "--seed", k.ToString()))
                 {
-                    // Past start-up (about half a second) most of the time, into a run of several levels.
-                    await Task.Delay(random.Next(50, 1500));
+                    // Past start-up (about half a second) most of the time, into a run of several levels
+                    // (one takes well under a second headless), so many kills land in or near a save.
+                    await Task.Delay(random.Next(100, 3000));
                     game.Kill();
                     await game.Exit();
                 }
