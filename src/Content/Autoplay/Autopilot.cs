@@ -25,6 +25,8 @@ public sealed class Autopilot : IInputSource
     WeaponBase? _weapon;
     PlayerRunnerController? _runner;
     readonly List<UIButton> _buttons = new();
+    readonly Dictionary<string, SceneObject> _named = new(StringComparer.Ordinal);
+    SceneObject? _player;
     readonly List<Incremental> _upgrades = new();
     int _shoppedAtLevel = -1;
     int _startLevel = -1;
@@ -89,12 +91,12 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
-        var player = _runtime.FindWithTag("Player");
+        var player = Player();
         if (player == null) return;
         if (!_assets.IsGameStarted.Value)
         {
             _held = false;
-            if (_runtime.FindByName("Main menu") != null && !_assets.IsGameEndStarted.Value)
+            if (Named("Main menu") != null && !_assets.IsGameEndStarted.Value)
             {
                 if (_shoppedAtLevel != _assets.Level.Value)
                 {
@@ -160,7 +162,7 @@ public sealed class Autopilot : IInputSource
     {
         foreach (var name in EndPanels)
         {
-            var panel = _runtime.FindByName(name);
+            var panel = Named(name);
             if (panel == null) continue;
             _buttons.Clear();
             panel.GetComponentsInChildren(_buttons);
@@ -168,6 +170,31 @@ public sealed class Autopilot : IInputSource
                 if (b.Interactable && b.IsActiveAndEnabled) return b;
         }
         return null;
+    }
+
+    /// <summary>The runner, kept from frame to frame while it is the live one.</summary>
+    SceneObject? Player()
+    {
+        if (_player is { IsDestroyed: false, ActiveInHierarchy: true } p && p.CompareTag("Player")) return p;
+        return _player = _runtime.FindWithTag("Player");
+    }
+
+    /// <summary>
+    /// The active object of that name, as a search by name would give it, from objects kept once
+    /// found (the panels and the menu live for the whole run); the scene is searched again only
+    /// when a kept one is gone.
+    /// </summary>
+    SceneObject? Named(string name)
+    {
+        if (!_named.TryGetValue(name, out var kept) || kept.IsDestroyed || kept.Name != name)
+        {
+            kept = null;
+            foreach (var o in _runtime.Objects)
+                if (!o.IsDestroyed && o.Name == name && (kept == null || o.ActiveInHierarchy && !kept.ActiveInHierarchy)) kept = o;
+            if (kept == null) return _runtime.FindByName(name);
+            _named[name] = kept;
+        }
+        return kept.ActiveInHierarchy ? kept : null;
     }
 
     // Lenses further ahead than this are not planned for yet.

@@ -37,6 +37,7 @@ public static class BootScene
             m.gameOverStart = assets.GameOverStart;
             m.devScene = assets.GameScene;
             m.developmentKeys = assets.DevelopmentKeys;
+            m.levelLostSound = Templates.SoundTemplates.Source(services, GameSounds.Shared.Lost, 0.8f);
         });
         Wire(services, assets, ui, manager);
         // The end of a level, in order: claim, coins fly, each arrival ticks the counter, the last
@@ -55,8 +56,10 @@ public static class BootScene
             next.Interactable = false;
             ui.WinPanel.OnNextLevelButtonClicked();
         });
+        var won = Templates.SoundTemplates.Source(services, GameSounds.Shared.Won, 0.8f);
         ui.Manager.UIPanelsDictionary[PanelNames.GameWin].UIPanelSetup.Bind(() =>
         {
+            won.Play();
             claim.Interactable = true;
             next.Interactable = false;
         });
@@ -87,6 +90,7 @@ public static class BootScene
         Listen(on, a.GameEnd,
             manager.OnGameEndStart,
             () => ui.Manager.OpenPanel(PanelNames.GameWin, false, 1.5f));
+        Listen(on, a.GameOverStart, manager.OnGameOverStart);
         Listen(on, a.NextLevelButtonClicked, () => manager.LoadScene(a.GameScene));
     }
 }

@@ -63,14 +63,17 @@ public static class PlayerTemplate
             w.rateVariable = assets.FireRateUpgrade;
             w.extraRateFromLens = assets.Rate;
             w.extraRangeFromLens = assets.Range;
+            w.throwSound = assets.Sounds.Throw;
         });
-        var (positive, negative) = Feedbacks(player);
+        var (positive, negative, item) = Feedbacks(player);
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;
             m.positiveFeedback = positive;
             m.negativeFeedback = negative;
             m.dollarcollect = PickupTemplates.DollarCollect;
+            m.coinSound = SoundTemplates.CoinStreak(player, 0.45f);
+            m.itemFeedback = item;
             // The money counter of the level: banked on a win, not the money held.
             m.dollar = assets.AccumulatedCoin;
             m.eraLevel = assets.Era;
@@ -95,10 +98,11 @@ public static class PlayerTemplate
     }
 
     /// <summary>
-    /// What the runner shows when it gains something (a chime and a blue-green ring of sparks) and
-    /// when it loses something (a thud, red sparks and a short shake of the picture).
+    /// What the runner shows when a lens gives (rising chimes and a blue-green ring of sparks), when
+    /// one takes (a falling buzz, red sparks and a short shake of the picture), and when it takes
+    /// an item (a sweep up to a bell in violet sparks).
     /// </summary>
-    static (FeedbackPlayer positive, FeedbackPlayer negative) Feedbacks(SceneObject player)
+    static (FeedbackPlayer positive, FeedbackPlayer negative, FeedbackPlayer item) Feedbacks(SceneObject player)
     {
         FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, bool shake)
         {
@@ -126,9 +130,10 @@ public static class PlayerTemplate
             if (shake) feedback.Add(new CameraShakeFeedback { Amplitude = 0.18f, ShakeDuration = 0.25f });
             return feedback;
         }
-        var clips = player.Runtime.Audio.Clips;
-        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), clips.Ding, shake: false),
-                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: true));
+        var sounds = GameSounds.Shared;
+        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), sounds.LensUp, shake: false),
+                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), sounds.LensDown, shake: true),
+                Make("Item feedback", new Color(0.8f, 0.55f, 1f), sounds.Item, shake: false));
     }
 
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>

@@ -229,7 +229,11 @@ public sealed class TargetTemplates
         road.LocalScale = new Vector3(1f, 1f, 0f);
         var strip = Shape(road.GameObject, "Strip", Mesh.Cube, new Vector3(0f, 0.02f, 0.5f), new Vector3(6f, 0.04f, 1f), Color.White);
         strip.CastShadows = false;
-        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = float.MaxValue);
+        var damageable = root.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = float.MaxValue;
+            d.sfx = _sounds.Click;
+        });
         var gate = root.AddComponent<ComboGate>(g =>
         {
             g.comboWaitTime = 1f;

@@ -134,6 +134,8 @@ public sealed class GameUi
             b.coins = assets.Coin;
         });
         emitter.OnParticleArrived.Bind(ui.Banking.OnEachParticleFinish);
+        // On the UI's root, which is always live: each coin that lands rings a step higher.
+        emitter.OnParticleArrived.Bind(Templates.SoundTemplates.CoinStreak(root, 0.4f).Play);
         emitter.OnLastParticleArrived.Bind(ui.Banking.OnLastParticleFinish);
         ui.ClaimButton.OnClick.Bind(ui.Banking.OnAdvanceButtonClicked);
         return panel;

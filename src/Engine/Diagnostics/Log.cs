@@ -61,10 +61,13 @@ internal sealed class ConsoleLogSink(bool verbose) : ILogSink
 }
 
 /// <summary>
-/// Every line, with a time stamp, appended to a file as one whole write, so a crash leaves whole
-/// lines. The file is rotated when it would pass <see cref="MaxBytes"/>: the log, ".1" and ".2"
-/// are kept, the oldest dropped. A file that cannot be written (a full disk, a folder gone) gets
-/// one warning on the console and is then dropped: the game goes on without it.
+/// Every line, with a time stamp, appended to a file. Lines are formatted into reused buffers and
+/// written in batches of whole lines, each batch one write: a warning or an error goes out at once,
+/// info lines at the latest a quarter of a second after the last write, and whatever is left on a
+/// normal exit, on dispose, or when the game dies of an exception of its own. The file is rotated
+/// when it would pass <see cref="MaxBytes"/>: the log, ".1" and ".2" are kept, the oldest dropped.
+/// A file that cannot be written (a full disk, a folder gone, not a plain file) gets one warning on
+/// the console and is then dropped: the game goes on without it.
 /// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -72,13 +75,22 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The log and its older files: "x.log", "x.log.1", "x.log.2".</summary>
     public const int DefaultFiles = 3;
 
+    static readonly long FlushInterval = System.Diagnostics.Stopwatch.Frequency / 4;
+    static readonly string[] LevelTags = { " [Info] ", " [Warning] ", " [Error] ", " [Debug] " };
+
     readonly string _path;
     readonly long _maxBytes;
     readonly int _files;
     readonly TextWriter _console;
+    readonly object _gate = new();
+    readonly UnhandledExceptionEventHandler? _onCrash;
+    readonly EventHandler? _onExit;
     FileStream? _file;
     long _length;
-    byte[] _buffer = new byte[512];
+    char[] _chars = new char[256];
+    byte[] _pending = new byte[4096];
+    int _pendingCount;
+    long _lastFlush;
     bool _dropped;
 
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int files = DefaultFiles, TextWriter? console = null)
@@ -91,6 +103,10 @@ internal sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             Open();
+            _onCrash = (_, _) => Flush();
+            _onExit = (_, _) => Flush();
+            AppDomain.CurrentDomain.UnhandledException += _onCrash;
+            AppDomain.CurrentDomain.ProcessExit += _onExit;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,18 +118,49 @@ internal sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogLine line)
     {
-        if (_file == null) return;
-        string text = $"{DateTime.Now:HH:mm:ss.fff} [{line.Level}] {line.Text}\n";
-        int count = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (_buffer.Length < count) _buffer = new byte[Math.Max(count, _buffer.Length * 2)];
-        count = System.Text.Encoding.UTF8.GetBytes(text, _buffer);
+        lock (_gate)
+        {
+            if (_file == null) return;
+            var tag = (uint)line.Level < (uint)LevelTags.Length ? LevelTags[(int)line.Level] : " [" + line.Level + "] ";
+            int length = 12 + tag.Length + line.Text.Length + 1;
+            if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+            var span = _chars.AsSpan();
+            DateTime.Now.TryFormat(span, out int written, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            tag.AsSpan().CopyTo(span[written..]);
+            written += tag.Length;
+            line.Text.AsSpan().CopyTo(span[written..]);
+            written += line.Text.Length;
+            span[written++] = '\n';
+            int bytes = System.Text.Encoding.UTF8.GetByteCount(span[..written]);
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            // A batch never carries a file past its limit: what is waiting goes out before the line that would.
+            if (_pendingCount > 0 && _length + _pendingCount + bytes > _maxBytes) Flush(now);
+            if (_file == null) return;
+            if (_pending.Length - _pendingCount < bytes)
+                Array.Resize(ref _pending, Math.Max(_pendingCount + bytes, _pending.Length * 2));
+            _pendingCount += System.Text.Encoding.UTF8.GetBytes(span[..written], _pending.AsSpan(_pendingCount));
+            if (line.Level is not (LogLevel.Info or LogLevel.Debug) || now - _lastFlush >= FlushInterval) Flush(now);
+        }
+    }
+
+    /// <summary>Writes out the whole lines the buffer holds, in one write.</summary>
+    public void Flush()
+    {
+        lock (_gate) Flush(System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    void Flush(long now)
+    {
+        _lastFlush = now;
+        if (_file == null || _pendingCount == 0) return;
         try
         {
-            if (_length > 0 && _length + count > _maxBytes) Rotate();
-            _file!.Write(_buffer, 0, count);
-            _length += count;
+            if (_length > 0 && _length + _pendingCount > _maxBytes) Rotate();
+            _file!.Write(_pending, 0, _pendingCount);
+            _length += _pendingCount;
+            _pendingCount = 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             Drop("log file " + _path + " cannot be written (" + e.Message + "); the game goes on without it");
         }
@@ -121,14 +168,19 @@ internal sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        Close();
+        AppDomain.CurrentDomain.UnhandledException -= _onCrash;
+        AppDomain.CurrentDomain.ProcessExit -= _onExit;
+        lock (_gate)
+        {
+            Flush(System.Diagnostics.Stopwatch.GetTimestamp());
+            Close();
+        }
     }
 
     void Open()
     {
-        // Unbuffered: each line is one write of its own, never split or held back. Opened for reading
-        // too, because opening a FIFO write-only waits for a reader for ever; one that is not a plain
-        // file (it cannot seek) is refused.
+        // Unbuffered: each batch is one write of its own. Opened for reading too, because opening a
+        // FIFO write-only waits for a reader for ever; one that is not a plain file (it cannot seek) is refused.
         var file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
         if (!file.CanSeek)
         {
@@ -157,6 +209,7 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     void Drop(string warning)
     {
         Close();
+        _pendingCount = 0;
         if (_dropped) return;
         _dropped = true;
         try { _console.WriteLine("warning: " + warning); } catch (IOException) { }

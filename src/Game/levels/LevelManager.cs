@@ -123,9 +123,42 @@ public class LevelManager : Component
                        + " texts, so levels 0 to " + Num(originalMaxLevel - 1) + " are expected.");
         if (text == null) throw Fail(DescribeLevel(lvl) + " " + problem + ".");
         var faults = new List<LevelFault>();
+        // A text read before skips the parse, not the checks: they depend on this manager's templates.
+        if (ParsedLevels.Find(text) is { } known)
+        {
+            if (!Validator().Check(DescribeLevel(lvl), known, faults)) throw Fail(faults[0].ToString());
+            return known;
+        }
         var data = Validator().Read(DescribeLevel(lvl), text, faults);
         if (data == null) throw Fail(faults[0].ToString());
+        ParsedLevels.Keep(text, data);
         return data;
+    }
+
+    /// <summary>
+    /// Level texts read once per process: every level load walks all the level files, and the
+    /// same text gives the same records. Only texts that parsed and passed the checks are kept;
+    /// the records are read, never changed, by the builds that share them.
+    /// </summary>
+    static class ParsedLevels
+    {
+        // Enough for every shipped level and the remote list; a process that reads more (the tests) starts over.
+        const int Capacity = 128;
+        static readonly Dictionary<string, LevelData> s_byText = new(StringComparer.Ordinal);
+
+        public static LevelData? Find(string text)
+        {
+            lock (s_byText) return s_byText.TryGetValue(text, out var data) ? data : null;
+        }
+
+        public static void Keep(string text, LevelData data)
+        {
+            lock (s_byText)
+            {
+                if (s_byText.Count >= Capacity) s_byText.Clear();
+                s_byText[text] = data;
+            }
+        }
     }
 
     /// <summary>Destroys every direct child of the level parent; they go at the end of the frame.</summary>

@@ -13,6 +13,10 @@ public class PlayerCollisionManager : Component
     public FeedbackPlayer? positiveFeedback;
     public FeedbackPlayer? negativeFeedback;
     public ObjectTemplate? dollarcollect;
+    /// <summary>Each coin taken, a step higher along a streak.</summary>
+    public CoinStreakSound? coinSound;
+    /// <summary>An item taken from its platform: its own sound and sparks, not a lens's.</summary>
+    public FeedbackPlayer? itemFeedback;
     public IntegerVariable dollar = null!;
     public IntegerVariable eraLevel = null!;
     public BooleanVariable isGameEndStarted = null!;
@@ -74,7 +78,7 @@ public class PlayerCollisionManager : Component
         playerItemManager!.AddItem(item);
         platform!.OnCollected();
         Log.Info("Item picked up: " + item.Name);
-        positiveFeedback?.Play();
+        OnItemPickedUp();
     }
 
     /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>
@@ -84,6 +88,9 @@ public class PlayerCollisionManager : Component
         feedback?.Play();
     }
 
+    /// <summary>What the runner shows and plays on taking an item; the item's own effects are the item manager's.</summary>
+    public void OnItemPickedUp() => itemFeedback?.Play();
+
     void TakeDollar(SceneObject obj, int worth)
     {
         dollar.Value = Capped.Add(dollar.Value, worth);
@@ -92,6 +99,7 @@ public class PlayerCollisionManager : Component
         if (Runtime.Pool.IsSpawned(obj)) Runtime.Pool.Despawn(obj);
         else Runtime.Destroy(obj);
         if (dollarcollect != null) Runtime.Pool.Spawn(dollarcollect, at, Quaternion.Identity);
+        coinSound?.Play();
     }
 
     bool ReachEnd(Collider other)

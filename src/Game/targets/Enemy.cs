@@ -58,14 +58,14 @@ public class EnemyBase : Enemy, IObjectDataLoadable
     protected override void Start()
     {
         damageable.Hp = hp;
-        if (hpText != null) hpText.Text = "-" + hp.ToString("F0", CultureInfo.InvariantCulture);
+        if (hpText != null) hpText.Text = HitPointText.Negated(hp);
     }
 
     public override void TakeDamage(float damage, Vector3 hitPoint)
     {
         base.TakeDamage(damage, hitPoint);
         if (hpText != null)
-            hpText.Text = damageable.Hp > 0f ? "-" + damageable.Hp.ToString("F0", CultureInfo.InvariantCulture) : "";
+            hpText.Text = damageable.Hp > 0f ? HitPointText.Negated(damageable.Hp) : "";
         animator?.SetTrigger("Hit");
     }
 
