@@ -6,6 +6,7 @@ using Content.Demo;
 using Engine.Input;
 using Engine;
 using Engine.Hosting;
+using Engine.Hosting.Replays;
 
 namespace App;
 
@@ -29,7 +30,7 @@ public static class AppMain
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var line = new CommandLine(new CommandActions(
-            options => Play(options, stderr),
+            options => Play(options, stdout, stderr),
             outDir => LevelsCommand.Build(outDir, stdout),
             dir => LevelsCommand.Check(dir, stdout)));
         var parsed = line.Read(args);
@@ -48,15 +49,29 @@ public static class AppMain
         });
     }
 
-    static int Play(AppOptions options, TextWriter stderr)
+    static int Play(AppOptions options, TextWriter stdout, TextWriter stderr)
     {
         string? demo = options.Demo;
+        string? dataDir = options.DataDir;
+        Replay? replay = null;
+        if (options.Replay != null)
+        {
+            if (OpenReplay(options, stderr, out dataDir) is not { } opened) return ExitFailure;
+            replay = opened;
+        }
+        // A run is always seeded, so that its replay can be.
+        int seed = replay?.Header.Seed ?? options.Seed ?? System.Random.Shared.Next();
+        // What the run finds in its data folder, taken before anything reads it: a replay starts from the same.
+        var startFiles = demo == null && replay == null
+            ? ReplayFile.CaptureDataFiles(Engine.Storage.DataFolder.Resolve(dataDir, DataFolderName), Engine.Analytics.AnalyticsReporter.FileName)
+            : [];
+
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.DataDir,
+            DataDir = dataDir,
             AppFolderName = DataFolderName,
             LogFileName = LogFileName,
-            Seed = options.Seed,
+            Seed = seed,
             Verbose = options.Verbose,
             ConsoleLog = true,
         });
@@ -65,27 +80,56 @@ public static class AppMain
         Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null
             ? inner => new Autopilot(runtime, assets, inner, options.Levels)
             : null;
+
+        ReplayPlayer? player = replay != null ? new ReplayPlayer(runtime, replay, GameDigest.Create(runtime, assets!)) : null;
+        ReplayRecorder? recorder = null;
+        Stream? recordFile = null;
+        if (assets != null && player == null && options.Record != null)
+        {
+            recordFile = OpenRecording(options.Record, stderr);
+            if (recordFile == null)
+            {
+                runtime.Dispose();
+                return ExitFailure;
+            }
+        }
+        // Every game run is kept in memory (F9 or a crash saves it); --record also streams it to a file.
+        IInputSource Record(IInputSource inner)
+        {
+            if (assets == null || player != null) return inner;
+            var start = new ReplayHeader
+            {
+                GameVersion = Version, Seed = seed, Files = startFiles,
+                DigestInterval = options.Record != null ? options.ReplayCheck ?? 0 : 0,
+            };
+            recorder = new ReplayRecorder(runtime, inner, start, recordFile, GameDigest.Create(runtime, assets));
+            return recorder;
+        }
+
         Host host;
         try
         {
             host = options.Headless
-                ? (autopilot != null ? new HeadlessHost(runtime, autopilot(null)) : new HeadlessHost(runtime))
+                ? new HeadlessHost(runtime, player ?? Record(autopilot?.Invoke(null) ?? new ScriptedInput()))
                 : new DesktopHost(runtime, new DesktopHostOptions
                 {
                     Title = WindowTitle,
                     ScreenshotPath = options.ScreenshotPath,
-                    WrapInput = autopilot == null ? null : inner => autopilot(inner),
+                    WrapInput = inner => player ?? Record(autopilot?.Invoke(inner) ?? inner),
                 });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             stderr.WriteLine($"{Name}: {e.Message}");
+            recordFile?.Dispose();
             runtime.Dispose();
             return ExitFailure;
         }
 
+        int code = ExitOk;
         using (host)
         {
+            player?.Prime();
             if (demo != null)
             {
                 Demos.Register(runtime);
@@ -95,8 +139,102 @@ public static class AppMain
             {
                 runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
             }
-            int frames = host.Run(options.Frames);
+            int? limit = player != null ? Math.Min(options.Frames ?? int.MaxValue, replay!.Frames.Count) : options.Frames;
+            int frames;
+            try
+            {
+                // The recorder saves what led to a crash before the crash goes on up.
+                frames = recorder != null ? recorder.Run(host, limit) : host.Run(limit);
+            }
+            finally
+            {
+                recorder?.Dispose();
+            }
             runtime.Log.Info($"Stopped after {frames} frames");
+            if (player != null) code = ReportReplay(player, replay!, options, stdout, stderr);
+        }
+        return code;
+    }
+
+    /// <summary>Reads the replay and makes its fresh data folder; null (after one line on stderr) when it cannot be played.</summary>
+    static Replay? OpenReplay(AppOptions options, TextWriter stderr, out string? dataDir)
+    {
+        dataDir = null;
+        Replay replay;
+        try
+        {
+            replay = ReplayFile.Read(options.Replay!);
+        }
+        catch (ReplayFileException e)
+        {
+            stderr.WriteLine($"{Name}: {e.Message}");
+            return null;
+        }
+        if (replay.Header.GameVersion != Version)
+        {
+            stderr.WriteLine($"{Name}: {options.Replay} was recorded by {Name} {replay.Header.GameVersion}; this is {Name} {Version}");
+            return null;
+        }
+        if (options.ReplayCheck != null && replay.Digests.Count == 0)
+        {
+            stderr.WriteLine($"{Name}: {options.Replay} holds no digests to check; record it with --replay-check N");
+            return null;
+        }
+        // A replay writes saves as it goes: never over a player's own.
+        string dir = options.DataDir != null
+            ? Path.GetFullPath(options.DataDir)
+            : Path.Combine(Path.GetTempPath(), $"{Name}-replay-{Guid.NewGuid():N}");
+        try
+        {
+            if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any())
+            {
+                stderr.WriteLine($"{Name}: a replay starts from a fresh data folder, and {dir} is not empty");
+                return null;
+            }
+            Directory.CreateDirectory(dir);
+            ReplayFile.SeedDataFolder(new Engine.Storage.DataFolder(dir), replay.Header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            stderr.WriteLine($"{Name}: cannot make the replay's data folder {dir}: {e.Message}");
+            return null;
+        }
+        dataDir = dir;
+        if (replay.Truncated)
+            stderr.WriteLine($"{Name}: {options.Replay} is cut short; replaying its {replay.Frames.Count} whole frames");
+        return replay;
+    }
+
+    static Stream? OpenRecording(string path, TextWriter stderr)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"{Name}: cannot write the recording {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    static int ReportReplay(ReplayPlayer player, Replay replay, AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        // The state after the last frame has its own digest.
+        player.Check();
+        if (player.Mismatch != null)
+        {
+            stderr.WriteLine($"{Name}: the replay differs from its recording {player.Mismatch}");
+            return ExitFailure;
+        }
+        stdout.WriteLine($"replayed {player.Played} frames of {options.Replay}" +
+                         (replay.Digests.Count > 0 ? $"; {player.DigestsMatched} digests matched" : ""));
+        if (replay.Truncated)
+        {
+            stderr.WriteLine($"{Name}: {options.Replay} is cut short: it ended after frame {replay.Frames.Count}");
+            return ExitFailure;
         }
         return ExitOk;
     }

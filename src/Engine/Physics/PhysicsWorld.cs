@@ -70,6 +70,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Colliders in the world, bodies' and static ones.</summary>
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
+    /// <summary>The bodies in the world, in the order they joined it.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
 
     // ---- layers ------------------------------------------------------------------------------
 
