@@ -50,8 +50,8 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
 
         var replay = ReplayFile.Read(file);
         Assert.False(replay.Truncated);
-        // A digest every 60 frames from frame 0, and one of the last frame.
-        int expectedDigests = replay.Frames.Count / 60 + 1 + (replay.Frames.Count % 60 != 0 ? 1 : 0);
+        // A digest every 60 frames from frame 0 (each taken before that frame's input), and one after the last frame.
+        int expectedDigests = (replay.Frames.Count - 1) / 60 + 1 + 1;
         Assert.Equal(expectedDigests, replay.Digests.Count);
         var last = replay.Digests[^1];
         Assert.Equal(replay.Frames.Count, last.Frame);

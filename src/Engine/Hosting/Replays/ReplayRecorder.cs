@@ -119,7 +119,8 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
         _keptWriter.Flush();
         _kept.WriteTo(copy);
         using var w = new BinaryWriter(copy);
-        if (_digest != null && Frames % _digestInterval != 0) ReplayFile.WriteDigest(w, Frames, _digest.Take());
+        // The state after the last frame: the periodic digests are taken before a frame's input.
+        if (_digest != null) ReplayFile.WriteDigest(w, Frames, _digest.Take());
         ReplayFile.WriteEnd(w, Frames);
         w.Flush();
         return copy.ToArray();
@@ -132,7 +133,7 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
         if (!_begun) Begin(_runtime.Input);
         _finished = true;
         if (_fileWriter == null) return;
-        if (_digest != null && Frames % _digestInterval != 0) ReplayFile.WriteDigest(_fileWriter, Frames, _digest.Take());
+        if (_digest != null) ReplayFile.WriteDigest(_fileWriter, Frames, _digest.Take());
         ReplayFile.WriteEnd(_fileWriter, Frames);
         _fileWriter.Flush();
     }
