@@ -113,6 +113,9 @@ public static class AppMain
                 ? new HeadlessHost(runtime, player ?? Record(autopilot?.Invoke(null) ?? new ScriptedInput()))
                 : new DesktopHost(runtime, new DesktopHostOptions
                 {
+                    // A replay in the window opens at the size it was recorded at.
+                    Width = options.WindowSize?.Width ?? replay?.Header.ScreenWidth ?? DesktopHostOptions.DefaultWidth,
+                    Height = options.WindowSize?.Height ?? replay?.Header.ScreenHeight ?? DesktopHostOptions.DefaultHeight,
                     Title = WindowTitle,
                     ScreenshotPath = options.ScreenshotPath,
                     WrapInput = inner => player ?? Record(autopilot?.Invoke(inner) ?? inner),

@@ -22,6 +22,8 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     /// <summary>With autoplay: quit after this many levels.</summary>
     public int? Levels { get; init; }
+    /// <summary>Window size in pixels (width, height); null opens the portrait default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Write a replay of the run to this file.</summary>
     public string? Record { get; init; }
     /// <summary>Play this replay file instead of taking input.</summary>
@@ -60,6 +62,7 @@ public sealed class CommandLine
     readonly Option<bool> _headless;
     readonly Option<int?> _frames;
     readonly Option<string?> _screenshot;
+    readonly Option<(int Width, int Height)?> _windowSize;
     readonly Option<int?> _seed;
     readonly Option<bool> _verbose;
     readonly Option<string?> _demo;
@@ -85,6 +88,7 @@ public sealed class CommandLine
         _headless = Flag("--headless", "run without a window (fixed frame time, no audio)");
         _frames = Value<int?>("--frames", "N", "stop after N frames", v => AtLeastOne("--frames", v));
         _screenshot = Value<string>("--screenshot", "PATH", "write a PNG of the window after the last frame", Png);
+        _windowSize = Value<(int Width, int Height)?>("--window-size", "WxH", "open the window at this size in pixels (default 540x960)", WindowSize);
         _seed = Value<int?>("--seed", "N", "seed the random generator", Seed);
         _verbose = Flag("--verbose", "show info lines on the console");
         _demo = Value<string>("--demo", "NAME", $"open a demo scene ({string.Join(", ", Demos.Names)})", DemoName);
@@ -98,7 +102,7 @@ public sealed class CommandLine
         _help = new HelpOption("--help", "-h") { Description = "show this help" };
         _version = Flag("--version", "show the version");
         _version.Action = new PrintVersion();
-        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _seed, _verbose, _demo, _autoplay, _levels, _record, _replay, _replayCheck, _help, _version })
+        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _levels, _record, _replay, _replayCheck, _help, _version })
         {
             Once(option);
             Root.Options.Add(option);
@@ -138,6 +142,7 @@ public sealed class CommandLine
         Headless = parsed.GetValue(_headless),
         Frames = parsed.GetValue(_frames),
         ScreenshotPath = parsed.GetValue(_screenshot),
+        WindowSize = parsed.GetValue(_windowSize),
         Seed = parsed.GetValue(_seed),
         Verbose = parsed.GetValue(_verbose),
         Demo = parsed.GetValue(_demo),
@@ -223,6 +228,7 @@ public sealed class CommandLine
     void CheckCombinations(CommandResult root)
     {
         if (Given(root, _headless) && Given(root, _screenshot)) root.AddError("--screenshot needs a window; leave out --headless");
+        else if (Given(root, _headless) && Given(root, _windowSize)) root.AddError("--window-size needs a window; leave out --headless");
         else if (Given(root, _levels) && !Given(root, _autoplay)) root.AddError("--levels goes with --autoplay");
         else if (Given(root, _autoplay) && Given(root, _demo)) root.AddError("--autoplay plays the game, not a demo");
         else if (Given(root, _record) && Given(root, _replay)) root.AddError("--record and --replay go one at a time");
@@ -296,6 +302,19 @@ public sealed class CommandLine
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
             ? (value, null)
             : (null, $"--screenshot writes PNG files; '{value}' does not end in .png");
+
+    const int MinWindowSide = 64, MaxWindowSide = 16384;
+
+    static ((int Width, int Height)?, string?) WindowSize(string value)
+    {
+        int x = value.IndexOf('x');
+        if (x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+            && width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide)
+            return ((width, height), null);
+        return (null, $"--window-size wants WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide}, not '{value}'");
+    }
 
     static (string?, string?) DemoName(string value) =>
         Demos.Has(value)

@@ -28,6 +28,9 @@ public sealed class GameAssets
     /// <summary>The weapons' projectile, hit effect and hit sound, pooled.</summary>
     public Templates.CombatTemplates Combat => _combat ??= new Templates.CombatTemplates(_runtime);
     Templates.CombatTemplates? _combat;
+    /// <summary>The targets' hit and break sounds, pooled.</summary>
+    public Templates.SoundTemplates Sounds => _sounds ??= new Templates.SoundTemplates(_runtime);
+    Templates.SoundTemplates? _sounds;
     readonly Runtime _runtime;
 
     public GameAssets(Runtime runtime)

@@ -26,6 +26,7 @@ public class CommandLineTests
         { ["--data-dir", "/tmp/vr data", "--demo", "road"], new AppOptions { DataDir = "/tmp/vr data", Demo = "road" } },
         { ["--screenshot", "out/shot.PNG", "--frames", "1"], new AppOptions { ScreenshotPath = "out/shot.PNG", Frames = 1 } },
         { ["--data-dir=a=b"], new AppOptions { DataDir = "a=b" } },
+        { ["--window-size", "1200x700", "--autoplay"], new AppOptions { WindowSize = (1200, 700), Autoplay = true } },
         { ["--help"], new AppOptions { Help = true } },
         { ["--version", "--verbose"], new AppOptions { Version = true, Verbose = true } },
         // Words starting with '@' are values, not response files to read.
@@ -61,6 +62,10 @@ public class CommandLineTests
     [InlineData("--demo needs a value", "--demo")]
     [InlineData("--screenshot writes PNG files; 'shot.jpg' does not end in .png", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--window-size needs a window; leave out --headless", "--headless", "--window-size", "800x600")]
+    [InlineData("--window-size wants WIDTHxHEIGHT in pixels, each 64 to 16384, not '1200'", "--window-size", "1200")]
+    [InlineData("--window-size wants WIDTHxHEIGHT in pixels, each 64 to 16384, not '0x700'", "--window-size=0x700")]
+    [InlineData("--window-size wants WIDTHxHEIGHT in pixels, each 64 to 16384, not '-5x700'", "--window-size", "-5x700")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--frames is given more than once", "--frames", "1", "--frames=2")]
     [InlineData("--headless is given more than once", "--headless", "--headless")]

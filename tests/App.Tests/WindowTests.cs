@@ -42,6 +42,68 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public unsafe void A_landscape_window_shows_the_level_with_no_curtain_band_once_loaded()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "wide.png");
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            RunWindowed(app, $"--autoplay --frames 300 --window-size 1200x700 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal(1200, image.Width);
+                Assert.Equal(700, image.Height);
+                var px = Raylib.LoadImageColors(image);
+                try
+                {
+                    // The curtain's dark blue in a column strip is a band left over the level.
+                    for (int x = 0; x < image.Width; x += 40)
+                    {
+                        int curtain = 0;
+                        for (int y = 0; y < image.Height; y++)
+                        {
+                            var c = px[y * image.Width + x];
+                            if (Math.Abs(c.R - 26) < 8 && Math.Abs(c.G - 33) < 8 && Math.Abs(c.B - 71) < 8) curtain++;
+                        }
+                        Assert.True(curtain < image.Height / 4, $"column {x} is curtain blue over {curtain} of {image.Height} rows");
+                    }
+                }
+                finally { Raylib.UnloadImageColors(px); }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_window_opens_the_audio_device_or_says_in_one_line_that_it_plays_silently()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            RunWindowed(app, $"--frames 5 --data-dir \"{dir}\"");
+            var log = File.ReadAllText(Path.Combine(dir, "logs", "volley-road.log"));
+            Assert.True(log.Contains("Audio device opened.") || log.Contains("No audio device could be opened; the game plays silently."),
+                "the window never tried the audio device:\n" + log);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     static unsafe void Check(Color* px, int w, int h)
     {
         // The red cube stands at +x: its pixels sit right of centre, and its faces are shaded apart.

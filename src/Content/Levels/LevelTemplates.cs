@@ -21,6 +21,7 @@ public static class LevelTemplates
             EraLevel = assets.Era,
             StashValue = assets.StashValue,
             GameEnd = assets.GameEnd,
+            Sounds = assets.Sounds,
         });
         targets.RegisterLevelKeys(keys);
         return keys;

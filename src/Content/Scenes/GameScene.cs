@@ -23,6 +23,7 @@ public static class GameScene
         // The player exists before the level is built: level objects look for it.
         PlayerTemplate.Build(runtime, assets);
         assets.Combat.Prewarm(runtime);
+        assets.Sounds.Prewarm(runtime);
 
         var controls = runtime.CreateObject("Controls");
         controls.AddComponent<TouchControlHelper>(t =>

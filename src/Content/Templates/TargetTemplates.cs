@@ -19,6 +19,8 @@ public sealed class TargetAssets
     public required IntegerVariable StashValue { get; init; }
     /// <summary>Raised when the runner is stopped at the end of the course; the arena scores the run from it.</summary>
     public GameEvent? GameEnd { get; init; }
+    /// <summary>The hit and break sounds; the templates make their own when none are given.</summary>
+    public SoundTemplates? Sounds { get; init; }
 }
 
 /// <summary>
@@ -41,11 +43,15 @@ public sealed class TargetTemplates
     static readonly Color BillGreen = new(0.3f, 0.75f, 0.35f);
 
     readonly TargetAssets _assets;
+    readonly SoundTemplates _sounds;
+    readonly Runtime _runtime;
     readonly int _ragdollLayer;
 
     public TargetTemplates(Runtime runtime, TargetAssets assets)
     {
         _assets = assets;
+        _runtime = runtime;
+        _sounds = assets.Sounds ?? new SoundTemplates(runtime);
         // Limbs of one body must not push each other apart when the ragdoll lets go.
         _ragdollLayer = runtime.Layers.Define(RagdollLayer);
         runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _ragdollLayer);
@@ -132,7 +138,11 @@ public sealed class TargetTemplates
             r.Below = visual;
             r.Gap = 0.6f;
         });
-        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = hp);
+        var damageable = root.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = hp;
+            d.sfx = _sounds.Click;
+        });
         var block = root.AddComponent<DestructableBlock>(b =>
         {
             b.cd = cd;
@@ -159,6 +169,7 @@ public sealed class TargetTemplates
         });
         block.Initialize();
         damageable.BindWholeDamage(block.OnShot);
+        SoundOnBreak(block.onBroken, root.Transform, _sounds.Crunch);
     }
 
     /// <summary>A gold box with its hit points over it; it flashes white when hit and bursts into a coin that hops out.</summary>
@@ -174,7 +185,11 @@ public sealed class TargetTemplates
         var band = Shape(box.GameObject, "Band", Mesh.Cube, Vector3.Zero, new Vector3(1.02f, 0.25f, 1.02f), new Color(0.55f, 0.35f, 0.1f));
         band.CastShadows = false;
         var label = Label(root, "HitPoints", new Vector3(0f, 2.1f, 0f), 0.8f, Gold);
-        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = hp);
+        var damageable = root.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = hp;
+            d.sfx = _sounds.Click;
+        });
         var container = root.AddComponent<DollarContainer>(c =>
         {
             c.cd = cd;
@@ -185,6 +200,7 @@ public sealed class TargetTemplates
             c.dollarPrefab = Coin;
         });
         damageable.BindWholeDamage(container.OnShot);
+        SoundOnBreak(container.onBroken, root.Transform, _sounds.Pop);
     }
 
     /// <summary>A purple strip across the road between two posts; every hit lengthens it, and it shrinks back when left alone.</summary>
@@ -316,7 +332,13 @@ public sealed class TargetTemplates
         var ragdoll = root.AddComponent<RagdollController>();
         ragdoll.GetRbs();
         ragdoll.animator = animator;
-        var damageable = root.AddComponent<GenericDamageable>();
+        var damageable = root.AddComponent<GenericDamageable>(d => d.sfx = _sounds.Thud);
+        // Its death retags it at once, so the break sounds once however many shots land after.
+        var rootTransform = root.Transform;
+        damageable.onDeath.Bind(() =>
+        {
+            if (root.CompareTag(ShootableTag)) Spawn(_sounds.Crunch, rootTransform);
+        });
         var enemy = root.AddComponent<EnemyBase>(e =>
         {
             e.hp = hp;
@@ -376,7 +398,7 @@ public sealed class TargetTemplates
             c.Size = new Vector3(2.2f, height, 1.8f);
             c.Center = new Vector3(0f, height / 2f, 0f);
         });
-        var damageable = shootable.AddComponent<GenericDamageable>();
+        var damageable = shootable.AddComponent<GenericDamageable>(d => d.sfx = _sounds.Thud);
         var mesh = root.AddChild("Mesh");
         Shape(mesh, "Body", Mesh.Cube, new Vector3(0f, height / 2f, 0f), new Vector3(2.2f, height, 1.8f), new Color(0.3f, 0.55f, 0.95f));
         Shape(mesh, "Cap", Mesh.Cube, new Vector3(0f, height + 0.1f, 0f), new Vector3(2.4f, 0.2f, 2f), new Color(0.2f, 0.35f, 0.7f));
@@ -395,6 +417,12 @@ public sealed class TargetTemplates
             t.mesh = mesh;
         });
         damageable.onTakeDamageWithAmount.Bind(tower.ApplyHit);
+        // Bound before the collapse, which it reads: a tower breaks, and sounds, once.
+        var towerTransform = root.Transform;
+        damageable.onDeath.Bind(() =>
+        {
+            if (!tower.IsCollapsed) Spawn(_sounds.Crunch, towerTransform);
+        });
         damageable.onDeath.Bind(tower.OnDeath);
     }
 
@@ -540,6 +568,11 @@ public sealed class TargetTemplates
             r.Material = new Material(name, color);
         });
     }
+
+    /// <summary>A pooled sound where <paramref name="at"/> stands each time <paramref name="slot"/> is invoked.</summary>
+    void SoundOnBreak(EventSlot slot, Transform at, ObjectTemplate sound) => slot.Bind(() => Spawn(sound, at));
+
+    void Spawn(ObjectTemplate sound, Transform at) => _runtime.Pool.Spawn(sound, at.Position, Quaternion.Identity);
 
     static TextLabel Label(SceneObject parent, string name, Vector3 localPosition, float size, Color color)
     {

@@ -22,9 +22,6 @@ public sealed class GameUi
     public UIButton NextLevelButton = null!;
     public ParticleCoinHelper Banking = null!;
 
-    /// <summary>How far the curtain track is stretched: its 660-unit slide then crosses the widest window.</summary>
-    const float CurtainStretch = 3f;
-
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
         var ui = new GameUi();
@@ -165,22 +162,30 @@ public sealed class GameUi
     }
 
     /// <summary>
-    /// The curtain on a canvas of its own, above every panel. Its track is stretched so that the
-    /// fixed 660-unit slide carries it from off-screen (right) to covering the window.
+    /// The curtain on a canvas of its own, above every panel: as tall as the window, and on a track
+    /// that the fit stretches across so the fixed 660-unit slide carries it from clear of the
+    /// window (right) to covering it, whatever the window's shape.
     /// </summary>
     static SceneTransitionHelper Curtain(Runtime runtime, GameAssets assets)
     {
         var canvasObj = runtime.CreateObject("Curtain UI");
         runtime.KeepAcrossScenes(canvasObj);
-        canvasObj.AddComponent<UICanvas>(c => c.SortOrder = 100);
+        var canvas = canvasObj.AddComponent<UICanvas>(c => c.SortOrder = 100);
         var track = canvasObj.AddChild("Track");
-        track.AddComponent<UIRect>().Place(Look.Centre, Look.Centre, Vector2.Zero, Vector2.Zero);
-        track.Transform.LocalScale = new Vector3(CurtainStretch, 1f, 1f);
+        track.AddComponent<UIRect>().Stretch();
         var curtain = track.AddChild("Curtain").AddComponent<UIRect>();
-        curtain.Place(Look.Centre, Look.Centre, new Vector2(660f, 0f), new Vector2(660f, 4000f));
+        curtain.Place(Look.Centre, Look.Centre, new Vector2(CurtainFit.SlideWidth, 0f), new Vector2(CurtainFit.SlideWidth, 0f));
+        // Full height of the track, whatever the window's height.
+        curtain.AnchorMin = new Vector2(0.5f, 0f);
+        curtain.AnchorMax = new Vector2(0.5f, 1f);
         curtain.AddComponent<UIImage>(i => i.Color = new Color(0.1f, 0.13f, 0.28f));
         var label = Look.Text(curtain.GameObject, "Title", "VOLLEY ROAD", Look.Centre, Vector2.Zero, new Vector2(900, 140), 100, Look.Gold);
-        label.Transform.LocalScale = new Vector3(1f / CurtainStretch, 1f, 1f);
+        canvasObj.AddComponent<CurtainFit>(f =>
+        {
+            f.canvas = canvas;
+            f.track = track.Transform;
+            f.title = label.Transform;
+        });
 
         return canvasObj.AddComponent<SceneTransitionHelper>(h =>
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Audio;
@@ -52,6 +54,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            QuietAlsa();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
@@ -69,6 +72,30 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     }
 
     public void Load(AudioClip clip) => Voices(clip);
+
+    // ---- a quiet probe on Linux -----------------------------------------------------------
+    // On a machine without a sound card ALSA writes a dozen error lines to the console while the
+    // device is looked for; the one warning above says all the player needs. ALSA's handler is
+    // process-wide and C-variadic: a handler with the fixed arguments only may ignore the rest.
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern unsafe int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            SetAlsaErrorHandler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA at all: nothing to quieten.
+        }
+    }
 
     ClipVoices? Voices(AudioClip clip)
     {

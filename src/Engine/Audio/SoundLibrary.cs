@@ -15,7 +15,8 @@ public sealed class SoundLibrary
         Crunch = Synth.Crunch();
         Whoosh = Synth.Whoosh();
         Jingle = Synth.Jingle();
-        _all = [Pop, Tick, Ding, Crunch, Whoosh, Jingle];
+        Thud = Synth.Thud();
+        _all = [Pop, Tick, Ding, Crunch, Whoosh, Jingle, Thud];
     }
 
     /// <summary>A shot leaving: a short falling pop.</summary>
@@ -30,6 +31,8 @@ public sealed class SoundLibrary
     public AudioClip Whoosh { get; }
     /// <summary>A won level: a rising arpeggio.</summary>
     public AudioClip Jingle { get; }
+    /// <summary>A blow on something heavy: a low knock that drops in pitch.</summary>
+    public AudioClip Thud { get; }
 
     public IReadOnlyList<AudioClip> All => _all;
 
@@ -140,6 +143,25 @@ public sealed class SoundLibrary
                 s[i] = tone * decay * Attack(local, 0.004f);
             }
             return Finish("jingle", s);
+        }
+
+        public static AudioClip Thud()
+        {
+            var s = Buffer(0.12f);
+            var noise = new Noise(0x7D0Du);
+            double phase = 0;
+            float low = 0f;
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / Rate;
+                float freq = 70f + 110f * MathF.Exp(-t * 30f);
+                phase += Tau * freq / Rate;
+                low += 0.08f * (noise.Next() - low);
+                float knock = MathF.Sin((float)phase) * MathF.Exp(-t * 28f);
+                // A little muffled noise at the start is the contact itself.
+                s[i] = (knock + 1.5f * low * MathF.Exp(-t * 90f)) * Attack(t, 0.001f);
+            }
+            return Finish("thud", s);
         }
 
         static float Bell(float freq, float t) =>

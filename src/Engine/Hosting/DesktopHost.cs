@@ -7,8 +7,10 @@ namespace Engine.Hosting;
 
 public sealed class DesktopHostOptions
 {
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
     /// <summary>The window's title; the application passes its name.</summary>
     public string Title { get; init; } = "";
     /// <summary>Writes a PNG of the picture after the last frame.</summary>
@@ -20,8 +22,8 @@ public sealed class DesktopHostOptions
 }
 
 /// <summary>
-/// A resizable portrait Raylib window on a real-time clock. Esc quits, F11 toggles fullscreen,
-/// F3 toggles the frame-rate readout.
+/// A resizable portrait Raylib window on a real-time clock, with the audio device opened when
+/// there is one. Esc quits, F11 toggles fullscreen, F3 toggles the frame-rate readout.
 /// </summary>
 public sealed class DesktopHost : Host
 {
@@ -60,6 +62,8 @@ public sealed class DesktopHost : Host
         runtime.Renderer = _renderer;
         runtime.Ui.TextMeasurer = _renderer.TextMeasurer;
         runtime.Log.Info($"Window {_options.Width}x{_options.Height} open ({Rlgl.GetVersion()})");
+        // Without a sound device this warns once and the game plays on in silence.
+        runtime.Audio.OpenDevice();
     }
 
     /// <summary>Shows or hides the frame-rate readout (F3).</summary>

@@ -49,6 +49,7 @@ public sealed class Camera : Component
 
     public bool Sees(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
+    protected internal override void OnCreate() => Runtime.Graphics.OnCameraCreated(this);
     protected internal override void OnEnable() => Runtime.Graphics.Register(this);
     protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
 

@@ -52,6 +52,15 @@ public sealed class GraphicsState
         }
     }
 
+    /// <summary>
+    /// Raised from each camera's creation call, after the fields its maker set: settings that every
+    /// camera must share (a quality choice) are applied here. A handler may change the camera's
+    /// settings; it must not destroy the camera.
+    /// </summary>
+    public event Action<Camera>? CameraCreated;
+
+    internal void OnCameraCreated(Camera camera) => CameraCreated?.Invoke(camera);
+
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
     internal List<MeshRenderer> Renderers => _renderers;

@@ -236,12 +236,15 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        var right = cam.Transform.Right;
-        var down = -cam.Transform.Up;
+        var camRight = cam.Transform.Right;
+        var camDown = -cam.Transform.Up;
         for (int i = 0; i < _queue.Labels.Count; i++)
         {
             var item = _queue.Labels[i];
             var label = item.Label;
+            // The glyph axes carry the object's scale, so a label grows and shrinks with it.
+            var right = camRight * item.Scale.X;
+            var down = camDown * item.Scale.Y;
             int lines = FontAtlas.LineCount(label.Text);
             var origin = item.Position - down * (label.Size * lines / 2f);
             if (label.ShadowColor.A > 0)

@@ -26,6 +26,8 @@ internal struct LabelItem
 {
     public TextLabel Label;
     public Vector3 Position;
+    /// <summary>The object's world scale across (x) and up (y) the text, as a mesh would take it.</summary>
+    public Vector2 Scale;
     public float Depth;
 }
 
@@ -39,6 +41,8 @@ internal sealed class RenderQueue
     public readonly List<DrawItem> Transparent = new();
     public readonly List<ShadowBlob> Shadows = new();
     public readonly List<LabelItem> Labels = new();
+
+    const float MinLabelScale = 1e-4f;
 
     readonly List<Bounds> _receiverBounds = new();
     readonly List<MeshRenderer> _receivers = new();
@@ -96,9 +100,14 @@ internal sealed class RenderQueue
         {
             var label = labels[i];
             if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text) || !camera.Sees(label.GameObject.Layer)) continue;
+            // Text faces the camera, so it takes the object's x scale across and its y scale up; a
+            // label scaled flat in either (a marker hidden at scale 0) has nothing to show.
+            var lossy = label.Transform.LossyScale;
+            var scale = new Vector2(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
+            if (!(scale.X > MinLabelScale && scale.Y > MinLabelScale)) continue;
             var p = label.Transform.Position;
-            if (!InFrustum(p, label.Size * label.Text.Length)) continue;
-            Labels.Add(new LabelItem { Label = label, Position = p, Depth = Vector3.Dot(p - camPos, forward) });
+            if (!InFrustum(p, label.Size * label.Text.Length * MathF.Max(scale.X, scale.Y))) continue;
+            Labels.Add(new LabelItem { Label = label, Position = p, Scale = scale, Depth = Vector3.Dot(p - camPos, forward) });
         }
 
         Opaque.Sort(s_frontToBack);

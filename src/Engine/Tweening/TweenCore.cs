@@ -37,6 +37,8 @@ internal sealed class TweenCore
     internal readonly TweenRunner Runner;
     internal int Version;
     internal bool Alive;
+    /// <summary>On the runner's free stack; kept apart from <see cref="Reset"/> so a core is pushed once.</summary>
+    internal bool Free;
     internal TweenKind Kind;
     internal TweenCore? Parent;
 

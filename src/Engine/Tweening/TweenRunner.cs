@@ -252,7 +252,9 @@ public sealed class TweenRunner
         for (int read = 0; read < _active.Count; read++)
         {
             var c = _active[read];
-            if (c.Parent != null) continue; // now driven by its sequence, recycled with it
+            // Parts are driven by their sequence and recycled with it; a part whose sequence went
+            // back earlier in this pass is already free (and parentless) and must not go back twice.
+            if (c.Parent != null || c.Free) continue;
             if (!c.Alive)
             {
                 Recycle(c);
@@ -265,10 +267,12 @@ public sealed class TweenRunner
 
     void Recycle(TweenCore c)
     {
+        if (c.Free) return;
         if (c.Entries != null)
             for (int i = 0; i < c.Entries.Count; i++)
                 if (c.Entries[i].Tween is { } child) Recycle(child);
         c.Reset();
+        c.Free = true;
         _free.Push(c);
     }
 
@@ -278,6 +282,7 @@ public sealed class TweenRunner
     {
         var c = _free.Count > 0 ? _free.Pop() : new TweenCore(this);
         c.Reset();
+        c.Free = false;
         c.Alive = true;
         c.Kind = kind;
         // A bad duration (negative, NaN) would write garbage into transforms: it ends at once instead.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine;
 
 /// <summary>
@@ -11,14 +12,25 @@ public class GameEvent : DataAsset
     public void Raise()
     {
         Log?.Info("GameEvent: " + Name);
-        // The count is taken once, so listeners that join during the walk wait for the next raise,
-        // and a listener that leaves only shifts the entries above the current index.
+        // The walk runs over the listeners registered when it starts: one that joins during it
+        // waits for the next raise, one that leaves before its turn is skipped, and none is called
+        // twice however the list shifts. Each walk has its own pooled copy, so a response may raise
+        // this event again.
         int count = eventListeners.Count;
-        for (int i = count - 1; i >= 0; i--)
+        if (count == 0) return;
+        var walk = ArrayPool<GameEventListener>.Shared.Rent(count);
+        try
         {
-            // A response may unregister several listeners at once; indices past the end are gone.
-            if (i >= eventListeners.Count) continue;
-            eventListeners[i].OnEventRaised();
+            eventListeners.CopyTo(walk);
+            for (int i = count - 1; i >= 0; i--)
+            {
+                var listener = walk[i];
+                if (eventListeners.Contains(listener)) listener.OnEventRaised();
+            }
+        }
+        finally
+        {
+            ArrayPool<GameEventListener>.Shared.Return(walk, clearArray: true);
         }
     }
 

@@ -16,6 +16,8 @@ public class BulletHittable : Component
     public int hp;
     public readonly EventSlot<int> onBulletHit = new();
     public readonly EventSlot onBulletHitCb = new();
+    /// <summary>Invoked as the hit points run out, before the object goes (its break sound hangs here).</summary>
+    public readonly EventSlot onBroken = new();
     public Color originalColor = Color.White;
     protected bool _ismrNull;
     public bool isKillable;
@@ -45,6 +47,7 @@ public class BulletHittable : Component
 
     public virtual void OnDeath()
     {
+        onBroken.Invoke();
         cd.Enabled = false;
         Runtime.Tweens.Scale(Transform, 0f, 0.6f).OnComplete(Deactivate);
     }

@@ -164,7 +164,7 @@ public sealed class AudioTests : IDisposable
     public void The_stock_sounds_are_audible_in_range_and_start_and_end_in_silence()
     {
         var clips = _scene.Runtime.Audio.Clips.All;
-        Assert.Equal(new[] { "pop", "tick", "ding", "crunch", "whoosh", "jingle" }, clips.Select(c => c.Name));
+        Assert.Equal(new[] { "pop", "tick", "ding", "crunch", "whoosh", "jingle", "thud" }, clips.Select(c => c.Name));
         foreach (var clip in clips)
         {
             var s = clip.Samples;

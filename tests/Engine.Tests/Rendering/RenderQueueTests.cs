@@ -194,4 +194,46 @@ public class RenderQueueTests
         near.Text = "";
         Assert.Same(far, Assert.Single(s.Build().Labels).Label);
     }
+
+    public static TheoryData<Vector3, bool, Vector2?> LabelParents => new()
+    {
+        { Vector3.One, true, Vector2.One },
+        { new Vector3(0.5f, 2f, 1f), true, new Vector2(0.5f, 2f) },
+        { Vector3.Zero, true, null },       // a marker hidden by scale 0
+        { new Vector3(1f, 0f, 1f), true, null },
+        { Vector3.One, false, null },       // an inactive parent
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelParents))]
+    public void Labels_follow_their_objects_scale_and_active_state_like_meshes(Vector3 parentScale, bool parentActive, Vector2? drawnScale)
+    {
+        using var s = new Scene();
+        var parent = s.Runtime.CreateObject("Marker");
+        parent.Transform.Position = new Vector3(0, 1, 5);
+        parent.Transform.LocalScale = parentScale;
+        var child = parent.AddChild("Best");
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var label = child.AddComponent<TextLabel>(l => l.Text = "BEST");
+        var cube = parent.AddChild("Flag").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Mesh.Cube;
+            r.Material = new Material("Flag", Color.White);
+        });
+        parent.SetActive(parentActive);
+
+        var q = s.Build();
+        if (drawnScale is { } expected)
+        {
+            var item = Assert.Single(q.Labels);
+            Assert.Same(label, item.Label);
+            Assert.Equal(expected, item.Scale);
+        }
+        else
+        {
+            Assert.Empty(q.Labels);
+        }
+        // An inactive mesh is not drawn; one scaled to nothing is, but as nothing.
+        Assert.Equal(parentActive, q.Opaque.Exists(i => i.Renderer == cube));
+    }
 }

@@ -226,3 +226,30 @@ public class SequenceTests
         Assert.Contains(t.Log.Texts(Diagnostics.LogLevel.Warning), l => l.Contains("already running"));
     }
 }
+
+public class SequenceRecyclingTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sequence_ended_before_its_first_pass_goes_back_once_with_its_parts(bool complete)
+    {
+        using var t = new TestHost();
+        var rt = t.Runtime;
+        float a = 0, b = 0;
+        var seq = rt.Tweens.Sequence()
+            .Append(rt.Tweens.To(() => a, v => a = v, 1f, 0.1f))
+            .Append(rt.Tweens.To(() => b, v => b = v, 1f, 0.1f));
+        if (complete) seq.Complete();
+        else seq.Kill();
+        t.Step();
+        Assert.Equal(3, rt.Tweens.FreeCount);
+
+        // Three fresh rents get three different cores, and a new sequence of them builds.
+        var next = rt.Tweens.Sequence();
+        next.Append(rt.Tweens.To(() => a, v => a = v, 0f, 0.1f)).Append(rt.Tweens.To(() => b, v => b = v, 0f, 0.1f));
+        Assert.Equal(0, rt.Tweens.FreeCount);
+        t.Step(30); // past 0.2 s
+        Assert.Equal((0f, 0f), (a, b));
+    }
+}

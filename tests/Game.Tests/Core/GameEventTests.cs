@@ -127,6 +127,41 @@ public class GameEventTests
         Assert.Empty(s.Calls);
     }
 
+    [Theory]
+    [InlineData(new[] { "A" }, new[] { "C", "B" })]
+    [InlineData(new[] { "A", "B" }, new[] { "C" })]
+    [InlineData(new[] { "B" }, new[] { "C", "A" })]
+    public void A_top_response_that_removes_listeners_below_it_is_not_called_again(string[] removed, string[] expected)
+    {
+        using var s = new Scene();
+        var byName = new Dictionary<string, GameEventListener>();
+        foreach (var name in new[] { "A", "B" }) byName[name] = s.Add(name);
+        s.Add("C", () =>
+        {
+            foreach (var name in removed) byName[name].GameObject.SetActive(false);
+        });
+
+        s.Raise();
+
+        Assert.Equal(expected, s.Calls);
+    }
+
+    [Fact]
+    public void A_response_that_raises_its_own_event_again_gives_each_walk_its_own_listeners()
+    {
+        using var s = new Scene();
+        int depth = 0;
+        s.Add("A");
+        s.Add("B", () =>
+        {
+            if (depth++ == 0) s.Event.Raise();
+        });
+
+        s.Raise();
+
+        Assert.Equal(["B", "B", "A", "A"], s.Calls);
+    }
+
     [Fact]
     public void A_response_may_raise_another_event_which_completes_first()
     {

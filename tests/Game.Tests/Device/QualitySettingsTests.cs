@@ -26,4 +26,40 @@ public class QualitySettingsTests
         Assert.Equal(60, host.Runtime.Graphics.Settings.TargetFrameRate);
         Assert.Equal(0, host.Runtime.Graphics.Settings.VSyncCount);
     }
+
+    /// <summary>Runs until the next load of the playable scene has finished and the curtain has slid away.</summary>
+    static void WaitForLevel(TestHost host, Content.GameAssets assets)
+    {
+        int finished = 0;
+        var probe = host.Runtime.CreateObject("probe");
+        host.Runtime.KeepAcrossScenes(probe);
+        probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.FinishLoading; l.response.Bind(() => finished++); });
+        host.Host.RunUntil(() => finished > 0, 400);
+        host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100);
+        host.Runtime.Destroy(probe);
+    }
+
+    [Theory]
+    [InlineData(4000, false, false, false)]
+    [InlineData(7000, false, false, true)]
+    [InlineData(16000, true, true, true)]
+    public void The_quality_chosen_at_boot_reaches_the_camera_of_every_level(int megabytes, bool post, bool shadows, bool aa)
+    {
+        using var host = new TestHost();
+        host.Runtime.Device.SystemMemoryMegabytes = megabytes;
+        var assets = Content.GameContent.Boot(host.Runtime);
+        WaitForLevel(host, assets);
+        var first = host.Runtime.Graphics.MainCamera!;
+        Assert.Equal((post, shadows, aa), (first.RenderPostProcessing, first.RenderShadows, first.AllowAntiAliasing));
+
+        assets.NextLevelButtonClicked.Raise();
+        WaitForLevel(host, assets);
+        var next = host.Runtime.Graphics.MainCamera!;
+        Assert.NotSame(first, next);
+        Assert.Equal((post, shadows, aa), (next.RenderPostProcessing, next.RenderShadows, next.AllowAntiAliasing));
+
+        // A camera made by anything else later gets the same.
+        var extra = host.Runtime.CreateObject("Extra").AddComponent<Camera>();
+        Assert.Equal((post, shadows, aa), (extra.RenderPostProcessing, extra.RenderShadows, extra.AllowAntiAliasing));
+    }
 }

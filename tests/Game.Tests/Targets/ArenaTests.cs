@@ -390,6 +390,37 @@ public class HighScoreTests
     }
 }
 
+/// <summary>The shipped arena's "BEST" marker as a camera at the arena entrance would draw it.</summary>
+public class HighScoreLabelTests
+{
+    static List<string> LabelsSeen(TestHost host, Vector3 arenaAt)
+    {
+        var eye = host.Runtime.CreateObject("Eye");
+        eye.Transform.Position = arenaAt + new Vector3(0f, 6f, -12f);
+        eye.Transform.LookAt(arenaAt + new Vector3(0f, 0f, 20f));
+        var camera = eye.AddComponent<Engine.Rendering.Camera>();
+        var queue = new Engine.Rendering.RenderQueue();
+        queue.Build(host.Runtime.Graphics, camera, shadows: false);
+        host.Runtime.Destroy(eye);
+        return queue.Labels.ConvertAll(l => l.Label.Text);
+    }
+
+    [Fact]
+    public void A_fresh_game_shows_no_best_at_the_arena_and_the_first_score_raises_it()
+    {
+        using var host = new TestHost();
+        var rig = new ArenaRig(host);
+        var at = new Vector3(0f, 0f, 100f);
+        var arena = rig.Build(host, at);
+        host.Step(2);
+        Assert.DoesNotContain("BEST", LabelsSeen(host, at));
+
+        arena.highScore!.OnHighScoreChange(20);
+        host.Step(30);
+        Assert.Contains("BEST", LabelsSeen(host, at));
+    }
+}
+
 /// <summary>A feedback that notes each time it is played.</summary>
 sealed class Recorder(List<string> log, string name) : Feedback
 {

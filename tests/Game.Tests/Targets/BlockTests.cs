@@ -169,6 +169,27 @@ public class BlockTests
     }
 
     [Fact]
+    public void Hits_twice_in_a_frame_many_frames_running_keep_every_flash_whole()
+    {
+        using var host = new TestHost();
+        var rig = new BlockRig(host, 500, maxHeightHp: 1000);
+        var other = new BlockRig(host, 500, maxHeightHp: 1000, position: new Vector3(3f, 0f, 10f));
+        for (int frame = 0; frame < 30; frame++)
+        {
+            rig.Block.OnShot(1);
+            rig.Block.OnShot(1);
+            other.Block.OnShot(1);
+            host.Step();
+        }
+        host.Step(20);
+        Assert.Empty(host.Log.Texts(Engine.Diagnostics.LogLevel.Error));
+        Assert.Equal(440, rig.Block.hp);
+        Assert.Equal(BlockRig.High, rig.Shown);
+        Assert.Equal(BlockRig.High, other.Shown);
+        Assert.Equal(0.5f + 2.5f * 0.44f, rig.Height, 4);
+    }
+
+    [Fact]
     public void A_hit_while_flashing_starts_from_the_flash_end_not_from_white()
     {
         using var host = new TestHost();

@@ -11,15 +11,3 @@ public class SnapCameraX : VirtualCameraExtension
     protected override void AfterPositioning(VirtualCamera camera, ref Vector3 position, float deltaTime) =>
         position = new Vector3(snapValue, position.Y, position.Z);
 }
-
-/// <summary>Points a virtual camera at the player when the scene starts.</summary>
-public class SetFollower : Component
-{
-    public VirtualCamera vcam = null!;
-
-    protected override void Start()
-    {
-        var player = Runtime.FindWithTag("Player");
-        if (player != null) vcam.Follow = player.Transform;
-    }
-}
