@@ -125,3 +125,36 @@ public class ReplayRecorderTests
         Assert.False(ReplayFile.Read(path).Truncated);
     }
 }
+
+public class ReplayDataFileTests
+{
+    [Fact]
+    public async Task The_start_files_are_the_folders_plain_small_files_and_a_pipe_or_link_is_never_read()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-capture-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "save2.dat"), [1, 2, 3]);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{}");
+            File.WriteAllBytes(Path.Combine(dir, "empty"), []);
+            File.WriteAllText(Path.Combine(dir, "analytics.jsonl"), "{}\n");
+            File.WriteAllText(Path.Combine(dir, ".save2.dat.1.tmp"), "half");
+            File.WriteAllBytes(Path.Combine(dir, "huge"), new byte[(1 << 20) + 1]);
+            File.CreateSymbolicLink(Path.Combine(dir, "linked"), Path.Combine(dir, "prefs.json"));
+            Directory.CreateDirectory(Path.Combine(dir, "logs"));
+            File.WriteAllText(Path.Combine(dir, "logs", "game.log"), "line");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "pipe")))
+                await mkfifo.WaitForExitAsync();
+
+            var files = await Task.Run(() => ReplayFile.CaptureDataFiles(dir, "analytics.jsonl")).WaitAsync(TimeSpan.FromSeconds(20));
+
+            Assert.Equal(["empty", "pipe", "prefs.json", "save2.dat"], files.Select(f => f.Name));
+            Assert.Equal([1, 2, 3], files.Single(f => f.Name == "save2.dat").Bytes);
+            Assert.Empty(files.Single(f => f.Name == "pipe").Bytes);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -353,8 +353,11 @@ public static class ReplayFile
             if (files.Count == MaxDataFiles) break;
             try
             {
-                if (new FileInfo(path).Length > MaxDataFileLength) continue;
-                files.Add(new ReplayDataFile(fileName, File.ReadAllBytes(path)));
+                var info = new FileInfo(path);
+                // A link's target is not the game's to hand out in a report.
+                if (info.LinkTarget != null || info.Length > MaxDataFileLength) continue;
+                // Empty needs no reading, and a pipe in a save's place (which also shows as empty) must not be opened.
+                files.Add(new ReplayDataFile(fileName, info.Length == 0 ? [] : File.ReadAllBytes(path)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
