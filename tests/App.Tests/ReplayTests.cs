@@ -29,6 +29,17 @@ public sealed class ReplayRuns : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
+    /// <summary>Every analytics line with its time stamp taken out.</summary>
+    public static List<string> ReportLines(string dataDir) =>
+        File.ReadLines(Path.Combine(dataDir, "analytics.jsonl"))
+            .Select(line =>
+            {
+                var node = System.Text.Json.Nodes.JsonNode.Parse(line)!.AsObject();
+                node.Remove("time");
+                return node.ToJsonString();
+            })
+            .ToList();
+
     /// <summary>(kind, level) of every analytics line, in order: what a replay must report again.</summary>
     public static List<(string Kind, int Level)> Reports(string dataDir) =>
         File.ReadLines(Path.Combine(dataDir, "analytics.jsonl"))
@@ -66,6 +77,7 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         var reports = ReplayRuns.Reports(recorded);
         Assert.Contains(("level-completed", 2), reports);
         Assert.Equal(reports, ReplayRuns.Reports(replayed));
+        Assert.Equal(ReplayRuns.ReportLines(recorded), ReplayRuns.ReportLines(replayed));
         Assert.Equal(File.ReadAllText(Path.Combine(recorded, "prefs.json")), File.ReadAllText(Path.Combine(replayed, "prefs.json")));
     }
 
