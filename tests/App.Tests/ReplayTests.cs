@@ -29,6 +29,14 @@ public sealed class ReplayRuns : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
+    /// <summary>The saves, upgrade levels and preferences a run left: every file at the top of its data folder but the analytics.</summary>
+    public static List<(string Name, string Bytes)> SaveFiles(string dataDir) =>
+        Directory.GetFiles(dataDir)
+            .Where(path => Path.GetFileName(path) != "analytics.jsonl")
+            .Select(path => (Path.GetFileName(path), Convert.ToHexString(File.ReadAllBytes(path))))
+            .OrderBy(f => f.Item1, StringComparer.Ordinal)
+            .ToList();
+
     /// <summary>Every analytics line with its time stamp taken out.</summary>
     public static List<string> ReportLines(string dataDir) =>
         File.ReadLines(Path.Combine(dataDir, "analytics.jsonl"))
@@ -78,7 +86,7 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.Contains(("level-completed", 2), reports);
         Assert.Equal(reports, ReplayRuns.Reports(replayed));
         Assert.Equal(ReplayRuns.ReportLines(recorded), ReplayRuns.ReportLines(replayed));
-        Assert.Equal(File.ReadAllText(Path.Combine(recorded, "prefs.json")), File.ReadAllText(Path.Combine(replayed, "prefs.json")));
+        Assert.Equal(ReplayRuns.SaveFiles(recorded), ReplayRuns.SaveFiles(replayed));
     }
 
     [Fact]
