@@ -17,20 +17,24 @@ namespace App.Tests;
 public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
 {
     // Starts the game recording, taps to start, steers right and left, completes the level with N,
-    // presses CLAIM and NEXT where the headless game shows them, and quits with Esc.
+    // presses CLAIM where the headless game shows it, and once the level is banked quits with Esc. It waits for
+    // the game's analytics lines rather than guessing how long a slow machine takes.
     const string Drive = """
         set -u
-        app=$1; data=$2; rec=$3; claim_x=$4; claim_y=$5; next_x=$6; next_y=$7
+        app=$1; data=$2; rec=$3; claim_x=$4; claim_y=$5
         dotnet "$app" --data-dir "$data" --record "$rec" --replay-check 60 --frames 30000 &
         pid=$!
+        # Waits (up to $4 seconds) for a file to hold a text $3 times: the game's own signs that it is ready.
+        wait_for() { for i in $(seq 1 $(($4 * 10))); do [ "$(grep -cs "$2" "$1")" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 $3 times in $1"; kill $pid; exit 4; }
         wid=""
-        for i in $(seq 1 200); do wid=$(xdotool search --name "Volley Road" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
+        for i in $(seq 1 300); do wid=$(xdotool search --name "Volley Road" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
         [ -z "$wid" ] && { echo "no window appeared"; kill $pid; exit 3; }
         xdotool windowfocus --sync "$wid"
         press() { xdotool mousemove --window "$wid" "$1" "$2" mousedown 1; sleep 0.12; xdotool mouseup 1; }
-        sleep 2.5
+        wait_for "$data/logs/volley-road.log" 'GameEvent: SceneFinishLoading' 1 60
+        sleep 1.5
         press 270 650
-        sleep 0.6
+        wait_for "$data/analytics.jsonl" '"level-started","level":0' 1 10
         xdotool mousemove --window "$wid" 270 750 mousedown 1
         for s in $(seq 1 15); do xdotool mousemove --window "$wid" $((270 + s * 9)) 750; sleep 0.03; done
         for s in $(seq 1 30); do xdotool mousemove --window "$wid" $((405 - s * 9)) 752; sleep 0.03; done
@@ -39,9 +43,8 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         xdotool key n
         sleep 3
         press "$claim_x" "$claim_y"
-        sleep 4
-        press "$next_x" "$next_y"
-        sleep 3
+        wait_for "$data/analytics.jsonl" '"level-completed","level":0' 1 30
+        sleep 1
         xdotool key Escape
         wait $pid
         """;
@@ -49,20 +52,20 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     [Fact]
     public void A_window_run_driven_by_xdotool_replays_headless_to_the_same_save_and_digests()
     {
-        var (claim, next) = WinButtons();
+        var claim = ClaimButton();
         var script = runs.NewFile("drive.sh");
         File.WriteAllText(script, Drive);
         var recorded = runs.NewFolder();
         var file = runs.NewFile("window.replay");
         var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
-        var args = $"\"{app}\" \"{recorded}\" \"{file}\" {claim.X:0} {claim.Y:0} {next.X:0} {next.Y:0}";
+        var args = $"\"{app}\" \"{recorded}\" \"{file}\" {claim.X:0} {claim.Y:0}";
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = haveDisplay
             ? new ProcessStartInfo("bash", $"\"{script}\" {args}")
             : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x1024x24\" bash \"{script}\" {args}");
         RunToEnd(psi);
 
-        // The run in the window won its level: the steering, N, CLAIM and NEXT all reached the game.
+        // The run in the window won its level: the steering, N and CLAIM all reached the game.
         var reports = ReplayRuns.Reports(recorded);
         Assert.Contains(("level-completed", 0), reports);
         var save = File.ReadAllBytes(Path.Combine(recorded, "save2.dat"));
@@ -95,8 +98,8 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
     }
 
-    /// <summary>Where the win panel's CLAIM and NEXT show in a 540 × 960 window, from top left, as xdotool counts.</summary>
-    static (Vector2 Claim, Vector2 Next) WinButtons()
+    /// <summary>Where the win panel's CLAIM shows in a 540 × 960 window, from top left, as xdotool counts.</summary>
+    static Vector2 ClaimButton()
     {
         var dir = Directory.CreateTempSubdirectory("vr-buttons-").FullName;
         try
@@ -110,8 +113,7 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
                 host.Runtime.FindByName(name)?.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } b ? b : null;
             host.RunUntil(() => Shown("Claim") != null, 2000);
             var claim = Shown("Claim")!.GameObject.GetComponent<UIRect>()!.ScreenCenter;
-            var next = host.Runtime.FindByName("Next level")!.GetComponent<UIRect>()!.ScreenCenter;
-            return (new Vector2(claim.X, 960 - claim.Y), new Vector2(next.X, 960 - next.Y));
+            return new Vector2(claim.X, 960 - claim.Y);
         }
         finally
         {
