@@ -180,6 +180,13 @@ public static class ReplayFile
         byte[] bytes;
         try
         {
+            // Look at the start first: a large file that is not a replay is never read whole.
+            using (var peek = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1))
+            {
+                Span<byte> start = stackalloc byte[4];
+                if (peek.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length || !start.SequenceEqual(Magic))
+                    throw new ReplayFileException($"{path} is not a replay file");
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
