@@ -59,8 +59,6 @@ public static class AppMain
             if (OpenReplay(options, stderr, out dataDir) is not { } opened) return ExitFailure;
             replay = opened;
         }
-        // A run is always seeded, so that its replay can be.
-        int seed = replay?.Header.Seed ?? options.Seed ?? System.Random.Shared.Next();
         // What the run finds in its data folder, taken before anything reads it: a replay starts from the same.
         var startFiles = demo == null && replay == null
             ? ReplayFile.CaptureDataFiles(Engine.Storage.DataFolder.Resolve(dataDir, DataFolderName), Engine.Analytics.AnalyticsReporter.FileName)
@@ -71,7 +69,8 @@ public static class AppMain
             DataDir = dataDir,
             AppFolderName = DataFolderName,
             LogFileName = LogFileName,
-            Seed = seed,
+            // Without a seed the generator picks one; the recording reads it back.
+            Seed = replay?.Header.Seed ?? options.Seed,
             Verbose = options.Verbose,
             ConsoleLog = true,
         });
@@ -99,7 +98,7 @@ public static class AppMain
             if (assets == null || player != null) return inner;
             var start = new ReplayHeader
             {
-                GameVersion = Version, Seed = seed, Files = startFiles,
+                GameVersion = Version, Seed = runtime.Random.Seed, Files = startFiles,
                 DigestInterval = options.Record != null ? options.ReplayCheck ?? 0 : 0,
             };
             recorder = new ReplayRecorder(runtime, inner, start, recordFile, GameDigest.Create(runtime, assets));
