@@ -98,9 +98,13 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         using (var seeding = new Runtime(new RuntimeOptions { DataDir = recorded, FileLog = false }))
             Assert.True(Kestrune.SaveSystem.SavePlayer(seeding, new Kestrune.GameData(1234, 4)));
         var file = runs.NewFile("level4.replay");
-        var (code, _, err) = runs.Run("--headless", "--autoplay", "--levels", "1", "--data-dir", recorded, "--record", file, "--replay-check", "30");
+        var (code, _, err) = runs.Run("--headless", "--autoplay", "--levels", "1", "--data-dir", recorded, "--record", file,
+            "--replay-check", "30", "--seed", "1234");
         Assert.True(code == 0, err);
         Assert.Contains(("level-completed", 4), ReplayRuns.Reports(recorded));
+        var header = ReplayFile.Read(file).Header;
+        Assert.Equal(1234, header.Seed);
+        Assert.Equal(["save2.dat"], header.Files.Select(f => f.Name));
 
         var replayed = runs.NewFolder();
         (code, _, err) = runs.Run("--headless", "--replay", file, "--data-dir", replayed);
