@@ -31,7 +31,7 @@ public static class AppMain
     {
         var line = new CommandLine(new CommandActions(
             options => Play(options, stdout, stderr),
-            outDir => LevelsCommand.Build(outDir, stdout),
+            (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
             dir => LevelsCommand.Check(dir, stdout)));
         var parsed = line.Read(args);
         if (CommandLine.ErrorOf(parsed) is { } error)

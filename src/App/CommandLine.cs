@@ -41,10 +41,10 @@ public readonly record struct ParseResult(AppOptions? Options, string? Error)
 }
 
 /// <summary>What each command does once its line has parsed; each returns the exit code.</summary>
-public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, int> BuildLevels, Func<string?, int> CheckLevels)
+public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, string?, int> BuildLevels, Func<string?, int> CheckLevels)
 {
     /// <summary>Does nothing: for reading a line without running it.</summary>
-    public static CommandActions None { get; } = new(_ => AppMain.ExitOk, _ => AppMain.ExitOk, _ => AppMain.ExitOk);
+    public static CommandActions None { get; } = new(_ => AppMain.ExitOk, (_, _) => AppMain.ExitOk, _ => AppMain.ExitOk);
 }
 
 /// <summary>
@@ -74,6 +74,7 @@ public sealed class CommandLine
     readonly HelpOption _help;
     readonly Option<bool> _version;
     readonly Option<string?> _buildOut;
+    readonly Option<string?> _buildDataDir;
     readonly Option<string?> _checkDir;
 
     public CommandLine(CommandActions actions)
@@ -112,11 +113,14 @@ public sealed class CommandLine
 
         _buildOut = Value<string>("--out", "DIR", "where to write the level files (default: assets/Levels of the checkout)", Text);
         _checkDir = Value<string>("--dir", "DIR", "the folder of level files to check (default: the shipped ones)", Text);
+        _buildDataDir = Value<string>("--data-dir", "DIR", "the level maker's data folder; its work files go to DIR/level-maker (default: "
+            + "a work folder inside --out, removed afterwards, or the game's data folder when --out is not given)", Text);
         Once(_buildOut);
+        Once(_buildDataDir);
         Once(_checkDir);
-        var build = new Command("build", "write the level files from the layouts in src/Content/Levels") { _buildOut };
+        var build = new Command("build", "write the level files from the layouts in src/Content/Levels") { _buildOut, _buildDataDir };
         var check = new Command("check", "validate the level files and print a table") { _checkDir };
-        build.SetAction(r => actions.BuildLevels(r.GetValue(_buildOut)));
+        build.SetAction(r => actions.BuildLevels(r.GetValue(_buildOut), r.GetValue(_buildDataDir)));
         check.SetAction(r => actions.CheckLevels(r.GetValue(_checkDir)));
         build.Validators.Add(NoParentOptions);
         check.Validators.Add(NoParentOptions);

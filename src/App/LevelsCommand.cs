@@ -2,15 +2,41 @@ using Content;
 
 namespace App;
 
-/// <summary><c>volley-road levels build [--out DIR]</c> and <c>volley-road levels check [--dir DIR]</c>.</summary>
+/// <summary><c>volley-road levels build [--out DIR] [--data-dir DIR]</c> and <c>volley-road levels check [--dir DIR]</c>.</summary>
 public static class LevelsCommand
 {
-    public static int Build(string? outDir, TextWriter stdout)
+    /// <summary>The level maker's folder inside the data folder.</summary>
+    public const string WorkFolderName = "level-maker";
+
+    public static int Build(string? outDir, string? dataDir, TextWriter stdout, TextWriter stderr)
     {
-        outDir ??= Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), LevelTool.DefaultOutDir);
-        // The level maker saves into the persistent-data folder, as it would in the editor.
-        string dataDir = Path.Combine(Engine.Storage.DataFolder.Resolve(null, AppMain.DataFolderName), "level-maker");
-        return LevelTool.Build(Layouts.All, LevelTemplates.ForTools(), dataDir, outDir, stdout);
+        var templates = LevelTemplates.ForTools();
+        // The level maker saves into a persistent-data folder, as it would in the editor: the one
+        // given, else (with only --out) a scratch folder inside the output that goes afterwards, so
+        // nothing is written outside the folders named; else the game's own.
+        if (dataDir != null || outDir == null)
+        {
+            outDir ??= Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), LevelTool.DefaultOutDir);
+            var work = Path.Combine(Engine.Storage.DataFolder.Resolve(dataDir, AppMain.DataFolderName), WorkFolderName);
+            return LevelTool.Build(Layouts.All, templates, work, outDir, stdout);
+        }
+        string scratch = Path.Combine(outDir, "." + WorkFolderName + "-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            return LevelTool.Build(Layouts.All, templates, scratch, outDir, stdout);
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+                stdout.WriteLine("removed the level maker's work folder " + scratch + " (give --data-dir to keep its files)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine("volley-road: could not remove the work folder " + scratch + ": " + e.Message);
+            }
+        }
     }
 
     public static int Check(string? dir, TextWriter stdout) =>

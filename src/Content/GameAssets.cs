@@ -10,6 +10,8 @@ namespace Content;
 public sealed class GameAssets
 {
     public const string GameSceneName = "Game";
+    /// <summary>What one dollar stash pays: a dozen coins or more.</summary>
+    public const int StashWorth = 25;
 
     public readonly IntegerVariable Coin, AccumulatedCoin, Level;
     public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
@@ -21,6 +23,10 @@ public sealed class GameAssets
     public readonly FloatVariable HorizontalSwipe, VerticalSwipe, SpeedBoost, SpeedDeBoost;
     public readonly FloatVariable Rate, Range, CoinsForAnalytics;
     public readonly IncrementalVariable FireRateUpgrade;
+    /// <summary>The equipment's rarity tier and the main weapon model's level; both written by their controllers.</summary>
+    public readonly IntegerVariable SetLevel, GunLevel;
+    /// <summary>The other two upgrades: set-level progress owned at the start of a run, and the gun collection.</summary>
+    public readonly IncrementalVariable SetLevelUpgrade, GunCollectionUpgrade;
 
     /// <summary>The level manager's templates, made once with these assets.</summary>
     public Dictionary<string, ObjectTemplate> LevelTemplates => _levelTemplates ??= Content.LevelTemplates.Create(_runtime, this);
@@ -49,6 +55,7 @@ public sealed class GameAssets
         IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
         Era = Make<IntegerVariable>("Era");
         StashValue = Make<IntegerVariable>("StashValue");
+        StashValue.Value = StashWorth;
 
         GameStart = Make<GameEvent>("GameStart");
         RunnerStart = Make<GameEvent>("RunnerStart");
@@ -80,15 +87,13 @@ public sealed class GameAssets
         Range = Make<FloatVariable>("Range", "Range");
         CoinsForAnalytics = Make<FloatVariable>("coins");
 
+        SetLevel = Make<IntegerVariable>("SetLevel");
+        GunLevel = Make<IntegerVariable>("GunLevel");
         FireRateUpgrade = Make<IncrementalVariable>("FireRate");
-        FireRateUpgrade.incrementalInfo = new IncrementalInfo
-        {
-            id = "fire_rate",
-            displayName = "Fire rate",
-            prices = [50, 80, 120, 180, 250],
-            effects = [0f, 0.25f, 0.5f, 0.75f, 1f],
-            fixedPriceChange = 100,
-            fixedEffectChange = 0.25f,
-        };
+        FireRateUpgrade.incrementalInfo = Economy.FireRate;
+        SetLevelUpgrade = Make<IncrementalVariable>("SetLevelProgress");
+        SetLevelUpgrade.incrementalInfo = Economy.SetLevelProgress;
+        GunCollectionUpgrade = Make<IncrementalVariable>("GunCollection");
+        GunCollectionUpgrade.incrementalInfo = Economy.GunCollection;
     }
 }

@@ -154,14 +154,15 @@ public class AppMainTests
         var ran = new List<string>();
         var line = new CommandLine(new CommandActions(
             o => { ran.Add($"play {o.Frames}"); return 0; },
-            dir => { ran.Add($"build {dir ?? "default"}"); return 3; },
+            (dir, data) => { ran.Add($"build {dir ?? "default"} {data ?? "default"}"); return 3; },
             dir => { ran.Add($"check {dir ?? "default"}"); return 4; }));
 
         Assert.Equal(3, line.Read(["levels", "build", "--out=out dir"]).Invoke());
+        Assert.Equal(3, line.Read(["levels", "build", "--data-dir", "d", "--out", "o"]).Invoke());
         Assert.Equal(4, line.Read(["levels", "check"]).Invoke());
         Assert.Equal(4, line.Read(["levels", "check", "--dir", "x"]).Invoke());
         Assert.Equal(0, line.Read(["--frames", "9"]).Invoke());
-        Assert.Equal(["build out dir", "check default", "check x", "play 9"], ran);
+        Assert.Equal(["build out dir default", "build o d", "check default", "check x", "play 9"], ran);
     }
 
     [Fact]

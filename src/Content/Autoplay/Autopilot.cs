@@ -21,6 +21,8 @@ public sealed class Autopilot : IInputSource
     static readonly string[] EndPanels = ["Win", "Win upgrades", "Lose"];
     readonly List<SceneObject> _found = new();
     readonly List<UIButton> _buttons = new();
+    readonly List<Incremental> _upgrades = new();
+    int _shoppedAtLevel = -1;
     int _startLevel = -1;
     int _waitFrames;
     bool _held;
@@ -90,6 +92,18 @@ public sealed class Autopilot : IInputSource
             _held = false;
             if (_runtime.FindByName("Main menu") != null && !_assets.IsGameEndStarted.Value)
             {
+                if (_shoppedAtLevel != _assets.Level.Value)
+                {
+                    // Once before each run: the cheapest upgrade the money covers, pressed like a finger would.
+                    _shoppedAtLevel = _assets.Level.Value;
+                    var upgrade = CheapestAffordableUpgrade();
+                    if (upgrade != null)
+                    {
+                        Tap(upgrade.GameObject.GetComponent<UIRect>()!.ScreenCenter);
+                        _waitFrames = 20;
+                        return;
+                    }
+                }
                 Tap(new Vector2(w * 0.5f, h * 0.3f));
                 _waitFrames = 20;
             }
@@ -130,6 +144,22 @@ public sealed class Autopilot : IInputSource
                 if (b.Interactable && b.IsActiveAndEnabled) return b;
         }
         return null;
+    }
+
+    /// <summary>The live upgrade card with the lowest price that the money covers, if any.</summary>
+    Incremental? CheapestAffordableUpgrade()
+    {
+        var cards = _runtime.FindByName("Upgrades");
+        if (cards == null) return null;
+        _upgrades.Clear();
+        cards.GetComponentsInChildren(_upgrades);
+        Incremental? best = null;
+        foreach (var u in _upgrades)
+        {
+            if (!u.IsActiveAndEnabled || !u.CheckAffordable()) continue;
+            if (best == null || u.GetPrice() < best.GetPrice()) best = u;
+        }
+        return best;
     }
 
     /// <summary>The x of the nearest money ahead, or the middle of the road.</summary>

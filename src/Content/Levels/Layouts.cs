@@ -9,7 +9,7 @@ namespace Content;
 /// the end. Courses get longer, blocks tougher and rewards richer over the first levels.
 /// <c>volley-road levels build</c> turns them into the shipped level files.
 /// </summary>
-public static class Layouts
+public static partial class Layouts
 {
     public const float RoadHalfWidth = 4f;
     /// <summary>The longest course a level may lay out, arena and run-out included.</summary>
@@ -27,7 +27,7 @@ public static class Layouts
     {
         float length = 110f + level * 10f;
         Roads(m, length + ArenaDepth);
-        float z = 12f;
+        float z = RaritySpheres(m, level, 12f);
         int section = 0;
         while (z < length - 16f)
         {
@@ -41,7 +41,8 @@ public static class Layouts
             };
             section++;
         }
-        m.Put("GameEnd", new Vector3(0f, 0f, length));
+        if (level == EraFinaleLevel) EraFinale(m, length);
+        else m.Put("GameEnd", new Vector3(0f, 0f, length));
     }
 
     static void Roads(SceneObject maker, float end)

@@ -24,6 +24,7 @@ public static class LevelTemplates
             Sounds = assets.Sounds,
         });
         targets.RegisterLevelKeys(keys);
+        RarityTemplates.RegisterLevelKeys(keys);
         return keys;
     }
 

@@ -21,6 +21,8 @@ public static class BootScene
         // Creation runs in the order components are added: the curtain's listener must be enabled
         // before the manager raises its first start-loading event.
         Listen(services, assets.StartLoading, ui.Transition.CloseScene);
+        // The era is known before anything loads: the upgrade levels and the level's looks depend on it.
+        var era = services.AddComponent<EraSaver>(e => e.eraLevel = assets.Era);
         var manager = services.AddComponent<GameManager>(m =>
         {
             m.coin = assets.Coin;
@@ -42,6 +44,8 @@ public static class BootScene
         var next = ui.NextLevelButton;
         claim.OnClick.Bind(() => claim.Interactable = false);
         ui.Banking.onFinalCoinCollected.Bind(manager.OnFinalCoinCollected);
+        // Saved with the player record: an era is left for good only with its finishing level.
+        ui.Banking.onFinalCoinCollected.Bind(era.Save);
         ui.Banking.onFinalCoinCollected.Bind(() => next.Interactable = true);
         next.OnClick.Bind(() =>
         {

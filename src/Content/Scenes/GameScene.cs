@@ -20,6 +20,8 @@ public static class GameScene
         assets.IsGameEndStarted.Value = false;
         Camera(runtime);
         StartPad(runtime);
+        // The set level and its bar come first: rarity spheres look for both when they are made.
+        Ui.SetLevelHud.Build(runtime, assets);
         // The player exists before the level is built: level objects look for it.
         PlayerTemplate.Build(runtime, assets);
         assets.Combat.Prewarm(runtime);

@@ -62,8 +62,9 @@ public static class PickupTemplates
             var dash = Look.Shape(o, "Dash", PrimitiveType.Cube, new Vector3(0f, 0.005f, z), new Vector3(0.18f, 0.01f, 2f), new Color(0.97f, 0.95f, 0.85f), shadows: false);
             dash.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
         }
-        // The road is solid ground for everything that falls on it.
-        o.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0f, -0.1f, length / 2); c.Size = new Vector3(2 * half + 0.6f, 0.2f, length); });
+        // The road is solid ground for everything that falls on it; a metre deep, so money that
+        // lands fast cannot pass through it in one physics step.
+        o.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0f, -0.5f, length / 2); c.Size = new Vector3(2 * half + 0.6f, 1f, length); });
     });
 
     /// <summary>Where money was taken: a few gold sparks that jump up and fade. Pooled.</summary>

@@ -22,7 +22,8 @@ public static class PlayerTemplate
     {
         var player = runtime.CreateObject("Player");
         player.Tag = "Player";
-        var animator = Character(player, Shirt);
+        // One model per era; the runner and the weapon drive the animator of the era shown.
+        var animator = EraLooks.Build(player, assets);
         player.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         player.AddComponent<CapsuleCollider>(c =>
         {

@@ -32,6 +32,9 @@ public sealed class TargetTemplates
 {
     public const string ShootableTag = "Shootable";
     public const string RagdollLayer = "Ragdoll";
+    public const string MoneyLayer = "Money";
+    /// <summary>How far from the road's middle loose money may lie: the runner at its clamp still touches it.</summary>
+    public const float MoneyReach = Scenes.GameScene.RunnerClamp + 0.4f;
 
     // Arena layout: rows 10 units apart, the first row's centre 15 units in, so a runner stopped
     // at row r stands between 10 (r + 1) and 10 (r + 2) and the marker reads row r.
@@ -46,6 +49,7 @@ public sealed class TargetTemplates
     readonly SoundTemplates _sounds;
     readonly Runtime _runtime;
     readonly int _ragdollLayer;
+    readonly int _moneyLayer;
 
     public TargetTemplates(Runtime runtime, TargetAssets assets)
     {
@@ -55,6 +59,9 @@ public sealed class TargetTemplates
         // Limbs of one body must not push each other apart when the ragdoll lets go.
         _ragdollLayer = runtime.Layers.Define(RagdollLayer);
         runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _ragdollLayer);
+        // A body thrown away at speed would swat dropped money off the road.
+        _moneyLayer = runtime.Layers.Define(MoneyLayer);
+        runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _moneyLayer);
 
         Burst = new ObjectTemplate("Burst", BuildPooledBurst);
         Coin = new ObjectTemplate("Coin", BuildCoin);
@@ -259,16 +266,24 @@ public sealed class TargetTemplates
     void BuildDollar(SceneObject root)
     {
         root.Tag = CollectibleDollar.DollarTag;
+        root.Layer = _moneyLayer;
         var rb = root.AddComponent<Rigidbody>(r =>
         {
             r.Mass = 1f;
             r.Drag = 0.3f;
             r.AngularDrag = 0.5f;
+            // Thin and fast: without sweeping it can land straight through the road.
+            r.ContinuousCollision = true;
         });
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.7f, 0.08f, 0.35f));
         Shape(root, "Bill", Mesh.Cube, Vector3.Zero, new Vector3(0.7f, 0.08f, 0.35f), BillGreen);
         Shape(root, "Mark", Mesh.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(0.18f, 0.03f, 0.18f), new Color(0.85f, 0.95f, 0.75f));
         root.AddComponent<CollectibleDollar>(d => d.rb = rb);
+        root.AddComponent<KeepOnRoad>(k =>
+        {
+            k.rb = rb;
+            k.reach = MoneyReach;
+        });
     }
 
     /// <summary>A heap of coins taken by running through it; a gold burst stays behind.</summary>

@@ -21,6 +21,8 @@ public sealed class GameUi
     public UIButton ClaimButton = null!;
     public UIButton NextLevelButton = null!;
     public ParticleCoinHelper Banking = null!;
+    /// <summary>The menu's upgrade cards.</summary>
+    public UpgradePanel Upgrades = null!;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -36,6 +38,7 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
+        ui.Upgrades = UpgradePanel.Build(mainMenu, assets);
         var winIncremental = WinIncremental(root, ui);
         var lose = Lose(root);
         // The in-game bar is drawn above the win panel: the banked coins fly into its counter.
@@ -81,9 +84,10 @@ public sealed class GameUi
         var panel = FullScreen(root, "Main menu");
         Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -300), new Vector2(1000, 160), 120, Color.White);
         Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -420), new Vector2(1000, 80), 48, new Color(1f, 1f, 1f, 0.85f));
-        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Bottom, new Vector2(0, 250), new Vector2(900, 110), 76, Look.Gold);
+        // Above the runner's head: the upgrade cards take the bottom of the screen.
+        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Bottom, new Vector2(0, 800), new Vector2(900, 110), 76, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
-        Look.Text(panel, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 150), new Vector2(900, 70), 42, new Color(1f, 1f, 1f, 0.8f));
+        Look.Text(panel, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 730), new Vector2(900, 70), 42, new Color(1f, 1f, 1f, 0.8f));
         return panel;
     }
 

@@ -46,6 +46,8 @@ public sealed partial class Runtime : IDisposable
         Log = new Log();
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink(options.Verbose));
         if (options.FileLog) Log.AddSink(new FileLogSink(Data.LogFilePath(options.LogFileName)));
+        foreach (var name in Data.RemoveStaleTemporaries())
+            Log.Info("Removed " + name + ", left in " + Data.Root + " by an interrupted save.");
         Random = new RandomSource(options.Seed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);

@@ -344,6 +344,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
         ApplyAllowedMotion(rb);
         rb.DampingStep = -1f;
         rb.KinematicMoving = false;

@@ -117,6 +117,22 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
+    /// Sweeps the body's motion between steps, so a small fast body (a coin, a bill) cannot pass
+    /// through the ground in one step. Costs a little per step; off by default.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set
+        {
+            _continuousCollision = value;
+            if (Body != null) Body.EnableCcd = value;
+        }
+    }
+
+    bool _continuousCollision;
+
+    /// <summary>
     /// Draws a dynamic body between its last two physics poses, so it moves smoothly when frames and
     /// physics steps do not line up; the transform then lags the body by up to one step.
     /// </summary>

@@ -63,25 +63,123 @@ public sealed class DataFolder
     }
 
     public bool Exists(string relative) => File.Exists(PathOf(relative));
+    /// <summary>True when anything at all is at the path: a file, a folder, a link, a pipe.</summary>
+    public bool EntryExists(string relative) => SmallFile.EntryExists(PathOf(relative));
     public byte[] ReadAllBytes(string relative) => File.ReadAllBytes(PathOf(relative));
     public string ReadAllText(string relative) => File.ReadAllText(PathOf(relative));
+    /// <summary>
+    /// Reads a file of at most <paramref name="maxBytes"/> without ever waiting on it: a pipe or
+    /// device in its place is refused, and no more than the limit is read.
+    /// </summary>
+    public SmallFileResult ReadSmall(string relative, int maxBytes)
+    {
+        var p = PathOf(relative);
+        if (RefuseOpen?.Invoke(p) is { } refusal && SmallFile.EntryExists(p)) return new(SmallFileStatus.CannotOpen, [], refusal);
+        return SmallFile.Read(p, maxBytes);
+    }
+
+    /// <summary>
+    /// For tests that cannot take a permission away (they may run as root): a reason to refuse
+    /// opening the full path given, as the file system would for a file the user may not read.
+    /// </summary>
+    internal Func<string, string?>? RefuseOpen;
 
     public void Delete(string relative)
     {
         var p = PathOf(relative);
+        ThrowIfHeld(p);
         if (File.Exists(p)) File.Delete(p);
     }
 
-    public void WriteAllBytes(string relative, byte[] bytes) => AtomicFile.Write(PathOf(relative), bytes);
-    public void WriteAllText(string relative, string text) => AtomicFile.Write(PathOf(relative), System.Text.Encoding.UTF8.GetBytes(text));
+    public void WriteAllBytes(string relative, byte[] bytes)
+    {
+        var p = PathOf(relative);
+        ThrowIfHeld(p);
+        AtomicFile.Write(p, bytes);
+    }
+
+    public void WriteAllText(string relative, string text) => WriteAllBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Moves a file aside under a new name beside it (for keeping unreadable saves); returns the new name.</summary>
     public string KeepAside(string relative, string suffix)
     {
         var p = PathOf(relative);
+        ThrowIfHeld(p);
         var target = $"{p}.{suffix}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
         File.Move(p, target, overwrite: false);
         return target;
+    }
+
+    // ---- held files -------------------------------------------------------------------------
+
+    readonly Dictionary<string, string> _held = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Marks a file that exists but could not be opened: for the rest of the run it is never
+    /// replaced, deleted or moved, so whatever it holds survives until someone can read it.
+    /// Writing, deleting or keeping it aside then throws <see cref="IOException"/>.
+    /// </summary>
+    public void Hold(string relative, string reason) => _held[PathOf(relative)] = reason;
+
+    public bool IsHeld(string relative, out string reason) => _held.TryGetValue(PathOf(relative), out reason!);
+
+    void ThrowIfHeld(string path)
+    {
+        if (_held.TryGetValue(path, out var reason))
+            throw new IOException($"{path} is left as it is because it could not be read ({reason}).");
+    }
+
+    // ---- temporaries ------------------------------------------------------------------------
+
+    /// <summary>How old a temporary of a live process must be before it counts as left over.</summary>
+    internal static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes the temporaries that interrupted atomic writes left in the folder (never its
+    /// subfolders): those whose writing process is gone, and any older than
+    /// <see cref="StaleTemporaryAge"/>. Returns the names removed.
+    /// </summary>
+    internal List<string> RemoveStaleTemporaries()
+    {
+        var removed = new List<string>();
+        if (!Directory.Exists(Root)) return removed;
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(Root, ".*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return removed;
+        }
+        foreach (var path in candidates)
+        {
+            var name = Path.GetFileName(path);
+            if (!AtomicFile.TryParseTemporaryName(name, out int pid)) continue;
+            try
+            {
+                bool stale = !ProcessIsRunning(pid) || DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > StaleTemporaryAge;
+                if (!stale) continue;
+                File.Delete(path);
+                removed.Add(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    static bool ProcessIsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 }
 
@@ -92,7 +190,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(dir, TemporaryName(Path.GetFileName(path), Environment.ProcessId));
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -101,11 +199,29 @@ public static class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            // The rename lives in the folder's entries: flush them too, or a power cut can undo it.
+            SmallFile.SyncFolder(dir);
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { }
             throw;
         }
+    }
+
+    // ".save2.dat.1234.<32 hex digits>.tmp": hidden, named after its target and its writer.
+    static string TemporaryName(string target, int pid) => $".{target}.{pid}.{Guid.NewGuid():N}.tmp";
+
+    /// <summary>True for a name <see cref="Write"/> gives its temporaries; <paramref name="pid"/> is the writer's process.</summary>
+    internal static bool TryParseTemporaryName(string name, out int pid)
+    {
+        pid = 0;
+        if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var parts = name[1..^4].Split('.');
+        if (parts.Length < 3) return false;
+        var guid = parts[^1];
+        if (guid.Length != 32 || !guid.All(Uri.IsHexDigit)) return false;
+        return int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out pid)
+               && pid > 0 && parts[..^2].Any(p => p.Length > 0);
     }
 }

@@ -28,12 +28,26 @@ public sealed class PreferenceStore
 
     public string FilePath => _path;
 
+    // Far more than the game's few keys; a bigger file is not ours.
+    const int MaxFileLength = 1024 * 1024;
+
+    /// <summary>Why the file could not be opened at start; while set, it is never written over.</summary>
+    string? _heldBecause;
+
     Contents Load()
     {
-        if (!File.Exists(_path)) return new Contents();
+        var found = SmallFile.Read(_path, MaxFileLength);
+        if (found.Status == SmallFileStatus.Missing) return new Contents();
+        if (found.Status == SmallFileStatus.CannotOpen)
+        {
+            _heldBecause = found.Problem;
+            _log.Error($"Preferences file {_path} cannot be read ({found.Problem}); starting with empty preferences and leaving the file as it is.");
+            return new Contents();
+        }
         try
         {
-            var c = JsonSerializer.Deserialize<Contents>(File.ReadAllBytes(_path));
+            if (found.Status == SmallFileStatus.TooLong) throw new JsonException(found.Problem);
+            var c = JsonSerializer.Deserialize<Contents>(found.Bytes);
             if (c != null)
             {
                 c.Ints ??= new();
@@ -41,7 +55,7 @@ public sealed class PreferenceStore
                 return c;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             _log.Error($"Preferences file {_path} is unreadable ({e.Message}); starting with empty preferences.");
         }
@@ -88,6 +102,11 @@ public sealed class PreferenceStore
 
     void Save()
     {
+        if (_heldBecause != null)
+        {
+            _log.Error($"Did not write preferences: {_path} cannot be read ({_heldBecause}), so it is left as it is.");
+            return;
+        }
         try
         {
             AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_data, new JsonSerializerOptions { WriteIndented = true }));

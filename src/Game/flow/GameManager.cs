@@ -67,7 +67,8 @@ public class GameManager : Component
     public void OnFinalCoinCollected()
     {
         Runtime.Analytics.LevelCompleted(level.Value);
-        level.Value += 1;
+        // The last level index there is stays the last: wrapping would save a negative level.
+        level.Value = Capped.Add(level.Value, 1);
         SaveGame();
     }
 

@@ -153,7 +153,9 @@ internal static class SaveFormat
             root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: false);
             return true;
         }
-        catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException
+        // The stream is in memory: an IOException here (a string length the reader cannot take) is
+        // a malformed record like the others, never a failing disk.
+        catch (Exception e) when (e is SerializationException or NotSupportedException or IOException
                                       or DecoderFallbackException or FormatException or OverflowException
                                       or ArgumentException or InvalidCastException or KeyNotFoundException)
         {

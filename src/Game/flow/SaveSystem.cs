@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.Storage;
 
 namespace Kestrune;
 
@@ -24,8 +25,10 @@ public class GameData
 /// reads or writes, and closes its file; nothing is cached.
 ///
 /// Files are replaced whole through a temporary file beside them, so a crash or a full disk mid-write
-/// leaves the previous save. A file that exists but cannot be read is logged, kept beside itself
-/// under a new name, and treated as absent; a write that fails is logged and reported as false.
+/// leaves the previous save. A file that reads but holds no record is logged, kept beside itself
+/// under a new name, and treated as absent. A file that exists but cannot be opened at all (no
+/// permission, a folder or a pipe in its place) is logged and held: this run never writes over it,
+/// and every write it refuses is logged and reported as false, like any write that fails.
 /// </summary>
 public static class SaveSystem
 {
@@ -33,44 +36,72 @@ public static class SaveSystem
     public const string oldPlayerFileName = "/save.dat";
     public const string playerFileName = "/save2.dat";
 
-    /// <summary>Writes the player record to "/save2.dat"; false (and an error line) if it could not.</summary>
+    /// <summary>Writes the player record to "/save2.dat"; false (and an error line) if it did not.</summary>
     public static bool SavePlayer(Runtime runtime, GameData data) =>
         Write(runtime, playerFileName, SaveFormat.WritePlayer(data));
 
     /// <summary>
-    /// The saved record, or null for a new game. A record left under the old name is taken first:
-    /// its money is kept, its level reset to 0, the preferences cleared, and it is written under the
-    /// current name before the old file is deleted.
+    /// The saved record, or null for a new game. A level index below 0 loads as 0. A record left
+    /// under the old name is migrated only while there is no current record: its money is kept,
+    /// its level reset to 0, and once it is safely under the current name the preferences are
+    /// cleared and the old file deleted. Beside a current record the old one is left alone.
     /// </summary>
     public static GameData? LoadPlayer(Runtime runtime)
     {
-        if (runtime.Data.Exists(oldPlayerFileName))
+        var record = runtime.Data.EntryExists(playerFileName) ? LoadCurrent(runtime) : Migrate(runtime);
+        if (record != null && record.currentLevel < 0)
         {
-            var bytes = Read(runtime, oldPlayerFileName);
-            string problem = "";
-            if (bytes != null && SaveFormat.TryReadPlayer(bytes, out var migrated, out problem))
-            {
-                migrated.currentLevel = 0;
-                runtime.Preferences.DeleteAll();
-                // Written before the old file goes, so quitting before the next win keeps the money.
-                if (Write(runtime, playerFileName, SaveFormat.WritePlayer(migrated)))
-                    Delete(runtime, oldPlayerFileName);
-                else
-                    runtime.Log.Error($"Kept {runtime.Data.PathOf(oldPlayerFileName)} because its money could not be saved under the new name.");
-                return migrated;
-            }
-            if (bytes != null) KeepUnreadable(runtime, oldPlayerFileName, problem, "ignoring it");
+            runtime.Log.Warning($"Save file {runtime.Data.PathOf(playerFileName)} holds the level index {record.currentLevel}; starting at level 0.");
+            record.currentLevel = 0;
         }
+        return record;
+    }
 
-        if (!runtime.Data.Exists(playerFileName)) return null;
-        var current = Read(runtime, playerFileName);
-        if (current == null) return null;
-        if (SaveFormat.TryReadPlayer(current, out var record, out var why)) return record;
+    static GameData? LoadCurrent(Runtime runtime)
+    {
+        // A current record means the old one was migrated before (or could not be deleted then):
+        // taking it again would throw away everything won since.
+        if (runtime.Data.EntryExists(oldPlayerFileName))
+            runtime.Log.Warning($"Left {runtime.Data.PathOf(oldPlayerFileName)} in place: {runtime.Data.PathOf(playerFileName)} is the newer record.");
+        var bytes = ReadSave(runtime, playerFileName, "playing on without saving progress");
+        if (bytes == null) return null;
+        if (SaveFormat.TryReadPlayer(bytes, out var record, out var why)) return record;
         KeepUnreadable(runtime, playerFileName, why, "starting a new game");
         return null;
     }
 
-    /// <summary>Writes one integer under <paramref name="name"/> (no extension); false if it could not.</summary>
+    static GameData? Migrate(Runtime runtime)
+    {
+        if (!runtime.Data.EntryExists(oldPlayerFileName)) return null;
+        var bytes = ReadSave(runtime, oldPlayerFileName, "starting a new game");
+        if (bytes == null) return null;
+        if (!SaveFormat.TryReadPlayer(bytes, out var migrated, out var problem))
+        {
+            KeepUnreadable(runtime, oldPlayerFileName, problem, "ignoring it");
+            return null;
+        }
+        migrated.currentLevel = 0;
+        // Written before anything is cleared or deleted: if this fails, the next start migrates
+        // from scratch and nothing has been lost.
+        if (!Write(runtime, playerFileName, SaveFormat.WritePlayer(migrated)))
+        {
+            runtime.Log.Error($"Kept {runtime.Data.PathOf(oldPlayerFileName)} because its money could not be saved under the new name.");
+            return migrated;
+        }
+        runtime.Preferences.DeleteAll();
+        try
+        {
+            runtime.Data.Delete(oldPlayerFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Warning($"Could not delete {runtime.Data.PathOf(oldPlayerFileName)} ({e.Message}); its money is in "
+                                + $"{runtime.Data.PathOf(playerFileName)} now and it will not be migrated again.");
+        }
+        return migrated;
+    }
+
+    /// <summary>Writes one integer under <paramref name="name"/> (no extension); false if it did not.</summary>
     public static bool SaveData(Runtime runtime, int data, string name) =>
         Write(runtime, "/" + name, SaveFormat.WriteInt(data));
 
@@ -78,8 +109,7 @@ public static class SaveSystem
     public static int LoadData(Runtime runtime, string name)
     {
         var relative = "/" + name;
-        if (!Exists(runtime, relative)) return 0;
-        var bytes = Read(runtime, relative);
+        var bytes = ReadSave(runtime, relative, "using 0");
         if (bytes == null) return 0;
         if (SaveFormat.TryReadInt(bytes, out int value, out var problem)) return value;
         KeepUnreadable(runtime, relative, problem, "using 0");
@@ -96,7 +126,7 @@ public static class SaveSystem
         return options;
     }
 
-    /// <summary>Writes <paramref name="data"/> as JSON to <paramref name="name"/> + ".json"; false if it could not.</summary>
+    /// <summary>Writes <paramref name="data"/> as JSON to <paramref name="name"/> + ".json"; false if it did not.</summary>
     public static bool SaveDataJson<T>(Runtime runtime, T data, string name) =>
         Write(runtime, "/" + name + ".json", JsonSerializer.SerializeToUtf8Bytes(data, JsonOptions));
 
@@ -104,8 +134,7 @@ public static class SaveSystem
     public static T? LoadDataJson<T>(Runtime runtime, string name)
     {
         var relative = "/" + name + ".json";
-        if (!Exists(runtime, relative)) return default;
-        var bytes = Read(runtime, relative);
+        var bytes = ReadSave(runtime, relative, "using the default");
         if (bytes == null) return default;
         try
         {
@@ -118,36 +147,35 @@ public static class SaveSystem
         }
     }
 
-    static bool Exists(Runtime runtime, string relative)
+    /// <summary>
+    /// The bytes of a save, or null when there is none to use: missing (the first run), too long
+    /// (kept aside), or there but not openable (held and reported in one line).
+    /// </summary>
+    static byte[]? ReadSave(Runtime runtime, string relative, string fallback)
     {
+        SmallFileResult found;
         try
         {
-            return runtime.Data.Exists(relative);
+            found = runtime.Data.ReadSmall(relative, SaveFormat.MaxFileLength);
         }
         catch (ArgumentException e)
         {
             runtime.Log.Error($"Cannot use save name '{relative}': {e.Message}");
-            return false;
-        }
-    }
-
-    static byte[]? Read(Runtime runtime, string relative)
-    {
-        var path = runtime.Data.PathOf(relative);
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > SaveFormat.MaxFileLength)
-            {
-                KeepUnreadable(runtime, relative, $"it is {info.Length} bytes long, far more than a save", "ignoring it");
-                return null;
-            }
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Error($"Could not read save file {path}: {e.Message}");
             return null;
+        }
+        switch (found.Status)
+        {
+            case SmallFileStatus.Read:
+                return found.Bytes;
+            case SmallFileStatus.TooLong:
+                KeepUnreadable(runtime, relative, found.Problem, fallback);
+                return null;
+            case SmallFileStatus.CannotOpen:
+                runtime.Data.Hold(relative, found.Problem);
+                runtime.Log.Error($"Cannot read the save file {runtime.Data.PathOf(relative)} ({found.Problem}): {fallback}, and leaving the file as it is.");
+                return null;
+            default:
+                return null;
         }
     }
 
@@ -155,6 +183,14 @@ public static class SaveSystem
     {
         try
         {
+            // Something that appeared in the file's place since the start is held the same way.
+            var there = runtime.Data.ReadSmall(relative, 0);
+            if (there.Status == SmallFileStatus.CannotOpen) runtime.Data.Hold(relative, there.Problem);
+            if (runtime.Data.IsHeld(relative, out var why))
+            {
+                runtime.Log.Error($"Did not save {relative.TrimStart('/')}: {runtime.Data.PathOf(relative)} cannot be read ({why}), so it is left as it is.");
+                return false;
+            }
             runtime.Data.WriteAllBytes(relative, bytes);
             return true;
         }
@@ -162,18 +198,6 @@ public static class SaveSystem
         {
             runtime.Log.Error($"Could not save {relative.TrimStart('/')} in {runtime.Data.Root}: {e.Message}");
             return false;
-        }
-    }
-
-    static void Delete(Runtime runtime, string relative)
-    {
-        try
-        {
-            runtime.Data.Delete(relative);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Error($"Could not delete {runtime.Data.PathOf(relative)}: {e.Message}");
         }
     }
 
@@ -195,6 +219,8 @@ public static class SaveSystem
                 failure = e.Message;
             }
         }
-        runtime.Log.Error($"Save file {path} is unreadable ({problem}) and could not be kept aside ({failure}); {fallback}.");
+        // Not kept, so not replaced either: it may still be the only copy of someone's progress.
+        runtime.Data.Hold(relative, "unreadable and could not be kept aside");
+        runtime.Log.Error($"Save file {path} is unreadable ({problem}) and could not be kept aside ({failure}); {fallback}, and leaving the file as it is.");
     }
 }

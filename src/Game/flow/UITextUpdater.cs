@@ -19,7 +19,7 @@ public class UITextUpdater : Component
 
     public void ChangeCoinText()
     {
-        int total = coin.Value + accumulatedCoin.Value;
+        int total = Capped.Add(coin.Value, accumulatedCoin.Value);
         // The label is rebuilt only when the sum changes, so a steady frame formats nothing.
         if (total == _shownCoins) return;
         _shownCoins = total;
@@ -28,7 +28,9 @@ public class UITextUpdater : Component
 
     public void ChangeLevelText()
     {
-        levelText.Text = "Level " + (level.Value + 1).ToString(CultureInfo.InvariantCulture);
-        gameWonLevelText.Text = (level.Value + 1).ToString(CultureInfo.InvariantCulture);
+        // Shown from 1; the last index there is still shows as one more than itself.
+        long shown = (long)level.Value + 1;
+        levelText.Text = "Level " + shown.ToString(CultureInfo.InvariantCulture);
+        gameWonLevelText.Text = shown.ToString(CultureInfo.InvariantCulture);
     }
 }

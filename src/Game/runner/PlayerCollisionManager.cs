@@ -47,7 +47,7 @@ public class PlayerCollisionManager : Component
 
     void TakeDollar(SceneObject obj, int worth)
     {
-        dollar.ApplyChange(worth);
+        dollar.Value = Capped.Add(dollar.Value, worth);
         var at = obj.Transform.Position + new Vector3(0f, 1f, 0f);
         // Dollars that came from the pool go back to it; placed ones leave the scene.
         if (Runtime.Pool.IsSpawned(obj)) Runtime.Pool.Despawn(obj);

@@ -19,6 +19,6 @@ public class DollarStash : Component
             ps.SetActive(true);
         }
         GameObject.SetActive(false);
-        accumulatedCoins.ApplyChange(coinIncrease);
+        accumulatedCoins.Value = Capped.Add(accumulatedCoins.Value, coinIncrease.Value);
     }
 }

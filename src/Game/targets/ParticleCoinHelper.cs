@@ -3,8 +3,9 @@ using Engine.UI;
 
 /// <summary>
 /// Banks the money of a won level: the advance press sends coins flying to the counter, each
-/// arriving coin adds its share, and the last one settles the exact total. Only then is the level
-/// complete, which <see cref="onFinalCoinCollected"/> tells.
+/// arriving coin adds its share, and the last one adds whatever is still owed. Only then is the
+/// level complete, which <see cref="onFinalCoinCollected"/> tells. The money may change while the
+/// coins fly (a purchase, a refund): the banking only ever adds, so such a change is kept.
 /// </summary>
 public class ParticleCoinHelper : Component
 {
@@ -17,9 +18,11 @@ public class ParticleCoinHelper : Component
     public readonly EventSlot onFinalCoinCollected = new();
     int moneyPerParticle;
     int finalCoinAmount;
+    int _owed;
     Banking _state;
 
     public int MoneyPerParticle => moneyPerParticle;
+    /// <summary>The total the banking reaches when nothing else changes the money meanwhile.</summary>
     public int FinalCoinAmount => finalCoinAmount;
     public bool IsBanking => _state == Banking.CoinsFlying;
 
@@ -38,7 +41,8 @@ public class ParticleCoinHelper : Component
         // The counter starts from the money held and climbs to it plus the collected amount, once.
         int count = coinParticles.ParticleCount;
         moneyPerParticle = count > 0 ? collected / count : 0;
-        finalCoinAmount = unchecked(coins.Value + collected);
+        finalCoinAmount = Capped.Add(coins.Value, collected);
+        _owed = collected;
         accumulatedCoin.SetValue(0);
         coinParticles.Play();
     }
@@ -46,14 +50,20 @@ public class ParticleCoinHelper : Component
     public void OnEachParticleFinish()
     {
         if (_state != Banking.CoinsFlying) return;
-        coins.ApplyChange(moneyPerParticle);
+        // Never more than is owed: a coin that arrives twice must not pay twice.
+        int share = Math.Min(moneyPerParticle, _owed);
+        _owed -= share;
+        coins.Value = Capped.Add(coins.Value, share);
     }
 
     public void OnLastParticleFinish()
     {
         if (_state != Banking.CoinsFlying) return;
         _state = Banking.Banked;
-        coins.SetValue(finalCoinAmount);
+        // Adds the rest of what the level earned rather than setting a total, which would undo
+        // anything that changed the money while the coins flew.
+        coins.SetValue(Capped.Add(coins.Value, _owed));
+        _owed = 0;
         onFinalCoinCollected.Invoke();
     }
 }

@@ -2,6 +2,7 @@ using Content;
 using Content.Autoplay;
 using Engine;
 using Engine.Hosting;
+using TestSupport;
 
 namespace Game.Tests.ContentScenes;
 
@@ -46,7 +47,11 @@ public class TwelveLevelsTests
         try
         {
             var moneyAfter = new List<int>();
+            var moneyAtStart = new List<int>();
             var savedLevels = new List<int>();
+            int purchases = 0;
+            int[] upgradeLevels;
+            int era;
             {
                 var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false, Seed = 5 });
                 var assets = GameContent.Install(runtime);
@@ -58,10 +63,17 @@ public class TwelveLevelsTests
                     moneyAfter.Add(assets.Coin.Value);
                 };
                 runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                var probe = runtime.CreateObject("probe");
+                runtime.KeepAcrossScenes(probe);
+                probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.RunnerStart; l.response.Bind(() => moneyAtStart.Add(assets.Coin.Value)); });
                 int lastSeen = 0;
+                int coinsBefore = 0;
                 for (int f = 0; f < 60000 && !runtime.QuitRequested; f++)
                 {
+                    coinsBefore = assets.Coin.Value;
                     host.Frame();
+                    // A purchase is the only way money goes down.
+                    if (assets.Coin.Value < coinsBefore) purchases++;
                     if (assets.Level.Value != lastSeen)
                     {
                         lastSeen = assets.Level.Value;
@@ -70,16 +82,34 @@ public class TwelveLevelsTests
                 }
                 Assert.True(runtime.QuitRequested, $"stopped at level {assets.Level.Value}");
                 Assert.Equal(12, assets.Level.Value);
+                // What the menu of level 12 shows, in the era the last level moved to.
+                host.RunUntil(() => runtime.FindByName("Upgrades") != null && runtime.FindByName("Level") != null, 600);
+                host.Step(2);
+                upgradeLevels = [assets.FireRateUpgrade.GetLevel(), assets.SetLevelUpgrade.GetLevel(), assets.GunCollectionUpgrade.GetLevel()];
+                era = assets.Era.Value;
             }
             Assert.Equal(Enumerable.Range(1, 12), savedLevels);
             Assert.Equal(12, moneyAfter.Count);
-            Assert.True(moneyAfter.Zip(moneyAfter.Skip(1)).All(p => p.Second > p.First), "money rises: " + string.Join(",", moneyAfter));
+            Assert.Equal(12, moneyAtStart.Count);
+            // Every level banks money on top of what was left after shopping.
+            Assert.True(moneyAfter.Zip(moneyAtStart).All(p => p.First > p.Second),
+                "after: " + string.Join(",", moneyAfter) + " at start: " + string.Join(",", moneyAtStart));
+            Assert.InRange(purchases, 4, 12);
+            // The last authored level ends the first era.
+            Assert.Equal(1, era);
 
             var again = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false });
-            var relaunched = GameContent.Boot(again);
-            Assert.Equal(12, relaunched.Level.Value);
-            Assert.Equal(moneyAfter[^1], relaunched.Coin.Value);
-            again.Dispose();
+            var relaunched = GameContent.Install(again);
+            using (var host = new HeadlessHost(again))
+            {
+                again.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                host.RunUntil(() => again.FindByName("Upgrades") != null && again.FindByName("Level") != null, 600);
+                host.Step(2);
+                Assert.Equal(12, relaunched.Level.Value);
+                Assert.Equal(moneyAfter[^1], relaunched.Coin.Value);
+                Assert.Equal(1, relaunched.Era.Value);
+                Assert.Equal(upgradeLevels, new[] { relaunched.FireRateUpgrade.GetLevel(), relaunched.SetLevelUpgrade.GetLevel(), relaunched.GunCollectionUpgrade.GetLevel() });
+            }
         }
         finally
         {

@@ -144,6 +144,20 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Completing_the_last_level_index_there_is_stays_there_instead_of_wrapping()
+    {
+        using var host = new TestHost();
+        var rig = new FlowRig(host);
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
+        rig.Level.Value = int.MaxValue - 1;
+        rig.Manager.OnFinalCoinCollected();
+        rig.Manager.OnFinalCoinCollected();
+        Assert.Equal(int.MaxValue, rig.Level.Value);
+        Assert.Equal(int.MaxValue, SaveSystem.LoadPlayer(host.Runtime)!.currentLevel);
+        Assert.Empty(host.Log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Pressing_n_completes_the_level_and_a_new_launch_resumes_there()
     {
         var dir = Directory.CreateTempSubdirectory("vr-flow-").FullName;

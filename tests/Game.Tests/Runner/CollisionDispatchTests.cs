@@ -34,6 +34,19 @@ sealed class DispatchRig
 public class CollisionDispatchTests
 {
     [Fact]
+    public void Money_picked_up_near_the_largest_amount_stops_there_instead_of_wrapping()
+    {
+        using var host = new TestHost();
+        var rig = new DispatchRig(host);
+        rig.Assets.AccumulatedCoin.Value = int.MaxValue - 1;
+        rig.Place(PickupTemplates.Dollar, new Vector3(0, 0, 4));
+        rig.Place(rig.Assets.LevelTemplates["DollarStash"], new Vector3(0, 0, 8));
+        rig.Run();
+        host.Step(120);
+        Assert.Equal(int.MaxValue, rig.Assets.AccumulatedCoin.Value);
+    }
+
+    [Fact]
     public void A_dollar_met_through_its_trigger_is_worth_two_and_bursts_one_unit_above()
     {
         using var host = new TestHost();

@@ -10,6 +10,20 @@ public class SaveRecoveryTests
     static string[] KeptAside(TestHost host, string name) =>
         Directory.GetFiles(host.DataDir, name + ".unreadable*");
 
+    static byte[] NegativeMemberNameLength(byte[] good)
+    {
+        // The first member name, "coins", is preceded by its length 5.
+        int at = IndexOf(good, "coins"u8.ToArray()) - 1;
+        return [.. good[..at], 0xF0, 0xFF, 0xFF, 0xFF, 0x0F, .. good[(at + 1)..]];
+    }
+
+    static int IndexOf(byte[] haystack, byte[] needle)
+    {
+        for (int i = 0; i + needle.Length <= haystack.Length; i++)
+            if (haystack.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        throw new ArgumentException("not found");
+    }
+
     public static TheoryData<string, byte[]> BadPlayerFiles()
     {
         var good = RecordBytes.Player(1250, 3);
@@ -27,6 +41,9 @@ public class SaveRecoveryTests
             { "a float member", RecordBytes.Player(1250, 3, levelType: 11) },
             { "an integer file", RecordBytes.Integer(1250) },
             { "far too long", new byte[200_000] },
+            // A name length whose 7-bit groups add up to a negative number.
+            { "a negative name length", [.. good[..22], 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, .. good[23..]] },
+            { "a negative member name length", NegativeMemberNameLength(good) },
         };
     }
 
@@ -153,5 +170,66 @@ public class SaveRecoveryTests
         Assert.Contains("outside", errors[2]);
         Assert.False(File.Exists(Path.Combine(host.DataDir, "..", "outside")));
         Assert.Equal(["save2.dat", "rate_0"], Directory.GetFileSystemEntries(host.DataDir).Select(Path.GetFileName).Order().Reverse());
+    }
+}
+
+public class SaveReaderMutationTests
+{
+    /// <summary>Mutations of good records: a few bytes changed, set to extremes, cut, doubled or dropped.</summary>
+    static byte[] Mutate(byte[] good, Random random)
+    {
+        var bytes = new List<byte>(good);
+        int edits = random.Next(1, 4);
+        for (int e = 0; e < edits && bytes.Count > 0; e++)
+        {
+            int at = random.Next(bytes.Count);
+            switch (random.Next(7))
+            {
+                case 6:
+                    // A length prefix whose 7-bit groups reach the sign bit.
+                    for (int k = at; k < Math.Min(bytes.Count, at + 4); k++) bytes[k] = 0xFF;
+                    if (at + 4 < bytes.Count) bytes[at + 4] = (byte)random.Next(0x08, 0x10);
+                    break;
+                case 0: bytes[at] = (byte)random.Next(256); break;
+                case 1: bytes[at] = random.Next(2) == 0 ? (byte)0xFF : (byte)0x80; break;
+                case 2: bytes.RemoveRange(at, bytes.Count - at); break;
+                case 3: bytes.Insert(at, (byte)random.Next(256)); break;
+                case 4: bytes.RemoveAt(at); break;
+                default: bytes.InsertRange(at, bytes.GetRange(at, Math.Min(8, bytes.Count - at))); break;
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void No_mutation_of_a_record_makes_the_readers_throw()
+    {
+        using var host = new TestHost();
+        byte[][] goods = [RecordBytes.Player(1250, 3), RecordBytes.Integer(9), RecordBytes.Player(int.MaxValue, int.MaxValue)];
+        var random = new Random(20261224);
+        int read = 0, refused = 0;
+        for (int i = 0; i < 6000; i++)
+        {
+            bool integer = i % goods.Length == 1;
+            var name = integer ? "rate_0" : "save2.dat";
+            var bytes = Mutate(goods[i % goods.Length], random);
+            File.WriteAllBytes(Path.Combine(host.DataDir, name), bytes);
+            int errorsBefore = host.Log.Texts(LogLevel.Error).Count();
+            try
+            {
+                bool ok = integer ? SaveSystem.LoadData(host.Runtime, "rate_0") != 0 : SaveSystem.LoadPlayer(host.Runtime) != null;
+                bool reported = host.Log.Texts(LogLevel.Error).Count() > errorsBefore;
+                // Either it reads, or it is reported and kept aside (an integer file may hold a real 0).
+                Assert.True(ok || reported || integer, $"mutation {i} ({Convert.ToHexString(bytes)}) was neither read nor reported");
+                if (reported) refused++;
+                else read++;
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"mutation {i} ({Convert.ToHexString(bytes)}) threw {e.GetType().Name}: {e.Message}");
+            }
+            foreach (var kept in Directory.GetFiles(host.DataDir, name + ".unreadable*")) File.Delete(kept);
+        }
+        Assert.True(refused > 4000 && read > 0, $"{read} read, {refused} refused");
     }
 }

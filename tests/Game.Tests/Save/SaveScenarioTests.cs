@@ -71,3 +71,36 @@ public class SaveScenarioTests
         Assert.Equal(corrupt, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "save2.dat.unreadable*"))));
     }
 }
+
+public class NegativeLevelTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-40)]
+    [InlineData(int.MinValue)]
+    public void A_save_below_level_0_starts_the_game_at_level_0_with_a_warning(int savedLevel)
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-negative-").FullName;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "save2.dat"), RecordBytes.Player(320, savedLevel));
+            var log = new CaptureLogSink();
+            var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false });
+            runtime.Log.AddSink(log);
+            using var host = new Engine.Hosting.HeadlessHost(runtime);
+
+            var assets = Content.GameContent.Boot(runtime);
+            host.Step(120);
+
+            Assert.Equal((320, 0), (assets.Coin.Value, assets.Level.Value));
+            Assert.Contains($"holds the level index {savedLevel}; starting at level 0", Assert.Single(log.Texts(LogLevel.Warning)));
+            var level = runtime.FindObjectOfType<LevelManager>();
+            Assert.NotNull(level);
+            Assert.True(level.Transform.Children.Count > 0, "level 0 was not built");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -227,6 +227,41 @@ public class BankingTests
         Assert.True(host.Log.Contains("Setting value to 0"));
     }
 
+    [Theory]
+    [InlineData(1000, 300, -200, 0)]  // an upgrade bought before the first coin lands
+    [InlineData(1000, 300, -200, 7)]  // ... or with half the coins in
+    [InlineData(1000, 310, 75, 14)]   // money given meanwhile, with the remainder still to come
+    [InlineData(60, 7, -60, 3)]       // everything spent while less than a share is owed
+    public void Money_changed_while_the_coins_fly_is_kept_and_the_level_still_pays_exactly_what_it_earned(
+        int money, int collected, int change, int coinsBeforeTheChange)
+    {
+        using var host = new TestHost();
+        var rig = new BankRig(host, money, collected);
+        rig.Bank.OnAdvanceButtonClicked();
+        for (int f = 0; f < 200 && rig.MoneyAtEachArrival.Count < coinsBeforeTheChange; f++) host.Step();
+        Assert.Equal(coinsBeforeTheChange, rig.MoneyAtEachArrival.Count);
+
+        rig.Money.ApplyChange(change);
+        host.Step(90);
+
+        Assert.Equal(money + collected + change, rig.Money.Value);
+        Assert.Equal([(money + collected + change, 0)], rig.Completions);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 100, 300)]
+    [InlineData(int.MaxValue, 1500)]
+    public void Banking_a_fortune_stops_at_the_largest_amount_instead_of_wrapping(int money, int collected)
+    {
+        using var host = new TestHost();
+        var rig = new BankRig(host, money, collected);
+        rig.Bank.OnAdvanceButtonClicked();
+        host.Step(90);
+        Assert.All(rig.MoneyAtEachArrival, m => Assert.True(m >= money, $"the money wrapped to {m}"));
+        Assert.Equal(int.MaxValue, rig.Money.Value);
+        Assert.Single(rig.Completions);
+    }
+
     [Fact]
     public void A_second_press_neither_banks_nor_completes_the_level_again()
     {

@@ -94,6 +94,19 @@ public class TemplateTests
     }
 
     [Fact]
+    public void The_stash_a_level_file_places_pays_its_worth()
+    {
+        using var host = new TestHost();
+        var runner = new DispatchRig(host);
+        // The template behind the level key, on the game's own assets: nothing set by hand.
+        var stash = runner.Place(runner.Assets.LevelTemplates["DollarStash"], new Vector3(0f, 0f, 3f));
+        runner.Run();
+        host.RunUntil(() => !stash.ActiveSelf, 120);
+        host.Step(30);
+        Assert.Equal(25, runner.Assets.AccumulatedCoin.Value);
+    }
+
+    [Fact]
     public void A_tap_shows_the_dollar_burst_at_its_spot_thrown_from_the_finger()
     {
         using var host = new TestHost();

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Tweening;
+
+/// <summary>
+/// One cube of a rarity sphere. Knocked loose, it flies free for a moment, then homes in on the
+/// screen target found by tag on creation, and runs its callback when it arrives. A cube whose
+/// target is gone leaves without paying out.
+/// </summary>
+public class RarityCube : Component
+{
+    public const float ArriveDistance = 0.15f;
+    public const float HomingSpeed = 10f;
+    public const float HomingForce = 30f;
+
+    public bool isUICollectible = true;
+    public string uiTargetTag = "";
+    public float startCollectTime = 1.5f;
+    Rigidbody? rb;
+    Transform? resourceTarget;
+    bool isDropped;
+    float dropTimer;
+    float? initialDistance;
+    Vector3 randomTorque;
+    Action? collectAction;
+    Tween tween;
+    Vector3 _restScale;
+
+    public bool IsDropped => isDropped;
+
+    protected override void OnCreate()
+    {
+        if (isUICollectible && uiTargetTag.Length > 0) resourceTarget = Runtime.FindWithTag(uiTargetTag)?.Transform;
+        randomTorque = Random.InsideUnitSphere * 10f;
+        rb = GetComponent<Rigidbody>();
+    }
+
+    /// <summary>Knocks the cube loose towards <paramref name="target"/>, or the target found on creation.</summary>
+    public void Drop(Transform? target, Action? collectAction)
+    {
+        if (target != null) resourceTarget = target;
+        this.collectAction = collectAction;
+        float k = Transform.LocalPosition.X > 0f ? 1f : -1f;
+        Transform.SetParent(null, keepWorldPose: true);
+        dropTimer = 0f;
+        isDropped = true;
+        rb ??= GetComponent<Rigidbody>();
+        if (rb == null) return;
+        rb.IsKinematic = false;
+        rb.AddForce(new Vector3(1.5f * k, 3f, 0f), ForceMode.VelocityChange);
+        rb.AddTorque(randomTorque, ForceMode.Force);
+    }
+
+    public void Shake(float delay)
+    {
+        if (tween.IsPlaying) return;
+        tween = Runtime.Tweens.PunchScale(Transform, new Vector3(0.5f), 0.25f, 10, 1f).SetDelay(delay);
+    }
+
+    public void ChangeColor(Color color) =>
+        GameObject.GetComponentInChildren<MeshRenderer>()?.SetColor(MeshRenderer.BaseColorProperty, color);
+
+    protected override void LateUpdate()
+    {
+        if (isDropped)
+        {
+            dropTimer += Time.DeltaTime;
+            if (resourceTarget == null || resourceTarget.GameObject.IsDestroyed)
+            {
+                GameObject.SetActive(false);
+                return;
+            }
+        }
+        if (!isDropped || dropTimer < startCollectTime) return;
+
+        var target = resourceTarget!.Position;
+        var position = Transform.Position;
+        float d = Vector3.Distance(position, target);
+        if (initialDistance == null) _restScale = Transform.LocalScale;
+        initialDistance ??= d;
+        // The target sits close to the camera: the cube shrinks on the way so it does not fill the view.
+        if (initialDistance.Value > 0f) Transform.LocalScale = _restScale * MathF.Max(0.25f, d / initialDistance.Value);
+        if (d <= ArriveDistance)
+        {
+            collectAction?.Invoke();
+            GameObject.SetActive(false);
+            return;
+        }
+        if (rb == null) return;
+        float t = initialDistance.Value > 0f ? Math.Clamp(1f - d / initialDistance.Value, 0f, 1f) : 1f;
+        var u = d <= 0.00001f ? Vector3.Zero : (target - position) / d;
+        var velocity = rb.Velocity;
+        rb.Velocity = velocity + t * (u * HomingSpeed - velocity);
+        rb.AddForce(u * HomingForce, ForceMode.Force);
+        rb.AddTorque(randomTorque, ForceMode.Force);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+using Engine.Effects;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Tweening;
+
+/// <summary>
+/// A shootable ball of cubes. Damage knocks cubes off, one per <see cref="damagePerDrop"/>; each
+/// flies to the set-level bar and adds one point of progress there. The first hit makes the next,
+/// stronger sphere inside this one (twice the damage per cube, 0.85 of the size), which projectiles
+/// pass by until this one is used up.
+/// </summary>
+public class RaritySphere : LevelDesignElementCommon
+{
+    public List<RarityCube> droppableResources = new();
+    public int lvl;
+    public ObjectTemplate? raritySphere;
+    public Gradient[] droppeableColorGradients = [];
+    public ObjectTemplate? particlePrefab;
+    public FeedbackPlayer? finishFeedback;
+    public float damagePerDrop = 1f;
+    float currentDamage;
+    float minLocalZ;
+    float maxLocalZ;
+    bool isDamaged;
+    SceneObject? nextRaritySphere;
+    bool isDead;
+    GlobalSetLevelController? globalRarityController;
+    readonly List<RarityCube> _found = new();
+    Action? _onCubeArrived;
+    static readonly Comparison<RarityCube> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
+
+    public Gradient? droppableColorGradient => droppeableColorGradients.Length == 0 ? null : droppeableColorGradients.GetByIndex(lvl);
+    public SceneObject? NextRaritySphere => nextRaritySphere;
+    public bool IsDead => isDead;
+
+    protected override void OnCreate()
+    {
+        globalRarityController = Runtime.FindObjectOfType<GlobalSetLevelController>();
+        GetResources();
+    }
+
+    protected override void LateUpdate() => CheckIfBehindPlayer();
+
+    public void OnTakeDamage(float damage, Vector3 pos)
+    {
+        if (isDead) return;
+        if (droppableResources.Count == 0)
+        {
+            finishFeedback?.Play();
+            if (nextRaritySphere != null)
+            {
+                nextRaritySphere.Tag = "Shootable";
+                Runtime.Tweens.Scale(nextRaritySphere.Transform, Vector3.One, 0.2f).SetEase(Ease.OutBounce);
+            }
+            Die();
+            return;
+        }
+
+        if (!isDamaged)
+        {
+            isDamaged = true;
+            CreateNextRaritySphere();
+        }
+        currentDamage += damage;
+        // Only whole cubes come off; the rest of the damage waits for the next hit.
+        int n = damagePerDrop > 0f ? (int)MathF.Floor(currentDamage / damagePerDrop) : droppableResources.Count;
+        currentDamage -= n * damagePerDrop;
+        var burstColor = ColorAt(1f - DepthOf(droppableResources[0]));
+        var burst = particlePrefab != null ? Runtime.Pool.Spawn(particlePrefab, Transform.Position, Quaternion.Identity) : null;
+
+        for (int i = 0; i < n; i++)
+        {
+            if (droppableResources.Count == 0)
+            {
+                // Used up inside this hit: the next sphere stays small and the burst keeps its colour.
+                finishFeedback?.Play();
+                if (nextRaritySphere != null) nextRaritySphere.Tag = "Shootable";
+                Die();
+                return;
+            }
+            droppableResources[0].Drop(null, _onCubeArrived ??= IncreaseGlobalRarity);
+            droppableResources.RemoveAt(0);
+        }
+
+        var particles = burst?.GetComponentInChildren<ParticleSystem>();
+        if (particles != null && burstColor is { } c) particles.StartColor = c;
+        for (int i = 0; i < droppableResources.Count; i++) droppableResources[i].Shake(0.01f + i * 0.003f);
+    }
+
+    public void IncreaseGlobalRarity() => globalRarityController?.OnParticleReach(1);
+
+    /// <summary>The cubes still in the sphere, greatest local z first, coloured along the sphere's depth.</summary>
+    public void GetResources()
+    {
+        _found.Clear();
+        GameObject.GetComponentsInChildren(_found);
+        droppableResources.Clear();
+        foreach (var cube in _found)
+            if (!cube.IsDropped) droppableResources.Add(cube);
+        droppableResources.Sort(ByLocalZ);
+        droppableResources.Reverse();
+        if (droppableResources.Count == 0) return;
+        minLocalZ = droppableResources[0].Transform.LocalPosition.Z;
+        maxLocalZ = droppableResources[^1].Transform.LocalPosition.Z;
+        foreach (var cube in droppableResources)
+            if (ColorAt(DepthOf(cube)) is { } color) cube.ChangeColor(color);
+    }
+
+    // Where a cube lies between the first and the last of the sphere, 0..1; one depth only reads 0.
+    float DepthOf(RarityCube cube)
+    {
+        float range = maxLocalZ - minLocalZ;
+        return range == 0f ? 0f : (cube.Transform.LocalPosition.Z - minLocalZ) / range;
+    }
+
+    Color? ColorAt(float t) => droppableColorGradient?.Evaluate(t);
+
+    void CreateNextRaritySphere()
+    {
+        if (raritySphere == null) return;
+        var next = Runtime.Instantiate(raritySphere, Transform.Position, Quaternion.Identity, Transform.Parent);
+        nextRaritySphere = next;
+        next.Tag = "Untagged";
+        var sphere = next.GetComponent<RaritySphere>();
+        if (sphere != null)
+        {
+            sphere.lvl = lvl + 1;
+            sphere.damagePerDrop = damagePerDrop * 2f;
+            sphere.GetResources();
+        }
+        next.Transform.LocalScale = Transform.LocalScale * 0.85f;
+    }
+
+    void Die()
+    {
+        isDead = true;
+        Runtime.Destroy(GameObject);
+    }
+}

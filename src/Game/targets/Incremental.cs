@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Kestrune;
+
+/// <summary>
+/// An upgrade button: sells the levels of one upgrade for money. Shows the name, the level counted
+/// from 1 and the next price behind the coin icon; pressable only while the money covers the price.
+/// Every era keeps its own levels, stored under the upgrade's id and the era.
+/// </summary>
+public class Incremental : Component
+{
+    public IncrementalVariable incrementalVariable = null!;
+    public IntegerVariable coin = null!;
+    public GameEvent? incrementalChanged;
+    public UIText? priceText;
+    public UIText? statNameText;
+    public UIText? levelText;
+    public UIButton? _button;
+    public IntegerVariable eraLevel = null!;
+    /// <summary>The level index, so the player record saved after a purchase keeps it.</summary>
+    public IntegerVariable level = null!;
+
+    // The texts are rebuilt only when what they show changes, so a steady frame formats nothing.
+    int _shownPrice = int.MinValue, _shownLevel = int.MinValue;
+    string? _shownName;
+    int _loadedEra = int.MinValue;
+
+    public string SaveName => incrementalVariable.GetID() + "_" + eraLevel.Value.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Start() => Load();
+
+    protected override void LateUpdate()
+    {
+        // The panel outlives the scene: a new era brings its own levels without a new button.
+        if (eraLevel.Value != _loadedEra) Load();
+        UpdateAllText();
+    }
+
+    public void Initialize() => UpdateAllText();
+
+    /// <summary>
+    /// Takes the stored level of the current era. When that changes the upgrade, the change is
+    /// announced like a purchase, so holders that read the level once (the set level) follow it.
+    /// </summary>
+    public void Load()
+    {
+        _loadedEra = eraLevel.Value;
+        // A negative stored level would make the tables read before their start.
+        int stored = Math.Max(0, SaveSystem.LoadData(Runtime, SaveName));
+        bool changed = stored != incrementalVariable.incrementalInfo.lvl;
+        incrementalVariable.incrementalInfo.lvl = stored;
+        UpdateAllText();
+        if (changed) incrementalChanged?.Raise();
+    }
+
+    public void Save() => SaveSystem.SaveData(Runtime, incrementalVariable.incrementalInfo.lvl, SaveName);
+
+    public int GetPrice() => incrementalVariable.GetPrice();
+
+    public virtual bool CheckAffordable() => coin.Value >= GetPrice();
+
+    public virtual void OnClicked()
+    {
+        if (!CheckAffordable()) return;
+        OnPurchase();
+    }
+
+    public virtual void OnPurchase()
+    {
+        int price = GetPrice();
+        coin.ApplyChange(-price);
+        IncreaseLevel();
+        incrementalChanged?.Raise();
+        Save();
+        // The money is saved with the level: otherwise quitting now would hand the price back.
+        SaveSystem.SavePlayer(Runtime, new GameData(coin.Value, level.Value));
+    }
+
+    public void IncreaseLevel()
+    {
+        incrementalVariable.IncreaseLevel(1);
+        UpdateAllText();
+        if (levelText != null)
+        {
+            Runtime.Tweens.Complete(levelText.Transform);
+            Runtime.Tweens.PunchScale(levelText.Transform, new Vector3(1.1f), 0.2f, 10, 1f);
+        }
+    }
+
+    public void UpdateAllText()
+    {
+        if (_button != null) _button.Interactable = CheckAffordable();
+        int price = GetPrice();
+        if (priceText != null && price != _shownPrice)
+        {
+            _shownPrice = price;
+            priceText.Text = "<sprite=1>" + price.ToString(CultureInfo.InvariantCulture);
+        }
+        var name = incrementalVariable.incrementalInfo.displayName;
+        if (statNameText != null && !ReferenceEquals(name, _shownName))
+        {
+            _shownName = name;
+            statNameText.Text = name;
+        }
+        int lvl = incrementalVariable.incrementalInfo.lvl;
+        if (levelText != null && lvl != _shownLevel)
+        {
+            _shownLevel = lvl;
+            levelText.Text = (lvl + 1).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
