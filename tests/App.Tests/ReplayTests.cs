@@ -61,7 +61,11 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     [Fact]
     public void A_three_level_autoplayed_run_replays_to_the_same_saves_reports_and_digests()
     {
+        // Money to spend, so the autopilot buys upgrades before its runs and the replay has to buy them again.
         var recorded = runs.NewFolder();
+        Directory.CreateDirectory(recorded);
+        using (var seeding = new Runtime(new RuntimeOptions { DataDir = recorded, FileLog = false }))
+            Assert.True(Kestrune.SaveSystem.SavePlayer(seeding, new Kestrune.GameData(5000, 0)));
         var file = runs.NewFile("three.replay");
         var (code, _, err) = runs.Run("--headless", "--autoplay", "--levels", "3", "--data-dir", recorded,
             "--record", file, "--replay-check", "60");
@@ -86,7 +90,10 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.Contains(("level-completed", 2), reports);
         Assert.Equal(reports, ReplayRuns.Reports(replayed));
         Assert.Equal(ReplayRuns.ReportLines(recorded), ReplayRuns.ReportLines(replayed));
-        Assert.Equal(ReplayRuns.SaveFiles(recorded), ReplayRuns.SaveFiles(replayed));
+        var files = ReplayRuns.SaveFiles(recorded);
+        Assert.True(files.Count(f => f.Name is not ("save2.dat" or "prefs.json" or "era")) > 0,
+            "no upgrade level was saved: " + string.Join(", ", files.Select(f => f.Name)));
+        Assert.Equal(files, ReplayRuns.SaveFiles(replayed));
     }
 
     [Fact]
