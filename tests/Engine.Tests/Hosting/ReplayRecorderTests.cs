@@ -106,6 +106,23 @@ public class ReplayRecorderTests
     }
 
     [Fact]
+    public void A_full_kept_replay_stops_growing_and_F9_still_saves_a_whole_beginning()
+    {
+        using var t = new TestHost();
+        var script = new ScriptedInput().Drag(Vector2.Zero, new Vector2(500, 500), 200).Press(Key.F9);
+        var recorder = new ReplayRecorder(t.Runtime, script, Start()) { KeptLimit = 1000 };
+        var host = new HeadlessHost(t.Runtime, recorder);
+        host.Step(205);
+
+        Assert.Contains(t.Log.Texts(), line => line.StartsWith("The replay kept in memory is full after "));
+        var replay = ReplayFile.Read(Assert.Single(Directory.GetFiles(Path.Combine(t.DataDir, "replays"))));
+        Assert.False(replay.Truncated);
+        Assert.InRange(replay.Frames.Count, 10, 150);
+        // What was kept is the run's start, frame for frame.
+        Assert.Equal(new Vector2(2.5f, 2.5f), replay.Frames[1].Pointer);
+    }
+
+    [Fact]
     public void A_recording_file_keeps_every_whole_frame_when_the_run_dies_without_finishing()
     {
         using var t = new TestHost();

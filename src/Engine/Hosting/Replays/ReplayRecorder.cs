@@ -26,6 +26,14 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
     ReplayFrame _previous;
     bool _begun;
     bool _finished;
+    bool _keeping = true;
+    int _keptFrames;
+
+    /// <summary>
+    /// How much of a run is kept in memory (some hours of play); past it the kept replay stops
+    /// growing and F9 saves its beginning, rather than a week-long session running out of memory.
+    /// </summary>
+    internal long KeptLimit { get; set; } = 256L << 20;
 
     /// <param name="start">Who, the seed and the data files; the screen and fixed step are read from the runtime at the first frame.</param>
     /// <param name="file">Where to stream the recording, or null to keep it in memory only. The recorder closes it.</param>
@@ -56,7 +64,16 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
     {
         if (_finished) return hostFrameTime;
         var frame = ReplayFrame.Capture(_runtime.Input, hostFrameTime);
-        ReplayFile.WriteFrame(_keptWriter, frame, _previous, Frames == 0);
+        if (_keeping)
+        {
+            ReplayFile.WriteFrame(_keptWriter, frame, _previous, Frames == 0);
+            _keptFrames++;
+            if (_kept.Length >= KeptLimit)
+            {
+                _keeping = false;
+                _runtime.Log.Warning($"The replay kept in memory is full after {_keptFrames} frames; F9 saves those, --record keeps a whole run");
+            }
+        }
         if (_fileWriter != null)
         {
             ReplayFile.WriteFrame(_fileWriter, frame, _previous, Frames == 0);
@@ -101,7 +118,7 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
             string path = Path.Combine(folder, "replay-" + stamp + ReplayFile.Extension);
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"replay-{stamp}-{n}{ReplayFile.Extension}");
             AtomicFile.Write(path, KeptBytes());
-            _runtime.Log.Info($"Saved a replay of this run ({Frames} frames) to {path}");
+            _runtime.Log.Info($"Saved a replay of this run ({_keptFrames} frames) to {path}");
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -120,8 +137,8 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
         _kept.WriteTo(copy);
         using var w = new BinaryWriter(copy);
         // The state after the last frame: the periodic digests are taken before a frame's input.
-        if (_digest != null) ReplayFile.WriteDigest(w, Frames, _digest.Take());
-        ReplayFile.WriteEnd(w, Frames);
+        if (_digest != null && _keeping) ReplayFile.WriteDigest(w, Frames, _digest.Take());
+        ReplayFile.WriteEnd(w, _keptFrames);
         w.Flush();
         return copy.ToArray();
     }
@@ -170,7 +187,7 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
     void WriteDigest()
     {
         var parts = _digest!.Take();
-        ReplayFile.WriteDigest(_keptWriter, Frames, parts);
+        if (_keeping) ReplayFile.WriteDigest(_keptWriter, Frames, parts);
         if (_fileWriter != null) ReplayFile.WriteDigest(_fileWriter, Frames, parts);
     }
 }
