@@ -175,3 +175,41 @@ public class ReplayDataFileTests
         }
     }
 }
+
+public class DamagedReplayTests
+{
+    [Fact]
+    public void Any_damage_to_a_replay_reads_as_a_replay_or_as_one_clear_refusal()
+    {
+        using var t = new TestHost();
+        var script = new ScriptedInput().Idle(3).Tap(new Vector2(20, 30)).Drag(new Vector2(10, 10), new Vector2(300, 40), 20)
+            .Press(Key.Space).Release().Idle(5);
+        var digest = new SceneDigest(t.Runtime).Add("frame", () => t.Runtime.Time.FrameCount);
+        var recorder = new ReplayRecorder(t.Runtime, script,
+            new ReplayHeader { GameVersion = "test", Seed = 3, DigestInterval = 4, Files = [new ReplayDataFile("save2.dat", [1, 2, 3, 4])] },
+            digest: digest);
+        new HeadlessHost(t.Runtime, recorder).Step(40);
+        var good = recorder.KeptBytes();
+        Assert.Equal(40, ReplayFile.Read(good, "good").Frames.Count);
+
+        var random = new Random(17);
+        for (int round = 0; round < 3000; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            int flips = 1 + random.Next(4);
+            for (int i = 0; i < flips; i++) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            if (random.Next(3) == 0) bytes = bytes[..random.Next(bytes.Length)];
+            try
+            {
+                var replay = ReplayFile.Read(bytes, "damaged");
+                Assert.All(replay.Header.Files, f => Assert.True(Engine.Storage.DataFolder.IsPlainName(f.Name), f.Name));
+                Assert.All(replay.Frames, f => Assert.True(float.IsFinite(f.FrameTime) && f.FrameTime >= 0 && f.ScreenWidth >= 1));
+            }
+            catch (ReplayFileException e)
+            {
+                Assert.StartsWith("damaged ", e.Message);
+                Assert.DoesNotContain('\n', e.Message);
+            }
+        }
+    }
+}

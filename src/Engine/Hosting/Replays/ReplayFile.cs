@@ -254,6 +254,10 @@ public static class ReplayFile
                 // The last record was cut off mid-write: keep every whole frame before it.
                 return new Replay { Header = header, Frames = frames, Digests = digests, Truncated = true };
             }
+            catch (Exception e) when (e is IOException or FormatException or DecoderFallbackException)
+            {
+                throw Damaged(name, start);
+            }
         }
     }
 
