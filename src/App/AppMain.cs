@@ -131,7 +131,11 @@ public static class AppMain
         int code = ExitOk;
         using (host)
         {
-            player?.Prime();
+            if (player != null)
+            {
+                player.Prime();
+                runtime.Log.Info($"Replaying {options.Replay} ({replay!.Frames.Count} frames) in the fresh data folder {runtime.Data.Root}");
+            }
             if (demo != null)
             {
                 Demos.Register(runtime);
