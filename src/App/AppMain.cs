@@ -26,11 +26,14 @@ public static class AppMain
     public const string DataFolderName = Name;
     public const string LogFileName = Name + ".log";
     public const string WindowTitle = "Volley Road";
+    /// <summary>The option that changes the game's rules; a recording notes it so its replay plays by them.</summary>
+    const string DevOption = "--dev";
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="assetsDir">Where the shipped resources are; beside the executable unless a test says otherwise.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? assetsDir = null)
     {
         var line = new CommandLine(new CommandActions(
-            options => Play(options, stdout, stderr),
+            options => Play(options, stdout, stderr, assetsDir),
             (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
             dir => LevelsCommand.Check(dir, stdout)));
         var parsed = line.Read(args);
@@ -49,7 +52,7 @@ public static class AppMain
         });
     }
 
-    static int Play(AppOptions options, TextWriter stdout, TextWriter stderr)
+    static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
         string? demo = options.Demo;
         string? dataDir = options.DataDir;
@@ -67,6 +70,7 @@ public static class AppMain
         var runtime = new Runtime(new RuntimeOptions
         {
             DataDir = dataDir,
+            AssetsDir = assetsDir,
             AppFolderName = DataFolderName,
             LogFileName = LogFileName,
             // Without a seed the generator picks one; the recording reads it back.
@@ -76,6 +80,8 @@ public static class AppMain
         });
         // Autoplay needs the game's assets before the host exists; the boot comes after.
         GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
+        // A replay plays by the rules it was recorded under.
+        if (assets != null) assets.DevelopmentKeys.Value = replay?.Header.Options.Contains(DevOption) ?? options.Dev;
         Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null
             ? inner => new Autopilot(runtime, assets, inner, options.Levels)
             : null;
@@ -99,6 +105,7 @@ public static class AppMain
             var start = new ReplayHeader
             {
                 GameVersion = Version, Seed = runtime.Random.Seed, Files = startFiles,
+                Options = options.Dev ? [DevOption] : [],
                 DigestInterval = options.Record != null ? options.ReplayCheck ?? 0 : 0,
             };
             recorder = new ReplayRecorder(runtime, inner, start, recordFile, GameDigest.Create(runtime, assets));
@@ -136,28 +143,37 @@ public static class AppMain
                 player.Prime();
                 runtime.Log.Info($"Replaying {options.Replay} ({replay!.Frames.Count} frames) in the fresh data folder {runtime.Data.Root}");
             }
-            if (demo != null)
-            {
-                Demos.Register(runtime);
-                runtime.Scenes.LoadNow(demo);
-            }
-            else
-            {
-                runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
-            }
-            int? limit = player != null ? Math.Min(options.Frames ?? int.MaxValue, replay!.Frames.Count) : options.Frames;
-            int frames;
             try
             {
-                // The recorder saves what led to a crash before the crash goes on up.
-                frames = recorder != null ? recorder.Run(host, limit) : host.Run(limit);
+                if (demo != null)
+                {
+                    Demos.Register(runtime);
+                    runtime.Scenes.LoadNow(demo);
+                }
+                else
+                {
+                    runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+                }
+                int? limit = player != null ? Math.Min(options.Frames ?? int.MaxValue, replay!.Frames.Count) : options.Frames;
+                int frames;
+                try
+                {
+                    // The recorder saves what led to a crash before the crash goes on up.
+                    frames = recorder != null ? recorder.Run(host, limit) : host.Run(limit);
+                }
+                finally
+                {
+                    recorder?.Dispose();
+                }
+                runtime.Log.Info($"Stopped after {frames} frames");
+                if (player != null) code = ReportReplay(player, replay!, options, stdout, stderr);
             }
-            finally
+            catch (Kestrune.LevelDataException e)
             {
-                recorder?.Dispose();
+                // Broken shipped levels are a fault of the data, already logged: one line, not a stack trace.
+                stderr.WriteLine($"{Name}: {e.Message}");
+                return ExitFailure;
             }
-            runtime.Log.Info($"Stopped after {frames} frames");
-            if (player != null) code = ReportReplay(player, replay!, options, stdout, stderr);
         }
         return code;
     }
@@ -178,7 +194,7 @@ public static class AppMain
         }
         if (replay.Header.GameVersion != Version)
         {
-            stderr.WriteLine($"{Name}: {options.Replay} was recorded by {Name} {replay.Header.GameVersion}; this is {Name} {Version}");
+            stderr.WriteLine($"{Name}: {options.Replay} was recorded by {Name} {ReplayFile.Printable(replay.Header.GameVersion)}; this is {Name} {Version}");
             return null;
         }
         if (options.ReplayCheck != null && replay.Digests.Count == 0)

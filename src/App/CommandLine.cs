@@ -20,6 +20,8 @@ public sealed record AppOptions
     public bool Verbose { get; init; }
     public string? Demo { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The development keys: N completes the level, A hits combo gates.</summary>
+    public bool Dev { get; init; }
     /// <summary>With autoplay: quit after this many levels.</summary>
     public int? Levels { get; init; }
     /// <summary>Window size in pixels (width, height); null opens the portrait default.</summary>
@@ -67,6 +69,7 @@ public sealed class CommandLine
     readonly Option<bool> _verbose;
     readonly Option<string?> _demo;
     readonly Option<bool> _autoplay;
+    readonly Option<bool> _dev;
     readonly Option<int?> _levels;
     readonly Option<string?> _record;
     readonly Option<string?> _replay;
@@ -95,6 +98,7 @@ public sealed class CommandLine
         _demo = Value<string>("--demo", "NAME", $"open a demo scene ({string.Join(", ", Demos.Names)})", DemoName);
         _demo.CompletionSources.Add(Demos.Names.ToArray());
         _autoplay = Flag("--autoplay", "let the game play itself");
+        _dev = Flag("--dev", "development keys: N completes the level, A hits combo gates");
         _levels = Value<int?>("--levels", "N", "with --autoplay: play N levels, then quit", v => AtLeastOne("--levels", v));
         _record = Value<string>("--record", "FILE", "write a replay of the run to FILE", Text);
         _replay = Value<string>("--replay", "FILE", "play the run recorded in FILE, from a fresh data folder", Text);
@@ -103,7 +107,7 @@ public sealed class CommandLine
         _help = new HelpOption("--help", "-h") { Description = "show this help" };
         _version = Flag("--version", "show the version");
         _version.Action = new PrintVersion();
-        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _levels, _record, _replay, _replayCheck, _help, _version })
+        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _dev, _levels, _record, _replay, _replayCheck, _help, _version })
         {
             Once(option);
             Root.Options.Add(option);
@@ -151,6 +155,7 @@ public sealed class CommandLine
         Verbose = parsed.GetValue(_verbose),
         Demo = parsed.GetValue(_demo),
         Autoplay = parsed.GetValue(_autoplay),
+        Dev = parsed.GetValue(_dev),
         Levels = parsed.GetValue(_levels),
         Record = parsed.GetValue(_record),
         Replay = parsed.GetValue(_replay),
@@ -238,6 +243,7 @@ public sealed class CommandLine
         else if (Given(root, _record) && Given(root, _replay)) root.AddError("--record and --replay go one at a time");
         else if (Given(root, _replay) && Given(root, _autoplay)) root.AddError("--replay plays the recorded input; leave out --autoplay");
         else if (Given(root, _replay) && Given(root, _seed)) root.AddError("--replay takes its seed from the replay file; leave out --seed");
+        else if (Given(root, _replay) && Given(root, _dev)) root.AddError("--replay plays by the rules it was recorded under; leave out --dev");
         else if ((Given(root, _record) || Given(root, _replay)) && Given(root, _demo)) root.AddError("replays are of the game, not of a demo");
         else if (Given(root, _replayCheck) && !Given(root, _record) && !Given(root, _replay)) root.AddError("--replay-check goes with --record or --replay");
     }

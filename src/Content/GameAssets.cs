@@ -15,6 +15,8 @@ public sealed class GameAssets
 
     public readonly IntegerVariable Coin, AccumulatedCoin, Level;
     public readonly BooleanVariable IsGameStarted, IsSceneTransitioning, CanShoot, IsGameEndStarted;
+    /// <summary>The development keys (N completes the level, A hits combo gates); on only with --dev.</summary>
+    public readonly BooleanVariable DevelopmentKeys;
     public readonly IntegerVariable Era, StashValue;
     public readonly StateVariable CurrentState;
     public readonly GameEvent GameStart, RunnerStart, GameEndStart, GameOverStart;
@@ -53,6 +55,7 @@ public sealed class GameAssets
         CanShoot.Value = true;
         CurrentState = Make<StateVariable>("CurrentState");
         IsGameEndStarted = Make<BooleanVariable>("IsGameEndStarted");
+        DevelopmentKeys = Make<BooleanVariable>("DevelopmentKeys");
         Era = Make<IntegerVariable>("Era");
         StashValue = Make<IntegerVariable>("StashValue");
         StashValue.Value = StashWorth;

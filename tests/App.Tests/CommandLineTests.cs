@@ -82,6 +82,7 @@ public class CommandLineTests
     [InlineData("--record and --replay go one at a time", "--record", "a.replay", "--replay", "b.replay")]
     [InlineData("--replay plays the recorded input; leave out --autoplay", "--replay", "a.replay", "--autoplay")]
     [InlineData("--replay takes its seed from the replay file; leave out --seed", "--replay", "a.replay", "--seed", "4")]
+    [InlineData("--replay plays by the rules it was recorded under; leave out --dev", "--replay", "a.replay", "--dev")]
     [InlineData("replays are of the game, not of a demo", "--record", "a.replay", "--demo", "road")]
     [InlineData("--replay-check goes with --record or --replay", "--replay-check", "60")]
     [InlineData("--replay-check wants a whole number of at least 1, not '0'", "--record", "a.replay", "--replay-check", "0")]

@@ -17,12 +17,13 @@ namespace App.Tests;
 public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
 {
     // Starts the game recording, taps to start, steers right and left, completes the level with N,
-    // presses CLAIM where the headless game shows it, and once the level is banked quits with Esc. It waits for
+    // presses CLAIM where the headless game shows it, and once the level is banked pauses with Esc
+    // and presses Quit. It waits for
     // the game's analytics lines rather than guessing how long a slow machine takes.
     const string Drive = """
         set -u
-        app=$1; data=$2; rec=$3; claim_x=$4; claim_y=$5
-        dotnet "$app" --data-dir "$data" --record "$rec" --replay-check 60 --frames 30000 &
+        app=$1; data=$2; rec=$3; claim_x=$4; claim_y=$5; quit_x=$6; quit_y=$7
+        dotnet "$app" --data-dir "$data" --record "$rec" --replay-check 60 --dev --frames 30000 &
         pid=$!
         # Waits (up to $4 seconds) for a file to hold a text $3 times: the game's own signs that it is ready.
         wait_for() { for i in $(seq 1 $(($4 * 10))); do [ "$(grep -cs "$2" "$1")" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 $3 times in $1"; kill $pid; exit 4; }
@@ -46,19 +47,21 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         wait_for "$data/analytics.jsonl" '"level-completed","level":0' 1 30
         sleep 1
         xdotool key Escape
+        sleep 1
+        press "$quit_x" "$quit_y"
         wait $pid
         """;
 
     [Fact]
     public void A_window_run_driven_by_xdotool_replays_headless_to_the_same_save_and_digests()
     {
-        var claim = ClaimButton();
+        var (claim, quit) = Buttons();
         var script = runs.NewFile("drive.sh");
         File.WriteAllText(script, Drive);
         var recorded = runs.NewFolder();
         var file = runs.NewFile("window.replay");
         var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
-        var args = $"\"{app}\" \"{recorded}\" \"{file}\" {claim.X:0} {claim.Y:0}";
+        var args = $"\"{app}\" \"{recorded}\" \"{file}\" {claim.X:0} {claim.Y:0} {quit.X:0} {quit.Y:0}";
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = haveDisplay
             ? new ProcessStartInfo("bash", $"\"{script}\" {args}")
@@ -98,22 +101,27 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
     }
 
-    /// <summary>Where the win panel's CLAIM shows in a 540 × 960 window, from top left, as xdotool counts.</summary>
-    static Vector2 ClaimButton()
+    /// <summary>Where the win panel's CLAIM and the pause panel's Quit show in a 540 × 960 window, from top left, as xdotool counts.</summary>
+    static (Vector2 Claim, Vector2 Quit) Buttons()
     {
         var dir = Directory.CreateTempSubdirectory("vr-buttons-").FullName;
         try
         {
             var script = new ScriptedInput();
             using var host = new HeadlessHost(new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false, Seed = 1 }), script);
-            var assets = GameContent.Boot(host.Runtime);
+            var assets = GameContent.Install(host.Runtime);
+            assets.DevelopmentKeys.Value = true;
+            host.Runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
             host.RunUntil(() => !assets.IsSceneTransitioning.Value && host.Runtime.FindByName("Main menu") != null, 600);
             script.Tap(new Vector2(270, 300)).Idle(10).Press(Key.N);
             UIButton? Shown(string name) =>
                 host.Runtime.FindByName(name)?.GetComponent<UIButton>() is { Interactable: true, IsActiveAndEnabled: true } b ? b : null;
             host.RunUntil(() => Shown("Claim") != null, 2000);
             var claim = Shown("Claim")!.GameObject.GetComponent<UIRect>()!.ScreenCenter;
-            return new Vector2(claim.X, 960 - claim.Y);
+            script.Press(Key.Escape);
+            host.RunUntil(() => Shown("Quit button") != null, 200);
+            var quit = Shown("Quit button")!.GameObject.GetComponent<UIRect>()!.ScreenCenter;
+            return (new Vector2(claim.X, 960 - claim.Y), new Vector2(quit.X, 960 - quit.Y));
         }
         finally
         {

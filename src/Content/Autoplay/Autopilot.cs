@@ -20,6 +20,10 @@ public sealed class Autopilot : IInputSource
     readonly int? _levelsToPlay;
     static readonly string[] EndPanels = ["Win", "Win upgrades", "Lose"];
     readonly List<SceneObject> _found = new();
+    readonly List<SceneObject> _lenses = new();
+    SceneObject? _armedPlayer;
+    WeaponBase? _weapon;
+    PlayerRunnerController? _runner;
     readonly List<UIButton> _buttons = new();
     readonly List<Incremental> _upgrades = new();
     int _shoppedAtLevel = -1;
@@ -112,7 +116,7 @@ public sealed class Autopilot : IInputSource
 
         // A full-width drag crosses the whole road, so pixels map to road units linearly.
         float pixelsPerUnit = w / (2f * Scenes.GameScene.RunnerClamp);
-        float targetX = TargetX(player.Transform.Position);
+        float targetX = LensTargetX(player, out var lensX) ? lensX : TargetX(player.Transform.Position);
         float delta = Math.Clamp((targetX - player.Transform.Position.X) * pixelsPerUnit, -MaxStepPixels, MaxStepPixels);
         if (!_held || _pointer.X + delta < 0 || _pointer.X + delta > w - 1)
         {
@@ -144,6 +148,104 @@ public sealed class Autopilot : IInputSource
                 if (b.Interactable && b.IsActiveAndEnabled) return b;
         }
         return null;
+    }
+
+    // Lenses further ahead than this are not planned for yet.
+    const float LensLookAhead = 40f;
+    // Lenses this close behind the nearest one stand in the same row (a pair, or gates side by side).
+    const float LensRowDepth = 3f;
+    const float RoadEdgeX = 3.3f;
+
+    /// <summary>
+    /// Where to steer for the nearest row of lenses ahead: at the lens worth most by the time the
+    /// runner gets there (counting the shots it can still put into it, and a wall it must break
+    /// first), or, when every lens there would still cost, the place on the road furthest from them.
+    /// False when no lens is ahead.
+    /// </summary>
+    bool LensTargetX(SceneObject player, out float x)
+    {
+        x = 0f;
+        var runner = player.Transform.Position;
+        _lenses.Clear();
+        _runtime.FindAllWithTag(Templates.LensTemplates.LensTag, _lenses);
+        float nearest = float.MaxValue;
+        foreach (var obj in _lenses)
+        {
+            float ahead = obj.Transform.Position.Z - runner.Z;
+            if (ahead > 0.3f && ahead < LensLookAhead && ahead < nearest && obj.GetComponent<PowerLens>() is { IsOutOfPlay: false }) nearest = ahead;
+        }
+        if (nearest == float.MaxValue) return false;
+
+        Arm(player);
+        PowerLens? best = null;
+        float bestValue = float.NegativeInfinity;
+        foreach (var obj in _lenses)
+        {
+            float ahead = obj.Transform.Position.Z - runner.Z;
+            if (ahead <= 0.3f || ahead > nearest + LensRowDepth) continue;
+            if (obj.GetComponent<PowerLens>() is not { IsOutOfPlay: false } lens) continue;
+            float value = ValueOnArrival(lens, ahead);
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = lens;
+            }
+        }
+        if (best == null) return false;
+        if (bestValue >= 0f)
+        {
+            x = best.Transform.Position.X;
+            return true;
+        }
+        // Every lens here would cost: keep clear of them all.
+        float clearest = -1f;
+        for (float candidate = -RoadEdgeX; candidate <= RoadEdgeX + 0.01f; candidate += RoadEdgeX / 2f)
+        {
+            float gap = float.MaxValue;
+            foreach (var obj in _lenses)
+            {
+                float ahead = obj.Transform.Position.Z - runner.Z;
+                if (ahead <= 0.3f || ahead > nearest + LensRowDepth || obj.GetComponent<PowerLens>() is not { IsOutOfPlay: false }) continue;
+                gap = MathF.Min(gap, MathF.Abs(obj.Transform.Position.X - candidate));
+            }
+            if (gap > clearest)
+            {
+                clearest = gap;
+                x = candidate;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The power the lens would have when the runner reaches it, if every shot from now on hit it.</summary>
+    float ValueOnArrival(PowerLens lens, float ahead)
+    {
+        float shotsPerSecond = _weapon?.GetShotsPerSecond() ?? 0f;
+        float damage = _weapon?.GetDamage() ?? 0f;
+        float range = _weapon?.GetShootRange() ?? 0f;
+        float speed = MathF.Max(_runner?.m_PlayerSpeed ?? 9f, 0.1f);
+        float seconds = MathF.Min(ahead, range) / speed;
+        // A creeping lens keeps its distance for a while longer.
+        if (lens.isMovingForward) seconds += lens.FowardMoveLimit / speed;
+        // The shots already on their way and the one leaving now are not counted: the estimate errs low.
+        float hits = MathF.Max(0f, MathF.Floor(seconds * shotsPerSecond) - 1f);
+        if (lens is PowerLensBlocked { lensBlock: { isBroken: false } block })
+        {
+            float needed = damage > 0f ? MathF.Ceiling(block.damageable.Hp / damage) : float.PositiveInfinity;
+            // A wall it cannot break in time: running through changes nothing.
+            if (hits < needed) return 0f;
+            hits -= needed;
+        }
+        float perHit = lens is PowerLensConstant constant ? constant.powerChangeConstant : damage;
+        return lens.Power + hits * perHit;
+    }
+
+    void Arm(SceneObject player)
+    {
+        if (_armedPlayer == player && _weapon != null && !_weapon.IsDestroyed) return;
+        _armedPlayer = player;
+        _weapon = player.GetComponentInChildren<WeaponBase>();
+        _runner = player.GetComponent<PlayerRunnerController>();
     }
 
     /// <summary>The live upgrade card with the lowest price that the money covers, if any.</summary>

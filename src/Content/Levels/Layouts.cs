@@ -28,9 +28,11 @@ public static partial class Layouts
         float length = 110f + level * 10f;
         Roads(m, length + ArenaDepth);
         float z = RaritySpheres(m, level, 12f);
+        z = LensLayouts.Opening(m, level, z);
         int section = 0;
         while (z < length - 16f)
         {
+            if (section == 2) z = LensLayouts.Midway(m, level, z);
             z = ((section + level) % 5) switch
             {
                 0 => MoneyLine(m, level, z),

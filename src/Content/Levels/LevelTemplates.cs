@@ -22,8 +22,10 @@ public static class LevelTemplates
             StashValue = assets.StashValue,
             GameEnd = assets.GameEnd,
             Sounds = assets.Sounds,
+            DevelopmentKeys = assets.DevelopmentKeys,
         });
         targets.RegisterLevelKeys(keys);
+        new LensTemplates(assets.Sounds).RegisterLevelKeys(keys);
         RarityTemplates.RegisterLevelKeys(keys);
         return keys;
     }

@@ -120,15 +120,19 @@ public static partial class LevelTool
 
         var rows = new List<(string Level, string Objects, string Keys, string Status)>();
         var problems = new List<string>();
+        var scratch = Directory.CreateTempSubdirectory("volley-road-check-").FullName;
+        using var host = NewHost(scratch);
+        var settings = new SettingsCheck(host.Runtime);
         for (int n = 0; n < count; n++)
         {
-            var found = CheckLevel(store, folder + "/level" + Num(n), templates, roadHalfWidth, roadLength);
+            var found = CheckLevel(store, folder + "/level" + Num(n), templates, settings, roadHalfWidth, roadLength);
             rows.Add((Num(n), found.Objects < 0 ? "-" : Num(found.Objects), found.Keys, found.Problems.Count == 0 ? "ok" : "FAIL"));
             foreach (var p in found.Problems) problems.Add("level " + Num(n) + ": " + p);
         }
         foreach (var stray in StrayTexts(dir, count))
             problems.Add(stray + " is not a level file but counts as one of the " + Num(count) + " level texts.");
 
+        try { Directory.Delete(scratch, true); } catch (IOException) { }
         WriteTable(rows, output);
         foreach (var p in problems) output.WriteLine("  " + p);
         int failed = rows.Count(r => r.Status != "ok");
@@ -160,11 +164,16 @@ public static partial class LevelTool
         return JsonObjects.FromJson<LevelData>(runtime.Data.ReadAllText(LevelFileName(layout.Index)))!;
     }
 
-    static HeadlessHost NewHost(string dataDir) =>
-        new(new Runtime(new RuntimeOptions { DataDir = dataDir, FileLog = false, Seed = 1 }));
+    static HeadlessHost NewHost(string dataDir)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataDir = dataDir, FileLog = false, Seed = 1 });
+        // Placed objects find the shared variables by path as they do in the game (the lens totals).
+        _ = new GameAssets(runtime);
+        return new HeadlessHost(runtime);
+    }
 
     static (int Objects, string Keys, List<string> Problems) CheckLevel(ResourceStore store, string path,
-        IReadOnlyDictionary<string, ObjectTemplate> templates, float halfWidth, float length)
+        IReadOnlyDictionary<string, ObjectTemplate> templates, SettingsCheck settings, float halfWidth, float length)
     {
         var problems = new List<string>();
         var text = store.LoadText(path);
@@ -201,8 +210,10 @@ public static partial class LevelTool
             var name = o.objectName ?? "";
             var what = "object " + Num(i) + " \"" + name + "\"";
             var key = GameObjectData.TemplateKey(name);
-            if (!templates.ContainsKey(key))
+            if (!templates.TryGetValue(key, out var template))
                 problems.Add(what + ": no template for the key \"" + key + "\".");
+            else if (settings.Problem(key, template, o.JsonData ?? "") is { } bad)
+                problems.Add(what + ": " + bad);
             float[] pose = [o.posX, o.posY, o.posZ, o.rotX, o.rotY, o.rotZ, o.scaleX, o.scaleY, o.scaleZ];
             if (pose.Any(v => !float.IsFinite(v)))
                 problems.Add(what + ": its position, rotation or scale is not finite.");
@@ -265,6 +276,41 @@ public static partial class LevelTool
 
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Loads each placed object's settings into a copy of its template, as the level manager does,
+    /// and reports settings the game could not load (a lens kind that does not exist, a pair's
+    /// template index out of range, malformed JSON).
+    /// </summary>
+    sealed class SettingsCheck(Runtime runtime)
+    {
+        readonly HashSet<string> _plain = new(StringComparer.Ordinal);
+
+        public string? Problem(string key, ObjectTemplate template, string json)
+        {
+            if (_plain.Contains(key)) return null;
+            var copy = runtime.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            try
+            {
+                var loadable = copy.GetComponent<IObjectDataLoadable>();
+                if (loadable == null)
+                {
+                    _plain.Add(key);
+                    return null;
+                }
+                loadable.LoadData(json);
+                return null;
+            }
+            catch (Exception e) when (e is LevelDataException or JsonException)
+            {
+                return e.Message;
+            }
+            finally
+            {
+                runtime.DestroyImmediate(copy);
+            }
+        }
+    }
 
     sealed class ErrorCollector : ILogSink
     {

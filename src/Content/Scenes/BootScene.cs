@@ -15,6 +15,7 @@ public static class BootScene
     public static void Build(Runtime runtime, GameAssets assets)
     {
         var ui = GameUi.Build(runtime, assets);
+        PauseUi.Build(runtime);
 
         var services = runtime.CreateObject("Game services");
         runtime.KeepAcrossScenes(services);
@@ -35,6 +36,7 @@ public static class BootScene
             m.gameEndStart = assets.GameEndStart;
             m.gameOverStart = assets.GameOverStart;
             m.devScene = assets.GameScene;
+            m.developmentKeys = assets.DevelopmentKeys;
         });
         Wire(services, assets, ui, manager);
         // The end of a level, in order: claim, coins fly, each arrival ticks the counter, the last

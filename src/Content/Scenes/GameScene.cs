@@ -45,7 +45,14 @@ public static class GameScene
         var startLine = Look.Shape(runtime, "Start line", PrimitiveType.Cube, new Vector3(0, 0.01f, 1.5f), new Vector3(2 * RoadHalfWidth, 0.02f, 0.35f), Color.White, shadows: false);
         startLine.AddComponent<DisableOnRunnerStart>(d => d.isGameStarted = assets.IsGameStarted);
 
-        runtime.CreateObject("Level").AddComponent<LevelManager>(l =>
+        var level = runtime.CreateObject("Level");
+        // Before the level is built, so a level without lenses of a kind starts that stat from 0 too.
+        level.AddComponent<LensTotalsReset>(r =>
+        {
+            r.rate = assets.Rate;
+            r.range = assets.Range;
+        });
+        level.AddComponent<LevelManager>(l =>
         {
             l.level = assets.Level;
             l.GODict = assets.LevelTemplates;

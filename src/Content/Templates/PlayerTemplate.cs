@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Effects;
 using Engine.Rendering;
 
 namespace Content.Templates;
@@ -60,9 +61,12 @@ public static class PlayerTemplate
             w.extraRateFromLens = assets.Rate;
             w.extraRangeFromLens = assets.Range;
         });
+        var (positive, negative) = Feedbacks(player);
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;
+            m.positiveFeedback = positive;
+            m.negativeFeedback = negative;
             m.dollarcollect = PickupTemplates.DollarCollect;
             // The money counter of the level: banked on a win, not the money held.
             m.dollar = assets.AccumulatedCoin;
@@ -72,6 +76,43 @@ public static class PlayerTemplate
             m.playerController = runner;
         });
         return player;
+    }
+
+    /// <summary>
+    /// What the runner shows when it gains something (a chime and a blue-green ring of sparks) and
+    /// when it loses something (a thud, red sparks and a short shake of the picture).
+    /// </summary>
+    static (FeedbackPlayer positive, FeedbackPlayer negative) Feedbacks(SceneObject player)
+    {
+        FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, bool shake)
+        {
+            var obj = player.AddChild(name);
+            obj.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            var particles = obj.AddComponent<ParticleSystem>(p =>
+            {
+                p.Duration = 0.4f;
+                p.EmissionRate = 0f;
+                p.MaxParticles = 24;
+                p.StartLifetime = new ParticleRange(0.3f, 0.55f);
+                p.StartSpeed = new ParticleRange(2.5f, 4.5f);
+                p.StartSize = new ParticleRange(0.1f, 0.2f);
+                p.StartColor = sparks;
+                p.EndSizeFactor = 0.2f;
+                p.GravityModifier = 0.6f;
+                p.SpreadAngle = 180f;
+                p.EmitterRadius = 0.5f;
+                p.SimulationSpace = ParticleSpace.World;
+                p.Shape = ParticleShape.Cube;
+            });
+            var feedback = obj.AddComponent<FeedbackPlayer>();
+            feedback.Add(new ParticleBurstFeedback { System = particles, Count = 18 });
+            feedback.Add(new SoundFeedback { Clip = clip, PitchMin = 0.95f, PitchMax = 1.05f, Volume = 0.7f });
+            if (shake) feedback.Add(new CameraShakeFeedback { Amplitude = 0.18f, ShakeDuration = 0.25f });
+            return feedback;
+        }
+        var clips = player.Runtime.Audio.Clips;
+        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), clips.Ding, shake: false),
+                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: true));
     }
 
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>

@@ -21,6 +21,8 @@ public sealed class TargetAssets
     public GameEvent? GameEnd { get; init; }
     /// <summary>The hit and break sounds; the templates make their own when none are given.</summary>
     public SoundTemplates? Sounds { get; init; }
+    /// <summary>On with --dev: A counts as a hit on combo gates.</summary>
+    public BooleanVariable? DevelopmentKeys { get; init; }
 }
 
 /// <summary>
@@ -235,6 +237,7 @@ public sealed class TargetTemplates
             g.comboIncreaseConstant = 1f;
             g.comboRoadIncrease = 0.5f;
             g.inactiveColor = new Color(0.65f, 0.35f, 0.95f);
+            g.developmentKeys = _assets.DevelopmentKeys;
             g.roadParent = road;
             g.roadMesh = strip;
         });

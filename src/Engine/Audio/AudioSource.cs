@@ -49,6 +49,8 @@ public sealed class AudioSource : Component
     }
 
     public bool Loop { get; set; }
+    /// <summary>Music plays whether or not sound effects are on.</summary>
+    public bool IsMusic { get; set; }
     /// <summary>Starts playing each time the source is enabled (an object taken from a pool, a scene loaded).</summary>
     public bool PlayOnEnable { get; set; }
     public bool IsPlaying { get; private set; }
@@ -72,7 +74,7 @@ public sealed class AudioSource : Component
         {
             PlaybackTime %= length;
             Runtime.Audio.Stop(_voice);
-            _voice = Runtime.Audio.Play(_clip, _volume, Rate);
+            _voice = Runtime.Audio.Play(_clip, _volume, Rate, IsMusic);
             return;
         }
         IsPlaying = false;
@@ -94,7 +96,7 @@ public sealed class AudioSource : Component
         Runtime.Audio.Stop(_voice);
         PlaybackTime = 0f;
         IsPlaying = true;
-        _voice = Runtime.Audio.Play(_clip, _volume, Rate);
+        _voice = Runtime.Audio.Play(_clip, _volume, Rate, IsMusic);
     }
 
     public void Stop()

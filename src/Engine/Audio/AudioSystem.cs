@@ -17,6 +17,9 @@ public sealed class AudioSystem : IDisposable
     }
 
     public SoundLibrary Clips { get; }
+
+    /// <summary>Sound effects on or off. Off, sources keep their timing and make no sound; music (<see cref="AudioSource.IsMusic"/>) has its own switch in the game.</summary>
+    public bool SoundOn { get; set; } = true;
     public bool IsDeviceOpen => _output != null;
 
     /// <summary>Opens the audio device; false (and silence) when there is none. Safe to call again.</summary>
@@ -44,8 +47,8 @@ public sealed class AudioSystem : IDisposable
         _output = output;
     }
 
-    internal VoiceHandle Play(AudioClip clip, float volume, float pitch) =>
-        _output?.Play(clip, volume, pitch) ?? VoiceHandle.None;
+    internal VoiceHandle Play(AudioClip clip, float volume, float pitch, bool music = false) =>
+        music || SoundOn ? _output?.Play(clip, volume, pitch) ?? VoiceHandle.None : VoiceHandle.None;
 
     internal void Stop(VoiceHandle voice)
     {

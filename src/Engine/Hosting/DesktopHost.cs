@@ -44,7 +44,7 @@ public sealed class DesktopHost : Host
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (is a display available?).");
-        // Esc is ours to handle: the game may want it before the window closes.
+        // Esc is the game's: it pauses rather than closes.
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var font = _options.FontPath ?? Path.Combine(runtime.Resources.AssetsRoot, DefaultFontFile);
@@ -86,7 +86,6 @@ public sealed class DesktopHost : Host
     protected override void AfterFrame()
     {
         var input = Runtime.Input;
-        if (input.KeyPressed(Key.Escape)) Runtime.Quit();
         if (input.KeyPressed(Key.F3)) _renderer.ShowFps = !_renderer.ShowFps;
         if (input.KeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
     }

@@ -17,6 +17,7 @@ internal sealed class RaylibInputSource : IInputSource
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         state.SetScreen(width, height, EstimateDpi());
+        state.SetFocus(Raylib.IsWindowFocused());
 
         bool held;
         Vector2 position;

@@ -37,6 +37,9 @@ public sealed class InputState
     public ScreenRect SafeArea { get; private set; } = new(0, 0, 540, 960);
     public ScreenOrientation Orientation => ScreenWidth > ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
+    /// <summary>False while the window has lost the keyboard focus; always true headless unless a script says otherwise.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
     public bool KeyPressed(Key key) => _pressed[(int)key];
     public bool KeyHeld(Key key) => _held[(int)key];
 
@@ -50,6 +53,8 @@ public sealed class InputState
     }
 
     /// <summary>Updates the pointer; pressed and released are derived from the previous held state.</summary>
+    internal void SetFocus(bool focused) => WindowFocused = focused;
+
     internal void SetPointer(bool held, Vector2 position)
     {
         PointerPressed = held && !PointerHeld;

@@ -25,6 +25,8 @@ public sealed class ScriptedInput : IInputSource
     public int Height { get; set; } = 960;
     public float Dpi { get; set; } = 160f;
     public ScreenRect? SafeArea { get; set; }
+    /// <summary>Whether the scripted window has the focus (a test can take it away).</summary>
+    public bool Focused { get; set; } = true;
     public int Pending => _frames.Count;
 
     /// <summary>A frame with nothing pressed.</summary>
@@ -82,6 +84,7 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputState state)
     {
         state.SetScreen(Width, Height, Dpi, SafeArea);
+        state.SetFocus(Focused);
         var f = _frames.Count > 0 ? _frames.Dequeue() : new Frame(false, _last, Key.None);
         state.SetPointer(f.Held, f.Position);
         foreach (var k in AllKeys)

@@ -69,20 +69,35 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     public float GetShootRate() => 1f / GetShotsPerSecond();
 
     /// <summary>
+    /// What the lenses may add at most, as a share of the base rate or range. Wide volleys shoot a
+    /// lens up into the thousands; unbounded, that rate would feed still more shots into the next
+    /// lens until the road is flooded with projectiles and the game crawls.
+    /// </summary>
+    public const float MaxLensShareOfBase = 1f;
+
+    /// <summary>
     /// Shots per second from the base rate, the fire-rate item, the upgrade and the lenses. Lenses
     /// that sum below zero would stop the weapon for the level (the interval is only recomputed on
-    /// a shot) or fire it every frame, so the rate never drops below a tenth of the base.
+    /// a shot) or fire it every frame, so the rate never drops below a tenth of the base; lenses
+    /// add at most the base rate again.
     /// </summary>
     public float GetShotsPerSecond()
     {
         float baseRate = weaponData.baseShootRate;
         float shootRateMultiplier = playerItemManager!.shootRateBoostData.shootRateMultiplier;
-        float shotsPerSecond = baseRate + baseRate * shootRateMultiplier
-            + (rateVariable!.GetEffect() + extraRateFromLens!.Value) * rateEffect;
+        float fromLenses = MathF.Min(extraRateFromLens!.Value * rateEffect, baseRate * MaxLensShareOfBase);
+        float shotsPerSecond = baseRate + baseRate * shootRateMultiplier + rateVariable!.GetEffect() * rateEffect + fromLenses;
         return MathF.Max(shotsPerSecond, baseRate * StatIncreaseCalculator.MinShareOfBaseRate);
     }
 
-    public float GetShootRange() => weaponData.baseShootRange + extraRangeFromLens!.Value * rangeEffect;
+    /// <summary>The base range and the lenses' share of it: at most the base range again, and never below a tenth of it.</summary>
+    public float GetShootRange()
+    {
+        float baseRange = weaponData.baseShootRange;
+        float fromLenses = Math.Clamp(extraRangeFromLens!.Value * rangeEffect,
+            -baseRange * (1f - StatIncreaseCalculator.MinShareOfBaseRate), baseRange * MaxLensShareOfBase);
+        return baseRange + fromLenses;
+    }
 
     /// <summary>One volley: rows side by side, each fanned into headings, each a column of burst shots.</summary>
     public virtual void CreateProjectiles(ObjectTemplate throwable)

@@ -21,6 +21,8 @@ public class GameManager : Component
     public GameOverState gameOverState = null!;
     public GameEvent? gameStart, runnerStart, gameEndStart, gameOverStart;
     public SceneVariable devScene = null!;
+    /// <summary>On, N completes the level (a development shortcut).</summary>
+    public BooleanVariable? developmentKeys;
 
     protected override void OnCreate()
     {
@@ -43,7 +45,7 @@ public class GameManager : Component
     protected override void Update()
     {
         currentState.Value?.Update();
-        if (Input.KeyPressed(Key.N)) OnFinalCoinCollected();
+        if (developmentKeys?.Value == true && Input.KeyPressed(Key.N)) OnFinalCoinCollected();
     }
 
     void TransitionToState(IState state)

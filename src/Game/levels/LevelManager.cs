@@ -27,6 +27,7 @@ public class LevelManager : Component
     public int repeatingLevelStartPoint;
     Levels Levels = new();
     bool _fromRemote;
+    int _buildingLevel;
 
     protected override void OnCreate()
     {
@@ -69,6 +70,7 @@ public class LevelManager : Component
         var records = Levels.LevelBuilddataList[played].gameObjects;
         CheckTemplates(played, records);
         ClearLevelArtifacts();
+        _buildingLevel = played;
         CreateGameObjects(records);
     }
 
@@ -139,10 +141,23 @@ public class LevelManager : Component
 
     public void CreateGameObjects(List<GameObjectData> gameObjects)
     {
-        foreach (var record in gameObjects)
+        var built = new List<SceneObject>(gameObjects.Count);
+        for (int i = 0; i < gameObjects.Count; i++)
         {
+            var record = gameObjects[i];
             var key = GameObjectData.TemplateKey(record.objectName ?? "");
-            var copy = CreateObject(GODict[key], record);
+            SceneObject copy;
+            try
+            {
+                copy = CreateObject(GODict[key], record, built);
+            }
+            catch (Exception e) when (e is LevelDataException or JsonException)
+            {
+                // Settings that cannot be read fail the level whole: nothing of it stays behind.
+                foreach (var obj in built) Runtime.DestroyImmediate(obj);
+                throw Fail(DescribeLevel(_buildingLevel) + ": object " + Num(i) + " \"" + (record.objectName ?? "") + "\": "
+                           + e.Message, e);
+            }
             copy.Transform.SetParent(m_LevelParent, keepWorldPose: true);
         }
     }
@@ -151,9 +166,12 @@ public class LevelManager : Component
     /// Makes a top-level copy of <paramref name="template"/> posed by <paramref name="data"/>. Its
     /// creation and enable calls have run when its settings are loaded; its first frame has not.
     /// </summary>
-    public SceneObject CreateObject(ObjectTemplate template, GameObjectData data)
+    public SceneObject CreateObject(ObjectTemplate template, GameObjectData data) => CreateObject(template, data, null);
+
+    SceneObject CreateObject(ObjectTemplate template, GameObjectData data, List<SceneObject>? built)
     {
         var copy = Runtime.Instantiate(template, data.Position, data.Rotation);
+        built?.Add(copy);
         var t = copy.Transform;
         t.Position = data.Position;
         t.LocalScale = data.Scale;

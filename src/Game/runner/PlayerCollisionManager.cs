@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Effects;
 
 /// <summary>
 /// Decides what happens when the runner touches something, by the other object's tag, and hands
@@ -9,6 +10,8 @@ using Engine;
 public class PlayerCollisionManager : Component
 {
     public PlayerItemManager? playerItemManager;
+    public FeedbackPlayer? positiveFeedback;
+    public FeedbackPlayer? negativeFeedback;
     public ObjectTemplate? dollarcollect;
     public IntegerVariable dollar = null!;
     public IntegerVariable eraLevel = null!;
@@ -31,6 +34,10 @@ public class PlayerCollisionManager : Component
             case "Dollar":
                 TakeDollar(obj, 2);
                 break;
+            case "PowerLens":
+                // Feedback only for a lens that was taken, by the sign it had when it was.
+                if (obj.GetComponent<PowerLens>() is { } lens && lens.OnTrigger(this)) OnPowerLens(lens);
+                break;
             case "GameEndContainer":
                 ReachEnd(other);
                 break;
@@ -43,6 +50,13 @@ public class PlayerCollisionManager : Component
                 if (ReachEnd(other)) eraLevel.ApplyChange(1);
                 break;
         }
+    }
+
+    /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>
+    public void OnPowerLens(PowerLens lens)
+    {
+        var feedback = lens.lensData.Power >= 0f ? positiveFeedback : negativeFeedback;
+        feedback?.Play();
     }
 
     void TakeDollar(SceneObject obj, int worth)

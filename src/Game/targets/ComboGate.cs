@@ -21,6 +21,8 @@ public class ComboGate : Component
     public Color inactiveColor = Color.Gray;
     public Transform roadParent = null!;
     public MeshRenderer? roadMesh;
+    /// <summary>On, A counts as a hit (a development shortcut).</summary>
+    public BooleanVariable? developmentKeys;
 
     protected override void OnCreate()
     {
@@ -32,7 +34,7 @@ public class ComboGate : Component
     protected override void Update()
     {
         // Development shortcut: A counts as a hit.
-        if (Input.KeyPressed(Key.A)) OnHit();
+        if (developmentKeys?.Value == true && Input.KeyPressed(Key.A)) OnHit();
         timer += Time.DeltaTime;
         if (timer > comboWaitTime) currentComboAmount -= Time.DeltaTime * comboReduceConstant;
         currentComboAmount = MathF.Max(currentComboAmount, 0f);

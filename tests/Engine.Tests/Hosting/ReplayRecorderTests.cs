@@ -22,7 +22,7 @@ public class ReplayRecorderTests
     }
 
     [Fact]
-    public void Every_frame_replays_with_its_input_and_frame_time_through_resizes_keys_and_taps()
+    public void Every_frame_replays_with_its_input_and_frame_time_through_resizes_focus_keys_and_taps()
     {
         using var recording = new TestHost();
         var script = new ScriptedInput();
@@ -36,6 +36,8 @@ public class ReplayRecorderTests
         {
             // A window dragged to another size halfway, and an uneven clock.
             if (i == 9) { script.Width = 800; script.Height = 600; script.Dpi = 96; }
+            // And the window loses the focus for a while.
+            script.Focused = i is < 14 or > 17;
             host.FrameTime = 1f / 60f + (i % 4) * 0.003f;
             host.Frame();
             seen.Add(ReplayFrame.Capture(recording.Runtime.Input, recording.Runtime.Time.UnscaledDeltaTime));
@@ -57,6 +59,7 @@ public class ReplayRecorderTests
         }
         Assert.Equal(seen, again);
         Assert.Contains(again, f => f.ScreenWidth == 800);
+        Assert.Equal(4, again.Count(f => !f.WindowFocused));
         Assert.Contains(again, f => (f.KeysHeld & (1UL << (int)Key.Space)) != 0);
         Assert.Equal(3, again.Count(f => f.PointerPressed));
         Assert.True(player.Finished);

@@ -8,7 +8,7 @@ namespace Game.Tests.ContentScenes;
 public class BootTests
 {
     /// <summary>Runs until the next load of the playable scene has finished and the curtain has slid away.</summary>
-    static void WaitForLevel(TestHost host, GameAssets assets)
+    internal static void WaitForLevel(TestHost host, GameAssets assets)
     {
         int finished = 0;
         var probe = host.Runtime.CreateObject("probe");
@@ -42,6 +42,7 @@ public class BootTests
 
                 host.Step(30);
                 Assert.True(player.Transform.Position.Z > 1f, "the runner runs");
+                assets.DevelopmentKeys.Value = true;
                 host.Host.Script.Press(Key.N);
                 host.Step(2);
                 Assert.Equal(1, assets.Level.Value);

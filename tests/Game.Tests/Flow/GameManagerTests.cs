@@ -12,7 +12,7 @@ sealed class FlowRig
 {
     public readonly TestHost Host;
     public readonly IntegerVariable Coin, Accumulated, Level;
-    public readonly BooleanVariable Transitioning, IsGameStarted;
+    public readonly BooleanVariable Transitioning, IsGameStarted, DevelopmentKeys;
     public readonly StateVariable State;
     public readonly GameEvent StartLoading, FinishLoading, RunnerStart;
     public GameManager Manager = null!;
@@ -51,6 +51,7 @@ sealed class FlowRig
         Level = rt.CreateAsset<IntegerVariable>("Level");
         Transitioning = rt.CreateAsset<BooleanVariable>("IsSceneTransitioning");
         IsGameStarted = rt.CreateAsset<BooleanVariable>("IsGameStarted");
+        DevelopmentKeys = rt.CreateAsset<BooleanVariable>("DevelopmentKeys");
         State = rt.CreateAsset<StateVariable>("CurrentState");
         StartLoading = rt.CreateAsset<GameEvent>("StartLoading");
         FinishLoading = rt.CreateAsset<GameEvent>("FinishLoading");
@@ -88,6 +89,7 @@ sealed class FlowRig
                 m.isSceneTransitioning = Transitioning;
                 m.currentState = State;
                 m.devScene = dev;
+                m.developmentKeys = DevelopmentKeys;
             });
         });
         rt.Scenes.LoadNow("Boot");
@@ -158,12 +160,24 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Without_the_development_keys_n_does_nothing()
+    {
+        using var host = new TestHost();
+        var rig = new FlowRig(host);
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
+        host.Host.Script.Press(Key.N);
+        host.Step(2);
+        Assert.Equal(0, rig.Level.Value);
+    }
+
+    [Fact]
     public void Pressing_n_completes_the_level_and_a_new_launch_resumes_there()
     {
         var dir = Directory.CreateTempSubdirectory("vr-flow-").FullName;
         using (var host = new TestHost(dataDir: dir))
         {
             var rig = new FlowRig(host);
+            rig.DevelopmentKeys.Value = true;
             host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
             host.Host.Script.Press(Key.N);
             host.Step(2);

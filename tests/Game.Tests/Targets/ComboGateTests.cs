@@ -8,8 +8,10 @@ namespace Game.Tests.Targets;
 
 public class ComboGateTests
 {
-    static ComboGate Gate(TestHost host, float roadIncrease = 0.5f)
+    static ComboGate Gate(TestHost host, float roadIncrease = 0.5f, bool developmentKeys = true)
     {
+        var keys = host.Runtime.CreateAsset<BooleanVariable>("DevelopmentKeys");
+        keys.Value = developmentKeys;
         var root = host.Runtime.CreateObject("ComboGate");
         var road = root.AddChild("Road");
         var mesh = road.AddChild("Strip").AddComponent<MeshRenderer>();
@@ -22,6 +24,7 @@ public class ComboGateTests
             g.inactiveColor = new Color(0.6f, 0.3f, 0.9f);
             g.roadParent = road.Transform;
             g.roadMesh = mesh;
+            g.developmentKeys = keys;
         });
         host.Step();
         return gate;
@@ -45,6 +48,16 @@ public class ComboGateTests
         host.Step(4); // past 1 + 1.5 s
         Assert.Equal(0f, gate.currentComboAmount);
         host.Step(30);
+        Assert.Equal(0f, gate.currentComboAmount);
+    }
+
+    [Fact]
+    public void Without_the_development_keys_A_is_no_hit()
+    {
+        using var host = new TestHost();
+        var gate = Gate(host, developmentKeys: false);
+        host.Host.Script.Press(Key.A);
+        host.Step();
         Assert.Equal(0f, gate.currentComboAmount);
     }
 

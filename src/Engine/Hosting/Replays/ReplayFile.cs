@@ -17,6 +17,8 @@ public sealed class ReplayHeader
     public float Dpi { get; init; }
     /// <summary>Every how many frames a digest of the scene was written; 0 for none.</summary>
     public int DigestInterval { get; init; }
+    /// <summary>The application's options that change the rules of play (a development switch, say); a replay plays by them too.</summary>
+    public IReadOnlyList<string> Options { get; init; } = [];
     /// <summary>The data folder's files as the run found them (saves, upgrade integers, preferences), by name.</summary>
     public IReadOnlyList<ReplayDataFile> Files { get; init; } = [];
 }
@@ -26,7 +28,7 @@ public sealed record ReplayDataFile(string Name, byte[] Bytes);
 /// <summary>One recorded frame: the time the host stepped and the input the game saw.</summary>
 public readonly record struct ReplayFrame(
     float FrameTime, bool PointerHeld, bool PointerPressed, bool PointerReleased, Vector2 Pointer,
-    ulong KeysHeld, int ScreenWidth, int ScreenHeight, float Dpi, ScreenRect SafeArea)
+    ulong KeysHeld, int ScreenWidth, int ScreenHeight, float Dpi, ScreenRect SafeArea, bool WindowFocused = true)
 {
     public static ReplayFrame Capture(InputState state, float frameTime)
     {
@@ -34,7 +36,7 @@ public readonly record struct ReplayFrame(
         for (int k = 1; k < ReplayFile.KeyCount; k++)
             if (state.KeyHeld((Key)k)) keys |= 1UL << k;
         return new ReplayFrame(frameTime, state.PointerHeld, state.PointerPressed, state.PointerReleased,
-            state.PointerPosition, keys, state.ScreenWidth, state.ScreenHeight, state.Dpi, state.SafeArea);
+            state.PointerPosition, keys, state.ScreenWidth, state.ScreenHeight, state.Dpi, state.SafeArea, state.WindowFocused);
     }
 }
 
@@ -69,6 +71,7 @@ public static class ReplayFile
     const int MaxDataFiles = 64;
     const int MaxDataFileLength = 1 << 20;
     const int MaxDigestParts = 64;
+    const int MaxOptions = 16;
     const int MaxScreen = 1 << 15;
 
     internal const byte FrameTag = (byte)'F';
@@ -78,7 +81,7 @@ public static class ReplayFile
     [Flags]
     internal enum FrameBits : byte
     {
-        Held = 1, Pressed = 2, Released = 4, Position = 8, Keys = 16, Screen = 32,
+        Held = 1, Pressed = 2, Released = 4, Position = 8, Keys = 16, Screen = 32, Unfocused = 64,
     }
 
     internal static void WriteHeader(BinaryWriter w, ReplayHeader header)
@@ -92,6 +95,8 @@ public static class ReplayFile
         w.Write(header.ScreenHeight);
         w.Write(header.Dpi);
         w.Write(header.DigestInterval);
+        w.Write(header.Options.Count);
+        foreach (var option in header.Options) w.Write(option);
         w.Write(header.Files.Count);
         foreach (var file in header.Files)
         {
@@ -108,6 +113,7 @@ public static class ReplayFile
         if (frame.PointerHeld) bits |= FrameBits.Held;
         if (frame.PointerPressed) bits |= FrameBits.Pressed;
         if (frame.PointerReleased) bits |= FrameBits.Released;
+        if (!frame.WindowFocused) bits |= FrameBits.Unfocused;
         if (first || frame.Pointer != previous.Pointer) bits |= FrameBits.Position;
         if (first || frame.KeysHeld != previous.KeysHeld) bits |= FrameBits.Keys;
         if (first || frame.ScreenWidth != previous.ScreenWidth || frame.ScreenHeight != previous.ScreenHeight
@@ -269,6 +275,10 @@ public static class ReplayFile
         int width = r.ReadInt32(), height = r.ReadInt32();
         float dpi = r.ReadSingle();
         int digestInterval = r.ReadInt32();
+        int optionCount = r.ReadInt32();
+        if (optionCount < 0 || optionCount > MaxOptions) throw new ReplayFileException($"{name} is damaged: its header holds impossible values");
+        var options = new string[optionCount];
+        for (int i = 0; i < optionCount; i++) options[i] = r.ReadString();
         int fileCount = r.ReadInt32();
         if (!(fixedStep > 0f && fixedStep <= 1f) || !ScreenOk(width, height, dpi) || digestInterval < 0
             || fileCount < 0 || fileCount > MaxDataFiles)
@@ -281,9 +291,9 @@ public static class ReplayFile
             int length = r.ReadInt32();
             // A stranger's replay must not write outside the fresh folder or anywhere but its top.
             if (!DataFolder.IsPlainName(fileName) || !names.Add(fileName))
-                throw new ReplayFileException($"{name} is damaged: it carries a data file named '{fileName}'");
+                throw new ReplayFileException($"{name} is damaged: it carries a data file named '{Printable(fileName)}'");
             if (length < 0 || length > MaxDataFileLength)
-                throw new ReplayFileException($"{name} is damaged: its data file '{fileName}' claims {length} bytes");
+                throw new ReplayFileException($"{name} is damaged: its data file '{Printable(fileName)}' claims {length} bytes");
             var content = r.ReadBytes(length);
             if (content.Length != length) throw new EndOfStreamException();
             files.Add(new ReplayDataFile(fileName, content));
@@ -291,7 +301,7 @@ public static class ReplayFile
         return new ReplayHeader
         {
             GameVersion = gameVersion, Seed = seed, FixedStep = fixedStep, ScreenWidth = width, ScreenHeight = height,
-            Dpi = dpi, DigestInterval = digestInterval, Files = files,
+            Dpi = dpi, DigestInterval = digestInterval, Options = options, Files = files,
         };
     }
 
@@ -299,7 +309,7 @@ public static class ReplayFile
     {
         float dt = r.ReadSingle();
         var bits = (FrameBits)r.ReadByte();
-        if (!float.IsFinite(dt) || dt < 0f || ((byte)bits & 0xC0) != 0) throw Damaged(name, at);
+        if (!float.IsFinite(dt) || dt < 0f || ((byte)bits & 0x80) != 0) throw Damaged(name, at);
         var pointer = previous.Pointer;
         ulong keys = previous.KeysHeld;
         int width = previous.ScreenWidth, height = previous.ScreenHeight;
@@ -325,7 +335,7 @@ public static class ReplayFile
                 || !float.IsFinite(safe.Width) || !float.IsFinite(safe.Height)) throw Damaged(name, at);
         }
         return new ReplayFrame(dt, (bits & FrameBits.Held) != 0, (bits & FrameBits.Pressed) != 0, (bits & FrameBits.Released) != 0,
-            pointer, keys, width, height, dpi, safe);
+            pointer, keys, width, height, dpi, safe, (bits & FrameBits.Unfocused) == 0);
     }
 
     static ReplayDigest ReadDigest(BinaryReader r, string name, long at)
@@ -336,6 +346,18 @@ public static class ReplayFile
         var parts = new (string, long)[count];
         for (int i = 0; i < count; i++) parts[i] = (r.ReadString(), r.ReadInt64());
         return new ReplayDigest(frame, parts);
+    }
+
+    /// <summary>A text read from a file, fit to stand in a one-line message: no control characters, not too long.</summary>
+    public static string Printable(string text)
+    {
+        var clean = new StringBuilder(Math.Min(text.Length, 40));
+        foreach (char c in text)
+        {
+            if (clean.Length == 40) return clean.Append('…').ToString();
+            clean.Append(char.IsControl(c) ? '?' : c);
+        }
+        return clean.ToString();
     }
 
     static ulong AllKeysMask => (KeyCount >= 64 ? ulong.MaxValue : (1UL << KeyCount) - 1) & ~1UL;

@@ -47,6 +47,7 @@ public sealed class ReplayPlayer : ITimedInputSource
         }
         var f = _replay.Frames[Played];
         state.SetScreen(f.ScreenWidth, f.ScreenHeight, f.Dpi, f.SafeArea);
+        state.SetFocus(f.WindowFocused);
         state.RestorePointer(f.PointerHeld, f.PointerPressed, f.PointerReleased, f.Pointer);
         for (int k = 1; k < ReplayFile.KeyCount; k++) state.SetKey((Key)k, (f.KeysHeld & (1UL << k)) != 0);
     }
@@ -71,7 +72,7 @@ public sealed class ReplayPlayer : ITimedInputSource
             int i = IndexOf(now, name);
             if (i < 0)
             {
-                Fail($"at frame {Played}, the recording has a digest part '{name}' that this game does not take");
+                Fail($"at frame {Played}, the recording has a digest part '{ReplayFile.Printable(name)}' that this game does not take");
                 return false;
             }
             if (now[i].Value != value)

@@ -174,6 +174,7 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
             ScreenHeight = state.ScreenHeight,
             Dpi = state.Dpi,
             DigestInterval = _digestInterval,
+            Options = _start.Options,
             Files = _start.Files,
         };
         ReplayFile.WriteHeader(_keptWriter, header);

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Content.Templates;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+
+namespace Content.Ui;
+
+/// <summary>
+/// The pause panel on a canvas of its own, above the game's panels and below the curtain: a dim
+/// backdrop that takes every tap, a card with resume, the sound and music switches, and quit.
+/// The music plays from here, so it runs on across levels.
+/// </summary>
+public static class PauseUi
+{
+    public static PauseMenu Build(Runtime runtime)
+    {
+        var root = runtime.CreateObject("Pause UI");
+        runtime.KeepAcrossScenes(root);
+        root.AddComponent<UICanvas>(c => c.SortOrder = 50);
+
+        var panel = root.AddChild("Pause");
+        panel.AddComponent<UIRect>().Stretch();
+        panel.AddComponent<UIImage>(i => i.Color = Look.Ink.WithAlpha(0.7f));
+        var card = Look.Panel(panel, "Card", Look.Centre, Vector2.Zero, new Vector2(820, 1080), new Color(0.1f, 0.13f, 0.28f, 0.97f)).GameObject;
+        Look.Text(card, "Heading", "PAUSED", Look.Top, new Vector2(0, -110), new Vector2(760, 140), 100, Look.Gold);
+
+        var music = root.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = SoundTemplates.MusicLoop();
+            s.Volume = 0.22f;
+            s.Loop = true;
+            s.IsMusic = true;
+        });
+        PauseMenu menu = null!;
+        var buttonSize = new Vector2(640, 140);
+        Look.Button(card, "Resume button", "Resume", Look.Top, new Vector2(0, -300), buttonSize, Look.Good, () => menu.Resume());
+        var sound = Look.Button(card, "Sound switch", "Sound: on", Look.Top, new Vector2(0, -470), buttonSize, Look.Accent, () => menu.ToggleSound());
+        var musicButton = Look.Button(card, "Music switch", "Music: on", Look.Top, new Vector2(0, -640), buttonSize, Look.Accent, () => menu.ToggleMusic());
+        Look.Button(card, "Quit button", "Quit", Look.Top, new Vector2(0, -810), buttonSize, Look.Bad, () => menu.Quit());
+        Look.Text(card, "Hint", "Esc resumes  ·  M sound", Look.Bottom, new Vector2(0, 45), new Vector2(760, 60), 38, new Color(0.75f, 0.8f, 0.95f));
+
+        menu = root.AddComponent<PauseMenu>(m =>
+        {
+            m.panel = panel;
+            m.soundLabel = sound.GameObject.GetComponentInChildren<UIText>();
+            m.musicLabel = musicButton.GameObject.GetComponentInChildren<UIText>();
+            m.music = music;
+        });
+        return menu;
+    }
+}

@@ -1,0 +1,99 @@
+using Engine;
+using Engine.Audio;
+using Engine.Input;
+using Engine.UI;
+
+/// <summary>
+/// Esc, or the window losing the focus, stops the game under a panel: resume, sound and music
+/// switches, quit. M switches the sound at any time. The switches are kept in the preferences.
+/// </summary>
+public class PauseMenu : Component
+{
+    public const string SoundKey = "SOUND_ON";
+    public const string MusicKey = "MUSIC_ON";
+
+    public SceneObject panel = null!;
+    public UIText? soundLabel;
+    public UIText? musicLabel;
+    public AudioSource? music;
+
+    float _timeScaleBefore = 1f;
+    bool _wasFocused;
+
+    public bool IsPaused { get; private set; }
+    public bool SoundOn => Runtime.Audio.SoundOn;
+    public bool MusicOn { get; private set; } = true;
+
+    protected override void OnCreate()
+    {
+        Runtime.Audio.SoundOn = Runtime.Preferences.GetInt(SoundKey, 1) != 0;
+        MusicOn = Runtime.Preferences.GetInt(MusicKey, 1) != 0;
+        panel.SetActive(false);
+        UpdateLabels();
+    }
+
+    protected override void Start()
+    {
+        // A window that never had the focus (a fresh window under some desktops) does not pause;
+        // only losing it does.
+        _wasFocused = Input.WindowFocused;
+        if (MusicOn) music?.Play();
+    }
+
+    protected override void Update()
+    {
+        bool focused = Input.WindowFocused;
+        if (Input.KeyPressed(Key.Escape))
+        {
+            if (IsPaused) Resume();
+            else Pause();
+        }
+        else if (_wasFocused && !focused)
+        {
+            Pause();
+        }
+        _wasFocused = focused;
+        if (Input.KeyPressed(Key.M)) ToggleSound();
+    }
+
+    public void Pause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        _timeScaleBefore = Time.TimeScale;
+        Time.TimeScale = 0f;
+        panel.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        Time.TimeScale = _timeScaleBefore;
+        panel.SetActive(false);
+    }
+
+    public void ToggleSound()
+    {
+        Runtime.Audio.SoundOn = !Runtime.Audio.SoundOn;
+        Runtime.Preferences.SetInt(SoundKey, Runtime.Audio.SoundOn ? 1 : 0);
+        UpdateLabels();
+    }
+
+    public void ToggleMusic()
+    {
+        MusicOn = !MusicOn;
+        Runtime.Preferences.SetInt(MusicKey, MusicOn ? 1 : 0);
+        if (MusicOn) music?.Play();
+        else music?.Stop();
+        UpdateLabels();
+    }
+
+    public void Quit() => Runtime.Quit();
+
+    void UpdateLabels()
+    {
+        if (soundLabel != null) soundLabel.Text = Runtime.Audio.SoundOn ? "Sound: on" : "Sound: off";
+        if (musicLabel != null) musicLabel.Text = MusicOn ? "Music: on" : "Music: off";
+    }
+}

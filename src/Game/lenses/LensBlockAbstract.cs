@@ -1,0 +1,45 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>The starting hit points of a lens's block.</summary>
+[Serializable]
+public struct LensBlockerData
+{
+    public float hp;
+}
+
+/// <summary>
+/// A breakable block in front of a lens: it takes the shots, shows its hit points as a negative
+/// number, and once they reach 0 it stops being a target and the lens behind it comes alive.
+/// </summary>
+public abstract class LensBlockAbstract : Component
+{
+    public LensBlockerData lensBlockerData;
+    public GenericDamageable damageable = null!;
+    public TextLabel? hpText;
+    public bool isBroken;
+    public ObjectTemplate? hitFx;
+
+    /// <summary>"-" and the hit points left: no decimals for whole numbers, one otherwise.</summary>
+    public void UpdateHpText()
+    {
+        if (hpText == null) return;
+        float hp = damageable.Hp + 0f;
+        hpText.Text = "-" + hp.ToString(hp % 1f == 0f ? "F0" : "F1", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>After the damageable has taken the hit.</summary>
+    public virtual void OnDamage(float damage, Vector3 point)
+    {
+        isBroken = damageable.Hp <= 0f;
+        UpdateHpText();
+        if (hitFx != null) Runtime.Pool.Spawn(hitFx, point, Quaternion.Identity);
+        if (!isBroken) return;
+        GameObject.Tag = Tags.Untagged;
+        GameObject.Layer = LayerTable.Default;
+        Enabled = false;
+        if (hpText != null) hpText.Text = "";
+    }
+}
