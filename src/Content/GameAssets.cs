@@ -36,6 +36,9 @@ public sealed class GameAssets
     /// <summary>The weapons' projectile, hit effect and hit sound, pooled.</summary>
     public Templates.CombatTemplates Combat => _combat ??= new Templates.CombatTemplates(_runtime);
     Templates.CombatTemplates? _combat;
+    /// <summary>Items by resource path, their equipment, clones, platforms and timers.</summary>
+    public Templates.ItemTemplates Items => _items ??= new Templates.ItemTemplates(_runtime, this);
+    Templates.ItemTemplates? _items;
     /// <summary>The targets' hit and break sounds, pooled.</summary>
     public Templates.SoundTemplates Sounds => _sounds ??= new Templates.SoundTemplates(_runtime);
     Templates.SoundTemplates? _sounds;

@@ -135,6 +135,26 @@ public sealed class Autopilot : IInputSource
         _tapRelease = true;
     }
 
+    /// <summary>The x of the nearest object tagged <paramref name="tag"/> up to <paramref name="reach"/> ahead, if any.</summary>
+    float? NearestAhead(Vector3 runner, string tag, float reach)
+    {
+        _found.Clear();
+        _runtime.FindAllWithTag(tag, _found);
+        float bestZ = float.MaxValue;
+        float? x = null;
+        foreach (var o in _found)
+        {
+            var p = o.Transform.Position;
+            float ahead = p.Z - runner.Z;
+            if (ahead > -0.5f && ahead < reach && ahead < bestZ)
+            {
+                bestZ = ahead;
+                x = p.X;
+            }
+        }
+        return x;
+    }
+
     /// <summary>The first live button on an open end-of-level panel.</summary>
     UIButton? PanelButton()
     {
@@ -264,9 +284,10 @@ public sealed class Autopilot : IInputSource
         return best;
     }
 
-    /// <summary>The x of the nearest money ahead, or the middle of the road.</summary>
+    /// <summary>The x of an item platform within reach ahead, else of the nearest money ahead, else the middle of the road.</summary>
     float TargetX(Vector3 runner)
     {
+        if (NearestAhead(runner, "ItemPlatform", 34f) is { } platformX) return platformX;
         _found.Clear();
         _runtime.FindAllWithTag("Dollar", _found);
         float bestZ = float.MaxValue, x = 0f;

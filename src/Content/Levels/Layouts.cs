@@ -25,10 +25,12 @@ public static partial class Layouts
 
     static void Course(SceneObject m, int level)
     {
-        float length = 110f + level * 10f;
+        // The item platforms bring their own stretch of road, so the other sections keep their room.
+        float length = 110f + level * 10f + ItemLayouts.Length(level);
         Roads(m, length + ArenaDepth);
         float z = RaritySpheres(m, level, 12f);
         z = LensLayouts.Opening(m, level, z);
+        z = ItemLayouts.Opening(m, level, z);
         int section = 0;
         while (z < length - 16f)
         {

@@ -27,6 +27,7 @@ public static class LevelTemplates
         targets.RegisterLevelKeys(keys);
         new LensTemplates(assets.Sounds).RegisterLevelKeys(keys);
         RarityTemplates.RegisterLevelKeys(keys);
+        keys[ItemTemplates.PlatformKey] = assets.Items.Platform;
         return keys;
     }
 

@@ -23,7 +23,8 @@ public static class GameScene
         // The set level and its bar come first: rarity spheres look for both when they are made.
         Ui.SetLevelHud.Build(runtime, assets);
         // The player exists before the level is built: level objects look for it.
-        PlayerTemplate.Build(runtime, assets);
+        var player = PlayerTemplate.Build(runtime, assets);
+        player.GetComponent<PlayerItemManager>()!.itemTimerManager = assets.Items.TimerRow(runtime);
         assets.Combat.Prewarm(runtime);
         assets.Sounds.Prewarm(runtime);
 

@@ -18,9 +18,15 @@ public sealed class CombatTemplates
 
     readonly AudioClip _pop;
 
+    public const string ProjectileLayer = "Projectile";
+    readonly int _projectileLayer;
+
     public CombatTemplates(Runtime runtime)
     {
         _pop = runtime.Audio.Clips.Pop;
+        // Balls of one volley fly side by side and one behind another: they must not meet each other.
+        _projectileLayer = runtime.Layers.Define(ProjectileLayer);
+        runtime.Physics.IgnoreLayerCollision(_projectileLayer, _projectileLayer);
         HitEffect = new ObjectTemplate("HitEffect", BuildHitEffect);
         HitSound = new ObjectTemplate("HitSound", BuildHitSound);
         Projectile = new ObjectTemplate("Projectile", BuildProjectile);
@@ -43,6 +49,7 @@ public sealed class CombatTemplates
 
     void BuildProjectile(SceneObject root)
     {
+        root.Layer = _projectileLayer;
         root.AddComponent<Rigidbody>(rb =>
         {
             rb.UseGravity = false;

@@ -12,6 +12,8 @@ public static class PlayerTemplate
     public static readonly Color Shirt = new(0.16f, 0.5f, 0.95f);
     public static readonly Color Skin = new(0.98f, 0.8f, 0.65f);
     public static readonly Color Trousers = new(0.2f, 0.22f, 0.3f);
+    /// <summary>The main weapon of the runner and of its clones.</summary>
+    public static readonly WeaponData MainWeapon = new() { baseShootRate = 3f, baseShootRange = 22f, baseDamage = 2f };
 
     /// <summary>
     /// The player's runner at the start line: the character, a kinematic body with one solid
@@ -47,6 +49,7 @@ public static class PlayerTemplate
         var caller = player.AddComponent<Kestrune.AnimationEventCaller>();
         animator.AddEventHandler(CharacterAnimations.ReleaseEvent, caller.CallEvent);
         var items = player.AddComponent<PlayerItemManager>();
+        DressForItems(player, items, animator, assets);
         // The throwing hand: volleys leave from here on the weapon's timer while the run lasts.
         var hand = player.AddChild("Weapon");
         hand.Transform.LocalPosition = new Vector3(0.25f, 1.2f, 0.6f);
@@ -54,7 +57,7 @@ public static class PlayerTemplate
         {
             w.throwable = assets.Combat.Projectile;
             w.animator = animator;
-            w.weaponData = new WeaponData { baseShootRate = 3f, baseShootRange = 22f, baseDamage = 2f };
+            w.weaponData = MainWeapon;
             w.playerItemManager = items;
             w.isGameStarted = assets.IsGameStarted;
             w.rateVariable = assets.FireRateUpgrade;
@@ -76,6 +79,19 @@ public static class PlayerTemplate
             m.playerController = runner;
         });
         return player;
+    }
+
+    /// <summary>
+    /// What items need on the runner: the bones items fly into, the hidden equipment per place and
+    /// set level, the clone places and the clone template.
+    /// </summary>
+    static void DressForItems(SceneObject player, PlayerItemManager items, Animator animator, GameAssets assets)
+    {
+        items.equipmentPlaces = ItemTemplates.EquipmentPlaces(player);
+        items.equipmentsDictionary = assets.Items.Equipment(player, items, animator);
+        items.clonePositions = ItemTemplates.ClonePositions(player);
+        items.playerClonePrefab = assets.Items.Clone;
+        items.setLevel = assets.SetLevel;
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public sealed partial class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Options = options;
         Data = new DataFolder(DataFolder.Resolve(options.DataDir, options.AppFolderName));
-        Log = new Log();
+        Log = new Log { Verbose = options.Verbose };
         if (options.ConsoleLog) Log.AddSink(new ConsoleLogSink(options.Verbose));
         if (options.FileLog) Log.AddSink(new FileLogSink(Data.LogFilePath(options.LogFileName)));
         foreach (var name in Data.RemoveStaleTemporaries())

@@ -1,6 +1,7 @@
 namespace Engine.Diagnostics;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are for chatty per-frame diagnostics: written only when the log is verbose.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
@@ -21,6 +22,15 @@ public sealed class Log : IDisposable
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>True when debug lines are kept (<c>--verbose</c>); check it before formatting a per-frame line.</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>A diagnostic line that reaches the sinks only when <see cref="Verbose"/>.</summary>
+    public void Debug(string text)
+    {
+        if (Verbose) Write(LogLevel.Debug, text);
+    }
+
     public void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
@@ -40,9 +50,10 @@ internal sealed class ConsoleLogSink(bool verbose) : ILogSink
 {
     public void Write(in LogLine line)
     {
-        if (line.Level == LogLevel.Info && !verbose) return;
-        var w = line.Level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(line.Level == LogLevel.Info ? line.Text : $"{line.Level.ToString().ToLowerInvariant()}: {line.Text}");
+        bool plain = line.Level is LogLevel.Info or LogLevel.Debug;
+        if (plain && !verbose) return;
+        var w = plain ? Console.Out : Console.Error;
+        w.WriteLine(plain ? line.Text : $"{line.Level.ToString().ToLowerInvariant()}: {line.Text}");
     }
 }
 

@@ -9,6 +9,7 @@ public sealed class ResourceStore
     static readonly string[] TextExtensions = { ".json", ".txt", "" };
     readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    readonly List<(string Prefix, Func<string, object?> Make)> _factories = new();
 
     public ResourceStore(string assetsRoot) => AssetsRoot = Path.GetFullPath(assetsRoot);
 
@@ -16,8 +17,26 @@ public sealed class ResourceStore
 
     public void Register(string path, object asset) => _assets[Normalize(path)] = asset;
 
-    public T? Load<T>(string path) where T : class =>
-        _assets.TryGetValue(Normalize(path), out var a) ? a as T : null;
+    /// <summary>
+    /// Makes assets under <paramref name="prefix"/> when first asked for: a load that finds nothing
+    /// there asks <paramref name="make"/> with the full path and keeps what it returns.
+    /// </summary>
+    public void RegisterFactory(string prefix, Func<string, object?> make) => _factories.Add((Normalize(prefix), make));
+
+    public T? Load<T>(string path) where T : class
+    {
+        var key = Normalize(path);
+        if (_assets.TryGetValue(key, out var a)) return a as T;
+        for (int i = 0; i < _factories.Count; i++)
+        {
+            if (!key.StartsWith(_factories[i].Prefix, StringComparison.Ordinal)) continue;
+            var made = _factories[i].Make(key);
+            if (made == null) continue;
+            _assets[key] = made;
+            return made as T;
+        }
+        return null;
+    }
 
     /// <summary>Overrides (or adds) a text resource in memory; tests and tools use this.</summary>
     public void RegisterText(string path, string text) => _texts[Normalize(path)] = text;

@@ -1,12 +1,27 @@
+using System.Numerics;
 using Engine;
 
 /// <summary>
-/// Holds the player's current copy of each item effect record. Equipped items overwrite a record
-/// every frame and reset it when they end; weapons and projectiles read the fields when they fire.
-/// All records start at level 0, which fires plain single shots.
+/// The items the runner has taken. It equips them on the character's places, shows the equipment
+/// object of each worn place for the current set level, and every frame gathers the items' effect
+/// records into its own copies, in list order (for one kind the later item wins; records are never
+/// summed). Weapons and projectiles of the player and of every clone read these copies when they
+/// fire. It also keeps the clones of the multiply item running beside the player. All records
+/// start at level 0, which fires plain single shots.
 /// </summary>
 public class PlayerItemManager : Component
 {
+    public const float CloneSlideSeconds = 1f;
+
+    public ObjectTemplate? playerClonePrefab;
+    public Transform? clonePositions;
+    public List<Item> items = new();
+    public Dictionary<EquipmentPlace, SceneObject[]> equipmentsDictionary = new();
+    public Dictionary<EquipmentPlace, Transform> equipmentPlaces = new();
+    public IntegerVariable? setLevel;
+    public ItemTimerManager? itemTimerManager;
+    int lastSetLevel;
+
     public SpreadShotData spreadShotData;
     public MultiplyPlayerData multiplyPlayerData;
     public RicochetData ricochetData;
@@ -17,6 +32,113 @@ public class PlayerItemManager : Component
     public BurstData burstData;
     public DoubleShotData doubleShotData;
     public WingmanData wingmanData;
+
+    readonly List<SceneObject> clones = new();
+    public bool isClone;
+
+    /// <summary>The clones alive now, in the order they were made.</summary>
+    public IReadOnlyList<SceneObject> Clones => clones;
+
+    protected override void OnCreate() => lastSetLevel = SetLevelValue;
+
+    protected override void Update()
+    {
+        AddAffectFromItems();
+        CheckSetLevel();
+    }
+
+    /// <summary>Takes an item from a platform: equips it, dresses the character and the clones, shows its timer.</summary>
+    public void AddItem(Item item)
+    {
+        items.Add(item);
+        equipmentPlaces.TryGetValue(item.equipmentPlace, out var place);
+        item.Equip(this, place);
+        SetEquipment(item.equipmentPlace, true);
+        InitializeClones();
+        itemTimerManager?.CreateItemTimer(item);
+    }
+
+    /// <summary>Called by an item at its lifetime end.</summary>
+    public void RemoveItem(Item item)
+    {
+        // Another item of the same place may still count; its object goes all the same.
+        SetEquipment(item.equipmentPlace, false);
+        item.UnEquip();
+        items.Remove(item);
+        InitializeClones();
+    }
+
+    /// <summary>The places worn now, each once, in the order first taken.</summary>
+    public EquipmentPlace[] ActivePlaces()
+    {
+        var places = new List<EquipmentPlace>(items.Count);
+        foreach (var item in items)
+            if (!places.Contains(item.equipmentPlace)) places.Add(item.equipmentPlace);
+        return places.ToArray();
+    }
+
+    void AddAffectFromItems()
+    {
+        for (int i = 0; i < items.Count; i++) items[i].Affect(this);
+        if (isClone) return;
+        // One clone a frame: a multiply level of 3 fills up over three frames.
+        if (clones.Count < multiplyPlayerData.multiplyAmount) CrateCloneOfSelf();
+        // All go, not only the surplus; a lower level then refills one a frame.
+        if (multiplyPlayerData.multiplyAmount < clones.Count) DestroyClones();
+    }
+
+    void CrateCloneOfSelf()
+    {
+        if (playerClonePrefab == null || clonePositions == null || clonePositions.ChildCount == 0) return;
+        var clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, Transform);
+        // More clones than places share the last place rather than reading past the end.
+        var place = clonePositions.GetChild(EquipmentIndex.Clamp(clones.Count, clonePositions.ChildCount));
+        clone.Transform.SetParent(place, keepWorldPose: true);
+        Runtime.Tweens.LocalMove(clone.Transform, Vector3.Zero, CloneSlideSeconds);
+        clone.GetComponent<CloneManager>()?.Initialize(ActivePlaces(), this);
+        clones.Add(clone);
+    }
+
+    void DestroyClones()
+    {
+        foreach (var clone in clones)
+            if (!clone.IsDestroyed) clone.GetComponent<CloneManager>()?.OnTimeUp();
+        clones.Clear();
+    }
+
+    void CheckSetLevel()
+    {
+        if (SetLevelValue == lastSetLevel) return;
+        lastSetLevel = SetLevelValue;
+        UpdateAllEquipments();
+    }
+
+    /// <summary>Clones are not redressed: they keep what they were given.</summary>
+    void UpdateAllEquipments()
+    {
+        foreach (var item in items)
+        {
+            if (!equipmentsDictionary.TryGetValue(item.equipmentPlace, out var objects)) continue;
+            foreach (var obj in objects) obj.SetActive(false);
+            SetEquipment(item.equipmentPlace, true);
+        }
+    }
+
+    void SetEquipment(EquipmentPlace place, bool on)
+    {
+        if (!equipmentsDictionary.TryGetValue(place, out var objects) || objects.Length == 0) return;
+        objects[EquipmentIndex.Clamp(SetLevelValue, objects.Length)].SetActive(on);
+    }
+
+    void InitializeClones()
+    {
+        if (clones.Count == 0) return;
+        var places = ActivePlaces();
+        foreach (var clone in clones)
+            if (!clone.IsDestroyed) clone.GetComponent<CloneManager>()?.Initialize(places, this);
+    }
+
+    int SetLevelValue => setLevel?.Value ?? 0;
 
     public void SetSpreadShotData(SpreadShotData data) => spreadShotData = data;
     public void SetMultiplyPlayerData(MultiplyPlayerData data) => multiplyPlayerData = data;

@@ -23,7 +23,8 @@ public class PlayerCollisionManager : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("Dollar")) TakeDollar(other, 1);
+        if (other.CompareTag("ItemPlatform")) TouchItemPlatform(other);
+        else if (other.CompareTag("Dollar")) TakeDollar(other, 1);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -31,6 +32,9 @@ public class PlayerCollisionManager : Component
         var obj = other.GameObject;
         switch (obj.Tag)
         {
+            case "ItemPlatform":
+                EnterItemPlatform(obj);
+                break;
             case "Dollar":
                 TakeDollar(obj, 2);
                 break;
@@ -50,6 +54,27 @@ public class PlayerCollisionManager : Component
                 if (ReachEnd(other)) eraLevel.ApplyChange(1);
                 break;
         }
+    }
+
+    /// <summary>Run into solidly: the item is taken and the platform removed, without its collection or feedback.</summary>
+    void TouchItemPlatform(SceneObject obj)
+    {
+        var item = obj.GetComponent<ItemPlatform>()?.TakeItem();
+        if (item == null) return;
+        playerItemManager!.AddItem(item);
+        Runtime.Destroy(obj);
+        Log.Info("Item picked up: " + item.Name);
+    }
+
+    void EnterItemPlatform(SceneObject obj)
+    {
+        var platform = obj.GetComponent<ItemPlatform>();
+        var item = platform?.TakeItem();
+        if (item == null) return;
+        playerItemManager!.AddItem(item);
+        platform!.OnCollected();
+        Log.Info("Item picked up: " + item.Name);
+        positiveFeedback?.Play();
     }
 
     /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>

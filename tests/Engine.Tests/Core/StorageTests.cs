@@ -147,4 +147,41 @@ public class StorageTests
         Assert.Same(tpl, store.Load<Engine.ObjectTemplate>("Prefabs/Thing"));
         Assert.Null(store.Load<string>("Prefabs/Thing"));
     }
+
+    [Fact]
+    public void A_resource_factory_makes_an_asset_under_its_prefix_once_and_keeps_it()
+    {
+        var store = new Storage.ResourceStore(Path.GetTempPath());
+        int made = 0;
+        store.RegisterFactory("Icons/", path => path == "Icons/Nothing" ? null : new string('x', ++made));
+        var first = store.Load<string>("Icons/A");
+        Assert.Equal("x", first);
+        Assert.Same(first, store.Load<string>("Icons/A"));
+        Assert.Equal("xx", store.Load<string>("Icons/B"));
+        Assert.Null(store.Load<string>("Icons/Nothing"));
+        Assert.Null(store.Load<string>("Other/A"));
+        Assert.Equal(2, made);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_reach_the_log_file_only_when_verbose(bool verbose)
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-debuglog-").FullName;
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = true, Verbose = verbose });
+            runtime.Log.Debug("distance 1.25");
+            runtime.Log.Info("kept");
+            runtime.Dispose();
+            var text = File.ReadAllText(runtime.Data.LogFilePath(runtime.Options.LogFileName));
+            Assert.Contains("kept", text);
+            Assert.Equal(verbose, text.Contains("distance 1.25"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -225,6 +225,28 @@ public class SequenceTests
         Assert.Equal(1f, seq.Duration);
         Assert.Contains(t.Log.Texts(Diagnostics.LogLevel.Warning), l => l.Contains("already running"));
     }
+
+    [Fact]
+    public void A_sequence_completed_in_the_frame_it_was_made_hands_each_part_back_once()
+    {
+        // A block hit twice in one frame replaces its flash: the first sequence dies before its parts ever ran.
+        using var t = Host();
+        var rt = t.Runtime;
+        float v = 0f;
+        var first = rt.Tweens.Sequence().Append(rt.Tweens.To(() => v, x => v = x, 1f, 1f));
+        first.Complete();
+        t.Step();
+        var parts = new List<Tween>();
+        var seq = rt.Tweens.Sequence();
+        for (int i = 0; i < 3; i++)
+        {
+            var part = rt.Tweens.To(() => v, x => v = x, 1f, 1f);
+            parts.Add(part);
+            seq.Append(part);
+        }
+        Assert.Equal(3f, seq.Duration);
+        Assert.Equal(3, parts.Distinct().Count());
+    }
 }
 
 public class SequenceRecyclingTests

@@ -27,18 +27,6 @@ public class QualitySettingsTests
         Assert.Equal(0, host.Runtime.Graphics.Settings.VSyncCount);
     }
 
-    /// <summary>Runs until the next load of the playable scene has finished and the curtain has slid away.</summary>
-    static void WaitForLevel(TestHost host, Content.GameAssets assets)
-    {
-        int finished = 0;
-        var probe = host.Runtime.CreateObject("probe");
-        host.Runtime.KeepAcrossScenes(probe);
-        probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.FinishLoading; l.response.Bind(() => finished++); });
-        host.Host.RunUntil(() => finished > 0, 400);
-        host.Host.RunUntil(() => !assets.IsSceneTransitioning.Value, 100);
-        host.Runtime.Destroy(probe);
-    }
-
     [Theory]
     [InlineData(4000, false, false, false)]
     [InlineData(7000, false, false, true)]
@@ -48,12 +36,12 @@ public class QualitySettingsTests
         using var host = new TestHost();
         host.Runtime.Device.SystemMemoryMegabytes = megabytes;
         var assets = Content.GameContent.Boot(host.Runtime);
-        WaitForLevel(host, assets);
+        Game.Tests.ContentScenes.BootTests.WaitForLevel(host, assets);
         var first = host.Runtime.Graphics.MainCamera!;
         Assert.Equal((post, shadows, aa), (first.RenderPostProcessing, first.RenderShadows, first.AllowAntiAliasing));
 
         assets.NextLevelButtonClicked.Raise();
-        WaitForLevel(host, assets);
+        Game.Tests.ContentScenes.BootTests.WaitForLevel(host, assets);
         var next = host.Runtime.Graphics.MainCamera!;
         Assert.NotSame(first, next);
         Assert.Equal((post, shadows, aa), (next.RenderPostProcessing, next.RenderShadows, next.AllowAntiAliasing));

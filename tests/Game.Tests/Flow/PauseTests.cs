@@ -10,21 +10,6 @@ namespace Game.Tests.Flow;
 
 public class PauseTests
 {
-    sealed class RecordingOutput : IAudioOutput
-    {
-        public readonly List<AudioClip> Started = new();
-
-        public VoiceHandle Play(AudioClip clip, float volume, float pitch)
-        {
-            Started.Add(clip);
-            return new VoiceHandle(Started.Count - 1, 1);
-        }
-
-        public void Stop(VoiceHandle voice) { }
-        public void SetVolume(VoiceHandle voice, float volume) { }
-        public void SetPitch(VoiceHandle voice, float pitch) { }
-        public void Dispose() { }
-    }
 
     static (GameAssets Assets, SceneObject Player) StartRun(TestHost host)
     {
@@ -128,7 +113,7 @@ public class PauseTests
     public void With_the_sound_off_effects_are_silent_and_the_music_plays_on()
     {
         using var host = new TestHost();
-        var output = new RecordingOutput();
+        var output = new RecordingAudioOutput();
         host.Runtime.Audio.UseOutput(output);
         var effectClip = host.Runtime.Audio.Clips.Pop;
         var musicClip = host.Runtime.Audio.Clips.Ding;

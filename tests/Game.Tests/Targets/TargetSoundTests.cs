@@ -8,22 +8,6 @@ namespace Game.Tests.Targets;
 /// <summary>The shipped targets heard through the engine's audio output: a sound for each hit and another when they break.</summary>
 public class TargetSoundTests
 {
-    /// <summary>Stands in for the speakers: notes every clip started.</summary>
-    sealed class RecordingOutput : IAudioOutput
-    {
-        public readonly List<AudioClip> Started = new();
-
-        public VoiceHandle Play(AudioClip clip, float volume, float pitch)
-        {
-            Started.Add(clip);
-            return new VoiceHandle(Started.Count - 1, 1);
-        }
-
-        public void Stop(VoiceHandle voice) { }
-        public void SetVolume(VoiceHandle voice, float volume) { }
-        public void SetPitch(VoiceHandle voice, float pitch) { }
-        public void Dispose() { }
-    }
 
     public static TheoryData<string> Kinds => new() { "Block", "DollarContainer", "Enemy", "Tower" };
 
@@ -48,7 +32,7 @@ public class TargetSoundTests
     public void A_hit_plays_the_targets_hit_sound_and_breaking_it_another(string kind)
     {
         using var host = new TestHost();
-        var output = new RecordingOutput();
+        var output = new RecordingAudioOutput();
         host.Runtime.Audio.UseOutput(output);
         var target = Place(host, TargetFixtures.Templates(host), kind);
         host.Step();

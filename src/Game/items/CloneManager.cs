@@ -1,0 +1,40 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+
+/// <summary>
+/// A clone of the player made by the multiply item: it runs beside the player, wears what the
+/// player wears and shoots with the player's item records.
+/// </summary>
+public class CloneManager : Component
+{
+    public const float ShrinkSeconds = 0.5f;
+
+    public WeaponBase[] weapons = [];
+    public Dictionary<EquipmentPlace, SceneObject[]> equipments = new();
+    public SceneObject[] mainWeapons = [];
+    public IntegerVariable? setLevel;
+    public IntegerVariable? gunLevel;
+    public Animator? animator;
+
+    /// <summary>
+    /// Points the weapons at the player's records and dresses the given places. Nothing is switched
+    /// off: an object shown once stays for the clone's life.
+    /// </summary>
+    public void Initialize(EquipmentPlace[] activeEquipmentPlacements, PlayerItemManager itemManager)
+    {
+        foreach (var weapon in weapons) weapon.playerItemManager = itemManager;
+        int set = setLevel?.Value ?? 0;
+        foreach (var place in activeEquipmentPlacements)
+            if (equipments.TryGetValue(place, out var objects) && objects.Length > 0)
+                objects[EquipmentIndex.Clamp(set, objects.Length)].SetActive(true);
+        if (mainWeapons.Length > 0) mainWeapons[EquipmentIndex.Clamp(gunLevel?.Value ?? 0, mainWeapons.Length)].SetActive(true);
+        animator?.SetBool("Run", true);
+    }
+
+    public void OnTimeUp()
+    {
+        var clone = GameObject;
+        Runtime.Tweens.Scale(Transform, Vector3.Zero, ShrinkSeconds).OnComplete(() => Runtime.Destroy(clone));
+    }
+}

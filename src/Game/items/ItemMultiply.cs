@@ -1,0 +1,17 @@
+/// <summary>Clones of the player that run and shoot beside it.</summary>
+public class ItemMultiply : Item
+{
+    public MultiplyPlayerData multiplyPlayerData;
+
+    public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetMultiplyPlayerData(multiplyPlayerData);
+
+    public override void IncreaseLvl() => multiplyPlayerData.lvl += 1;
+
+    public override void OnLifeTimeEnd()
+    {
+        // After the base steps, so the reset reaches the manager that equipped the item.
+        var manager = this.playerItemManager!;
+        base.OnLifeTimeEnd();
+        manager.ResetMultiplyPlayerData();
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Effects;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Storage;
+using Engine.Tweening;
+using Kestrune;
+
+/// <summary>
+/// A level object offering one item on a block of coloured cubes, with the item's lifetime written
+/// above it. Shots knock cubes off; each one flies into the item and makes it last longer. An empty
+/// block refills with the next colour scheme on the next hit. The item always matches the current
+/// era and set level until the runner takes it.
+/// </summary>
+public class ItemPlatform : Component, IObjectDataLoadable
+{
+    public const string ItemPathRoot = "Prefabs/Items/Era";
+    public const float CollectShrinkSeconds = 0.5f;
+    public const float CubePopSeconds = 0.15f;
+
+    public ObjectTemplate? droppableResourcesPrefab;
+    public Transform? resourcesCollectionParent;
+    public EquipmentPlace equipmentPlace;
+    public IntegerVariable? setLevel;
+    public IntegerVariable? eraLevel;
+    public Item? item;
+    public Transform? itemSpawnPoint;
+    public TextLabel? lifeTimeText;
+    public FeedbackPlayer? lifeTimeChangeFeedbacks;
+    int lastSetLevel;
+    bool isCollected;
+    public int platformLvl;
+    public Gradient[] cubeColorGradients = [];
+    public List<DroppableResource> droppableResources = new();
+    float currentDmg;
+    public float dmgPerDrop = 10f;
+    public float secIncreasePerDrop = 1f;
+
+    bool itemTaken;
+    Action? _increaseItemSeconds;
+    static readonly Comparison<DroppableResource> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
+
+    public float CurrentDamage => currentDmg;
+    public bool IsCollected => isCollected;
+
+    string ItemPath => ItemPathRoot + (eraLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + equipmentPlace
+                       + "Lvl" + (setLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    ObjectTemplate? itemPrefab => Runtime.Resources.Load<ObjectTemplate>(ItemPath);
+
+    Gradient? cubecolorGradient => cubeColorGradients.Length == 0 ? null : cubeColorGradients.GetByIndex(platformLvl);
+
+    public string SaveData
+    {
+        get => throw new NotImplementedException();
+        set => throw new NotImplementedException();
+    }
+
+    protected override void Start() => GetDroppableResources();
+
+    protected override void LateUpdate()
+    {
+        // Once handed over the item is the runner's: a swap must not destroy what it wears.
+        if (isCollected || itemTaken) return;
+        int set = setLevel?.Value ?? 0;
+        if (set == lastSetLevel) return;
+        // Seconds gained for the old item are lost with it.
+        lastSetLevel = set;
+        if (item != null) Runtime.Destroy(item.GameObject);
+        SpawnItem();
+    }
+
+    public void LoadData(string json)
+    {
+        Log.Info("Loading data from item platform");
+        Log.Info(json);
+        equipmentPlace = JsonObjects.FromJson<EquipmentPlace>(json);
+        SpawnItem();
+        lastSetLevel = setLevel?.Value ?? 0;
+    }
+
+    public string GetSaveData() => JsonObjects.ToJson(equipmentPlace);
+
+    public void OnTakeDamage(float dmg, Vector3 hitPoint) => OnHit(dmg);
+
+    public void OnHit(float dmg)
+    {
+        // A platform shrunk away after its pickup still has its shootable part; a batch built
+        // under its zero scale would place its cubes nowhere a body can be.
+        if (isCollected) return;
+        if (droppableResources.Count == 0) CreateNewDroppables();
+        // The hit that finds the platform empty counts against the new batch.
+        currentDmg += dmg;
+        int n = (int)MathF.Floor(currentDmg / dmgPerDrop);
+        currentDmg -= n * dmgPerDrop;
+        _increaseItemSeconds ??= IncreaseItemSeconds;
+        for (int i = 0; i < n; i++)
+        {
+            if (droppableResources.Count == 0)
+            {
+                // The rest of this hit's drops are lost.
+                CreateNewDroppables();
+                return;
+            }
+            var cube = droppableResources[0];
+            droppableResources.RemoveAt(0);
+            cube.Drop(item?.Transform, _increaseItemSeconds);
+        }
+        for (int i = 0; i < droppableResources.Count; i++) droppableResources[i].Shake(0.01f + i * 0.003f);
+    }
+
+    /// <summary>
+    /// Hands the item over once: a platform met by two colliders in one step, or by both the
+    /// contact and the trigger path, gives nothing the second time.
+    /// </summary>
+    public Item? TakeItem()
+    {
+        if (itemTaken || item == null) return null;
+        itemTaken = true;
+        return item;
+    }
+
+    public void OnCollected()
+    {
+        isCollected = true;
+        var collider = GetComponent<Collider>();
+        if (collider != null) collider.Enabled = false;
+        Runtime.Tweens.Scale(Transform, Vector3.Zero, CollectShrinkSeconds);
+    }
+
+    /// <summary>A cube arrived: also after pickup, so cubes in flight lengthen the equipped item.</summary>
+    public void IncreaseItemSeconds()
+    {
+        if (item == null) return;
+        item.lifeTime += secIncreasePerDrop;
+        ShowLifeTime();
+        lifeTimeChangeFeedbacks?.Play();
+    }
+
+    public void SpawnItem()
+    {
+        var prefab = itemPrefab;
+        item = null;
+        if (prefab == null || itemSpawnPoint == null)
+        {
+            Log.Warning("No item at " + ItemPath);
+            return;
+        }
+        var copy = Runtime.Instantiate(prefab, itemSpawnPoint.Position, itemSpawnPoint.Rotation);
+        item = copy.GetComponent<Item>();
+        copy.Transform.SetParent(itemSpawnPoint, keepWorldPose: true);
+        copy.Transform.LocalScale = Vector3.One;
+        ShowLifeTime();
+    }
+
+    /// <summary>Takes the cubes still under the platform, deepest first, and colours them by the batch's gradient.</summary>
+    public void GetDroppableResources()
+    {
+        droppableResources.Clear();
+        GameObject.GetComponentsInChildren(droppableResources);
+        for (int i = droppableResources.Count - 1; i >= 0; i--)
+            if (droppableResources[i].IsDropped) droppableResources.RemoveAt(i);
+        if (droppableResources.Count == 0) return;
+        droppableResources.Sort(ByLocalZ);
+        droppableResources.Reverse();
+        float zFirst = droppableResources[0].Transform.LocalPosition.Z;
+        float zLast = droppableResources[^1].Transform.LocalPosition.Z;
+        var gradient = cubecolorGradient;
+        if (gradient == null) return;
+        foreach (var cube in droppableResources)
+        {
+            // A block all at one depth takes the start colour instead of dividing by zero.
+            float span = zLast - zFirst;
+            float t = span == 0f ? 0f : (cube.Transform.LocalPosition.Z - zFirst) / span;
+            cube.GameObject.GetComponentInChildren<IColorChangable>()?.ChangeColor(gradient.Evaluate(t));
+        }
+    }
+
+    void CreateNewDroppables()
+    {
+        currentDmg = 0f;
+        if (droppableResourcesPrefab == null) return;
+        var parent = resourcesCollectionParent ?? Transform;
+        var batch = Runtime.Instantiate(droppableResourcesPrefab, Transform.Position, Quaternion.Identity, parent);
+        batch.Transform.LocalRotation = Quaternion.Identity;
+        platformLvl += 1;
+        GetDroppableResources();
+        foreach (var cube in droppableResources)
+        {
+            var t = cube.Transform;
+            t.LocalScale = Vector3.Zero;
+            Runtime.Tweens.Scale(t, Vector3.One, CubePopSeconds).SetEase(Ease.OutBounce).SetDelay(t.LocalPosition.Z / 6f);
+        }
+    }
+
+    void ShowLifeTime()
+    {
+        if (lifeTimeText != null && item != null)
+            lifeTimeText.Text = item.lifeTime.ToString("0.0", CultureInfo.InvariantCulture) + "sc";
+    }
+}
