@@ -216,3 +216,16 @@ public class DamagedReplayTests
         }
     }
 }
+
+public class PickedSeedTests
+{
+    [Fact]
+    public void A_generator_made_without_a_seed_names_the_one_it_draws_from()
+    {
+        var unseeded = new Engine.Mathematics.RandomSource();
+        var again = new Engine.Mathematics.RandomSource(unseeded.Seed);
+        for (int i = 0; i < 100; i++) Assert.Equal(again.Range(0, 1_000_000), unseeded.Range(0, 1_000_000));
+        unseeded.Reseed(42);
+        Assert.Equal(42, unseeded.Seed);
+    }
+}
