@@ -97,6 +97,33 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     }
 
     [Fact]
+    public async Task A_run_recorded_by_one_process_replays_in_another_frame_for_frame()
+    {
+        // Each process hashes with its own seed: a run must not depend on the order a hash set keeps.
+        var recorded = runs.NewFolder();
+        var file = runs.NewFile("other-process.replay");
+        var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { app, "--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", recorded, "--record", file, "--replay-check", "1" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            var stderr = p.StandardError.ReadToEndAsync();
+            await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            Assert.True(p.ExitCode == 0, await stderr);
+        }
+
+        var replayed = runs.NewFolder();
+        var (code, _, err) = runs.Run("--headless", "--replay", file, "--data-dir", replayed);
+        Assert.True(code == 0, err);
+        Assert.Equal(ReplayRuns.SaveFiles(recorded), ReplayRuns.SaveFiles(replayed));
+    }
+
+    [Fact]
     public void A_replay_starts_from_the_save_the_recording_found()
     {
         // A player at level 4 with money: the recording carries the save, the replay starts there too.

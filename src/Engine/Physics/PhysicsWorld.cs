@@ -125,6 +125,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = _gravity.ToJ(),
             AllowDeactivation = _allowSleeping,
             BroadPhaseFilter = new ContactFilter(this),
+            // The broad phase keeps its pairs in a hash set whose order changes from one process to
+            // the next; this mode solves contacts in an order of their own, so a run replays the same.
+            SolveMode = SolveMode.Deterministic,
         };
         return world;
     }
