@@ -35,7 +35,10 @@ public static class AppMain
         var line = new CommandLine(new CommandActions(
             options => Play(options, stdout, stderr, assetsDir),
             (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
-            dir => LevelsCommand.Check(dir, stdout)));
+            dir => LevelsCommand.Check(dir, stdout))
+        {
+            Simulate = options => SimulateCommand.Run(options, stdout, stderr, assetsDir),
+        });
         var parsed = line.Read(args);
         if (CommandLine.ErrorOf(parsed) is { } error)
         {

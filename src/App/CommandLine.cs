@@ -47,6 +47,9 @@ public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, st
 {
     /// <summary>Does nothing: for reading a line without running it.</summary>
     public static CommandActions None { get; } = new(_ => AppMain.ExitOk, (_, _) => AppMain.ExitOk, _ => AppMain.ExitOk);
+
+    /// <summary><c>simulate</c>: see <see cref="SimulateCommand"/>.</summary>
+    public Func<SimulateOptions, int> Simulate { get; init; } = _ => AppMain.ExitOk;
 }
 
 /// <summary>
@@ -129,6 +132,7 @@ public sealed class CommandLine
         build.Validators.Add(NoParentOptions);
         check.Validators.Add(NoParentOptions);
         Root.Subcommands.Add(new Command("levels", "build or check the shipped level files") { build, check });
+        Root.Subcommands.Add(SimulateCommand.Create(actions.Simulate));
     }
 
     public RootCommand Root { get; }
@@ -252,7 +256,7 @@ public sealed class CommandLine
     /// The game's options mean nothing to a tool; refusing them beats ignoring them silently.
     /// Only the chosen command's validators run, so each tool command carries this one.
     /// </summary>
-    static void NoParentOptions(CommandResult command)
+    internal static void NoParentOptions(CommandResult command)
     {
         for (var parent = command.Parent as CommandResult; parent != null; parent = parent.Parent as CommandResult)
             foreach (var child in parent.Children)
@@ -269,7 +273,7 @@ public sealed class CommandLine
         new(name) { Arity = ArgumentArity.Zero, Description = description };
 
     /// <summary>An option with one value, checked by <paramref name="convert"/> (which returns the value or an error).</summary>
-    static Option<T?> Value<T>(string name, string helpName, string description, Func<string, (T? Value, string? Error)> convert) =>
+    internal static Option<T?> Value<T>(string name, string helpName, string description, Func<string, (T? Value, string? Error)> convert) =>
         new(name)
         {
             HelpName = helpName,
@@ -290,20 +294,20 @@ public sealed class CommandLine
         };
 
     /// <summary>Refuses a second use of an option, flags included, rather than keeping one silently.</summary>
-    static void Once(Option option) =>
+    internal static void Once(Option option) =>
         option.Validators.Add(r =>
         {
             if (r.IdentifierTokenCount > 1) r.AddError($"{option.Name} is given more than once");
         });
 
-    static (string?, string?) Text(string value) => (value, null);
+    internal static (string?, string?) Text(string value) => (value, null);
 
-    static (int?, string?) AtLeastOne(string name, string value) =>
+    internal static (int?, string?) AtLeastOne(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
             ? (n, null)
             : (null, $"{name} wants a whole number of at least 1, not '{value}'");
 
-    static (int?, string?) Seed(string value) =>
+    internal static (int?, string?) Seed(string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
             ? (seed, null)
             : (null, $"--seed wants a whole number, not '{value}'");

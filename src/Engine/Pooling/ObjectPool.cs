@@ -24,6 +24,7 @@ public sealed class ObjectPool
 {
     readonly Runtime _runtime;
     readonly Dictionary<ObjectTemplate, List<PoolMember>> _waiting = new();
+    readonly Dictionary<ObjectTemplate, long> _spawned = new();
     SceneObject? _root;
 
     internal ObjectPool(Runtime runtime) => _runtime = runtime;
@@ -67,6 +68,7 @@ public sealed class ObjectPool
             member = obj.AddComponent<PoolMember>();
             member.Template = template;
         }
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_spawned, template, out _)++;
         member.CollectListeners();
         var listeners = member.Listeners;
         for (int i = 0; i < listeners.Count; i++)
@@ -126,6 +128,12 @@ public sealed class ObjectPool
             list.Add(member);
         }
     }
+
+    /// <summary>
+    /// How many times <paramref name="template"/> has been handed out since the runtime started, fresh
+    /// or reused: a tool's window on the game (shots fired, say) without the game counting for it.
+    /// </summary>
+    public long SpawnedCount(ObjectTemplate template) => _spawned.TryGetValue(template, out long n) ? n : 0;
 
     /// <summary>How many instances of <paramref name="template"/> wait to be handed out.</summary>
     public int CountWaiting(ObjectTemplate template)

@@ -109,6 +109,29 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Spawns_are_counted_per_template_fresh_or_reused_and_prewarming_counts_none()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        var shot = ShotTemplate(journal);
+        var other = ShotTemplate(journal);
+        rt.Pool.Prewarm(shot, 2);
+        Assert.Equal(0, rt.Pool.SpawnedCount(shot));
+
+        var a = rt.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        rt.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        rt.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity); // past the prewarmed two: a fresh one
+        rt.Pool.Despawn(a);
+        rt.Pool.Despawn(a);
+        rt.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        rt.Pool.Spawn(other, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Equal(4, rt.Pool.SpawnedCount(shot));
+        Assert.Equal(1, rt.Pool.SpawnedCount(other));
+    }
+
+    [Fact]
     public void Returning_an_instance_twice_is_ignored_so_it_is_never_handed_out_twice()
     {
         using var t = Host();
