@@ -183,6 +183,35 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.True(code == 0, err);
     }
 
+    [Fact]
+    public void The_seed_in_the_header_is_the_one_the_replay_draws_from()
+    {
+        // Enemies' drops and critical hits draw from the generator; with a seed of its own the run goes otherwise.
+        var file = runs.NewFile("seeded.replay");
+        var (code, _, err) = runs.Run("--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", runs.NewFolder(),
+            "--record", file, "--replay-check", "30");
+        Assert.True(code == 0, err);
+        var replay = ReplayFile.Read(file);
+        var header = replay.Header;
+        var reseeded = runs.NewFile("reseeded.replay");
+        using (var stream = File.Create(reseeded))
+            ReplayFile.Write(stream, new Replay
+            {
+                Header = new ReplayHeader
+                {
+                    GameVersion = header.GameVersion, Seed = header.Seed + 1, FixedStep = header.FixedStep, ScreenWidth = header.ScreenWidth,
+                    ScreenHeight = header.ScreenHeight, Dpi = header.Dpi, DigestInterval = header.DigestInterval, Files = header.Files,
+                },
+                Frames = replay.Frames,
+                Digests = replay.Digests,
+            });
+
+        (code, _, err) = runs.Run("--headless", "--replay", reseeded, "--data-dir", runs.NewFolder());
+
+        Assert.Equal(1, code);
+        Assert.Contains("the replay differs from its recording at frame ", err);
+    }
+
     /// <summary>Steps both replays in lockstep on two runtimes and returns the first frame their digests disagree.</summary>
     static int FirstDifferingFrame(Replay a, Replay b)
     {
