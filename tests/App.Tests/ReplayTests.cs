@@ -186,7 +186,7 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     [Fact]
     public void The_seed_in_the_header_is_the_one_the_replay_draws_from()
     {
-        // Enemies' drops and critical hits draw from the generator; with a seed of its own the run goes otherwise.
+        // What the run draws from the shared generator follows the seed: another seed plays another run.
         var file = runs.NewFile("seeded.replay");
         var (code, _, err) = runs.Run("--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", runs.NewFolder(),
             "--record", file, "--replay-check", "30");
