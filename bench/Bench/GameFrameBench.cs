@@ -8,7 +8,8 @@ namespace Bench;
 
 /// <summary>
 /// One headless frame of the real game mid-run: the autopilot steering, volleys in flight, blocks
-/// and money boxes being shot, money picked up, the run camera following.
+/// and money boxes being shot, money picked up, the run camera following. With <see cref="FileLog"/>
+/// the log file is written as in real play (the volley lines included).
 /// </summary>
 [MemoryDiagnoser]
 public class GameFrameBench
@@ -17,11 +18,14 @@ public class GameFrameBench
     string _dir = null!;
     GameAssets _assets = null!;
 
+    [Params(false, true)]
+    public bool FileLog { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "vr-bench-game", Guid.NewGuid().ToString("N"));
-        var runtime = new Runtime(new RuntimeOptions { DataDir = _dir, FileLog = false, Seed = 7, AssetsDir = RepoAssets() });
+        var runtime = new Runtime(new RuntimeOptions { DataDir = _dir, FileLog = FileLog, Seed = 7, AssetsDir = RepoAssets() });
         _assets = GameContent.Install(runtime);
         _host = new HeadlessHost(runtime, new Autopilot(runtime, _assets, null, null));
         runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);

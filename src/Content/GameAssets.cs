@@ -20,7 +20,7 @@ public sealed class GameAssets
     public readonly IntegerVariable Era, StashValue;
     public readonly StateVariable CurrentState;
     public readonly GameEvent GameStart, RunnerStart, GameEndStart, GameOverStart;
-    public readonly GameEvent StartLoading, FinishLoading, NextLevelButtonClicked, GameEnd, IncrementalChanged;
+    public readonly GameEvent StartLoading, FinishLoading, NextLevelButtonClicked, RetryButtonClicked, GameEnd, IncrementalChanged;
     public readonly SceneVariable GameScene;
     public readonly FloatVariable HorizontalSwipe, VerticalSwipe, SpeedBoost, SpeedDeBoost;
     public readonly FloatVariable Rate, Range, CoinsForAnalytics;
@@ -70,6 +70,7 @@ public sealed class GameAssets
         StartLoading = Make<GameEvent>("SceneStartLoading");
         FinishLoading = Make<GameEvent>("SceneFinishLoading");
         NextLevelButtonClicked = Make<GameEvent>("NextLevelButtonClicked");
+        RetryButtonClicked = Make<GameEvent>("RetryButtonClicked");
         GameEnd = Make<GameEvent>("GameEnd");
         IncrementalChanged = Make<GameEvent>("IncrementalChanged");
 

@@ -10,6 +10,7 @@ public static class GameContent
     public static GameAssets Install(Runtime runtime)
     {
         var assets = new GameAssets(runtime);
+        foreach (var clip in GameSounds.Shared.All) runtime.Audio.Preload(clip);
         runtime.Scenes.Register(BootScene.Name, rt => BootScene.Build(rt, assets));
         runtime.Scenes.Register(GameAssets.GameSceneName, rt => GameScene.Build(rt, assets));
         return assets;

@@ -74,12 +74,15 @@ public static class Look
         return label;
     }
 
-    /// <summary>A rounded button with a centred caption; <paramref name="onClick"/> is its wiring.</summary>
+    /// <summary>A rounded button with a centred caption that clicks when pressed; <paramref name="onClick"/> is its wiring.</summary>
     public static UIButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick)
     {
         var image = Panel(parent, name, anchor, position, size, color);
         Text(image.GameObject, "Caption", caption, new Vector2(0.5f), Vector2.Zero, size, size.Y * 0.42f);
         var button = image.GameObject.AddComponent<UIButton>();
+        // Before the wiring: a press that closes the button's own panel is still heard.
+        var click = Templates.SoundTemplates.Source(image.GameObject, GameSounds.Shared.Click, 0.5f);
+        button.OnClick.Bind(click.Play);
         button.OnClick.Bind(onClick);
         return button;
     }

@@ -21,15 +21,19 @@ public sealed class Autopilot : IInputSource
     static readonly string[] EndPanels = ["Win", "Win upgrades", "Lose"];
     readonly List<SceneObject> _found = new();
     readonly List<SceneObject> _lenses = new();
+    readonly List<DestructableBlock> _blocks = new();
     SceneObject? _armedPlayer;
     WeaponBase? _weapon;
     PlayerRunnerController? _runner;
     readonly List<UIButton> _buttons = new();
+    readonly Dictionary<string, SceneObject> _named = new(StringComparer.Ordinal);
+    SceneObject? _player;
     readonly List<Incremental> _upgrades = new();
     int _shoppedAtLevel = -1;
     int _startLevel = -1;
     int _waitFrames;
     bool _held;
+    float _lastDelta;
     Vector2 _pointer;
     bool _tapRelease;
 
@@ -89,12 +93,12 @@ public sealed class Autopilot : IInputSource
             return;
         }
 
-        var player = _runtime.FindWithTag("Player");
+        var player = Player();
         if (player == null) return;
         if (!_assets.IsGameStarted.Value)
         {
             _held = false;
-            if (_runtime.FindByName("Main menu") != null && !_assets.IsGameEndStarted.Value)
+            if (Named("Main menu") != null && !_assets.IsGameEndStarted.Value)
             {
                 if (_shoppedAtLevel != _assets.Level.Value)
                 {
@@ -117,14 +121,21 @@ public sealed class Autopilot : IInputSource
         // A full-width drag crosses the whole road, so pixels map to road units linearly.
         float pixelsPerUnit = w / (2f * Scenes.GameScene.RunnerClamp);
         float targetX = LensTargetX(player, out var lensX) ? lensX : TargetX(player.Transform.Position);
-        float delta = Math.Clamp((targetX - player.Transform.Position.X) * pixelsPerUnit, -MaxStepPixels, MaxStepPixels);
+        // Running into a standing block loses the level: safety first, then lenses and money.
+        targetX = AvoidBlocks(player, targetX);
+        // The runner moves by the finger's last step one frame late: that step counts as done, or
+        // the runner swings about its target (and into a block beside a gap).
+        float pending = _lastDelta / pixelsPerUnit;
+        float delta = Math.Clamp((targetX - player.Transform.Position.X - pending) * pixelsPerUnit, -MaxStepPixels, MaxStepPixels);
         if (!_held || _pointer.X + delta < 0 || _pointer.X + delta > w - 1)
         {
             // A fresh press never moves the runner by itself, so re-centre the finger.
             _pointer = new Vector2(w * 0.5f, h * 0.25f);
             _held = !_held ? true : false;
+            _lastDelta = 0f;
             return;
         }
+        _lastDelta = delta;
         _pointer = new Vector2(_pointer.X + delta, _pointer.Y);
     }
 
@@ -160,7 +171,7 @@ public sealed class Autopilot : IInputSource
     {
         foreach (var name in EndPanels)
         {
-            var panel = _runtime.FindByName(name);
+            var panel = Named(name);
             if (panel == null) continue;
             _buttons.Clear();
             panel.GetComponentsInChildren(_buttons);
@@ -168,6 +179,31 @@ public sealed class Autopilot : IInputSource
                 if (b.Interactable && b.IsActiveAndEnabled) return b;
         }
         return null;
+    }
+
+    /// <summary>The runner, kept from frame to frame while it is the live one.</summary>
+    SceneObject? Player()
+    {
+        if (_player is { IsDestroyed: false, ActiveInHierarchy: true } p && p.CompareTag("Player")) return p;
+        return _player = _runtime.FindWithTag("Player");
+    }
+
+    /// <summary>
+    /// The active object of that name, as a search by name would give it, from objects kept once
+    /// found (the panels and the menu live for the whole run); the scene is searched again only
+    /// when a kept one is gone.
+    /// </summary>
+    SceneObject? Named(string name)
+    {
+        if (!_named.TryGetValue(name, out var kept) || kept.IsDestroyed || kept.Name != name)
+        {
+            kept = null;
+            foreach (var o in _runtime.Objects)
+                if (!o.IsDestroyed && o.Name == name && (kept == null || o.ActiveInHierarchy && !kept.ActiveInHierarchy)) kept = o;
+            if (kept == null) return _runtime.FindByName(name);
+            _named[name] = kept;
+        }
+        return kept.ActiveInHierarchy ? kept : null;
     }
 
     // Lenses further ahead than this are not planned for yet.
@@ -235,6 +271,90 @@ public sealed class Autopilot : IInputSource
             }
         }
         return true;
+    }
+
+    // Blocks further ahead than this are not planned for yet; ones this close behind the nearest stand in its row.
+    const float BlockLookAhead = 36f;
+    const float BlockRowDepth = 2.5f;
+    // The runner's half width and the block's, and room to spare when slipping past one.
+    const float RunnerHalfWidth = 0.45f;
+    const float BlockHalfWidth = 0.75f;
+    const float PassMargin = 0.2f;
+    // How far inside a block's edge the volleys must fly to count as hitting it.
+    const float AimMargin = 0.2f;
+    const float LaneStep = 0.1f;
+
+    /// <summary>
+    /// Where to steer for the nearest row of standing blocks ahead: the place nearest to
+    /// <paramref name="wantedX"/> that either passes every block or runs behind the volleys into one
+    /// block they can break before the runner gets there. With no such place, the lane into the
+    /// weakest block. <paramref name="wantedX"/> itself when no block is ahead.
+    /// </summary>
+    float AvoidBlocks(SceneObject player, float wantedX)
+    {
+        var runner = player.Transform.Position;
+        _found.Clear();
+        _runtime.FindAllWithTag(Templates.TargetTemplates.ShootableTag, _found);
+        _blocks.Clear();
+        float nearest = float.MaxValue;
+        foreach (var obj in _found)
+        {
+            if (obj.GetComponent<DestructableBlock>() is not { hp: > 0 } block || !block.cd.Enabled) continue;
+            float ahead = obj.Transform.Position.Z - runner.Z;
+            // Still beside the runner until it is past the block's back face.
+            if (ahead < -(BlockHalfWidth + RunnerHalfWidth) || ahead > BlockLookAhead) continue;
+            _blocks.Add(block);
+            nearest = MathF.Min(nearest, ahead);
+        }
+        if (_blocks.Count == 0) return wantedX;
+
+        Arm(player);
+        float handOffset = _weapon != null ? _weapon.Transform.Position.X - runner.X : 0f;
+        float best = wantedX, bestDistance = float.MaxValue;
+        float fallback = wantedX;
+        int weakest = int.MaxValue;
+        for (float x = -Scenes.GameScene.RunnerClamp; x <= Scenes.GameScene.RunnerClamp + 0.001f; x += LaneStep)
+        {
+            DestructableBlock? inLane = null;
+            bool blocked = false;
+            foreach (var block in _blocks)
+            {
+                var p = block.Transform.Position;
+                if (p.Z - runner.Z > nearest + BlockRowDepth) continue;
+                if (MathF.Abs(p.X - x) >= BlockHalfWidth + RunnerHalfWidth + PassMargin) continue;
+                // Two blocks in the way, or one the volleys would only graze: no lane here.
+                if (inLane != null || MathF.Abs(p.X - (x + handOffset)) > BlockHalfWidth - AimMargin) blocked = true;
+                inLane = block;
+            }
+            if (blocked) continue;
+            if (inLane != null && inLane.hp < weakest)
+            {
+                weakest = inLane.hp;
+                fallback = inLane.Transform.Position.X - handOffset;
+            }
+            if (inLane != null && !CanBreakInTime(inLane, inLane.Transform.Position.Z - runner.Z)) continue;
+            float distance = MathF.Abs(x - wantedX);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = x;
+            }
+        }
+        return bestDistance < float.MaxValue ? best : fallback;
+    }
+
+    /// <summary>Whether the volleys from here on break the block before the runner reaches its face.</summary>
+    bool CanBreakInTime(DestructableBlock block, float ahead)
+    {
+        float shotsPerSecond = _weapon?.GetShotsPerSecond() ?? 0f;
+        float damage = _weapon?.GetDamage() ?? 0f;
+        float range = _weapon?.GetShootRange() ?? 0f;
+        if (damage <= 0f) return false;
+        float speed = MathF.Max(_runner?.m_PlayerSpeed ?? 9f, 0.1f);
+        float seconds = (MathF.Min(ahead, range) - BlockHalfWidth - RunnerHalfWidth) / speed;
+        // As for lenses: the shot leaving now and the last one still in the air are not counted.
+        float hits = MathF.Floor(seconds * shotsPerSecond) - 1f;
+        return hits * damage >= block.hp;
     }
 
     /// <summary>The power the lens would have when the runner reaches it, if every shot from now on hit it.</summary>

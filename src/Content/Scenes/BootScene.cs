@@ -11,6 +11,8 @@ namespace Content.Scenes;
 public static class BootScene
 {
     public const string Name = "Boot";
+    /// <summary>Seconds from the crash to the lose panel: long enough to see the knock-back.</summary>
+    public const float LosePanelDelay = 1.2f;
 
     public static void Build(Runtime runtime, GameAssets assets)
     {
@@ -37,30 +39,48 @@ public static class BootScene
             m.gameOverStart = assets.GameOverStart;
             m.devScene = assets.GameScene;
             m.developmentKeys = assets.DevelopmentKeys;
+            m.levelLostSound = Templates.SoundTemplates.Source(services, GameSounds.Shared.Lost, 0.8f);
         });
         Wire(services, assets, ui, manager);
         // The end of a level, in order: claim, coins fly, each arrival ticks the counter, the last
         // sets the final money and only then is the level reported, advanced and saved; the
-        // next-level button is live only after that, and once.
+        // next-level button appears only after that, in the claim's place, and works once.
         var claim = ui.ClaimButton;
         var next = ui.NextLevelButton;
         claim.OnClick.Bind(() => claim.Interactable = false);
         ui.Banking.onFinalCoinCollected.Bind(manager.OnFinalCoinCollected);
         // Saved with the player record: an era is left for good only with its finishing level.
         ui.Banking.onFinalCoinCollected.Bind(era.Save);
-        ui.Banking.onFinalCoinCollected.Bind(() => next.Interactable = true);
+        ui.Banking.onFinalCoinCollected.Bind(() =>
+        {
+            claim.GameObject.SetActive(false);
+            next.GameObject.SetActive(true);
+            next.Interactable = true;
+        });
         next.OnClick.Bind(() =>
         {
             if (!next.Interactable) return;
             next.Interactable = false;
             ui.WinPanel.OnNextLevelButtonClicked();
         });
+        var won = Templates.SoundTemplates.Source(services, GameSounds.Shared.Won, 0.8f);
         ui.Manager.UIPanelsDictionary[PanelNames.GameWin].UIPanelSetup.Bind(() =>
         {
+            claim.GameObject.SetActive(true);
+            won.Play();
             claim.Interactable = true;
             next.Interactable = false;
+            next.GameObject.SetActive(false);
         });
-        services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
+        var analytics = services.AddComponent<Tolvane_Manager>(t => { t.gameLevel = assets.Level; t.coins = assets.CoinsForAnalytics; });
+        // A lost run: the phase, the report, the money dropped, and the lose panel once the crash has been seen.
+        Listen(services, assets.GameOverStart,
+            manager.OnGameOverStart,
+            analytics.OnLevelFail,
+            ui.LosePanel.OnGameOver,
+            () => ui.Manager.OpenPanel(PanelNames.GameLose, false, LosePanelDelay));
+        // "Try again" loads the same level: the level index only moves on a win.
+        Listen(services, assets.RetryButtonClicked, () => manager.LoadScene(assets.GameScene));
         services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
         services.AddComponent<QualitySettingsHelper>();
     }
@@ -77,6 +97,7 @@ public static class BootScene
             ui.Transition.OpenScene,
             () => ui.Manager.ClosePanel(PanelNames.GameWin),
             () => ui.Manager.ClosePanel(PanelNames.InGame),
+            () => ui.Manager.ClosePanel(PanelNames.GameLose),
             ui.Manager.OnNewLevelLoad,
             ui.Texts.ChangeLevelText,
             manager.OnGameStart);
@@ -87,6 +108,7 @@ public static class BootScene
         Listen(on, a.GameEnd,
             manager.OnGameEndStart,
             () => ui.Manager.OpenPanel(PanelNames.GameWin, false, 1.5f));
+        Listen(on, a.GameOverStart, manager.OnGameOverStart);
         Listen(on, a.NextLevelButtonClicked, () => manager.LoadScene(a.GameScene));
     }
 }

@@ -61,7 +61,10 @@ public static class GameScene
         });
     }
 
-    /// <summary>The main camera, placed each frame by the run camera: behind and above the runner, x pinned to the road's middle.</summary>
+    /// <summary>
+    /// The main camera, placed each frame by the run camera: behind and above the runner, x pinned
+    /// to the road's middle, and backed off on narrow windows so the runner at either edge is in frame.
+    /// </summary>
     static void Camera(Runtime runtime)
     {
         var offset = new Vector3(0f, 7.5f, -8.5f);
@@ -84,6 +87,8 @@ public static class GameScene
             v.FieldOfView = 60f;
         });
         run.AddComponent<SnapCameraX>(s => s.snapValue = 0f);
+        // After the pin, so the width is measured from the road's middle.
+        run.AddComponent<KeepRoadInView>(k => k.halfWidth = RunnerClamp + 0.6f);
         run.AddComponent<SetFollower>(f => f.vcam = vcam);
     }
 

@@ -7,13 +7,15 @@ using Engine.Rendering;
 namespace Content.Templates;
 
 /// <summary>
-/// What the weapons throw and what a hit leaves behind: a bright little ball, a splash of cubes
+/// What the weapons throw and what a hit leaves behind: a white ball with a short streak, a splash of cubes
 /// where it lands, and a short pop. All three live in the object pool.
 /// </summary>
 public sealed class CombatTemplates
 {
     public const float ProjectileRadius = 0.2f;
-    static readonly Color ShotColor = new(1f, 0.93f, 0.35f);
+    // White, so a shot is never mistaken for a coin.
+    static readonly Color ShotColor = new(1f, 1f, 1f);
+    static readonly Color TrailColor = new(0.85f, 0.93f, 1f, 0.45f);
     static readonly Color SparkColor = new(1f, 0.62f, 0.2f);
 
     readonly AudioClip _pop;
@@ -32,7 +34,7 @@ public sealed class CombatTemplates
         Projectile = new ObjectTemplate("Projectile", BuildProjectile);
     }
 
-    /// <summary>The weapons' ball: a glowing sphere on a trigger, thrown by its <see cref="Throwable"/>.</summary>
+    /// <summary>The weapons' ball: a white sphere on a trigger with a pale streak behind it, thrown by its <see cref="Throwable"/>.</summary>
     public ObjectTemplate Projectile { get; }
     /// <summary>Eight orange cubes flung up and out, shrinking as they go.</summary>
     public ObjectTemplate HitEffect { get; }
@@ -67,6 +69,20 @@ public sealed class CombatTemplates
             r.Mesh = Mesh.Sphere;
             r.Material = new Material("Shot", ShotColor);
             r.CastShadows = false;
+        });
+        var tail = root.AddChild("Trail");
+        tail.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Mesh.Cylinder;
+            r.Material = new Material("Trail", TrailColor, transparent: true);
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+        });
+        root.AddComponent<ShotTrail>(t =>
+        {
+            t.tail = tail.Transform;
+            t.width = ProjectileRadius * 1.3f;
+            t.meshLength = 2f;
         });
         root.AddComponent<Throwable>(t => t.hiteffect = HitEffect);
     }

@@ -282,6 +282,7 @@ public sealed class ItemTemplates
             w.rateVariable = _assets.FireRateUpgrade;
             w.extraRateFromLens = _assets.Rate;
             w.extraRangeFromLens = _assets.Range;
+            w.throwSound = _assets.Sounds.Throw;
         });
     }
 
@@ -318,6 +319,7 @@ public sealed class ItemTemplates
             w.rateVariable = _assets.FireRateUpgrade;
             w.extraRateFromLens = _assets.Rate;
             w.extraRangeFromLens = _assets.Range;
+            w.throwSound = _assets.Sounds.Throw;
         });
         var equipment = Equipment(root, own, animator);
         var weapons = new List<WeaponBase> { weapon };
@@ -390,7 +392,11 @@ public sealed class ItemTemplates
             c.Size = new Vector3(1.6f, 1.2f, 1.6f);
             c.Center = new Vector3(0f, 0.7f, 0f);
         });
-        var damageable = shootable.AddComponent<GenericDamageable>(d => d.Hp = float.MaxValue);
+        var damageable = shootable.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = float.MaxValue;
+            d.sfx = _assets.Sounds.Click;
+        });
         damageable.onTakeDamageWithPoint.Bind(platform.OnTakeDamage);
     }
 

@@ -63,20 +63,25 @@ public static class PlayerTemplate
             w.rateVariable = assets.FireRateUpgrade;
             w.extraRateFromLens = assets.Rate;
             w.extraRangeFromLens = assets.Range;
+            w.throwSound = assets.Sounds.Throw;
         });
-        var (positive, negative) = Feedbacks(player);
+        var (positive, negative, item, crash) = Feedbacks(player);
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;
             m.positiveFeedback = positive;
             m.negativeFeedback = negative;
             m.dollarcollect = PickupTemplates.DollarCollect;
+            m.coinSound = SoundTemplates.CoinStreak(player, 0.45f);
+            m.itemFeedback = item;
             // The money counter of the level: banked on a win, not the money held.
             m.dollar = assets.AccumulatedCoin;
             m.eraLevel = assets.Era;
             m.isGameEndStarted = assets.IsGameEndStarted;
             m.gameEnd = assets.GameEnd;
             m.playerController = runner;
+            m.crashFeedback = crash;
+            m.gameOver = assets.GameOverStart;
         });
         return player;
     }
@@ -95,12 +100,14 @@ public static class PlayerTemplate
     }
 
     /// <summary>
-    /// What the runner shows when it gains something (a chime and a blue-green ring of sparks) and
-    /// when it loses something (a thud, red sparks and a short shake of the picture).
+    /// What the runner shows when a lens gives (rising chimes and a blue-green ring of sparks), when
+    /// one takes (a falling buzz, red sparks and a short shake of the picture), when it takes an
+    /// item (a sweep up to a bell in violet sparks), and when it runs into a block (a crunch, more
+    /// red sparks and a harder, longer shake).
     /// </summary>
-    static (FeedbackPlayer positive, FeedbackPlayer negative) Feedbacks(SceneObject player)
+    static (FeedbackPlayer positive, FeedbackPlayer negative, FeedbackPlayer item, FeedbackPlayer crash) Feedbacks(SceneObject player)
     {
-        FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, bool shake)
+        FeedbackPlayer Make(string name, Color sparks, Engine.Audio.AudioClip clip, float shake = 0f, float shakeTime = 0f, int count = 18)
         {
             var obj = player.AddChild(name);
             obj.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
@@ -121,14 +128,16 @@ public static class PlayerTemplate
                 p.Shape = ParticleShape.Cube;
             });
             var feedback = obj.AddComponent<FeedbackPlayer>();
-            feedback.Add(new ParticleBurstFeedback { System = particles, Count = 18 });
+            feedback.Add(new ParticleBurstFeedback { System = particles, Count = count });
             feedback.Add(new SoundFeedback { Clip = clip, PitchMin = 0.95f, PitchMax = 1.05f, Volume = 0.7f });
-            if (shake) feedback.Add(new CameraShakeFeedback { Amplitude = 0.18f, ShakeDuration = 0.25f });
+            if (shake > 0f) feedback.Add(new CameraShakeFeedback { Amplitude = shake, ShakeDuration = shakeTime });
             return feedback;
         }
-        var clips = player.Runtime.Audio.Clips;
-        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), clips.Ding, shake: false),
-                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), clips.Crunch, shake: true));
+        var sounds = GameSounds.Shared;
+        return (Make("Positive feedback", new Color(0.35f, 0.85f, 1f), sounds.LensUp),
+                Make("Negative feedback", new Color(1f, 0.3f, 0.25f), sounds.LensDown, shake: 0.18f, shakeTime: 0.25f),
+                Make("Item feedback", new Color(0.8f, 0.55f, 1f), sounds.Item),
+                Make("Crash feedback", new Color(1f, 0.3f, 0.25f), sounds.Break, shake: 0.5f, shakeTime: 0.6f, count: 24));
     }
 
     /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>

@@ -95,7 +95,11 @@ public static class RarityTemplates
             s.finishFeedback = finish;
             s.damagePerDrop = Economy.SphereDamagePerCube;
         });
-        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = float.MaxValue);
+        var damageable = root.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = float.MaxValue;
+            d.sfx = SoundTemplates.Knock;
+        });
         damageable.onTakeDamageWithPoint.Bind(sphere.OnTakeDamage);
     }
 }

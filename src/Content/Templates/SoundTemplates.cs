@@ -4,24 +4,30 @@ using Engine.Audio;
 namespace Content.Templates;
 
 /// <summary>
-/// The targets' sounds, each a pooled one-shot at a slightly different pitch every time: a click
-/// and a thud for hits on light and heavy things, a crunch and a pop for things breaking. Made
-/// from the stock clips, which are synthesised at start-up.
+/// The sounds of the run, each a pooled one-shot at a slightly different pitch every time: the
+/// throw of a volley, a knock and a thud for hits on light and heavy things, a crunch and a burst
+/// for things breaking; and the sources of the sounds that play in one place (coins, the panels).
+/// Clips come from <see cref="GameSounds"/> and the engine's stock.
 /// </summary>
 public sealed class SoundTemplates
 {
     public SoundTemplates(Runtime runtime)
     {
-        var clips = runtime.Audio.Clips;
-        // Hits come many a second: they sit under the breaks.
-        Click = OneShot("ClickSound", clips.Tick, 0.35f, 0.9f, 1.15f);
-        Thud = OneShot("ThudSound", clips.Thud, 0.5f, 0.85f, 1.1f);
-        Crunch = OneShot("CrunchSound", clips.Crunch, 0.7f, 0.9f, 1.1f);
-        Pop = OneShot("PopSound", clips.Pop, 0.7f, 0.8f, 0.95f);
+        var game = GameSounds.Shared;
+        // Hits and throws come many a second: they sit under the breaks.
+        Throw = OneShot("ThrowSound", game.Throw, 0.3f, 0.9f, 1.1f);
+        Thud = OneShot("ThudSound", runtime.Audio.Clips.Thud, 0.5f, 0.85f, 1.1f);
+        Crunch = OneShot("CrunchSound", game.Break, 0.7f, 0.9f, 1.1f);
+        Pop = OneShot("PopSound", game.MoneyBurst, 0.7f, 0.95f, 1.05f);
     }
 
-    /// <summary>A shot landing on a block or a money box.</summary>
-    public ObjectTemplate Click { get; }
+    /// <summary>A volley leaving the hand.</summary>
+    public ObjectTemplate Throw { get; }
+    /// <summary>A shot landing on something light; shared, for the templates made without these (the rarity sphere).</summary>
+    public static readonly ObjectTemplate Knock = OneShot("ClickSound", GameSounds.Shared.Hit, 0.35f, 0.9f, 1.15f);
+
+    /// <summary>A shot landing on a block, a money box, a lens, a gate or a platform.</summary>
+    public ObjectTemplate Click => Knock;
     /// <summary>A shot landing on an enemy or a tower.</summary>
     public ObjectTemplate Thud { get; }
     /// <summary>A block, an enemy or a tower breaking.</summary>
@@ -32,10 +38,28 @@ public sealed class SoundTemplates
     /// <summary>Fills the pool so the first hits make nothing new.</summary>
     public void Prewarm(Runtime runtime, int hits = 12, int breaks = 4)
     {
+        runtime.Pool.Prewarm(Throw, breaks);
         runtime.Pool.Prewarm(Click, hits);
         runtime.Pool.Prewarm(Thud, hits);
         runtime.Pool.Prewarm(Crunch, breaks);
         runtime.Pool.Prewarm(Pop, breaks);
+    }
+
+    /// <summary>A source of <paramref name="clip"/> on <paramref name="on"/>, played when asked.</summary>
+    public static AudioSource Source(SceneObject on, AudioClip clip, float volume) =>
+        on.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = clip;
+            s.Volume = volume;
+        });
+
+    /// <summary>The coin sound on a child of <paramref name="parent"/>: three voices taking turns up a streak.</summary>
+    public static CoinStreakSound CoinStreak(SceneObject parent, float volume)
+    {
+        var obj = parent.AddChild("Coin sound");
+        var voices = new AudioSource[3];
+        for (int i = 0; i < voices.Length; i++) voices[i] = Source(obj, GameSounds.Shared.Coin, volume);
+        return obj.AddComponent<CoinStreakSound>(c => c.voices = voices);
     }
 
     /// <summary>

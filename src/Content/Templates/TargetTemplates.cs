@@ -46,6 +46,22 @@ public sealed class TargetTemplates
 
     static readonly Color Gold = Look.Gold;
     static readonly Color BillGreen = new(0.3f, 0.75f, 0.35f);
+    public static readonly Color MoneyBoxGreen = new(0.2f, 0.7f, 0.32f);
+
+    /// <summary>
+    /// Block colours by hit points, from the weakest up: cool and pale when weak, deep and warm when
+    /// strong, and never gold, which is the money's colour.
+    /// </summary>
+    public static readonly int[] BlockThresholds = [0, 10, 20, 40, 80];
+    public static readonly Color[] BlockColors =
+    [
+        new(0.45f, 0.82f, 0.98f),
+        new(0.25f, 0.48f, 0.95f),
+        new(0.52f, 0.34f, 0.9f),
+        new(0.86f, 0.3f, 0.66f),
+        new(0.72f, 0.12f, 0.2f),
+    ];
+    public static readonly Color ComboGateColor = new(0.65f, 0.35f, 0.95f);
 
     readonly TargetAssets _assets;
     readonly SoundTemplates _sounds;
@@ -123,8 +139,8 @@ public sealed class TargetTemplates
     // ---- blocks ---------------------------------------------------------------------------
 
     /// <summary>
-    /// A block: a cube 1.5 wide whose height and colour follow its hit points (green when weak, red
-    /// when strong), its number floating above, a damageable wired to it with whole-number damage;
+    /// A block: a cube 1.5 wide whose height and colour follow its hit points (sky blue when weak,
+    /// through blue and violet to crimson when strong), its number floating above, a damageable wired to it with whole-number damage;
     /// it bursts into gold and leaves a coin.
     /// </summary>
     void BuildBlock(SceneObject root, int hp)
@@ -133,6 +149,8 @@ public sealed class TargetTemplates
         root.Tag = ShootableTag;
         var cd = root.AddComponent<BoxCollider>(c =>
         {
+            // A trigger, so the runner's kinematic body is told when it runs into the block.
+            c.IsTrigger = true;
             c.Size = new Vector3(1.5f, maxHeight, 1.5f);
             c.Center = new Vector3(0f, maxHeight / 2f, 0f);
         });
@@ -160,15 +178,8 @@ public sealed class TargetTemplates
             b.hpLabel = label;
             b.deathParticleEffect = Burst;
             b.collectibleCoin = Coin;
-            b.hpColors = [0, 10, 20, 40, 80];
-            b.colors =
-            [
-                new Color(0.35f, 0.8f, 0.4f),
-                new Color(0.95f, 0.85f, 0.25f),
-                new Color(0.98f, 0.6f, 0.2f),
-                new Color(0.9f, 0.3f, 0.25f),
-                new Color(0.6f, 0.25f, 0.75f),
-            ];
+            b.hpColors = [.. BlockThresholds];
+            b.colors = [.. BlockColors];
             b.blockRenderer = renderer;
             b.visualParent = visual;
             b.minHeight = 0.5f;
@@ -181,7 +192,10 @@ public sealed class TargetTemplates
         SoundOnBreak(block.onBroken, root.Transform, _sounds.Crunch);
     }
 
-    /// <summary>A gold box with its hit points over it; it flashes white when hit and bursts into a coin that hops out.</summary>
+    /// <summary>
+    /// A green money box with a gold coin on its faces and its hit points over it; it flashes white
+    /// when hit and bursts into a coin that hops out.
+    /// </summary>
     void BuildDollarContainer(SceneObject root, int hp)
     {
         root.Tag = ShootableTag;
@@ -190,10 +204,15 @@ public sealed class TargetTemplates
             c.Size = new Vector3(1.4f, 1.4f, 1.4f);
             c.Center = new Vector3(0f, 0.7f, 0f);
         });
-        var box = Shape(root, "Box", Mesh.Cube, new Vector3(0f, 0.7f, 0f), new Vector3(1.4f), Gold);
-        var band = Shape(box.GameObject, "Band", Mesh.Cube, Vector3.Zero, new Vector3(1.02f, 0.25f, 1.02f), new Color(0.55f, 0.35f, 0.1f));
+        var box = Shape(root, "Box", Mesh.Cube, new Vector3(0f, 0.7f, 0f), new Vector3(1.4f), MoneyBoxGreen);
+        var band = Shape(box.GameObject, "Band", Mesh.Cube, Vector3.Zero, new Vector3(1.02f, 0.18f, 1.02f), new Color(0.1f, 0.4f, 0.18f));
         band.CastShadows = false;
-        var label = Label(root, "HitPoints", new Vector3(0f, 2.1f, 0f), 0.8f, Gold);
+        // The coin on the faces the runner sees: front, top and both sides.
+        CoinMark(root, new Vector3(0f, 0.7f, -0.72f), new Vector3(90f, 0f, 0f));
+        CoinMark(root, new Vector3(0f, 1.42f, 0f), Vector3.Zero);
+        CoinMark(root, new Vector3(-0.72f, 0.7f, 0f), new Vector3(0f, 0f, 90f));
+        CoinMark(root, new Vector3(0.72f, 0.7f, 0f), new Vector3(0f, 0f, 90f));
+        var label = Label(root, "HitPoints", new Vector3(0f, 2.1f, 0f), 0.8f, Color.White);
         var damageable = root.AddComponent<GenericDamageable>(d =>
         {
             d.Hp = hp;
@@ -204,7 +223,7 @@ public sealed class TargetTemplates
             c.cd = cd;
             c.mr = box;
             c.hp = hp;
-            c.originalColor = Gold;
+            c.originalColor = MoneyBoxGreen;
             c.hpText = label;
             c.dollarPrefab = Coin;
         });
@@ -212,7 +231,21 @@ public sealed class TargetTemplates
         SoundOnBreak(container.onBroken, root.Transform, _sounds.Pop);
     }
 
-    /// <summary>A purple strip across the road between two posts; every hit lengthens it, and it shrinks back when left alone.</summary>
+    /// <summary>A flat gold coin with a darker rim stamped on a face of a money box.</summary>
+    static void CoinMark(SceneObject root, Vector3 position, Vector3 euler)
+    {
+        var rim = Shape(root, "Coin", Mesh.Cylinder, position, new Vector3(0.8f, 0.02f, 0.8f), new Color(0.8f, 0.55f, 0.1f));
+        rim.Transform.LocalEulerAngles = euler;
+        rim.CastShadows = false;
+        var face = Shape(rim.GameObject, "Face", Mesh.Cylinder, Vector3.Zero, new Vector3(0.78f, 1.5f, 0.78f), Gold);
+        face.CastShadows = false;
+    }
+
+    /// <summary>
+    /// A purple frame across the road over a strip that every hit lengthens and that shrinks back
+    /// when left alone; "COMBO" and its multiplier stand over the bar, and the frame jolts white at
+    /// every hit.
+    /// </summary>
     void BuildComboGate(SceneObject root)
     {
         root.Tag = ShootableTag;
@@ -222,26 +255,45 @@ public sealed class TargetTemplates
             c.Size = new Vector3(6f, 2.5f, 0.5f);
             c.Center = new Vector3(0f, 1.25f, 0f);
         });
-        Shape(root, "LeftPost", Mesh.Cube, new Vector3(-3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White);
-        Shape(root, "RightPost", Mesh.Cube, new Vector3(3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White);
-        Shape(root, "Bar", Mesh.Cube, new Vector3(0f, 2.5f, 0f), new Vector3(6.5f, 0.3f, 0.3f), Color.White);
+        var frame = root.AddChild("Frame").Transform;
+        MeshRenderer[] parts =
+        [
+            Shape(frame.GameObject, "LeftPost", Mesh.Cube, new Vector3(-3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White),
+            Shape(frame.GameObject, "RightPost", Mesh.Cube, new Vector3(3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White),
+            Shape(frame.GameObject, "Bar", Mesh.Cube, new Vector3(0f, 2.5f, 0f), new Vector3(6.5f, 0.3f, 0.3f), Color.White),
+        ];
+        Label(root, "Caption", new Vector3(0f, 3.05f, 0f), 0.5f, Color.White).Text = "COMBO";
+        var combo = Label(root, "Combo", new Vector3(0f, 3.75f, 0f), 1f, Color.White);
         var road = root.AddChild("Road").Transform;
         road.LocalScale = new Vector3(1f, 1f, 0f);
         var strip = Shape(road.GameObject, "Strip", Mesh.Cube, new Vector3(0f, 0.02f, 0.5f), new Vector3(6f, 0.04f, 1f), Color.White);
         strip.CastShadows = false;
-        var damageable = root.AddComponent<GenericDamageable>(d => d.Hp = float.MaxValue);
+        var damageable = root.AddComponent<GenericDamageable>(d =>
+        {
+            d.Hp = float.MaxValue;
+            d.sfx = _sounds.Click;
+        });
         var gate = root.AddComponent<ComboGate>(g =>
         {
             g.comboWaitTime = 1f;
             g.comboReduceConstant = 2f;
             g.comboIncreaseConstant = 1f;
             g.comboRoadIncrease = 0.5f;
-            g.inactiveColor = new Color(0.65f, 0.35f, 0.95f);
+            g.inactiveColor = ComboGateColor;
             g.developmentKeys = _assets.DevelopmentKeys;
             g.roadParent = road;
             g.roadMesh = strip;
         });
+        var display = root.AddComponent<ComboGateDisplay>(d =>
+        {
+            d.gate = gate;
+            d.comboText = combo;
+            d.frame = frame;
+            d.frameParts = parts;
+            d.frameColor = new Color(0.78f, 0.55f, 1f);
+        });
         damageable.onTakeDamage.Bind(gate.OnHit);
+        damageable.onTakeDamage.Bind(display.OnHit);
     }
 
     // ---- money ----------------------------------------------------------------------------
@@ -319,8 +371,7 @@ public sealed class TargetTemplates
     // ---- enemies --------------------------------------------------------------------------
 
     /// <summary>
-    /// A red character built on the stock skeleton, its hit points as a negative number over its
-    /// head. Its limbs are kinematic bodies that go loose when it dies; the shootable collider sits
+    /// A red character built on the stock skeleton, its hit points over its head. Its limbs are kinematic bodies that go loose when it dies; the shootable collider sits
     /// on the root, which its death retags, so a dead enemy takes no more hits.
     /// </summary>
     void BuildEnemy(SceneObject root, float hp)
@@ -525,28 +576,47 @@ public sealed class TargetTemplates
     }
 
     /// <summary>
-    /// Gives an arena its two virtual cameras, following the runner: the arena run's (live from
-    /// priority 100) and the final moment's (500). They start at priority 0, so the scene's own
+    /// Gives an arena its two virtual cameras, following the runner from above and behind and
+    /// looking down the road ahead of it: the arena run's (live from priority 100) sees the rows
+    /// coming, the final moment's (500) stands higher and further back so the tower that stopped
+    /// the runner, the rows beyond and the falling towers are all in view. Both back off on narrow
+    /// windows to keep the arena's width in frame. They start at priority 0, so the scene's own
     /// runner camera, at any priority from 1 to 99, stays live until the arena takes over; a scene
     /// without one would see the arena's camera from the start.
     /// </summary>
     public static (VirtualCamera run, VirtualCamera end) AddArenaCameras(GameEnd arena)
     {
-        VirtualCamera Make(string name, Vector3 offset)
+        VirtualCamera Make(string name, Vector3 offset, Vector3 aimAhead)
         {
             var obj = arena.GameObject.AddChild(name);
-            return obj.AddComponent<VirtualCamera>(v =>
+            obj.Transform.Rotation = MathEx.LookRotation(aimAhead - offset, Vector3.UnitY);
+            var camera = obj.AddComponent<VirtualCamera>(v =>
             {
                 v.Priority = 0;
                 v.FollowOffset = offset;
                 v.Damping = new Vector3(0.3f, 0.3f, 0.2f);
                 v.Follow = arena.Player;
             });
+            // The towers stand wider than the road the runner keeps to.
+            obj.AddComponent<KeepRoadInView>(k =>
+            {
+                k.halfWidth = ArenaHalfWidth;
+                k.targetHeight = 0f;
+            });
+            return camera;
         }
-        arena.gameEndCamera = Make("ArenaCamera", new Vector3(0f, 9f, -11f));
-        arena.gameEndEndCamera = Make("FinalCamera", new Vector3(0f, 6f, -7f));
+        arena.gameEndCamera = Make("ArenaCamera", ArenaCameraOffset, ArenaCameraAim);
+        arena.gameEndEndCamera = Make("FinalCamera", FinalCameraOffset, FinalCameraAim);
         return (arena.gameEndCamera, arena.gameEndEndCamera);
     }
+
+    /// <summary>Half the arena's width that its cameras keep in frame: the outer towers and a little ground.</summary>
+    public const float ArenaHalfWidth = ArenaColumnStep + 1.1f + 0.6f;
+    // From the runner: where each arena camera sits, and the point ahead on the road it looks at.
+    static readonly Vector3 ArenaCameraOffset = new(0f, 10f, -11f);
+    static readonly Vector3 ArenaCameraAim = new(0f, 0f, 9f);
+    static readonly Vector3 FinalCameraOffset = new(0f, 13f, -12f);
+    static readonly Vector3 FinalCameraAim = new(0f, 0f, 7f);
 
     // ---- effects and pieces ---------------------------------------------------------------
 

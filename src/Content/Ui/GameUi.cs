@@ -21,8 +21,15 @@ public sealed class GameUi
     public UIButton ClaimButton = null!;
     public UIButton NextLevelButton = null!;
     public ParticleCoinHelper Banking = null!;
+    /// <summary>The lose panel and its button, which plays the same level again.</summary>
+    public GameLosePanelManager LosePanel = null!;
+    public UIButton RetryButton = null!;
     /// <summary>The menu's upgrade cards.</summary>
     public UpgradePanel Upgrades = null!;
+    /// <summary>The run's bar under the top pills: the way to the arena.</summary>
+    public RoadProgress Progress = null!;
+    /// <summary>The win panel's money, row, score and best.</summary>
+    public WinPanelReadout WinReadout = null!;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -40,7 +47,7 @@ public sealed class GameUi
         var mainMenu = MainMenu(root);
         ui.Upgrades = UpgradePanel.Build(mainMenu, assets);
         var winIncremental = WinIncremental(root, ui);
-        var lose = Lose(root);
+        var lose = Lose(root, ui, assets);
         // The in-game bar is drawn above the win panel: the banked coins fly into its counter.
         var inGame = InGame(root, ui);
         var win = Win(root, ui, assets);
@@ -61,6 +68,7 @@ public sealed class GameUi
             t.levelText = Find<UIText>(inGame, "Level");
             t.gameWonLevelText = Find<UIText>(win, "Level number");
             t.coinText = Find<UIText>(inGame, "Money");
+            t.menuLevelText = Find<UIText>(mainMenu, "Level");
             t.level = assets.Level;
             t.coin = assets.Coin;
             t.accumulatedCoin = assets.AccumulatedCoin;
@@ -84,6 +92,8 @@ public sealed class GameUi
         var panel = FullScreen(root, "Main menu");
         Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -300), new Vector2(1000, 160), 120, Color.White);
         Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -420), new Vector2(1000, 80), 48, new Color(1f, 1f, 1f, 0.85f));
+        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -530), new Vector2(360, 100), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(340, 90), 58, Look.Gold);
         // Above the runner's head: the upgrade cards take the bottom of the screen.
         var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Bottom, new Vector2(0, 800), new Vector2(900, 110), 76, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
@@ -101,6 +111,18 @@ public sealed class GameUi
         coin.AddComponent<UIImage>(i => i.Sprite = Look.Coin);
         ui.CoinCounter = coin;
         Look.Text(moneyPill.GameObject, "Money", "0", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(210, 100), 60, Color.White, TextAlign.Right);
+
+        // A thin bar under the pills: the runner's way to the arena, with a flag at its end.
+        var track = Look.Panel(panel, "Progress", Look.Top, new Vector2(0, -205), new Vector2(640, 24), new Color(0.08f, 0.1f, 0.2f, 0.75f));
+        var fill = Look.Panel(track.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(640, 24), Look.Good);
+        fill.FillAmount = 0f;
+        var bar = track.GameObject.AddComponent<UIProgressBar>(p =>
+        {
+            p.Fill = fill;
+            p.FillDuration = 0f;
+        });
+        Look.Panel(track.GameObject, "Finish", new Vector2(1f, 0.5f), new Vector2(18, 0), new Vector2(40, 40), Look.Gold);
+        ui.Progress = panel.AddComponent<RoadProgress>(r => r.bar = bar);
         return panel;
     }
 
@@ -108,13 +130,38 @@ public sealed class GameUi
     {
         var panel = FullScreen(root, "Win");
         panel.AddComponent<UIImage>(i => i.Color = new Color(0.05f, 0.08f, 0.18f, 0.55f));
-        var card = Look.Panel(panel, "Card", Look.Centre, new Vector2(0, 80), new Vector2(880, 760), new Color(0.1f, 0.13f, 0.28f, 0.95f));
-        Look.Text(card.GameObject, "Heading", "LEVEL", Look.Top, new Vector2(0, -90), new Vector2(800, 110), 90, Look.Gold);
-        Look.Text(card.GameObject, "Level number", "1", Look.Top, new Vector2(0, -220), new Vector2(800, 160), 150, Color.White);
-        Look.Text(card.GameObject, "Complete", "COMPLETE!", Look.Top, new Vector2(0, -360), new Vector2(800, 110), 80, Look.Good);
+        var card = Look.Panel(panel, "Card", Look.Centre, new Vector2(0, 60), new Vector2(880, 1080), new Color(0.1f, 0.13f, 0.28f, 0.95f));
+        Look.Text(card.GameObject, "Heading", "LEVEL", Look.Top, new Vector2(0, -80), new Vector2(800, 100), 84, Look.Gold);
+        Look.Text(card.GameObject, "Level number", "1", Look.Top, new Vector2(0, -195), new Vector2(800, 150), 140, Color.White);
+        Look.Text(card.GameObject, "Complete", "COMPLETE!", Look.Top, new Vector2(0, -320), new Vector2(800, 100), 76, Look.Good);
+
+        // What the level earned, then how far the arena run got against the best.
+        var money = Line(card.GameObject, "Collected", "COLLECTED", -440f, Look.Gold);
+        Look.Rect(card.GameObject, "Coin", Look.Top, new Vector2(370, -440), new Vector2(64, 64)).AddComponent<UIImage>(i => i.Sprite = Look.Coin);
+        var arena = card.GameObject.AddChild("Arena");
+        arena.AddComponent<UIRect>().Stretch();
+        var row = Line(arena, "Row", "ROW REACHED", -530f, Color.White);
+        var score = Line(arena, "Score", "SCORE", -605f, Color.White);
+        var best = Line(arena, "Best", "BEST", -680f, new Color(1f, 0.55f, 0.5f));
+        var newBest = Look.Panel(card.GameObject, "New best", Look.Top, new Vector2(0, -755), new Vector2(420, 90), Look.Bad);
+        Look.Text(newBest.GameObject, "Caption", "NEW BEST", Look.Centre, Vector2.Zero, new Vector2(400, 80), 62, Color.White);
+        newBest.GameObject.AddComponent<Pulse>();
+        ui.WinReadout = panel.AddComponent<WinPanelReadout>(w =>
+        {
+            w.accumulatedCoin = assets.AccumulatedCoin;
+            w.moneyText = money;
+            w.rowText = row;
+            w.scoreText = score;
+            w.bestText = best;
+            w.arenaLines = arena;
+            w.newBest = newBest.GameObject;
+        });
+
         ui.WinPanel = panel.AddComponent<GameWinPanelManager>(w => w.nextLevelButtonClicked = assets.NextLevelButtonClicked);
-        ui.ClaimButton = Look.Button(card.GameObject, "Claim", "CLAIM", Look.Bottom, new Vector2(-150, 90), new Vector2(260, 150), Look.Gold, () => { });
-        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT", Look.Bottom, new Vector2(150, 90), new Vector2(260, 150), Look.Good, () => { });
+        // One place for both: CLAIM until the coins have landed, then NEXT instead of it.
+        ui.ClaimButton = Look.Button(card.GameObject, "Claim", "CLAIM", Look.Bottom, new Vector2(0, 50), new Vector2(360, 150), Look.Gold, () => { });
+        ui.NextLevelButton = Look.Button(card.GameObject, "Next level", "NEXT", Look.Bottom, new Vector2(0, 50), new Vector2(360, 150), Look.Good, () => { });
+        ui.NextLevelButton.GameObject.SetActive(false);
 
         // The coins of the claim fly from the card into the money counter.
         var emitter = Look.Rect(card.GameObject, "Coin burst", Look.Centre, new Vector2(0, -40), new Vector2(10, 10)).AddComponent<UIParticleEmitter>(e =>
@@ -134,9 +181,20 @@ public sealed class GameUi
             b.coins = assets.Coin;
         });
         emitter.OnParticleArrived.Bind(ui.Banking.OnEachParticleFinish);
+        // On the UI's root, which is always live: each coin that lands rings a step higher.
+        emitter.OnParticleArrived.Bind(Templates.SoundTemplates.CoinStreak(root, 0.4f).Play);
         emitter.OnLastParticleArrived.Bind(ui.Banking.OnLastParticleFinish);
+        // The readout keeps the level's money before the banking takes it.
+        ui.ClaimButton.OnClick.Bind(ui.WinReadout.OnClaim);
         ui.ClaimButton.OnClick.Bind(ui.Banking.OnAdvanceButtonClicked);
         return panel;
+    }
+
+    /// <summary>A line of the win card: a caption on the left, its value on the right.</summary>
+    static UIText Line(SceneObject card, string name, string caption, float y, Color valueColor)
+    {
+        Look.Text(card, name + " caption", caption, Look.Top, new Vector2(-170, y), new Vector2(440, 70), 50, new Color(1f, 1f, 1f, 0.75f), TextAlign.Left);
+        return Look.Text(card, name, "0", Look.Top, new Vector2(200, y), new Vector2(240, 70), 58, valueColor, TextAlign.Right);
     }
 
     static SceneObject WinIncremental(SceneObject root, GameUi ui)
@@ -148,11 +206,29 @@ public sealed class GameUi
         return panel;
     }
 
-    static SceneObject Lose(SceneObject root)
+    /// <summary>
+    /// The lose panel: a red-dimmed road under a card that names the level, says it failed and why,
+    /// how much money the run lost, and offers the one way on: "Try again".
+    /// </summary>
+    static SceneObject Lose(SceneObject root, GameUi ui, GameAssets assets)
     {
         var panel = FullScreen(root, "Lose");
-        panel.AddComponent<UIImage>(i => i.Color = new Color(0.2f, 0.04f, 0.06f, 0.55f));
-        Look.Text(panel, "Heading", "TRY AGAIN", Look.Centre, new Vector2(0, 200), new Vector2(900, 140), 110, Look.Bad);
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.3f, 0.03f, 0.05f, 0.6f));
+        var card = Look.Panel(panel, "Card", Look.Centre, new Vector2(0, 60), new Vector2(880, 940), new Color(0.2f, 0.07f, 0.1f, 0.95f));
+        var level = Look.Text(card.GameObject, "Level", "LEVEL 1", Look.Top, new Vector2(0, -90), new Vector2(800, 100), 76, new Color(1f, 1f, 1f, 0.85f));
+        Look.Text(card.GameObject, "Heading", "FAILED", Look.Top, new Vector2(0, -215), new Vector2(800, 150), 140, Look.Bad);
+        Look.Text(card.GameObject, "Why", "You ran into a block", Look.Top, new Vector2(0, -355), new Vector2(800, 80), 56, Color.White);
+        Look.Text(card.GameObject, "How", "shoot blocks down or steer around them", Look.Top, new Vector2(0, -430), new Vector2(820, 70), 42, new Color(1f, 1f, 1f, 0.75f));
+        var lost = Look.Text(card.GameObject, "Coins lost", "no coins lost", Look.Top, new Vector2(0, -530), new Vector2(800, 80), 54, Look.Gold);
+        ui.LosePanel = panel.AddComponent<GameLosePanelManager>(l =>
+        {
+            l.accumulatedCoin = assets.AccumulatedCoin;
+            l.retryButtonClicked = assets.RetryButtonClicked;
+            l.level = assets.Level;
+            l.levelText = level;
+            l.lostCoinsText = lost;
+        });
+        ui.RetryButton = Look.Button(card.GameObject, "Try again", "Try again", Look.Bottom, new Vector2(0, 95), new Vector2(560, 170), Look.Good, ui.LosePanel.OnRetryButtonClicked);
         return panel;
     }
 

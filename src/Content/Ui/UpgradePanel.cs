@@ -79,6 +79,7 @@ public sealed class UpgradePanel
             inc._button = button;
             inc.eraLevel = assets.Era;
             inc.level = assets.Level;
+            inc.purchaseSound = Templates.SoundTemplates.Source(card, GameSounds.Shared.Upgrade, 0.7f);
         });
         button.OnClick.Bind(incremental.OnClicked);
         return (card, incremental);

@@ -14,6 +14,8 @@ internal readonly record struct VoiceHandle(int Slot, int Generation)
 /// <summary>Where sounds are heard. Absent when there is no device: sources then keep time in silence.</summary>
 internal interface IAudioOutput : IDisposable
 {
+    /// <summary>Gets a clip ready ahead of its first play; a clip not loaded is loaded when first played.</summary>
+    void Load(AudioClip clip) { }
     VoiceHandle Play(AudioClip clip, float volume, float pitch);
     void Stop(VoiceHandle voice);
     void SetVolume(VoiceHandle voice, float volume);

@@ -7,7 +7,15 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
+    /// <summary>How many plays of one clip may start within <see cref="BurstWindow"/>; more are heard as those few.</summary>
+    public const int BurstLimit = 3;
+    /// <summary>Seconds (unscaled) over which <see cref="BurstLimit"/> counts.</summary>
+    public const float BurstWindow = 0.1f;
+
     readonly Runtime _runtime;
+    // Per clip, the times of its last few starts, oldest first once full.
+    readonly Dictionary<AudioClip, float[]> _recentStarts = new();
+    readonly List<AudioClip> _preloaded = new();
     IAudioOutput? _output;
 
     internal AudioSystem(Runtime runtime)
@@ -28,9 +36,28 @@ public sealed class AudioSystem : IDisposable
         if (_output != null) return true;
         var output = RaylibAudioOutput.Open(_runtime.Log);
         if (output == null) return false;
-        foreach (var clip in Clips.All) output.Load(clip);
         _output = output;
+        LoadAll();
         return true;
+    }
+
+    /// <summary>
+    /// Loads <paramref name="clip"/> on the device now, or as soon as one opens, so its first play
+    /// (the first hit of a run) does not stall the frame copying samples.
+    /// </summary>
+    public void Preload(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_preloaded.Contains(clip)) return;
+        _preloaded.Add(clip);
+        _output?.Load(clip);
+    }
+
+    void LoadAll()
+    {
+        if (_output == null) return;
+        foreach (var clip in Clips.All) _output.Load(clip);
+        foreach (var clip in _preloaded) _output.Load(clip);
     }
 
     /// <summary>Closes the device; sources carry on silently.</summary>
@@ -45,10 +72,30 @@ public sealed class AudioSystem : IDisposable
     {
         CloseDevice();
         _output = output;
+        LoadAll();
     }
 
-    internal VoiceHandle Play(AudioClip clip, float volume, float pitch, bool music = false) =>
-        music || SoundOn ? _output?.Play(clip, volume, pitch) ?? VoiceHandle.None : VoiceHandle.None;
+    /// <summary>
+    /// Starts a voice, unless sound is off or the clip has started <see cref="BurstLimit"/> times
+    /// within <see cref="BurstWindow"/>: a dozen hits in one frame would otherwise take over each
+    /// other's voices and cut every one of them off into a crackle. A refused play is silent; its
+    /// source keeps time as if it were heard.
+    /// </summary>
+    internal VoiceHandle Play(AudioClip clip, float volume, float pitch, bool music = false)
+    {
+        if (_output == null || !(music || SoundOn)) return VoiceHandle.None;
+        float now = _runtime.Time.UnscaledTimeSinceStart;
+        if (!_recentStarts.TryGetValue(clip, out var starts))
+        {
+            starts = new float[BurstLimit];
+            Array.Fill(starts, float.NegativeInfinity);
+            _recentStarts[clip] = starts;
+        }
+        if (now - starts[0] < BurstWindow) return VoiceHandle.None;
+        Array.Copy(starts, 1, starts, 0, starts.Length - 1);
+        starts[^1] = now;
+        return _output.Play(clip, volume, pitch);
+    }
 
     internal void Stop(VoiceHandle voice)
     {

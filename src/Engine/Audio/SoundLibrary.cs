@@ -9,13 +9,13 @@ public sealed class SoundLibrary
 
     internal SoundLibrary()
     {
-        Pop = Synth.Pop();
-        Tick = Synth.Tick();
-        Ding = Synth.Ding();
-        Crunch = Synth.Crunch();
-        Whoosh = Synth.Whoosh();
-        Jingle = Synth.Jingle();
-        Thud = Synth.Thud();
+        Pop = Stock.Pop();
+        Tick = Stock.Tick();
+        Ding = Stock.Ding();
+        Crunch = Stock.Crunch();
+        Whoosh = Stock.Whoosh();
+        Jingle = Stock.Jingle();
+        Thud = Stock.Thud();
         _all = [Pop, Tick, Ding, Crunch, Whoosh, Jingle, Thud];
     }
 
@@ -44,7 +44,7 @@ public sealed class SoundLibrary
     }
 
     /// <summary>Pure functions of time; the noise has its own fixed seed so the game's random draws are untouched.</summary>
-    static class Synth
+    static class Stock
     {
         const float Tau = MathF.Tau;
         const float Rate = SampleRate;
@@ -68,7 +68,7 @@ public sealed class SoundLibrary
         public static AudioClip Tick()
         {
             var s = Buffer(0.04f);
-            var noise = new Noise(0x7161u);
+            var noise = new Synth.Noise(0x7161u);
             for (int i = 0; i < s.Length; i++)
             {
                 float t = i / Rate;
@@ -96,7 +96,7 @@ public sealed class SoundLibrary
         public static AudioClip Crunch()
         {
             var s = Buffer(0.3f);
-            var noise = new Noise(0xC0FFEEu);
+            var noise = new Synth.Noise(0xC0FFEEu);
             float low = 0f, grain = 1f;
             for (int i = 0; i < s.Length; i++)
             {
@@ -112,7 +112,7 @@ public sealed class SoundLibrary
         {
             const float length = 0.4f;
             var s = Buffer(length);
-            var noise = new Noise(0x5EEDu);
+            var noise = new Synth.Noise(0x5EEDu);
             float low = 0f, band = 0f;
             for (int i = 0; i < s.Length; i++)
             {
@@ -148,7 +148,7 @@ public sealed class SoundLibrary
         public static AudioClip Thud()
         {
             var s = Buffer(0.12f);
-            var noise = new Noise(0x7D0Du);
+            var noise = new Synth.Noise(0x7D0Du);
             double phase = 0;
             float low = 0f;
             for (int i = 0; i < s.Length; i++)
@@ -164,36 +164,8 @@ public sealed class SoundLibrary
             return Finish("thud", s);
         }
 
-        static float Bell(float freq, float t) =>
-            (MathF.Sin(Tau * freq * t) + 0.35f * MathF.Sin(Tau * 2.76f * freq * t) * MathF.Exp(-t * 20f))
-            * MathF.Exp(-t * 9f) * Attack(t, 0.002f);
-
-        // A few milliseconds of fade-in so no sound starts with a click of its own.
-        static float Attack(float t, float seconds) => t >= seconds ? 1f : t / seconds;
-
-        static AudioClip Finish(string name, float[] s)
-        {
-            float peak = 0f;
-            foreach (float v in s) peak = MathF.Max(peak, MathF.Abs(v));
-            if (peak > 0f)
-                for (int i = 0; i < s.Length; i++) s[i] *= 0.8f / peak;
-            // Fade the last 5 ms to silence for the same reason.
-            int tail = Math.Min(s.Length, (int)(0.005f * Rate));
-            for (int i = 0; i < tail; i++) s[s.Length - 1 - i] *= i / (float)tail;
-            return AudioClip.FromSamples(name, s, SampleRate);
-        }
-
-        struct Noise(uint seed)
-        {
-            uint _state = seed == 0 ? 1u : seed;
-
-            public float Next()
-            {
-                _state ^= _state << 13;
-                _state ^= _state >> 17;
-                _state ^= _state << 5;
-                return _state / (float)uint.MaxValue * 2f - 1f;
-            }
-        }
+        static float Bell(float freq, float t) => Synth.Bell(freq, t);
+        static float Attack(float t, float seconds) => Synth.Attack(t, seconds);
+        static AudioClip Finish(string name, float[] s) => Synth.Finish(name, s);
     }
 }

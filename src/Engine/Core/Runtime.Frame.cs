@@ -64,10 +64,11 @@ public sealed partial class Runtime
         Time.InFixedStep = true;
         try
         {
-            int count = _components.Count;
+            var list = _fixedUpdaters;
+            int count = list.Count;
             for (int i = 0; i < count; i++)
             {
-                var c = _components[i];
+                var c = list[i];
                 if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
             }
             Physics.Step(Time.FixedDeltaTime);
@@ -96,10 +97,11 @@ public sealed partial class Runtime
     void RunUpdates()
     {
         Enter(FrameStep.RunUpdates);
-        int count = _components.Count;
+        var list = _updaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (c.Started && c.IsActiveAndEnabled) c.Update();
         }
     }
@@ -125,10 +127,11 @@ public sealed partial class Runtime
     void RunLateUpdates()
     {
         Enter(FrameStep.RunLateUpdates);
-        int count = _components.Count;
+        var list = _lateUpdaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
         }
     }

@@ -5,6 +5,8 @@ public sealed partial class Runtime
 {
     readonly List<SceneObject> _objects = new();
     readonly List<Component> _components = new();
+    // The components whose class has a body for the phase, in the order they were added.
+    readonly List<Component> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
     readonly List<SceneObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
     internal bool ComponentsDirty;
@@ -100,7 +102,14 @@ public sealed partial class Runtime
         Lifecycle.DestroyComponent(component);
     }
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        var phases = ComponentPhases.Of(c);
+        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((phases & FramePhases.Update) != 0) _updaters.Add(c);
+        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Add(c);
+    }
 
     internal void UnregisterObject(SceneObject obj) => _objectsDirty = true;
 
@@ -109,17 +118,45 @@ public sealed partial class Runtime
         if (obj.Transform.Parent != null) obj.SurvivesSceneLoad = false;
     }
 
+    // Every tagged object by its tag, in the order the objects were made (the order of the object
+    // list), so a search by tag walks the few objects that carry it. "Untagged" is not indexed.
+    readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+
+    internal void OnTagChanged(SceneObject obj, string oldTag)
+    {
+        if (obj.IsDestroyed) return;
+        if (oldTag != Tags.Untagged && _byTag.TryGetValue(oldTag, out var was)) was.Remove(obj);
+        if (obj.Tag == Tags.Untagged) return;
+        if (!_byTag.TryGetValue(obj.Tag, out var list)) _byTag[obj.Tag] = list = new List<SceneObject>();
+        int at = list.Count;
+        // Ids grow with creation: the new member goes where the object list has it.
+        while (at > 0 && list[at - 1].Id > obj.Id) at--;
+        list.Insert(at, obj);
+    }
+
+    List<SceneObject>? Candidates(string tag) => tag == Tags.Untagged ? _objects : _byTag.GetValueOrDefault(tag);
+
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
+        var candidates = Candidates(tag);
+        if (candidates == null) return null;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var o = candidates[i];
             if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
-        foreach (var o in _objects)
+        var candidates = Candidates(tag);
+        if (candidates == null) return;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var o = candidates[i];
             if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy) results.Add(o);
+        }
     }
 
     public SceneObject? FindByName(string name)
@@ -158,11 +195,15 @@ public sealed partial class Runtime
         if (ComponentsDirty)
         {
             _components.RemoveAll(static c => c.Destroyed);
+            _fixedUpdaters.RemoveAll(static c => c.Destroyed);
+            _updaters.RemoveAll(static c => c.Destroyed);
+            _lateUpdaters.RemoveAll(static c => c.Destroyed);
             ComponentsDirty = false;
         }
         if (_objectsDirty)
         {
             _objects.RemoveAll(static o => o.IsDestroyed);
+            foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
             _objectsDirty = false;
         }
     }

@@ -6,12 +6,27 @@ public sealed class SceneObject
     static int s_nextId;
 
     internal readonly List<Component> ComponentList = new();
+    /// <summary>Tweens whose target is this object, its transform or one of its components (alive or not yet recycled).</summary>
+    internal List<Engine.Tweening.TweenCore>? Tweens;
     bool _activeSelf = true;
     string _tag = Tags.Untagged;
 
     public int Id { get; }
     public string Name { get; set; }
-    public int Layer { get; set; }
+    int _layer;
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            // The broad phase keeps apart the layers the matrix keeps apart: the object's shapes
+            // leave it under the old layer and come back under the new one.
+            bool inBroadPhase = Runtime.Physics.LeaveBroadPhase(this);
+            _layer = value;
+            if (inBroadPhase) Runtime.Physics.EnterBroadPhase(this);
+        }
+    }
     public Runtime Runtime { get; }
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
@@ -31,29 +46,49 @@ public sealed class SceneObject
     public string Tag
     {
         get => _tag;
-        set => _tag = value ?? Tags.Untagged;
+        set
+        {
+            value ??= Tags.Untagged;
+            if (string.Equals(_tag, value, StringComparison.Ordinal)) return;
+            var old = _tag;
+            _tag = value;
+            Runtime.OnTagChanged(this, old);
+        }
     }
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    // Active by itself and under active parents; kept up to date on every activation and re-parenting,
+    // so that the per-frame calls ask it without walking up the tree.
+    bool _activeInHierarchy = true;
+
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         bool before = ActiveInHierarchy;
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         Runtime.Lifecycle.OnActiveChanged(this, before);
+    }
+
+    /// <summary>Recomputes the cached hierarchy flag here and below (after an activation or a re-parenting).</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
+        _activeInHierarchy = now;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            // A subtree that was and stays inactive by its own flag needs no visit.
+            if (!now && !child._activeInHierarchy) continue;
+            child.RefreshActiveInHierarchy();
+        }
     }
 
     public IReadOnlyList<Component> Components => ComponentList;

@@ -161,9 +161,10 @@ public sealed class Transform
         }
 
         bool wasActive = GameObject.ActiveInHierarchy;
-        Parent?.ChildList.Remove(this);
+        Parent?.LeaveChildList(this);
         Parent = parent;
         parent?.ChildList.Add(this);
+        GameObject.RefreshActiveInHierarchy();
         GameObject.Runtime.OnParentChanged(GameObject);
 
         if (keepWorldPose)
@@ -178,9 +179,17 @@ public sealed class Transform
             GameObject.Runtime.Lifecycle.OnActiveChanged(GameObject, wasActive, hierarchyChanged: true);
     }
 
+    // Searched from the end: a parent with thousands of children (the pool's root) mostly loses the
+    // ones it gained last, and a search from the front would cost its whole list each time.
+    void LeaveChildList(Transform child)
+    {
+        int index = ChildList.LastIndexOf(child);
+        if (index >= 0) ChildList.RemoveAt(index);
+    }
+
     internal void SetParentForDestroy()
     {
-        Parent?.ChildList.Remove(this);
+        Parent?.LeaveChildList(this);
         Parent = null;
     }
 

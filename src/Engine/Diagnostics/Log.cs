@@ -57,17 +57,34 @@ internal sealed class ConsoleLogSink(bool verbose) : ILogSink
     }
 }
 
-/// <summary>Every line, with a time stamp, appended to a file that is flushed line by line.</summary>
+/// <summary>
+/// Every line, with a time stamp, appended to a file. Lines are formatted into a reused buffer and
+/// written in batches: a warning or an error goes out at once, info lines at the latest a quarter
+/// of a second after the last write, and whatever is left on a normal exit, on dispose, or when the
+/// game dies of an exception of its own.
+/// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
+    static readonly long FlushInterval = System.Diagnostics.Stopwatch.Frequency / 4;
+    static readonly string[] LevelTags = { " [Info] ", " [Warning] ", " [Error] " };
+
     readonly StreamWriter? _writer;
+    readonly UnhandledExceptionEventHandler? _onCrash;
+    readonly EventHandler? _onExit;
+    char[] _buffer = new char[256];
+    long _lastFlush;
+    bool _pending;
 
     public FileLogSink(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            _onCrash = (_, _) => Flush();
+            _onExit = (_, _) => Flush();
+            AppDomain.CurrentDomain.UnhandledException += _onCrash;
+            AppDomain.CurrentDomain.ProcessExit += _onExit;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,9 +95,22 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogLine line)
     {
         if (_writer == null) return;
+        lock (_writer)
         try
         {
-            _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{line.Level}] {line.Text}");
+            var tag = (uint)line.Level < (uint)LevelTags.Length ? LevelTags[(int)line.Level] : " [" + line.Level + "] ";
+            int length = 12 + tag.Length + line.Text.Length;
+            if (_buffer.Length < length) _buffer = new char[Math.Max(length, _buffer.Length * 2)];
+            var span = _buffer.AsSpan();
+            DateTime.Now.TryFormat(span, out int written, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            tag.AsSpan().CopyTo(span[written..]);
+            written += tag.Length;
+            line.Text.AsSpan().CopyTo(span[written..]);
+            written += line.Text.Length;
+            _writer.WriteLine(span[..written]);
+            _pending = true;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (line.Level != LogLevel.Info || now - _lastFlush >= FlushInterval) Flush(now);
         }
         catch (IOException)
         {
@@ -88,7 +118,32 @@ internal sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => _writer?.Dispose();
+    /// <summary>Writes out what the buffer holds.</summary>
+    public void Flush() => Flush(System.Diagnostics.Stopwatch.GetTimestamp());
+
+    void Flush(long now)
+    {
+        _lastFlush = now;
+        if (_writer == null || !_pending) return;
+        _pending = false;
+        try
+        {
+            lock (_writer) _writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // As above: a log that cannot be written is not worth a crash.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_writer == null) return;
+        AppDomain.CurrentDomain.UnhandledException -= _onCrash;
+        AppDomain.CurrentDomain.ProcessExit -= _onExit;
+        Flush();
+        _writer.Dispose();
+    }
 }
 
 /// <summary>Keeps lines in memory for tests to read.</summary>

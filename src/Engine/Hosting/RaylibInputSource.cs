@@ -11,12 +11,18 @@ namespace Engine.Hosting;
 internal sealed class RaylibInputSource : IInputSource
 {
     static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
+    readonly DensityWatch _density = new();
+    float _dpi;
 
     public void Poll(InputState state)
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
-        state.SetScreen(width, height, EstimateDpi());
+        // Asking the display server for the monitor costs more than a game frame: only when the
+        // window was resized or moved.
+        if (_density.ShouldMeasure(Raylib.IsWindowResized(), _density.PositionDue ? Raylib.GetWindowPosition() : null))
+            _dpi = EstimateDpi();
+        state.SetScreen(width, height, _dpi);
         state.SetFocus(Raylib.IsWindowFocused());
 
         bool held;
@@ -73,5 +79,31 @@ internal sealed class RaylibInputSource : IInputSource
         map.Add((Key.Up, KeyboardKey.Up));
         map.Add((Key.Down, KeyboardKey.Down));
         return map.ToArray();
+    }
+}
+
+/// <summary>
+/// When the screen density is worth asking for again: first of all, after a resize, and after a
+/// move (the window may now be on another monitor). The position is itself a question to the
+/// display server, so it is read only every <see cref="PositionEvery"/> polls.
+/// </summary>
+internal sealed class DensityWatch
+{
+    public const int PositionEvery = 30;
+    bool _measured;
+    int _polls;
+    Vector2 _position;
+
+    /// <summary>True when this poll should read the window position and pass it in.</summary>
+    public bool PositionDue => !_measured || _polls % PositionEvery == 0;
+
+    public bool ShouldMeasure(bool resized, Vector2? position)
+    {
+        _polls++;
+        bool moved = position is { } p && p != _position;
+        if (position is { } now) _position = now;
+        if (_measured && !resized && !moved) return false;
+        _measured = true;
+        return true;
     }
 }

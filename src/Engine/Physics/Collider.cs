@@ -27,6 +27,9 @@ public abstract class Collider : Component
     internal Transform? StampParent;
     internal Vector3 SyncedScale;
     internal int MovedStep;
+    internal bool ProxyActive;
+    /// <summary>The colliders this one overlaps as a trigger pair, while it is in the world.</summary>
+    internal List<Collider>? TriggerPartners;
 
     public bool IsTrigger
     {

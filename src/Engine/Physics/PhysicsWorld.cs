@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Array.Fill(_layerCollides, ~0u);
         _triggers = new TriggerTracker(this);
+        _treeFilter = KeepsPair;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -72,6 +73,8 @@ public sealed partial class PhysicsWorld : IDisposable
     public int BodyCount => _bodies.Count;
     /// <summary>The bodies in the world, in the order they joined it.</summary>
     internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+    /// <summary>Candidate pairs the broad phase keeps (boxes that overlap, or nearly, on layers that meet).</summary>
+    internal int BroadPhasePairCount => _world == null ? 0 : Tree.HashSetInfo.Count;
 
     // ---- layers ------------------------------------------------------------------------------
 
@@ -90,6 +93,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _layerCollides[layerA] |= 1u << layerB;
             _layerCollides[layerB] |= 1u << layerA;
         }
+        // Setting the filter again rebuilds the broad phase's pairs under the new matrix.
+        if (_world != null) Tree.Filter = _treeFilter;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -129,7 +134,44 @@ public sealed partial class PhysicsWorld : IDisposable
             // the next; this mode solves contacts in an order of their own, so a run replays the same.
             SolveMode = SolveMode.Deterministic,
         };
+        world.DynamicTree.Filter = _treeFilter;
         return world;
+    }
+
+    readonly Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool> _treeFilter;
+
+    // Pairs of layers the matrix keeps apart never become broad-phase pairs, so a crowd of shots on
+    // a layer that ignores itself costs what each shot meets, not the square of their number.
+    bool KeepsPair(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        return a.RigidBody != b.RigidBody && LayersCollide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
+    }
+
+    /// <summary>
+    /// Takes an object's shapes out of the broad phase before its layer changes, with the pairs its
+    /// old layer made; <see cref="EnterBroadPhase"/> brings them back under the new one.
+    /// </summary>
+    internal bool LeaveBroadPhase(SceneObject obj)
+    {
+        if (_world == null || _disposed) return false;
+        bool any = false;
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Collider { InWorld: true } c) continue;
+            c.ProxyActive = Tree.IsActive(c.Shape!);
+            Tree.RemoveProxy(c.Shape!);
+            any = true;
+        }
+        return any;
+    }
+
+    internal void EnterBroadPhase(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Collider { InWorld: true } c) Tree.AddProxy(c.Shape!, c.ProxyActive);
     }
 
     internal DynamicTree Tree => _world!.DynamicTree;
@@ -539,7 +581,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (t.LossyScale != c.SyncedScale)
             {
                 UpdateShapeLocal(c, null);
-                Tree.Update(c.Shape!);
+                RefreshProxy(c.Shape!);
             }
             c.MovedStep = _stepIndex;
         }
@@ -562,9 +604,13 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             if (stamp != rb.TransformStamp)
             {
-                // Moved by hand (or by its parent): it jumps there and keeps its velocity.
-                body.Position = t.Position.ToJ();
-                body.Orientation = t.Rotation.ToJ();
+                // Moved by hand (or by its parent): it jumps there and keeps its velocity. A change
+                // of scale alone (a shot shrinking away) moves nothing, and setting the same pose
+                // would make the world re-file the body's shapes for nothing.
+                var position = t.Position;
+                var rotation = t.Rotation;
+                if (position != body.Position.ToNumerics()) body.Position = position.ToJ();
+                if (rotation != body.Orientation.ToNumerics()) body.Orientation = rotation.ToJ();
                 rb.TransformStamp = stamp;
                 SettleInterpolation(rb);
             }
@@ -608,7 +654,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!changed) return;
         RefreshMass(rb);
         for (int i = 0; i < rb.Colliders.Count; i++)
-            Tree.Update(rb.Colliders[i].Shape!);
+            RefreshProxy(rb.Colliders[i].Shape!);
         rb.Body!.SetActivationState(true);
     }
 
@@ -705,6 +751,18 @@ public sealed partial class PhysicsWorld : IDisposable
             deepest = Math.Max(deepest, MarkForWrite(rb, position, rotation));
         }
         WriteMarked(deepest);
+    }
+
+    // A shape that changed size or place in its body is re-filed in the broad phase only when it
+    // left the room its proxy was given, the test the world applies to moving shapes: a shrinking
+    // shot never leaves it.
+    void RefreshProxy(ColliderShape shape)
+    {
+        shape.UpdateWorldBoundingBox(0f);
+        var nodes = Tree.Nodes;
+        int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+        if ((uint)node < (uint)nodes.Length && nodes[node].Proxy == shape && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        Tree.Update(shape);
     }
 
     /// <summary>

@@ -57,6 +57,7 @@ internal sealed class TriggerTracker
                 continue;
             }
             _pairs.Remove(key);
+            Unpartner(pair.A, pair.B);
             Events.Add(new TriggerEvent { A = pair.A, B = pair.B, IdA = pair.IdA, IdB = pair.IdB, Enter = false });
         }
         // The broad phase hands pairs over in an order of its own (one that may change from one
@@ -70,9 +71,50 @@ internal sealed class TriggerTracker
     /// <summary>Drops a collider's pairs without reporting them (it left the world).</summary>
     public void Forget(Collider c)
     {
-        if (_pairs.Count == 0) return;
-        foreach (var (key, pair) in _pairs)
-            if (pair.A == c || pair.B == c) _pairs.Remove(key);
+        // Its partners say which pairs it is in: a shot leaving the world does not search them all.
+        var partners = c.TriggerPartners;
+        if (partners == null) return;
+        for (int i = partners.Count - 1; i >= 0; i--)
+        {
+            var other = partners[i];
+            _pairs.Remove(Key(c, other));
+            Drop(other, c);
+        }
+        partners.Clear();
+        _freePartners.Push(partners);
+        c.TriggerPartners = null;
+    }
+
+    // Partner lists go back here when empty, so colliders made for every level (and shots the pool
+    // hands out for the first time) take a used one instead of a new one.
+    readonly Stack<List<Collider>> _freePartners = new();
+
+    void Add(Collider c, Collider partner)
+    {
+        var list = c.TriggerPartners ??= _freePartners.Count > 0 ? _freePartners.Pop() : new List<Collider>();
+        list.Add(partner);
+    }
+
+    void Drop(Collider c, Collider partner)
+    {
+        var list = c.TriggerPartners;
+        if (list == null) return;
+        list.Remove(partner);
+        if (list.Count > 0) return;
+        _freePartners.Push(list);
+        c.TriggerPartners = null;
+    }
+
+    static long Key(Collider a, Collider b)
+    {
+        if (a.Id > b.Id) (a, b) = (b, a);
+        return ((long)a.Id << 32) | (uint)b.Id;
+    }
+
+    void Unpartner(Collider a, Collider b)
+    {
+        Drop(a, b);
+        Drop(b, a);
     }
 
     void Visit(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -90,6 +132,8 @@ internal sealed class TriggerTracker
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
         if (!existed)
         {
+            Add(a, b);
+            Add(b, a);
             pair.A = a;
             pair.B = b;
             pair.IdA = a.Id;

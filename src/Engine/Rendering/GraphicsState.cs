@@ -69,8 +69,28 @@ public sealed class GraphicsState
 
     internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Unregister(Camera c) => _cameras.Remove(c);
-    internal void Register(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
-    internal void Unregister(MeshRenderer r) => _renderers.Remove(r);
+    // A renderer knows its slot, so that the thousands of pooled pieces switched on and off in a
+    // busy fight cost one step each, not a search of the list; the draw sorts them by depth anyway.
+    internal void Register(MeshRenderer r)
+    {
+        if (r.GraphicsSlot >= 0) return;
+        r.GraphicsSlot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Unregister(MeshRenderer r)
+    {
+        int slot = r.GraphicsSlot;
+        if (slot < 0) return;
+        int last = _renderers.Count - 1;
+        if (slot != last)
+        {
+            _renderers[slot] = _renderers[last];
+            _renderers[slot].GraphicsSlot = slot;
+        }
+        _renderers.RemoveAt(last);
+        r.GraphicsSlot = -1;
+    }
     internal void Register(TextLabel l) { if (!_labels.Contains(l)) _labels.Add(l); }
     internal void Unregister(TextLabel l) => _labels.Remove(l);
     internal void Register(ParticleSystem p) { if (!_particleSystems.Contains(p)) _particleSystems.Add(p); }

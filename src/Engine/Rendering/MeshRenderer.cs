@@ -49,6 +49,9 @@ public sealed class MeshRenderer : Component
     /// <summary>World-space box around the mesh as placed now.</summary>
     public Bounds WorldBounds => Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
+    /// <summary>Where this renderer stands in the graphics state's list while enabled; -1 when not in it.</summary>
+    internal int GraphicsSlot = -1;
+
     protected internal override void OnEnable() => Runtime.Graphics.Register(this);
     protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
 

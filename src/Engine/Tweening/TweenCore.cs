@@ -37,6 +37,8 @@ internal sealed class TweenCore
     internal readonly TweenRunner Runner;
     internal int Version;
     internal bool Alive;
+    /// <summary>When it was handed out: kills by target go in this order, as the frame's pass does.</summary>
+    internal long Serial;
     /// <summary>On the runner's free stack; kept apart from <see cref="Reset"/> so a core is pushed once.</summary>
     internal bool Free;
     internal TweenKind Kind;
@@ -98,33 +100,34 @@ internal sealed class TweenCore
 
     internal void SetTarget(object? target)
     {
+        Unlink();
         Target = target;
         _linkComponent = target as Component;
-        _linkObject = target switch
-        {
-            SceneObject o => o,
-            Transform t => t.GameObject,
-            Component c => c.GameObject,
-            _ => null,
-        };
+        _linkObject = LinkOf(target);
+        // The object keeps the tweens that work on it, so a kill by target visits only those.
+        if (_linkObject != null) (_linkObject.Tweens ??= new List<TweenCore>()).Add(this);
+    }
+
+    /// <summary>The scene object a target belongs to (itself, or the object of a transform or component).</summary>
+    internal static SceneObject? LinkOf(object? target) => target switch
+    {
+        SceneObject o => o,
+        Transform t => t.GameObject,
+        Component c => c.GameObject,
+        _ => null,
+    };
+
+    internal SceneObject? LinkObject => _linkObject;
+
+    void Unlink()
+    {
+        _linkObject?.Tweens?.Remove(this);
+        _linkObject = null;
     }
 
     /// <summary>True once the object or component the tween works on has been destroyed.</summary>
     internal bool TargetGone =>
         (_linkObject != null && _linkObject.IsDestroyed) || (_linkComponent != null && _linkComponent.IsDestroyed);
-
-    /// <summary>True when this tween, or a part of it, works on something in <paramref name="root"/>'s tree.</summary>
-    internal bool TouchesTree(Transform root)
-    {
-        if (_linkObject != null && !_linkObject.IsDestroyed && _linkObject.Transform.IsChildOf(root)) return true;
-        if (Entries == null) return false;
-        for (int i = 0; i < Entries.Count; i++)
-        {
-            var child = Entries[i].Tween;
-            if (child != null && child.TouchesTree(root)) return true;
-        }
-        return false;
-    }
 
     internal void Reset()
     {
@@ -132,7 +135,7 @@ internal sealed class TweenCore
         Parent = null;
         Started = Paused = Unscaled = Relative = Completing = false;
         Target = null;
-        _linkObject = null;
+        Unlink();
         _linkComponent = null;
         Duration = Delay = Elapsed = 0f;
         Loops = 1;

@@ -179,28 +179,44 @@ public sealed class TweenRunner
     /// <summary>Kills (or completes) every tween whose target is <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        // Completion callbacks may add tweens; those are not this call's business.
-        int count = _active.Count;
+        var link = TweenCore.LinkOf(target);
+        // Completion callbacks may add tweens or retarget them; those are not this call's business,
+        // so the tweens of the target are taken as they stand now.
+        var source = link != null ? link.Tweens : _active;
+        if (source == null || source.Count == 0) return 0;
+        var found = System.Buffers.ArrayPool<TweenCore>.Shared.Rent(source.Count);
+        int count = 0;
+        for (int i = 0; i < source.Count; i++)
+        {
+            var c = source[i];
+            if (c.Alive && c.Parent == null && ReferenceEquals(c.Target, target)) found[count++] = c;
+        }
+        // In the order they were made, as the runner advances them.
+        if (count > 1 && link != null) Array.Sort(found, 0, count, ByAge);
         for (int i = 0; i < count; i++)
         {
-            var c = _active[i];
-            if (!c.Alive || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
-            n++;
-            if (complete) CompleteCore(c);
-            else KillCore(c);
+            if (complete) CompleteCore(found[i]);
+            else KillCore(found[i]);
         }
-        return n;
+        Array.Clear(found, 0, count);
+        System.Buffers.ArrayPool<TweenCore>.Shared.Return(found);
+        return count;
     }
+
+    static readonly IComparer<TweenCore> ByAge = Comparer<TweenCore>.Create(static (a, b) => a.Serial.CompareTo(b.Serial));
+    long _serial;
 
     /// <summary>Completes every tween whose target is <paramref name="target"/>: each jumps to its end and reports it.</summary>
     public int Complete(object target) => Kill(target, complete: true);
 
     public bool IsTweening(object target)
     {
-        for (int i = 0; i < _active.Count; i++)
+        var link = TweenCore.LinkOf(target);
+        var source = link != null ? link.Tweens : _active;
+        if (source == null) return false;
+        for (int i = 0; i < source.Count; i++)
         {
-            var c = _active[i];
+            var c = source[i];
             if (c.Alive && c.Parent == null && ReferenceEquals(c.Target, target)) return true;
         }
         return false;
@@ -216,11 +232,17 @@ public sealed class TweenRunner
     /// <summary>Kills, silently, every tween working on anything in <paramref name="root"/>'s tree.</summary>
     internal void KillTree(Transform root)
     {
-        for (int i = 0; i < _active.Count; i++)
-        {
-            var c = _active[i];
-            if (c.Alive && c.Parent == null && c.TouchesTree(root)) KillCore(c);
-        }
+        var tweens = root.GameObject.Tweens;
+        if (tweens != null)
+            for (int i = 0; i < tweens.Count; i++)
+            {
+                // A part of a sequence takes its whole sequence with it.
+                var top = tweens[i];
+                while (top.Parent != null) top = top.Parent;
+                if (top.Alive) KillCore(top);
+            }
+        var children = root.ChildList;
+        for (int i = 0; i < children.Count; i++) KillTree(children[i]);
     }
 
     // ---- the frame -----------------------------------------------------------------------
@@ -288,6 +310,7 @@ public sealed class TweenRunner
         // A bad duration (negative, NaN) would write garbage into transforms: it ends at once instead.
         c.Duration = duration > 0f ? duration : 0f;
         c.Ease = DefaultEase;
+        c.Serial = ++_serial;
         _active.Add(c);
         return c;
     }

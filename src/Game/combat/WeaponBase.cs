@@ -25,6 +25,8 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     public FloatVariable? extraRateFromLens;
     public float rangeEffect = 0.1f;
     public float rateEffect = 0.01f;
+    /// <summary>Played once per volley, however many shots it holds.</summary>
+    public ObjectTemplate? throwSound;
 
     readonly NumberedLines _doubleShotLines = new("doubleShot: ");
     readonly NumberedLines _spreadShotLines = new("spreadShot: ");
@@ -103,6 +105,7 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     public virtual void CreateProjectiles(ObjectTemplate throwable)
     {
         var items = playerItemManager!;
+        if (throwSound != null) Runtime.Pool.Spawn(throwSound, Transform.Position, Quaternion.Identity);
         int rows = items.doubleShotData.lvl + 1;
         int spread = items.spreadShotData.lvl;
         int burst = items.burstData.lvl;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Audio;
 using Engine.Input;
 
 namespace Kestrune;
@@ -23,6 +24,8 @@ public class GameManager : Component
     public SceneVariable devScene = null!;
     /// <summary>On, N completes the level (a development shortcut).</summary>
     public BooleanVariable? developmentKeys;
+    /// <summary>Played once as the game-over phase begins.</summary>
+    public AudioSource? levelLostSound;
 
     protected override void OnCreate()
     {
@@ -61,7 +64,13 @@ public class GameManager : Component
     public void OnRunnerStart() => TransitionToState(runnerState);
     public void RunnerStart() => TransitionToState(runnerState);
     public void OnGameEndStart() => TransitionToState(gameEndState);
-    public void OnGameOverStart() => TransitionToState(gameOverState);
+    /// <summary>Starts the game-over phase; asked again while in it, nothing happens twice.</summary>
+    public void OnGameOverStart()
+    {
+        if (currentState.Value == gameOverState) return;
+        TransitionToState(gameOverState);
+        levelLostSound?.Play();
+    }
 
     public void LoadScene(SceneVariable sceneVariable) => StartRoutine(LoadSceneAsync(sceneVariable));
 

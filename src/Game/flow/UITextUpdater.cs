@@ -10,6 +10,8 @@ public class UITextUpdater : Component
     public UIText levelText = null!;
     public UIText gameWonLevelText = null!;
     public UIText coinText = null!;
+    /// <summary>The main menu's level line ("LEVEL 3"); optional.</summary>
+    public UIText? menuLevelText;
     public IntegerVariable level = null!;
     public IntegerVariable coin = null!;
     public IntegerVariable accumulatedCoin = null!;
@@ -32,5 +34,6 @@ public class UITextUpdater : Component
         long shown = (long)level.Value + 1;
         levelText.Text = "Level " + shown.ToString(CultureInfo.InvariantCulture);
         gameWonLevelText.Text = shown.ToString(CultureInfo.InvariantCulture);
+        if (menuLevelText != null) menuLevelText.Text = "LEVEL " + shown.ToString(CultureInfo.InvariantCulture);
     }
 }

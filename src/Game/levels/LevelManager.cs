@@ -118,6 +118,7 @@ public class LevelManager : Component
             throw Fail("Level file \"" + path + "\" is missing (looked for " + FolderLocation() + "/level" + Num(lvl)
                        + ".json): the folder \"" + LevelFolder + "\" holds " + Num(originalMaxLevel)
                        + " texts, so levels 0 to " + Num(originalMaxLevel - 1) + " are expected.");
+        if (ParsedLevels.Find(text) is { } known) return known;
         LevelData? data;
         try
         {
@@ -128,7 +129,34 @@ public class LevelManager : Component
             throw Fail(DescribeLevel(lvl) + " is not valid level JSON: " + e.Message, e);
         }
         CheckLevel(lvl, data);
+        ParsedLevels.Keep(text, data!);
         return data!;
+    }
+
+    /// <summary>
+    /// Level texts read once per process: every level load walks all the level files, and the
+    /// same text gives the same records. Only texts that parsed and passed the checks are kept;
+    /// the records are read, never changed, by the builds that share them.
+    /// </summary>
+    static class ParsedLevels
+    {
+        // Enough for every shipped level and the remote list; a process that reads more (the tests) starts over.
+        const int Capacity = 128;
+        static readonly Dictionary<string, LevelData> s_byText = new(StringComparer.Ordinal);
+
+        public static LevelData? Find(string text)
+        {
+            lock (s_byText) return s_byText.TryGetValue(text, out var data) ? data : null;
+        }
+
+        public static void Keep(string text, LevelData data)
+        {
+            lock (s_byText)
+            {
+                if (s_byText.Count >= Capacity) s_byText.Clear();
+                s_byText[text] = data;
+            }
+        }
     }
 
     /// <summary>Destroys every direct child of the level parent; they go at the end of the frame.</summary>

@@ -5,7 +5,7 @@ using Engine.Effects;
 /// <summary>
 /// Decides what happens when the runner touches something, by the other object's tag, and hands
 /// it to the part of the game that owns that kind of object. Money taken by contact is worth 1,
-/// through the trigger volume 2.
+/// through the trigger volume 2. Running into a standing block ends the run.
 /// </summary>
 public class PlayerCollisionManager : Component
 {
@@ -13,11 +13,22 @@ public class PlayerCollisionManager : Component
     public FeedbackPlayer? positiveFeedback;
     public FeedbackPlayer? negativeFeedback;
     public ObjectTemplate? dollarcollect;
+    /// <summary>Each coin taken, a step higher along a streak.</summary>
+    public CoinStreakSound? coinSound;
+    /// <summary>An item taken from its platform: its own sound and sparks, not a lens's.</summary>
+    public FeedbackPlayer? itemFeedback;
     public IntegerVariable dollar = null!;
     public IntegerVariable eraLevel = null!;
     public BooleanVariable isGameEndStarted = null!;
     public GameEvent gameEnd = null!;
     public PlayerRunnerController playerController = null!;
+    /// <summary>Played where the runner runs into a block: the thud and the hard shake of the crash.</summary>
+    public FeedbackPlayer? crashFeedback;
+    /// <summary>Raised when the runner has run into a block; the game-over phase and the lose panel hang on it.</summary>
+    public GameEvent? gameOver;
+    /// <summary>How far a crash throws the runner back, and how long it takes.</summary>
+    public float knockBackDistance = 1.6f;
+    public float knockBackTime = 0.35f;
     bool _endReached;
 
     protected override void OnCollisionEnter(Collision collision)
@@ -49,6 +60,11 @@ public class PlayerCollisionManager : Component
                 // The arena takes over the camera; it does not stop the runner.
                 obj.GetComponent<GameEnd>()?.OnTrigger(this);
                 break;
+            case "Shootable":
+                // Only a block still standing stops the runner: money boxes, enemies, gates and
+                // lenses are shot at, not run into.
+                if (obj.GetComponent<DestructableBlock>() is { hp: > 0 } block) RunIntoBlock(block);
+                break;
             case "EraFinish":
                 // After the end event, so its listeners still see the old era.
                 if (ReachEnd(other)) eraLevel.ApplyChange(1);
@@ -74,7 +90,7 @@ public class PlayerCollisionManager : Component
         playerItemManager!.AddItem(item);
         platform!.OnCollected();
         Log.Info("Item picked up: " + item.Name);
-        positiveFeedback?.Play();
+        OnItemPickedUp();
     }
 
     /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>
@@ -84,6 +100,9 @@ public class PlayerCollisionManager : Component
         feedback?.Play();
     }
 
+    /// <summary>What the runner shows and plays on taking an item; the item's own effects are the item manager's.</summary>
+    public void OnItemPickedUp() => itemFeedback?.Play();
+
     void TakeDollar(SceneObject obj, int worth)
     {
         dollar.Value = Capped.Add(dollar.Value, worth);
@@ -92,6 +111,22 @@ public class PlayerCollisionManager : Component
         if (Runtime.Pool.IsSpawned(obj)) Runtime.Pool.Despawn(obj);
         else Runtime.Destroy(obj);
         if (dollarcollect != null) Runtime.Pool.Spawn(dollarcollect, at, Quaternion.Identity);
+        coinSound?.Play();
+    }
+
+    /// <summary>The run is lost: the runner stops, is thrown back off the block, and the game-over event goes out.</summary>
+    void RunIntoBlock(DestructableBlock block)
+    {
+        // A run ends once: a block met after the finish, or a second block in the same step, does nothing.
+        if (_endReached) return;
+        _endReached = true;
+        playerController.StopMovement();
+        var at = Transform.Position;
+        // Straight back, away from the block's face, with a small hop.
+        var back = new Vector3(at.X, at.Y, MathF.Min(at.Z, block.Transform.Position.Z) - knockBackDistance);
+        Runtime.Tweens.Jump(Transform, back, 0.5f, 1, knockBackTime);
+        crashFeedback?.Play();
+        gameOver?.Raise();
     }
 
     bool ReachEnd(Collider other)

@@ -36,7 +36,7 @@ public class DestructableBlock : BulletHittable
     {
         _tr ??= Transform;
         blockRenderer.SetColor(BaseColor, ColorForHp(hp));
-        if (hpLabel != null) hpLabel.Text = hp.ToString(CultureInfo.InvariantCulture);
+        if (hpLabel != null) hpLabel.Text = HitPointText.Of(hp);
         var s = visualParent.LocalScale;
         visualParent.LocalScale = new Vector3(s.X, HeightForHp(hp), s.Z);
     }
@@ -45,7 +45,7 @@ public class DestructableBlock : BulletHittable
     {
         base.OnShot(dmg);
         Flash();
-        if (hpLabel != null) hpLabel.Text = hp.ToString(CultureInfo.InvariantCulture);
+        if (hpLabel != null) hpLabel.Text = HitPointText.Of(hp);
         Runtime.Tweens.Complete(visualParent);
         Runtime.Tweens.ScaleY(visualParent, HeightForHp(hp), 0.1f).SetEase(Ease.OutBounce);
         if (shotAngles.Length > 0)

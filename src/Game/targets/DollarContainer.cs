@@ -46,6 +46,6 @@ public class DollarContainer : BulletHittable
 
     void ShowHp()
     {
-        if (hpText != null) hpText.Text = hp.ToString(CultureInfo.InvariantCulture);
+        if (hpText != null) hpText.Text = HitPointText.Of(hp);
     }
 }

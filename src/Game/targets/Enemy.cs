@@ -31,8 +31,8 @@ public struct EnemyBaseSave
 }
 
 /// <summary>
-/// An animated enemy: shows its hit points as a negative number over its head, flinches at every
-/// hit, and at zero goes limp, is thrown away from the runner and drops one to three dollars.
+/// An animated enemy: shows its hit points over its head (as a plain count, so a player reads how
+/// many are left), flinches at every hit, and at zero goes limp, is thrown away from the runner and drops one to three dollars.
 /// </summary>
 public class EnemyBase : Enemy, IObjectDataLoadable
 {
@@ -48,14 +48,14 @@ public class EnemyBase : Enemy, IObjectDataLoadable
     protected override void Start()
     {
         damageable.Hp = hp;
-        if (hpText != null) hpText.Text = "-" + hp.ToString("F0", CultureInfo.InvariantCulture);
+        if (hpText != null) hpText.Text = HpLabel(hp);
     }
 
     public override void TakeDamage(float damage, Vector3 hitPoint)
     {
         base.TakeDamage(damage, hitPoint);
         if (hpText != null)
-            hpText.Text = damageable.Hp > 0f ? "-" + damageable.Hp.ToString("F0", CultureInfo.InvariantCulture) : "";
+            hpText.Text = damageable.Hp > 0f ? HpLabel(damageable.Hp) : "";
         animator?.SetTrigger("Hit");
     }
 
@@ -74,6 +74,10 @@ public class EnemyBase : Enemy, IObjectDataLoadable
             Runtime.Pool.Spawn(dollarCollectible, position, Random.Rotation);
         }
     }
+
+    /// <summary>Hit points with no decimals, halves rounded up.</summary>
+    static string HpLabel(float hp) =>
+        hp < int.MaxValue ? HitPointText.Of((int)MathF.Round(hp, MidpointRounding.AwayFromZero)) : hp.ToString("F0", CultureInfo.InvariantCulture);
 
     public string GetSaveData() => JsonObjects.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 });
 

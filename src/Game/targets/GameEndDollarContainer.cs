@@ -42,7 +42,7 @@ public class GameEndDollarContainer : Component
     {
         if (hpText == null) return;
         float hp = damageable.Hp;
-        hpText.Text = hp.ToString(hp == MathF.Floor(hp) ? "F0" : "F1", CultureInfo.InvariantCulture);
+        hpText.Text = HitPointText.Of(hp);
     }
 
     /// <summary>A hit has been taken; the damageable has already counted it.</summary>

@@ -15,6 +15,7 @@ public class HighScore : Component
     sealed class Scores
     {
         public int CurrentScore;
+        public ScoreReport Last;
     }
 
     // The row reached by the last reported score, per runtime, for as long as it runs.
@@ -32,6 +33,12 @@ public class HighScore : Component
 
     /// <summary>The row reached by the last reported score.</summary>
     public static int GetCurrentScore(Runtime runtime) => s_scores.GetOrCreateValue(runtime).CurrentScore;
+
+    /// <summary>What the last arena reported, for the win panel; empty when none has since the last clear.</summary>
+    public static ScoreReport LastReport(Runtime runtime) => s_scores.GetOrCreateValue(runtime).Last;
+
+    /// <summary>Forgets the last report, so a level that ends without an arena score shows none.</summary>
+    public static void ClearReport(Runtime runtime) => s_scores.GetOrCreateValue(runtime).Last = default;
 
     public int Score
     {
@@ -57,9 +64,12 @@ public class HighScore : Component
     public void OnHighScoreChange(int newHigh)
     {
         int row = newHigh / 10 - 1;
-        s_scores.GetOrCreateValue(Runtime).CurrentScore = row;
+        var scores = s_scores.GetOrCreateValue(Runtime);
+        scores.CurrentScore = row;
         Log.Warning("SCORE: " + row.ToString(CultureInfo.InvariantCulture));
-        if (newHigh < Score) return;
+        int before = Score;
+        scores.Last = new ScoreReport(true, newHigh, row, before, Math.Max(before, newHigh), newHigh > before);
+        if (newHigh < before) return;
         Score = newHigh;
         Transform.LocalPosition = new Vector3(0f, -5f, newHigh);
         // It rises out of the ground.
@@ -68,3 +78,11 @@ public class HighScore : Component
         if (gameEndCamera != null) gameEndCamera.Priority = 111;
     }
 }
+
+/// <summary>
+/// One arena result as the win panel shows it: the score (arena distance), the row it stopped at
+/// (0 for the first row), the best before and after it, and whether it beat the old best (an equal
+/// score raises the marker again but beats nothing).
+/// </summary>
+/// <remarks>The default report is the empty one: <see cref="HasScore"/> false.</remarks>
+public readonly record struct ScoreReport(bool HasScore, int Score, int Row, int BestBefore, int Best, bool IsNewBest);

@@ -21,6 +21,8 @@ public class Incremental : Component
     public IntegerVariable eraLevel = null!;
     /// <summary>The level index, so the player record saved after a purchase keeps it.</summary>
     public IntegerVariable level = null!;
+    /// <summary>Played on each purchase.</summary>
+    public Engine.Audio.AudioSource? purchaseSound;
 
     // The texts are rebuilt only when what they show changes, so a steady frame formats nothing.
     int _shownPrice = int.MinValue, _shownLevel = int.MinValue;
@@ -72,6 +74,7 @@ public class Incremental : Component
         int price = GetPrice();
         coin.ApplyChange(-price);
         IncreaseLevel();
+        purchaseSound?.Play();
         incrementalChanged?.Raise();
         Save();
         // The money is saved with the level: otherwise quitting now would hand the price back.

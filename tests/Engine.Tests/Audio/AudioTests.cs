@@ -161,6 +161,55 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_started_many_times_at_once_takes_a_few_voices_and_its_sources_keep_time()
+    {
+        var output = new RecordingOutput();
+        _scene.Runtime.Audio.UseOutput(output);
+        var tick = _scene.Runtime.Audio.Clips.Tick;
+        var thud = _scene.Runtime.Audio.Clips.Thud;
+        var hits = Enumerable.Range(0, 12).Select(i => Source(tick, "Hit " + i)).ToList();
+        var other = Source(thud, "Other");
+        _scene.Step();
+
+        foreach (var hit in hits) hit.Play();
+        other.Play();
+        // A dozen hits in one frame: a few voices, and another clip is not held back by them.
+        Assert.Equal(AudioSystem.BurstLimit, output.Started.Count(s => s.clip == tick));
+        Assert.Single(output.Started, s => s.clip == thud);
+        Assert.All(hits, h => Assert.True(h.IsPlaying));
+
+        // Inside the window nothing more of that clip starts; after it, a few again.
+        int frames = (int)MathF.Ceiling(AudioSystem.BurstWindow / _scene.FrameTime);
+        _scene.Step(frames - 2);
+        hits[0].Play();
+        Assert.Equal(AudioSystem.BurstLimit, output.Started.Count(s => s.clip == tick));
+        _scene.Step(2);
+        foreach (var hit in hits) hit.Play();
+        Assert.Equal(2 * AudioSystem.BurstLimit, output.Started.Count(s => s.clip == tick));
+
+        // Refused plays still run their length, so pooled one-shots go back on time.
+        _scene.Step((int)MathF.Ceiling(tick.Length / _scene.FrameTime) + 1);
+        Assert.All(hits, h => Assert.False(h.IsPlaying));
+    }
+
+    [Fact]
+    public void Clips_asked_for_ahead_are_loaded_when_the_device_opens_or_at_once_when_it_is_open()
+    {
+        var early = AudioClip.FromSamples("early", [0f, 0.5f, 0f], 22050);
+        var late = AudioClip.FromSamples("late", [0f, -0.5f, 0f], 22050);
+        _scene.Runtime.Audio.Preload(early);
+        var output = new RecordingOutput();
+        _scene.Runtime.Audio.UseOutput(output);
+        Assert.Contains(early, output.Loaded);
+        Assert.True(_scene.Runtime.Audio.Clips.All.All(output.Loaded.Contains), "the stock clips load too");
+
+        _scene.Runtime.Audio.Preload(late);
+        _scene.Runtime.Audio.Preload(early);
+        Assert.Equal(1, output.Loaded.Count(c => c == late));
+        Assert.Equal(1, output.Loaded.Count(c => c == early));
+    }
+
+    [Fact]
     public void The_stock_sounds_are_audible_in_range_and_start_and_end_in_silence()
     {
         var clips = _scene.Runtime.Audio.Clips.All;
@@ -206,6 +255,9 @@ public sealed class AudioTests : IDisposable
         readonly Dictionary<int, float> _pitch = new();
         public readonly List<(AudioClip clip, float volume, float pitch)> Started = new();
         public readonly HashSet<int> Playing = new();
+        public readonly List<AudioClip> Loaded = new();
+
+        public void Load(AudioClip clip) => Loaded.Add(clip);
 
         public VoiceHandle Play(AudioClip clip, float volume, float pitch)
         {

@@ -208,6 +208,39 @@ public class LifecycleTests
         Assert.Equal(3, ticks); // the routine does not come back by itself
     }
 
+    [Theory]
+    // where the grandchild's branch goes, and whether its own object was switched off first
+    [InlineData("under the inactive parent", false, false)]
+    [InlineData("to the root", false, true)]
+    [InlineData("to the root", true, false)]
+    [InlineData("under the active parent", false, true)]
+    public void Moving_a_branch_between_active_and_inactive_parents_switches_its_updates(string destination, bool branchOff, bool updates)
+    {
+        using var t = new TestHost();
+        var journal = new List<string>();
+        var awake = t.Runtime.CreateObject("awake");
+        var asleep = t.Runtime.CreateObject("asleep");
+        asleep.SetActive(false);
+        var branch = asleep.AddChild("branch");
+        var leaf = branch.AddChild("leaf");
+        var rec = leaf.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "leaf"; });
+        if (branchOff) branch.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+
+        // Out from under the inactive parent first, so that every case starts from the same place.
+        branch.Transform.SetParent(awake.Transform);
+        if (destination == "under the inactive parent") branch.Transform.SetParent(asleep.Transform);
+        else if (destination == "to the root") branch.Transform.SetParent(null);
+        journal.Clear();
+        t.Host.FrameTime = 0.01f;
+        t.Step(2);
+
+        Assert.Equal(updates, leaf.ActiveInHierarchy);
+        Assert.Equal(updates, rec.IsActiveAndEnabled);
+        Assert.Equal(updates ? 2 : 0, journal.Count(s => s == "leaf.update"));
+        Assert.Equal(updates ? 2 : 0, journal.Count(s => s == "leaf.late"));
+    }
+
     [Fact]
     public void Components_added_to_an_inactive_object_are_created_when_it_activates()
     {
@@ -246,6 +279,35 @@ public class LifecycleTests
         int updates = journal.Count(s => s == "r.update");
         t.Step(2);
         Assert.Equal(updates, journal.Count(s => s == "r.update"));
+    }
+
+    [Fact]
+    public void Search_by_tag_follows_retagging_in_the_order_objects_were_made()
+    {
+        using var t = new TestHost();
+        var rt = t.Runtime;
+        var made = Enumerable.Range(0, 6).Select(i => rt.CreateObject("o" + i)).ToList();
+        // Tagged out of order, one retagged away and back, one taken out of play, one destroyed.
+        made[4].Tag = "Shootable";
+        made[1].Tag = "Shootable";
+        made[3].Tag = "Shootable";
+        made[0].Tag = "Dollar";
+        made[0].Tag = "Shootable";
+        made[5].Tag = "Shootable";
+        made[3].Tag = Tags.Untagged;
+        made[5].Tag = "Dollar";
+        rt.Destroy(made[1]);
+        t.Step();
+        var found = new List<SceneObject>();
+        rt.FindAllWithTag("Shootable", found);
+
+        Assert.Equal(new[] { "o0", "o4" }, found.Select(o => o.Name));
+        Assert.Same(made[0], rt.FindWithTag("Shootable"));
+        Assert.Same(made[5], rt.FindWithTag("Dollar"));
+        Assert.Null(rt.FindWithTag("Nobody has this"));
+        found.Clear();
+        rt.FindAllWithTag(Tags.Untagged, found);
+        Assert.Equal(new[] { "o2", "o3" }, found.Select(o => o.Name));
     }
 
     [Fact]

@@ -85,4 +85,53 @@ public class ContactTests
         Assert.False(rt.Physics.GetIgnoreLayerCollision(Ghosts, LayerTable.Default));
         Assert.Throws<ArgumentOutOfRangeException>(() => rt.Physics.IgnoreLayerCollision(32, 0));
     }
+
+    [Fact]
+    public void A_crowd_on_a_layer_that_ignores_itself_makes_no_pairs_among_itself()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        const int Shots = 9;
+        rt.Physics.IgnoreLayerCollision(Shots, Shots);
+        var target = PhysicsScene.Box(rt, "target", new Vector3(0f, 1f, 0f), new Vector3(2f), trigger: true);
+        var targetLog = target.Log();
+        for (int i = 0; i < 100; i++)
+        {
+            // All in one small cloud: every box overlaps every other one.
+            var shot = PhysicsScene.Ball(rt, "shot", new Vector3(0.01f * i, 1f, 0.01f * i), 0.2f, trigger: true);
+            shot.Layer = Shots;
+            shot.Body(gravity: false);
+        }
+
+        t.Step(3);
+
+        // Each shot pairs with the target alone: 100 pairs, where shots meeting shots would make 5 050.
+        Assert.InRange(rt.Physics.BroadPhasePairCount, 100, 150);
+        Assert.Equal(100, targetLog.Events.Count);
+    }
+
+    [Theory]
+    [InlineData(false)] // the object moves to a layer that meets
+    [InlineData(true)]  // the matrix lets the two layers meet
+    public void Objects_kept_apart_that_may_meet_again_report_meeting_without_moving(bool byMatrix)
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        const int Ghosts = 9;
+        rt.Physics.IgnoreLayerCollision(Ghosts, LayerTable.Default);
+        var zone = PhysicsScene.Box(rt, "zone", new Vector3(0f, 1f, 0f), new Vector3(2f), trigger: true);
+        var zoneLog = zone.Log();
+        var ghost = PhysicsScene.Ball(rt, "ghost", new Vector3(0f, 1f, 0f), 0.3f);
+        ghost.Layer = Ghosts;
+        ghost.Body(kinematic: true);
+
+        t.Step(20);
+        Assert.Empty(zoneLog.Events);
+
+        if (byMatrix) rt.Physics.IgnoreLayerCollision(Ghosts, LayerTable.Default, ignore: false);
+        else ghost.Layer = LayerTable.Default;
+        t.Step(2);
+
+        Assert.Equal(new[] { "enter ghost" }, zoneLog.Events);
+    }
 }

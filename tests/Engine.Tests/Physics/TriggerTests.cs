@@ -169,6 +169,69 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_shot_leaving_the_world_inside_two_gates_leaves_the_other_shots_pairs_alone()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var near = PhysicsScene.Box(rt, "near", new Vector3(0f, 0f, 0f), new Vector3(4f), trigger: true);
+        var far = PhysicsScene.Box(rt, "far", new Vector3(0f, 0f, 3f), new Vector3(4f), trigger: true);
+        var gone = PhysicsScene.Ball(rt, "gone", new Vector3(-1f, 0f, 1.5f), 0.3f, trigger: true);
+        gone.Body(gravity: false);
+        var stays = PhysicsScene.Ball(rt, "stays", new Vector3(1f, 0f, 1.5f), 0.3f, trigger: true);
+        var body = stays.Body(gravity: false);
+        var staysLog = stays.Log();
+        var nearLog = near.Log();
+        t.Step(2);
+        // Meetings of one step come in no set order.
+        Assert.Equal(new[] { "enter far", "enter near" }, staysLog.Events.Order());
+        Assert.Equal(new[] { "enter gone", "enter stays" }, nearLog.Events.Order());
+        Assert.Equal(4, rt.Physics.TriggerPairCount);
+
+        gone.SetActive(false);
+        t.Step(2);
+        Assert.Equal(2, rt.Physics.TriggerPairCount);
+
+        body.Velocity = new Vector3(0f, 0f, -10f);
+        t.Step(30);
+        Assert.Equal(new[] { "exit far", "exit near" }, staysLog.Events.Skip(2));
+        Assert.Equal(new[] { "exit stays" }, nearLog.Events.Skip(2));
+
+        gone.SetActive(true);
+        t.Step(2);
+        Assert.Equal(new[] { "exit stays", "enter gone" }, nearLog.Events.Skip(2));
+    }
+
+    [Theory]
+    [InlineData(true)]  // a trigger on a body
+    [InlineData(false)] // a static trigger
+    public void A_trigger_growing_onto_a_still_neighbour_and_shrinking_off_it_reports_both(bool onBody)
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var bubble = PhysicsScene.Ball(rt, "bubble", Vector3.Zero, 0.5f, trigger: true);
+        if (onBody) bubble.Body(kinematic: true);
+        var post = PhysicsScene.Box(rt, "post", new Vector3(3f, 0f, 0f), new Vector3(1f));
+        post.Body(kinematic: true);
+        var log = bubble.Log();
+        t.Step(5);
+
+        // Grown by scale alone, in small steps: it reaches the post at a scale of 5 (radius 2.5).
+        for (int i = 0; i < 50; i++)
+        {
+            bubble.Transform.LocalScale = new Vector3(1f + 0.1f * i);
+            t.Step();
+        }
+        Assert.Equal(new[] { "enter post" }, log.Events);
+        for (int i = 0; i < 50; i++)
+        {
+            bubble.Transform.LocalScale = new Vector3(6f - 0.1f * i);
+            t.Step();
+        }
+        Assert.Equal(new[] { "enter post", "exit post" }, log.Events);
+        Assert.Equal(Vector3.Zero, bubble.Transform.Position);
+    }
+
+    [Fact]
     public void A_static_trigger_moved_onto_a_sleeping_body_reports_it()
     {
         using var t = PhysicsScene.Host();

@@ -394,6 +394,63 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_kill_by_target_takes_exactly_that_target_in_the_order_the_tweens_were_made()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var block = rt.CreateObject("block");
+        var label = block.AddComponent<CallbackComponent>();
+        var order = new List<string>();
+        // The object, its transform and a component of it are three targets on one object.
+        rt.Tweens.To(() => 0f, _ => { }, 1f, 1f).SetTarget(block).OnComplete(() => order.Add("object"));
+        rt.Tweens.ScaleY(block.Transform, 2f, 1f).OnComplete(() => order.Add("transform 1"));
+        rt.Tweens.To(() => 0f, _ => { }, 1f, 1f).SetTarget(label).OnComplete(() => order.Add("component"));
+        var moved = rt.Tweens.MoveX(block.Transform, 3f, 1f).OnComplete(() => order.Add("moved away"));
+        rt.Tweens.LocalMoveZ(block.Transform, 2f, 1f).OnComplete(() => order.Add("transform 2"));
+        var elsewhere = rt.CreateObject("elsewhere");
+        moved.SetTarget(elsewhere.Transform);
+        t.Step();
+
+        Assert.Equal(2, rt.Tweens.Complete(block.Transform));
+        Assert.Equal(new[] { "transform 1", "transform 2" }, order);
+        Assert.True(rt.Tweens.IsTweening(block));
+        Assert.True(rt.Tweens.IsTweening(label));
+        Assert.True(rt.Tweens.IsTweening(elsewhere.Transform));
+        Assert.Equal(1, rt.Tweens.Kill(elsewhere.Transform));
+        Assert.False(moved.IsActive);
+        Assert.Equal(1, rt.Tweens.Kill(label));
+        Assert.Equal(1, rt.Tweens.Kill(block));
+        Assert.Equal(new[] { "transform 1", "transform 2" }, order);
+    }
+
+    [Fact]
+    public void A_pooled_object_sent_back_takes_the_tweens_of_its_whole_tree_and_the_sequences_they_are_in()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var template = new ObjectTemplate("splash", root =>
+        {
+            for (int i = 0; i < 3; i++) root.AddChild("piece " + i);
+        });
+        var splash = rt.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var bystander = rt.CreateObject("bystander");
+        var piece = splash.Transform.GetChild(2);
+        var own = rt.Tweens.Scale(piece, 0f, 1f);
+        var sequence = rt.Tweens.Sequence().Append(rt.Tweens.MoveX(bystander.Transform, 1f, 1f)).Append(rt.Tweens.MoveY(piece, 1f, 1f));
+        var untouched = rt.Tweens.MoveZ(bystander.Transform, 1f, 1f);
+        t.Step();
+
+        rt.Pool.Despawn(splash);
+
+        Assert.False(own.IsActive);
+        Assert.False(sequence.IsActive);
+        Assert.True(untouched.IsActive);
+        t.Step(120);
+        Assert.Equal(1f, bystander.Transform.Position.Z, 1e-4f);
+        Assert.True(bystander.Transform.Position.X < 1f, "the killed sequence moved the bystander on");
+    }
+
+    [Fact]
     public void A_delayed_call_runs_once_after_its_delay()
     {
         using var t = Host();

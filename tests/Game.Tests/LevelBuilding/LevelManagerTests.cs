@@ -121,6 +121,33 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void A_level_file_that_changes_between_loads_is_built_as_it_reads_now()
+    {
+        var one = LevelText(Record("Block", new Vector3(0, 0, 8)));
+        var two = LevelText(Record("Lens (2)", new Vector3(-1, 0, 20), json: LensSettings(5)), Record("Block", new Vector3(1, 0, 30)));
+        using var scene = new LevelScene();
+        List<Placed> Build(string text)
+        {
+            scene.WriteLevelFile(0, text);
+            var manager = scene.CreateManager(0);
+            scene.Step();
+            var placed = ChildrenOf(manager.Transform);
+            scene.Runtime.Destroy(manager.GameObject);
+            scene.Step();
+            return placed;
+        }
+
+        var first = Build(one);
+        var second = Build(two);
+        var third = Build(one);
+
+        Assert.Single(first);
+        Assert.Equal(2, second.Count);
+        Assert.Equal(5, second[0].Power);
+        Assert.Equal(first, third);
+    }
+
+    [Fact]
     public void Objects_left_under_the_manager_are_destroyed_before_the_level_is_built()
     {
         using var scene = new LevelScene();

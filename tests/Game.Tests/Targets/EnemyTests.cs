@@ -46,13 +46,13 @@ public class EnemyTests
     }
 
     [Fact]
-    public void Shows_its_hit_points_as_a_negative_number_and_flinches_at_a_hit()
+    public void Shows_its_hit_points_as_a_count_and_flinches_at_a_hit()
     {
         using var host = new TestHost();
         var enemy = Place(host, TargetFixtures.Templates(host), "{\"hp\":30}", new Vector3(0f, 0f, 10f));
-        Assert.Equal("-30", enemy.hpText!.Text);
+        Assert.Equal("30", enemy.hpText!.Text);
         enemy.damageable.TakeDamage(12f, enemy.Transform.Position + Vector3.UnitY);
-        Assert.Equal("-18", enemy.hpText.Text);
+        Assert.Equal("18", enemy.hpText.Text);
         host.Step(3);
         Assert.Equal("Hit", enemy.animator!.GetCurrentStateName(CharacterAnimations.BaseLayer));
         Assert.Equal("Shootable", enemy.GameObject.Tag);
@@ -60,8 +60,8 @@ public class EnemyTests
     }
 
     [Theory]
-    [InlineData(2.4f, 1f, "-2", "-1")] // 1.4 shown with no decimals
-    [InlineData(10f, 9.6f, "-10", "-0")] // 0.4 left: alive, and shown as zero
+    [InlineData(2.4f, 1f, "2", "1")] // 1.4 shown with no decimals
+    [InlineData(10f, 9.6f, "10", "0")] // 0.4 left: alive, and shown as zero
     public void Label_rounds_the_damageables_hit_points(float hp, float hit, string before, string after)
     {
         using var host = new TestHost();
@@ -161,6 +161,6 @@ public class EnemyTests
         using var host = new TestHost();
         var enemy = Place(host, TargetFixtures.Templates(host), "", new Vector3(0f, 0f, 10f));
         Assert.Equal(30f, enemy.hp);
-        Assert.Equal("-30", enemy.hpText!.Text);
+        Assert.Equal("30", enemy.hpText!.Text);
     }
 }

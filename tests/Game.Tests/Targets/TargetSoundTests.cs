@@ -56,4 +56,28 @@ public class TargetSoundTests
         host.Runtime.FindObjectsOfType(playing);
         Assert.Empty(playing);
     }
+
+    [Theory]
+    [InlineData("Block", "hit", "break")]
+    [InlineData("DollarContainer", "hit", "money-burst")]
+    [InlineData("Enemy", "thud", "break")]
+    [InlineData("Tower", "thud", "break")]
+    public void Each_target_hits_and_breaks_with_its_own_kind_of_sound(string kind, string hitClip, string breakClip)
+    {
+        using var host = new TestHost();
+        var output = new RecordingAudioOutput();
+        host.Runtime.Audio.UseOutput(output);
+        var target = Place(host, TargetFixtures.Templates(host), kind);
+        host.Step();
+        var damageable = target.GetComponentInChildren<GenericDamageable>()!;
+        var point = target.Transform.Position + Vector3.UnitY;
+
+        damageable.TakeDamage(1f, point);
+        host.Step();
+        Assert.Equal([hitClip], output.Started.Select(c => c.Name));
+        output.Started.Clear();
+        damageable.TakeDamage(100f, point);
+        host.Step();
+        Assert.Contains(breakClip, output.Started.Select(c => c.Name));
+    }
 }

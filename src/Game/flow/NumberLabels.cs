@@ -1,0 +1,19 @@
+using System.Globalization;
+
+/// <summary>
+/// Multipliers as label text ("×3"), each made once and kept, like the hit-point numbers: a label
+/// that follows a count every frame then allocates nothing after a value's first showing.
+/// </summary>
+public static class NumberLabels
+{
+    const int Cached = 1 << 12;
+    static readonly string?[] s_times = new string?[Cached];
+
+    /// <summary>A multiplier ("×2"); below 0 reads as ×0.</summary>
+    public static string Times(int value)
+    {
+        if (value < 0) value = 0;
+        if (value >= Cached) return "×" + value.ToString(CultureInfo.InvariantCulture);
+        return s_times[value] ??= "×" + value.ToString(CultureInfo.InvariantCulture);
+    }
+}

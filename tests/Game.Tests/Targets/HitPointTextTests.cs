@@ -1,0 +1,25 @@
+using System.Globalization;
+
+namespace Game.Tests.Targets;
+
+public class HitPointTextTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(12f)]
+    [InlineData(7.5f)]
+    [InlineData(-3f)]
+    [InlineData(8191f)]
+    [InlineData(8192f)]
+    [InlineData(1e9f)]
+    [InlineData(0.04f)]
+    public void Labels_read_as_the_number_formatted_and_the_same_text_comes_back_for_a_value(float hp)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Assert.Equal(hp.ToString(hp == MathF.Floor(hp) ? "F0" : "F1", inv), HitPointText.Of(hp));
+        if (hp >= 0f) Assert.Equal("-" + hp.ToString("F0", inv), HitPointText.Negated(hp));
+        if (hp == MathF.Floor(hp) && MathF.Abs(hp) < 1e6f) Assert.Equal(((int)hp).ToString(inv), HitPointText.Of((int)hp));
+        // Small whole values are kept: the next hit to the same value builds nothing.
+        if (hp == MathF.Floor(hp) && MathF.Abs(hp) < 8192f) Assert.Same(HitPointText.Of(hp), HitPointText.Of(hp));
+    }
+}
