@@ -57,17 +57,44 @@ public static class AppMain
 
     static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
-        string? demo = options.Demo;
-        string? dataDir = options.DataDir;
+        string? chosenDir = options.DataDir;
         Replay? replay = null;
         if (options.Replay != null)
         {
-            if (OpenReplay(options, stderr, out dataDir) is not { } opened) return ExitFailure;
+            // A replay plays in a fresh folder of its own, seeded with the files it carries.
+            if (OpenReplay(options, stderr, out chosenDir) is not { } opened) return ExitFailure;
             replay = opened;
         }
+        string dataDir = Engine.Storage.DataFolder.Resolve(chosenDir, DataFolderName);
+        // One game per data folder: two would tear each other's log and overwrite each other's progress.
+        Engine.Storage.FolderLock? folderLock;
+        try
+        {
+            folderLock = Engine.Storage.FolderLock.TryTake(dataDir, out int? holder);
+            if (folderLock == null)
+            {
+                stderr.WriteLine($"{Name}: the data folder {dataDir} is in use by "
+                                 + (holder is int pid ? $"process {pid}" : "another process")
+                                 + "; only one game may use it at a time (or give another --data-dir)");
+                return ExitFailure;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Name}: cannot use the data folder {dataDir}: {e.Message}");
+            return ExitFailure;
+        }
+        using (folderLock)
+            return Play(options, replay, dataDir, stdout, stderr, assetsDir);
+    }
+
+    static int Play(AppOptions options, Replay? replay, string dataDir, TextWriter stdout, TextWriter stderr, string? assetsDir)
+    {
+        string? demo = options.Demo;
         // What the run finds in its data folder, taken before anything reads it: a replay starts from the same.
         var startFiles = demo == null && replay == null
-            ? ReplayFile.CaptureDataFiles(Engine.Storage.DataFolder.Resolve(dataDir, DataFolderName), Engine.Analytics.AnalyticsReporter.FileName)
+            ? ReplayFile.CaptureDataFiles(dataDir, Engine.Analytics.AnalyticsReporter.FileName,
+                Engine.Storage.FolderLock.LockFileName, Engine.Storage.FolderLock.OwnerFileName)
             : [];
 
         var runtime = new Runtime(new RuntimeOptions
@@ -85,7 +112,21 @@ public static class AppMain
         GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
         // A replay plays by the rules it was recorded under.
         if (assets != null) assets.DevelopmentKeys.Value = replay?.Header.Options.Contains(DevOption) ?? options.Dev;
-        Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null
+        // A broken shipped level stops the game before anything is loaded or saved: one line on the
+        // console naming the file and the fault, the same in the log file.
+        string? fault = assets == null ? null : FirstLevelFault(runtime);
+        if (fault != null)
+        {
+            stderr.WriteLine($"{Name}: {fault}");
+            runtime.Log.Write(Engine.Diagnostics.LogLevel.Error, fault, toConsole: false);
+            if (options.Headless)
+            {
+                runtime.Dispose();
+                return ExitFailure;
+            }
+            Content.Ui.FaultScreen.Register(runtime, fault);
+        }
+        Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null && fault == null
             ? inner => new Autopilot(runtime, assets, inner, options.Levels)
             : null;
 
@@ -148,7 +189,11 @@ public static class AppMain
             }
             try
             {
-                if (demo != null)
+                if (fault != null)
+                {
+                    runtime.Scenes.LoadNow(Content.Ui.FaultScreen.Name);
+                }
+                else if (demo != null)
                 {
                     Demos.Register(runtime);
                     runtime.Scenes.LoadNow(demo);
@@ -178,8 +223,12 @@ public static class AppMain
                 return ExitFailure;
             }
         }
-        return code;
+        return fault == null ? code : ExitFailure;
     }
+
+    /// <summary>The first fault of the shipped levels as the game would meet them, or null when all can be played.</summary>
+    static string? FirstLevelFault(Runtime runtime) =>
+        LevelTool.FirstFault(runtime.Resources, Kestrune.LevelManager.LevelFolder);
 
     /// <summary>Reads the replay and makes its fresh data folder; null (after one line on stderr) when it cannot be played.</summary>
     static Replay? OpenReplay(AppOptions options, TextWriter stderr, out string? dataDir)

@@ -91,7 +91,7 @@ public sealed class CommandLine
         for (int i = Root.Options.Count - 1; i >= 0; i--)
             if (Root.Options[i] is HelpOption or VersionOption) Root.Options.RemoveAt(i);
 
-        _dataDir = Value<string>("--data-dir", "DIR", "where saves, preferences and logs go", Text);
+        _dataDir = Value<string>("--data-dir", "DIR", "where saves, preferences and logs go", DataDir);
         _headless = Flag("--headless", "run without a window (fixed frame time, no audio)");
         _frames = Value<int?>("--frames", "N", "stop after N frames", v => AtLeastOne("--frames", v));
         _screenshot = Value<string>("--screenshot", "PATH", "write a PNG of the window after the last frame", Png);
@@ -301,6 +301,32 @@ public sealed class CommandLine
         });
 
     internal static (string?, string?) Text(string value) => (value, null);
+
+    /// <summary>
+    /// A folder, or a place one can be made: a file (or /dev/null) there, or in the way of it,
+    /// would let the game play on while every save fails.
+    /// </summary>
+    static (string?, string?) DataDir(string value)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return (null, $"--data-dir wants a folder, not '{value}'");
+        }
+        for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return (value, null);
+            if (Path.Exists(p))
+                return (null, p == full
+                    ? $"--data-dir wants a folder, but '{value}' is a file"
+                    : $"--data-dir wants a folder, but '{p}' in its path is a file");
+        }
+        return (value, null);
+    }
 
     internal static (int?, string?) AtLeastOne(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1

@@ -29,10 +29,10 @@ public sealed class ReplayRuns : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    /// <summary>The saves, upgrade levels and preferences a run left: every file at the top of its data folder but the analytics.</summary>
+    /// <summary>The saves, upgrade levels and preferences a run left: every file at the top of its data folder but the analytics and the instance lock.</summary>
     public static List<(string Name, string Bytes)> SaveFiles(string dataDir) =>
         Directory.GetFiles(dataDir)
-            .Where(path => Path.GetFileName(path) != "analytics.jsonl")
+            .Where(path => Path.GetFileName(path) is not ("analytics.jsonl" or Engine.Storage.FolderLock.LockFileName or Engine.Storage.FolderLock.OwnerFileName))
             .Select(path => (Path.GetFileName(path), Convert.ToHexString(File.ReadAllBytes(path))))
             .OrderBy(f => f.Item1, StringComparer.Ordinal)
             .ToList();

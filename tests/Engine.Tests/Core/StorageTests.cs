@@ -185,3 +185,32 @@ public class StorageTests
         }
     }
 }
+
+public class ResourceReadingTests
+{
+    [Fact]
+    public async Task Texts_are_read_within_a_limit_and_a_fifo_is_never_opened()
+    {
+        var root = Directory.CreateTempSubdirectory("vr-res-").FullName;
+        var levels = Directory.CreateDirectory(Path.Combine(root, "Levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "level0.json"), "\uFEFF{\"a\":1}");
+        File.WriteAllText(Path.Combine(levels, "level1.json"), new string('x', 101));
+        FolderLockTests.MakeFifo(Path.Combine(levels, "level2.json"));
+        var store = new ResourceStore(root);
+
+        var read = Task.Run(() => new[]
+        {
+            store.TryLoadText("Levels/level0", 100), store.TryLoadText("Levels/level1", 100),
+            store.TryLoadText("Levels/level2", 100), store.TryLoadText("Levels/level3", 100),
+        });
+
+        // A read that opened the FIFO would wait for a writer for ever: the timeout fails it.
+        var r = await read.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(("{\"a\":1}", (string?)null), r[0]);
+        Assert.Null(r[1].Text);
+        Assert.Equal("is 101 bytes, over the limit of 100", r[1].Problem);
+        Assert.Equal(("", (string?)null), r[2]);
+        Assert.Equal(((string?)null, (string?)null), r[3]);
+        Assert.Equal(3, store.CountTexts("Levels"));
+    }
+}
