@@ -26,6 +26,12 @@ public sealed record AppOptions
     public int? Levels { get; init; }
     /// <summary>Window size in pixels (width, height); null opens the portrait default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Write a replay of the run to this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this replay file instead of taking input.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Digest the scene every this many frames while recording; check the digests while replaying.</summary>
+    public int? ReplayCheck { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -68,6 +74,9 @@ public sealed class CommandLine
     readonly Option<bool> _autoplay;
     readonly Option<bool> _dev;
     readonly Option<int?> _levels;
+    readonly Option<string?> _record;
+    readonly Option<string?> _replay;
+    readonly Option<int?> _replayCheck;
     readonly HelpOption _help;
     readonly Option<bool> _version;
     readonly Option<string?> _buildOut;
@@ -82,7 +91,7 @@ public sealed class CommandLine
         for (int i = Root.Options.Count - 1; i >= 0; i--)
             if (Root.Options[i] is HelpOption or VersionOption) Root.Options.RemoveAt(i);
 
-        _dataDir = Value<string>("--data-dir", "DIR", "where saves, preferences and logs go", Text);
+        _dataDir = Value<string>("--data-dir", "DIR", "where saves, preferences and logs go", DataDir);
         _headless = Flag("--headless", "run without a window (fixed frame time, no audio)");
         _frames = Value<int?>("--frames", "N", "stop after N frames", v => AtLeastOne("--frames", v));
         _screenshot = Value<string>("--screenshot", "PATH", "write a PNG of the window after the last frame", Png);
@@ -94,10 +103,14 @@ public sealed class CommandLine
         _autoplay = Flag("--autoplay", "let the game play itself");
         _dev = Flag("--dev", "development keys: N completes the level, A hits combo gates");
         _levels = Value<int?>("--levels", "N", "with --autoplay: play N levels, then quit", v => AtLeastOne("--levels", v));
+        _record = Value<string>("--record", "FILE", "write a replay of the run to FILE", Text);
+        _replay = Value<string>("--replay", "FILE", "play the run recorded in FILE, from a fresh data folder", Text);
+        _replayCheck = Value<int?>("--replay-check", "N", "with --record: digest the scene every N frames; with --replay: stop at the first digest that differs",
+            v => AtLeastOne("--replay-check", v));
         _help = new HelpOption("--help", "-h") { Description = "show this help" };
         _version = Flag("--version", "show the version");
         _version.Action = new PrintVersion();
-        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _dev, _levels, _help, _version })
+        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _dev, _levels, _record, _replay, _replayCheck, _help, _version })
         {
             Once(option);
             Root.Options.Add(option);
@@ -148,6 +161,9 @@ public sealed class CommandLine
         Autoplay = parsed.GetValue(_autoplay),
         Dev = parsed.GetValue(_dev),
         Levels = parsed.GetValue(_levels),
+        Record = parsed.GetValue(_record),
+        Replay = parsed.GetValue(_replay),
+        ReplayCheck = parsed.GetValue(_replayCheck),
         Help = parsed.GetResult(_help) != null,
         Version = parsed.GetValue(_version),
     };
@@ -228,6 +244,12 @@ public sealed class CommandLine
         else if (Given(root, _headless) && Given(root, _windowSize)) root.AddError("--window-size needs a window; leave out --headless");
         else if (Given(root, _levels) && !Given(root, _autoplay)) root.AddError("--levels goes with --autoplay");
         else if (Given(root, _autoplay) && Given(root, _demo)) root.AddError("--autoplay plays the game, not a demo");
+        else if (Given(root, _record) && Given(root, _replay)) root.AddError("--record and --replay go one at a time");
+        else if (Given(root, _replay) && Given(root, _autoplay)) root.AddError("--replay plays the recorded input; leave out --autoplay");
+        else if (Given(root, _replay) && Given(root, _seed)) root.AddError("--replay takes its seed from the replay file; leave out --seed");
+        else if (Given(root, _replay) && Given(root, _dev)) root.AddError("--replay plays by the rules it was recorded under; leave out --dev");
+        else if ((Given(root, _record) || Given(root, _replay)) && Given(root, _demo)) root.AddError("replays are of the game, not of a demo");
+        else if (Given(root, _replayCheck) && !Given(root, _record) && !Given(root, _replay)) root.AddError("--replay-check goes with --record or --replay");
     }
 
     /// <summary>
@@ -279,6 +301,32 @@ public sealed class CommandLine
         });
 
     internal static (string?, string?) Text(string value) => (value, null);
+
+    /// <summary>
+    /// A folder, or a place one can be made: a file (or /dev/null) there, or in the way of it,
+    /// would let the game play on while every save fails.
+    /// </summary>
+    static (string?, string?) DataDir(string value)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return (null, $"--data-dir wants a folder, not '{value}'");
+        }
+        for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return (value, null);
+            if (Path.Exists(p))
+                return (null, p == full
+                    ? $"--data-dir wants a folder, but '{value}' is a file"
+                    : $"--data-dir wants a folder, but '{p}' in its path is a file");
+        }
+        return (value, null);
+    }
 
     internal static (int?, string?) AtLeastOne(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1

@@ -10,6 +10,20 @@ public static class LevelsCommand
 
     public static int Build(string? outDir, string? dataDir, TextWriter stdout, TextWriter stderr)
     {
+        try
+        {
+            return BuildInto(outDir, dataDir, stdout, stderr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be made or written (read-only, under a file, full): one line, not a stack trace.
+            stdout.WriteLine("error: cannot write the level files to " + Path.GetFullPath(outDir ?? LevelTool.DefaultOutDir) + ": " + e.Message);
+            return AppMain.ExitFailure;
+        }
+    }
+
+    static int BuildInto(string? outDir, string? dataDir, TextWriter stdout, TextWriter stderr)
+    {
         var templates = LevelTemplates.ForTools();
         // The level maker saves into a persistent-data folder, as it would in the editor: the one
         // given, else (with only --out) a scratch folder inside the output that goes afterwards, so
@@ -29,8 +43,11 @@ public static class LevelsCommand
         {
             try
             {
-                if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
-                stdout.WriteLine("removed the level maker's work folder " + scratch + " (give --data-dir to keep its files)");
+                if (Directory.Exists(scratch))
+                {
+                    Directory.Delete(scratch, recursive: true);
+                    stdout.WriteLine("removed the level maker's work folder " + scratch + " (give --data-dir to keep its files)");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -40,7 +57,8 @@ public static class LevelsCommand
     }
 
     public static int Check(string? dir, TextWriter stdout) =>
-        LevelTool.Check(dir ?? ShippedLevels(), LevelTemplates.ForTools(), Layouts.RoadHalfWidth, Layouts.MaxRoadLength, stdout);
+        LevelTool.Check(dir ?? ShippedLevels(), LevelTemplates.ForTools(), Layouts.RoadHalfWidth, Layouts.MaxRoadLength, stdout,
+            LevelTemplates.EndKeys);
 
     /// <summary>The repository's level folder when run from a checkout, else the copy beside the executable.</summary>
     static string ShippedLevels()

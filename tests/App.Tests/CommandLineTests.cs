@@ -32,6 +32,8 @@ public class CommandLineTests
         // Words starting with '@' are values, not response files to read.
         { ["--data-dir", "@saves"], new AppOptions { DataDir = "@saves" } },
         { ["--autoplay", "--levels=12", "--headless"], new AppOptions { Autoplay = true, Levels = 12, Headless = true } },
+        { ["--autoplay", "--record", "run.replay", "--replay-check=60"], new AppOptions { Autoplay = true, Record = "run.replay", ReplayCheck = 60 } },
+        { ["--replay", "run.replay", "--headless", "--replay-check", "1"], new AppOptions { Replay = "run.replay", Headless = true, ReplayCheck = 1 } },
     };
 
     [Theory]
@@ -77,6 +79,14 @@ public class CommandLineTests
     [InlineData("--levels goes with --autoplay", "--levels", "3")]
     [InlineData("--levels wants a whole number of at least 1, not '0'", "--autoplay", "--levels", "0")]
     [InlineData("--autoplay plays the game, not a demo", "--autoplay", "--demo", "road")]
+    [InlineData("--record and --replay go one at a time", "--record", "a.replay", "--replay", "b.replay")]
+    [InlineData("--replay plays the recorded input; leave out --autoplay", "--replay", "a.replay", "--autoplay")]
+    [InlineData("--replay takes its seed from the replay file; leave out --seed", "--replay", "a.replay", "--seed", "4")]
+    [InlineData("--replay plays by the rules it was recorded under; leave out --dev", "--replay", "a.replay", "--dev")]
+    [InlineData("replays are of the game, not of a demo", "--record", "a.replay", "--demo", "road")]
+    [InlineData("--replay-check goes with --record or --replay", "--replay-check", "60")]
+    [InlineData("--replay-check wants a whole number of at least 1, not '0'", "--record", "a.replay", "--replay-check", "0")]
+    [InlineData("--replay needs a value", "--replay")]
     public void Bad_lines_give_one_line_errors(string error, params string[] args)
     {
         var r = CommandLine.Parse(args);

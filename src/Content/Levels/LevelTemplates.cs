@@ -1,11 +1,18 @@
 using Content.Templates;
 using Engine;
+using Kestrune;
 
 namespace Content;
 
 /// <summary>The level manager's dictionary: every key a level file may name, and its template.</summary>
 public static class LevelTemplates
 {
+    /// <summary>What ends a level: the arena, or on the last level of an era its golden finish. Every level holds exactly one.</summary>
+    public static readonly string[] EndKeys = ["GameEnd", "EraFinish"];
+
+    /// <summary>The validator the level manager and <c>levels check</c> share.</summary>
+    public static LevelValidator Validator(IReadOnlyDictionary<string, ObjectTemplate> templates) => new(templates, EndKeys);
+
     public static Dictionary<string, ObjectTemplate> Create(Runtime runtime, GameAssets assets)
     {
         var keys = new Dictionary<string, ObjectTemplate>

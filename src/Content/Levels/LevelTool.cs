@@ -94,13 +94,13 @@ public static partial class LevelTool
     }
 
     /// <summary>
-    /// Validates every level in <paramref name="assetsLevelsDir"/> as the game would read it: each
-    /// parses, each key has a template, each object's pose is finite and stands on the road
-    /// (|x| within <paramref name="roadHalfWidth"/>, z within 0 to <paramref name="roadLength"/>).
-    /// Prints a table, then the problems.
+    /// Validates every level in <paramref name="assetsLevelsDir"/> with the game's own validator
+    /// (so whatever the game would refuse, this reports, by file, object and field), then holds
+    /// each object to the road (|x| within <paramref name="roadHalfWidth"/>, z within 0 to
+    /// <paramref name="roadLength"/>). Prints a table, then the problems.
     /// </summary>
     public static int Check(string assetsLevelsDir, IReadOnlyDictionary<string, ObjectTemplate> templates,
-        float roadHalfWidth, float roadLength, TextWriter output)
+        float roadHalfWidth, float roadLength, TextWriter output, IReadOnlyCollection<string>? endKeys = null)
     {
         var dir = Path.GetFullPath(assetsLevelsDir).TrimEnd(Path.DirectorySeparatorChar);
         if (!Directory.Exists(dir))
@@ -111,13 +111,14 @@ public static partial class LevelTool
         // Read through the game's own resource store, so the check sees the files the game would.
         var store = new ResourceStore(Path.GetDirectoryName(dir)!);
         var folder = Path.GetFileName(dir);
-        int count = store.LoadAllTexts(folder).Count;
+        int count = store.CountTexts(folder);
         if (count == 0)
         {
             output.WriteLine("error: " + dir + " holds no level files.");
             return 1;
         }
 
+        var validator = new LevelValidator(templates, endKeys);
         var rows = new List<(string Level, string Objects, string Keys, string Status)>();
         var problems = new List<string>();
         var scratch = Directory.CreateTempSubdirectory("volley-road-check-").FullName;
@@ -125,9 +126,17 @@ public static partial class LevelTool
         var settings = new SettingsCheck(host.Runtime);
         for (int n = 0; n < count; n++)
         {
-            var found = CheckLevel(store, folder + "/level" + Num(n), templates, settings, roadHalfWidth, roadLength);
-            rows.Add((Num(n), found.Objects < 0 ? "-" : Num(found.Objects), found.Keys, found.Problems.Count == 0 ? "ok" : "FAIL"));
-            foreach (var p in found.Problems) problems.Add("level " + Num(n) + ": " + p);
+            var path = folder + "/level" + Num(n);
+            var file = store.FileOf(path) is { } f ? Path.GetFileName(f) : "level" + Num(n) + ".json";
+            var faults = new List<LevelFault>();
+            var level = validator.Load(store, path, file, faults);
+            if (level != null) LoadAsTheGameWould(file, level, templates, settings, faults);
+            // The table's row names the level; each line says the object and the field.
+            var found = faults.Select(x => x.ToString(withFile: false)).ToList();
+            if (level != null) found.AddRange(OffTheRoad(level, roadHalfWidth, roadLength));
+            rows.Add((Num(n), level == null ? "-" : Num(level.gameObjects.Count), level == null ? "" : string.Join(", ", KeysOf(level)),
+                found.Count == 0 ? "ok" : "FAIL"));
+            foreach (var p in found) problems.Add("level " + Num(n) + ": " + p);
         }
         foreach (var stray in StrayTexts(dir, count))
             problems.Add(stray + " is not a level file but counts as one of the " + Num(count) + " level texts.");
@@ -140,6 +149,84 @@ public static partial class LevelTool
             ? Num(count) + " levels, all good."
             : Num(failed) + " of " + Num(count) + " levels have problems.");
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The first fault of the shipped levels in <paramref name="folder"/> of <paramref name="store"/>
+    /// as the game would meet them, or null when every level can be played: the validator, then each
+    /// placed object's settings loaded on a scratch runtime. The game runs this before it starts.
+    /// </summary>
+    public static string? FirstFault(ResourceStore store, string folder)
+    {
+        var scratch = Directory.CreateTempSubdirectory("volley-road-levels-").FullName;
+        try
+        {
+            using var host = NewHost(scratch);
+            var templates = LevelTemplates.Create(host.Runtime, new GameAssets(host.Runtime));
+            var validator = LevelTemplates.Validator(templates);
+            var settings = new SettingsCheck(host.Runtime);
+            var levelFaults = validator.CheckFolder(store, folder);
+            // Level by level, the first that cannot be played; within it, a fault of one object before one of the whole.
+            var faults = new List<LevelFault>();
+            int count = store.CountTexts(folder);
+            for (int n = 0; n < count && faults.Count == 0; n++)
+            {
+                var path = folder + "/level" + Num(n);
+                var file = store.FileOf(path) ?? Path.Combine(store.AssetsRoot, folder, "level" + Num(n) + ".json");
+                faults.AddRange(levelFaults.Where(f => f.File == file));
+                if (Parsed(store, path) is { } level)
+                    LoadAsTheGameWould(file, level, templates, settings, faults);
+                if (faults.Count > 1) faults = faults.OrderBy(f => f.ObjectIndex < 0).ToList();
+            }
+            if (faults.Count == 0) return null;
+            return faults[0] + (faults.Count == 1 ? "" : " (and more: volley-road levels check --dir " + Path.Combine(store.AssetsRoot, folder) + ")");
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, true); } catch (IOException) { }
+        }
+    }
+
+    // The records as written, whatever the validator made of them, so every object gets its settings loaded.
+    static LevelData? Parsed(ResourceStore store, string path)
+    {
+        var (text, _) = store.TryLoadText(path, LevelValidator.MaxBytes);
+        try
+        {
+            return JsonObjects.FromJson<LevelData>(text) is { gameObjects: not null } level ? level : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What the validator passed, loaded as the level manager will: settings no check of their key covers still have to load.</summary>
+    static void LoadAsTheGameWould(string file, LevelData level, IReadOnlyDictionary<string, ObjectTemplate> templates,
+        SettingsCheck settings, List<LevelFault> faults)
+    {
+        for (int i = 0; i < level.gameObjects.Count; i++)
+        {
+            var o = level.gameObjects[i];
+            if (o == null) continue;
+            var key = GameObjectData.TemplateKey(o.objectName ?? "");
+            if (!templates.TryGetValue(key, out var template) || template == null) continue;
+            if (template.CheckSettings == null && settings.Problem(key, template, o.JsonData ?? "") is { } bad)
+                faults.Add(new LevelFault(file, i, o.objectName ?? "", "", bad));
+        }
+    }
+
+    /// <summary>The authoring rule beyond what the game needs: everything stands on the road.</summary>
+    static IEnumerable<string> OffTheRoad(LevelData level, float halfWidth, float length)
+    {
+        var objects = level.gameObjects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (MathF.Abs(o.posX) > halfWidth || o.posZ < 0f || o.posZ > length)
+                yield return "object " + Num(i) + " \"" + o.objectName + "\": at x " + Num(o.posX) + ", z " + Num(o.posZ)
+                             + ", off the road (|x| <= " + Num(halfWidth) + ", z from 0 to " + Num(length) + ").";
+        }
     }
 
     static LevelData BuildOne(LevelLayout layout, IReadOnlyDictionary<string, ObjectTemplate> templates, string dataDir)
@@ -170,58 +257,6 @@ public static partial class LevelTool
         // Placed objects find the shared variables by path as they do in the game (the lens totals).
         _ = new GameAssets(runtime);
         return new HeadlessHost(runtime);
-    }
-
-    static (int Objects, string Keys, List<string> Problems) CheckLevel(ResourceStore store, string path,
-        IReadOnlyDictionary<string, ObjectTemplate> templates, SettingsCheck settings, float halfWidth, float length)
-    {
-        var problems = new List<string>();
-        var text = store.LoadText(path);
-        if (text == null)
-        {
-            problems.Add("the file " + Path.GetFileName(path) + ".json is missing.");
-            return (-1, "", problems);
-        }
-        LevelData? level;
-        try
-        {
-            level = JsonObjects.FromJson<LevelData>(text);
-        }
-        catch (JsonException e)
-        {
-            problems.Add("not valid level JSON: " + e.Message);
-            return (-1, "", problems);
-        }
-        if (level?.gameObjects == null)
-        {
-            problems.Add("holds no level (empty, null or no \"gameObjects\").");
-            return (-1, "", problems);
-        }
-
-        var objects = level.gameObjects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o == null)
-            {
-                problems.Add("object " + Num(i) + " is null.");
-                continue;
-            }
-            var name = o.objectName ?? "";
-            var what = "object " + Num(i) + " \"" + name + "\"";
-            var key = GameObjectData.TemplateKey(name);
-            if (!templates.TryGetValue(key, out var template))
-                problems.Add(what + ": no template for the key \"" + key + "\".");
-            else if (settings.Problem(key, template, o.JsonData ?? "") is { } bad)
-                problems.Add(what + ": " + bad);
-            float[] pose = [o.posX, o.posY, o.posZ, o.rotX, o.rotY, o.rotZ, o.scaleX, o.scaleY, o.scaleZ];
-            if (pose.Any(v => !float.IsFinite(v)))
-                problems.Add(what + ": its position, rotation or scale is not finite.");
-            else if (MathF.Abs(o.posX) > halfWidth || o.posZ < 0f || o.posZ > length)
-                problems.Add(what + ": at x " + Num(o.posX) + ", z " + Num(o.posZ) + ", off the road (|x| <= "
-                             + Num(halfWidth) + ", z from 0 to " + Num(length) + ").");
-        }
-        return (objects.Count, string.Join(", ", KeysOf(level)), problems);
     }
 
     static IEnumerable<string> KeysOf(LevelData level) =>

@@ -57,6 +57,7 @@ public static class GameScene
         {
             l.level = assets.Level;
             l.GODict = assets.LevelTemplates;
+            l.endKeys = LevelTemplates.EndKeys;
             l.repeatingLevelStartPoint = Layouts.RepeatingLevelStart;
         });
     }

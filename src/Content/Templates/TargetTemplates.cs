@@ -87,7 +87,7 @@ public sealed class TargetTemplates
         DollarContainer = new ObjectTemplate("DollarContainer", b => BuildDollarContainer(b, 10));
         ComboGate = new ObjectTemplate("ComboGate", BuildComboGate);
         DollarStash = new ObjectTemplate("DollarStash", BuildDollarStash);
-        Enemy = new ObjectTemplate("Enemy", b => BuildEnemy(b, 30f));
+        Enemy = new ObjectTemplate("Enemy", b => BuildEnemy(b, 30f)) { CheckSettings = EnemyBaseSave.Check };
         Tower = new ObjectTemplate("Tower", BuildTower);
         Arena = new ObjectTemplate("GameEnd", BuildArena);
         ArenaWithCameras = new ObjectTemplate("GameEnd", root =>

@@ -127,9 +127,11 @@ public sealed class AnalyticsReporter : IDisposable
         _json.WriteNumber("time", _runtime.Time.UnscaledTimeSinceStart);
         _json.WriteEndObject();
         _json.Flush();
-        var bytes = _buffer.WrittenSpan;
-        var text = Encoding.UTF8.GetString(bytes);
-        Append(bytes);
+        var text = Encoding.UTF8.GetString(_buffer.WrittenSpan);
+        // The newline goes into the same buffer, so the line and its end are one write.
+        _buffer.GetSpan(1)[0] = (byte)'\n';
+        _buffer.Advance(1);
+        Append(_buffer.WrittenSpan);
         _runtime.Log.Info("analytics " + text);
         Reported?.Invoke(new AnalyticsReport(kind, level, text));
     }
@@ -145,8 +147,6 @@ public sealed class AnalyticsReporter : IDisposable
                 _file = OpenForAppend(path);
             }
             _file.Write(line);
-            _file.WriteByte((byte)'\n');
-            _file.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -160,7 +160,8 @@ public sealed class AnalyticsReporter : IDisposable
     // A line cut short by a crash or a full disk is closed off, so the next report starts a line of its own.
     static FileStream OpenForAppend(string path)
     {
-        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        // Unbuffered, so each report reaches the file as one whole write.
+        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
         try
         {
             if (file.Length > 0)

@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>What is wrong with the settings text a placement gives a template: the field and the fault.</summary>
+public readonly record struct SettingsFault(string Field, string Problem);
+
 /// <summary>A named builder that makes a fresh object tree under the root it is given.</summary>
 public sealed class ObjectTemplate
 {
@@ -12,6 +15,13 @@ public sealed class ObjectTemplate
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// Checks the settings text a placed copy would be loaded with, before any copy is made: null
+    /// when the copy can take it. Null (the default) means the template takes no settings. It must
+    /// not throw; a check that does is reported as a fault of the text.
+    /// </summary>
+    public Func<string, SettingsFault?>? CheckSettings { get; init; }
 
     internal void Build(SceneObject root) => _build(root);
 

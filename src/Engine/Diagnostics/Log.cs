@@ -3,7 +3,8 @@ namespace Engine.Diagnostics;
 /// <summary>Debug lines are for chatty per-frame diagnostics: written only when the log is verbose.</summary>
 public enum LogLevel { Info, Warning, Error, Debug }
 
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <param name="ToConsole">False for a line the caller has already told the user in its own words: it goes to the file only.</param>
+public readonly record struct LogLine(LogLevel Level, string Text, bool ToConsole = true);
 
 public interface ILogSink
 {
@@ -31,9 +32,11 @@ public sealed class Log : IDisposable
         if (Verbose) Write(LogLevel.Debug, text);
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, toConsole: true);
+
+    public void Write(LogLevel level, string text, bool toConsole)
     {
-        var line = new LogLine(level, text);
+        var line = new LogLine(level, text, toConsole);
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(line);
     }
 
@@ -51,36 +54,55 @@ internal sealed class ConsoleLogSink(bool verbose) : ILogSink
     public void Write(in LogLine line)
     {
         bool plain = line.Level is LogLevel.Info or LogLevel.Debug;
-        if (plain && !verbose) return;
+        if (!line.ToConsole || (plain && !verbose)) return;
         var w = plain ? Console.Out : Console.Error;
         w.WriteLine(plain ? line.Text : $"{line.Level.ToString().ToLowerInvariant()}: {line.Text}");
     }
 }
 
 /// <summary>
-/// Every line, with a time stamp, appended to a file. Lines are formatted into a reused buffer and
-/// written in batches: a warning or an error goes out at once, info lines at the latest a quarter
-/// of a second after the last write, and whatever is left on a normal exit, on dispose, or when the
-/// game dies of an exception of its own.
+/// Every line, with a time stamp, appended to a file. Lines are formatted into reused buffers and
+/// written in batches of whole lines, each batch one write: a warning or an error goes out at once,
+/// info lines at the latest a quarter of a second after the last write, and whatever is left on a
+/// normal exit, on dispose, or when the game dies of an exception of its own. The file is rotated
+/// when it would pass <see cref="MaxBytes"/>: the log, ".1" and ".2" are kept, the oldest dropped.
+/// A file that cannot be written (a full disk, a folder gone, not a plain file) gets one warning on
+/// the console and is then dropped: the game goes on without it.
 /// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
-    static readonly long FlushInterval = System.Diagnostics.Stopwatch.Frequency / 4;
-    static readonly string[] LevelTags = { " [Info] ", " [Warning] ", " [Error] " };
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+    /// <summary>The log and its older files: "x.log", "x.log.1", "x.log.2".</summary>
+    public const int DefaultFiles = 3;
 
-    readonly StreamWriter? _writer;
+    static readonly long FlushInterval = System.Diagnostics.Stopwatch.Frequency / 4;
+    static readonly string[] LevelTags = { " [Info] ", " [Warning] ", " [Error] ", " [Debug] " };
+
+    readonly string _path;
+    readonly long _maxBytes;
+    readonly int _files;
+    readonly TextWriter _console;
+    readonly object _gate = new();
     readonly UnhandledExceptionEventHandler? _onCrash;
     readonly EventHandler? _onExit;
-    char[] _buffer = new char[256];
+    FileStream? _file;
+    long _length;
+    char[] _chars = new char[256];
+    byte[] _pending = new byte[4096];
+    int _pendingCount;
     long _lastFlush;
-    bool _pending;
+    bool _dropped;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int files = DefaultFiles, TextWriter? console = null)
     {
+        _path = path;
+        _maxBytes = Math.Max(1, maxBytes);
+        _files = Math.Max(1, files);
+        _console = console ?? Console.Error;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            Open();
             _onCrash = (_, _) => Flush();
             _onExit = (_, _) => Flush();
             AppDomain.CurrentDomain.UnhandledException += _onCrash;
@@ -88,61 +110,116 @@ internal sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: cannot open log file {path}: {e.Message}");
+            Drop("cannot open log file " + path + ": " + e.Message);
         }
     }
 
+    public long MaxBytes => _maxBytes;
+
     public void Write(in LogLine line)
     {
-        if (_writer == null) return;
-        lock (_writer)
-        try
+        lock (_gate)
         {
+            if (_file == null) return;
             var tag = (uint)line.Level < (uint)LevelTags.Length ? LevelTags[(int)line.Level] : " [" + line.Level + "] ";
-            int length = 12 + tag.Length + line.Text.Length;
-            if (_buffer.Length < length) _buffer = new char[Math.Max(length, _buffer.Length * 2)];
-            var span = _buffer.AsSpan();
+            int length = 12 + tag.Length + line.Text.Length + 1;
+            if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+            var span = _chars.AsSpan();
             DateTime.Now.TryFormat(span, out int written, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
             tag.AsSpan().CopyTo(span[written..]);
             written += tag.Length;
             line.Text.AsSpan().CopyTo(span[written..]);
             written += line.Text.Length;
-            _writer.WriteLine(span[..written]);
-            _pending = true;
+            span[written++] = '\n';
+            int bytes = System.Text.Encoding.UTF8.GetByteCount(span[..written]);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (line.Level != LogLevel.Info || now - _lastFlush >= FlushInterval) Flush(now);
-        }
-        catch (IOException)
-        {
-            // A full disk must not stop the game; the console still has warnings and errors.
+            // A batch never carries a file past its limit: what is waiting goes out before the line that would.
+            if (_pendingCount > 0 && _length + _pendingCount + bytes > _maxBytes) Flush(now);
+            if (_file == null) return;
+            if (_pending.Length - _pendingCount < bytes)
+                Array.Resize(ref _pending, Math.Max(_pendingCount + bytes, _pending.Length * 2));
+            _pendingCount += System.Text.Encoding.UTF8.GetBytes(span[..written], _pending.AsSpan(_pendingCount));
+            if (line.Level is not (LogLevel.Info or LogLevel.Debug) || now - _lastFlush >= FlushInterval) Flush(now);
         }
     }
 
-    /// <summary>Writes out what the buffer holds.</summary>
-    public void Flush() => Flush(System.Diagnostics.Stopwatch.GetTimestamp());
+    /// <summary>Writes out the whole lines the buffer holds, in one write.</summary>
+    public void Flush()
+    {
+        lock (_gate) Flush(System.Diagnostics.Stopwatch.GetTimestamp());
+    }
 
     void Flush(long now)
     {
         _lastFlush = now;
-        if (_writer == null || !_pending) return;
-        _pending = false;
+        if (_file == null || _pendingCount == 0) return;
         try
         {
-            lock (_writer) _writer.Flush();
+            if (_length > 0 && _length + _pendingCount > _maxBytes) Rotate();
+            _file!.Write(_pending, 0, _pendingCount);
+            _length += _pendingCount;
+            _pendingCount = 0;
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            // As above: a log that cannot be written is not worth a crash.
+            Drop("log file " + _path + " cannot be written (" + e.Message + "); the game goes on without it");
         }
     }
 
     public void Dispose()
     {
-        if (_writer == null) return;
         AppDomain.CurrentDomain.UnhandledException -= _onCrash;
         AppDomain.CurrentDomain.ProcessExit -= _onExit;
-        Flush();
-        _writer.Dispose();
+        lock (_gate)
+        {
+            Flush(System.Diagnostics.Stopwatch.GetTimestamp());
+            Close();
+        }
+    }
+
+    void Open()
+    {
+        // Unbuffered: each batch is one write of its own. Opened for reading too, because opening a
+        // FIFO write-only waits for a reader for ever; one that is not a plain file (it cannot seek) is refused.
+        var file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0);
+        if (!file.CanSeek)
+        {
+            file.Dispose();
+            throw new IOException("it is not a plain file");
+        }
+        _length = file.Seek(0, SeekOrigin.End);
+        _file = file;
+    }
+
+    void Rotate()
+    {
+        Close();
+        string Older(int n) => _path + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_files == 1) File.Delete(_path);
+        else
+        {
+            File.Delete(Older(_files - 1));
+            for (int n = _files - 2; n >= 1; n--)
+                if (File.Exists(Older(n))) File.Move(Older(n), Older(n + 1));
+            File.Move(_path, Older(1));
+        }
+        Open();
+    }
+
+    void Drop(string warning)
+    {
+        Close();
+        _pendingCount = 0;
+        if (_dropped) return;
+        _dropped = true;
+        try { _console.WriteLine("warning: " + warning); } catch (IOException) { }
+    }
+
+    void Close()
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); } catch (IOException) { }
     }
 }
 

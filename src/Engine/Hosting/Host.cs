@@ -29,7 +29,10 @@ public abstract class Host : IDisposable
     {
         BeforeFrame();
         InputSource.Poll(Runtime.Input);
-        Runtime.Tick(NextFrameTime());
+        float frameTime = NextFrameTime();
+        // A recorder writes the step down; a replay steps the recorded one instead of the clock's.
+        if (InputSource is ITimedInputSource timed) frameTime = timed.FrameTime(frameTime);
+        Runtime.Tick(frameTime);
         AfterFrame();
     }
 

@@ -39,10 +39,17 @@ internal sealed class RaylibInputSource : IInputSource
         }
         state.SetPointer(held, new Vector2(position.X, height - position.Y));
 
-        foreach (var (key, raylibKey) in s_keys)
-            // A tap shorter than a frame is down and up between two polls: still a press.
-            state.SetKey(key, Raylib.IsKeyDown(raylibKey) || Raylib.IsKeyPressed(raylibKey));
+        // A key pressed and let go between two frames is down for neither; the window's queue of
+        // presses still has it, so it counts as held for this one frame.
+        _tapped = 0;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            for (int i = 0; i < s_keys.Length; i++)
+                if ((int)s_keys[i].Raylib == code) _tapped |= 1UL << i;
+        for (int i = 0; i < s_keys.Length; i++)
+            state.SetKey(s_keys[i].Key, Raylib.IsKeyDown(s_keys[i].Raylib) || (_tapped & (1UL << i)) != 0);
     }
+
+    ulong _tapped;
 
     /// <summary>Pixels per inch of the monitor the window is on, from its reported physical size.</summary>
     static float EstimateDpi()

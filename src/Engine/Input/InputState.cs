@@ -75,6 +75,15 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>Puts back a pointer exactly as it was recorded, pressed and released included.</summary>
+    internal void RestorePointer(bool held, bool pressed, bool released, Vector2 position)
+    {
+        PointerHeld = held;
+        PointerPressed = pressed;
+        PointerReleased = released;
+        PointerPosition = position;
+    }
+
     internal void SetKey(Key key, bool held)
     {
         _pressed[(int)key] = held && !_held[(int)key];
@@ -92,4 +101,13 @@ public sealed class InputState
 public interface IInputSource
 {
     void Poll(InputState state);
+}
+
+/// <summary>
+/// An input source that also sees the host's frame time, once a frame just after
+/// <see cref="IInputSource.Poll"/>: it returns the time to step (a recorder the same, a replay its own).
+/// </summary>
+public interface ITimedInputSource : IInputSource
+{
+    float FrameTime(float hostFrameTime);
 }

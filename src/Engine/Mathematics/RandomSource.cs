@@ -2,14 +2,28 @@ using System.Numerics;
 
 namespace Engine.Mathematics;
 
-/// <summary>The runtime's shared random generator; seed it for repeatable runs.</summary>
+/// <summary>
+/// The runtime's shared random generator. It is always seeded: without a seed it picks one, and
+/// <see cref="Seed"/> tells which, so any run can be repeated.
+/// </summary>
 public sealed class RandomSource
 {
     Random _random;
 
-    public RandomSource(int? seed = null) => _random = seed is { } s ? new Random(s) : new Random();
+    public RandomSource(int? seed = null)
+    {
+        Seed = seed ?? Random.Shared.Next();
+        _random = new Random(Seed);
+    }
 
-    public void Reseed(int seed) => _random = new Random(seed);
+    /// <summary>The seed the generator started from (or was last reseeded with).</summary>
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        _random = new Random(seed);
+    }
 
     /// <summary>Uniform in [0, 1).</summary>
     public float Value => (float)_random.NextDouble();

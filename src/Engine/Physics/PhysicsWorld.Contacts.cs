@@ -49,14 +49,27 @@ public sealed partial class PhysicsWorld
             var d = position2 - position1;
             normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
         }
+        var relative = (body2.Velocity - body1.Velocity).ToNumerics();
+        // The collider that entered the world first (the lower id) is A, whichever body Jitter put first.
+        if (a.Id > b.Id)
+        {
+            (a, b) = (b, a);
+            normal = -normal;
+            relative = -relative;
+        }
         _contacts.Add(new ContactEvent
         {
             A = a, B = b, IdA = a.Id, IdB = b.Id,
             Point = point,
             Normal = normal,
-            RelativeVelocity = (body2.Velocity - body1.Velocity).ToNumerics(),
+            RelativeVelocity = relative,
         });
     }
+
+    // Jitter finds contacts in an order of its own (one that may change from one process to the
+    // next); reported by collider ids, the same run reports the same way.
+    static readonly Comparison<ContactEvent> s_contactsByIds = static (x, y) =>
+        x.IdA != y.IdA ? x.IdA.CompareTo(y.IdA) : x.IdB.CompareTo(y.IdB);
 
     static ColliderShape? FindShape(RigidBody body, ulong shapeId)
     {
@@ -84,6 +97,7 @@ public sealed partial class PhysicsWorld
         }
         triggers.Clear();
 
+        if (_contacts.Count > 1) _contacts.Sort(s_contactsByIds);
         for (int i = 0; i < _contacts.Count; i++)
         {
             var e = _contacts[i];

@@ -71,6 +71,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Colliders in the world, bodies' and static ones.</summary>
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
+    /// <summary>The bodies in the world, in the order they joined it.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
     /// <summary>Candidate pairs the broad phase keeps (boxes that overlap, or nearly, on layers that meet).</summary>
     internal int BroadPhasePairCount => _world == null ? 0 : Tree.HashSetInfo.Count;
 
@@ -128,6 +130,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = _gravity.ToJ(),
             AllowDeactivation = _allowSleeping,
             BroadPhaseFilter = new ContactFilter(this),
+            // The broad phase keeps its pairs in a hash set whose order changes from one process to
+            // the next; this mode solves contacts in an order of their own, so a run replays the same.
+            SolveMode = SolveMode.Deterministic,
         };
         world.DynamicTree.Filter = _treeFilter;
         return world;

@@ -60,7 +60,13 @@ internal sealed class TriggerTracker
             Unpartner(pair.A, pair.B);
             Events.Add(new TriggerEvent { A = pair.A, B = pair.B, IdA = pair.IdA, IdB = pair.IdB, Enter = false });
         }
+        // The broad phase hands pairs over in an order of its own (one that may change from one
+        // process to the next); reported by collider ids, the same run reports the same way.
+        if (Events.Count > 1) Events.Sort(s_byIds);
     }
+
+    static readonly Comparison<TriggerEvent> s_byIds = static (x, y) =>
+        x.IdA != y.IdA ? x.IdA.CompareTo(y.IdA) : x.IdB.CompareTo(y.IdB);
 
     /// <summary>Drops a collider's pairs without reporting them (it left the world).</summary>
     public void Forget(Collider c)

@@ -101,13 +101,14 @@ public sealed class DataFolder
     public void WriteAllText(string relative, string text) => WriteAllBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Moves a file aside under a new name beside it (for keeping unreadable saves); returns the new name.</summary>
-    public string KeepAside(string relative, string suffix)
+    /// <exception cref="IOException">The file could not be moved (or is held).</exception>
+    public string KeepAside(string relative, string suffix) => KeepAside(relative, suffix, DateTime.UtcNow);
+
+    internal string KeepAside(string relative, string suffix, DateTime now)
     {
         var p = PathOf(relative);
         ThrowIfHeld(p);
-        var target = $"{p}.{suffix}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
-        File.Move(p, target, overwrite: false);
-        return target;
+        return KeptFile.MoveAside(p, suffix, now);
     }
 
     // ---- held files -------------------------------------------------------------------------
@@ -183,11 +184,33 @@ public sealed class DataFolder
     }
 }
 
+/// <summary>Moves files aside under a time-stamped name that never takes an existing one.</summary>
+internal static class KeptFile
+{
+    /// <summary>"<paramref name="path"/>.<paramref name="suffix"/>-stamp", then "-stamp-2", "-stamp-3" … while those exist.</summary>
+    public static string MoveAside(string path, string suffix, DateTime now)
+    {
+        var stem = $"{path}.{suffix}-{now:yyyyMMddHHmmssfff}";
+        for (int n = 1; ; n++)
+        {
+            var target = n == 1 ? stem : stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(target) || Directory.Exists(target)) continue;
+            File.Move(path, target, overwrite: false);
+            return target;
+        }
+    }
+}
+
 /// <summary>Writes a whole file so that readers see either the old bytes or the new ones, never a torn mix.</summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Replaces the file's bytes. A symbolic link is written through: its final target is replaced
+    /// (atomically, beside the target) and the link stays a link.
+    /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
+        path = FinalTarget(path);
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, TemporaryName(Path.GetFileName(path), Environment.ProcessId));
@@ -206,6 +229,22 @@ public static class AtomicFile
         {
             try { File.Delete(temp); } catch (IOException) { }
             throw;
+        }
+    }
+
+    static string FinalTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null) return path;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            return target?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            // A link loop or an unreadable link: write where we were asked, as before.
+            return path;
         }
     }
 

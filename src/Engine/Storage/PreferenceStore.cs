@@ -19,22 +19,28 @@ public sealed class PreferenceStore
     readonly Log _log;
     Contents _data;
 
-    public PreferenceStore(string path, Log log)
+    public PreferenceStore(string path, Log log) : this(path, log, DateTime.UtcNow)
+    {
+    }
+
+    /// <summary>As the public constructor, with the clock that names a kept-aside file.</summary>
+    internal PreferenceStore(string path, Log log, DateTime now)
     {
         _path = path;
         _log = log;
-        _data = Load();
+        _data = Load(now);
     }
 
     public string FilePath => _path;
 
     // Far more than the game's few keys; a bigger file is not ours.
     const int MaxFileLength = 1024 * 1024;
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Why the file could not be opened at start; while set, it is never written over.</summary>
     string? _heldBecause;
 
-    Contents Load()
+    Contents Load(DateTime now)
     {
         var found = SmallFile.Read(_path, MaxFileLength);
         if (found.Status == SmallFileStatus.Missing) return new Contents();
@@ -47,13 +53,17 @@ public sealed class PreferenceStore
         try
         {
             if (found.Status == SmallFileStatus.TooLong) throw new JsonException(found.Problem);
-            var c = JsonSerializer.Deserialize<Contents>(found.Bytes);
+            // Editors on some systems start UTF-8 text with a byte-order mark; it is still our file.
+            var json = found.Bytes.AsSpan();
+            if (json.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+            var c = JsonSerializer.Deserialize<Contents>(json);
             if (c != null)
             {
                 c.Ints ??= new();
                 c.Strings ??= new();
                 return c;
             }
+            _log.Error($"Preferences file {_path} holds no preferences (null); starting with empty preferences.");
         }
         catch (JsonException e)
         {
@@ -61,9 +71,15 @@ public sealed class PreferenceStore
         }
         try
         {
-            File.Move(_path, $"{_path}.bad-{DateTime.UtcNow:yyyyMMddHHmmssfff}");
+            var kept = KeptFile.MoveAside(_path, "bad", now);
+            _log.Info($"Kept the unreadable preferences as {kept}.");
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not kept aside, so not written over either.
+            _heldBecause = "unreadable and could not be kept aside (" + e.Message + ")";
+            _log.Error($"Preferences file {_path} could not be kept aside ({e.Message}); leaving it as it is.");
+        }
         return new Contents();
     }
 

@@ -50,6 +50,62 @@ public sealed class ResourceStore
         return file == null ? null : File.ReadAllText(file);
     }
 
+    /// <summary>
+    /// A text resource read with a size limit, never waiting on what is not a plain file: the text,
+    /// or null and why (too big, unreadable); both null when there is no such resource. An empty
+    /// file, a FIFO or a device reads as "" and is not opened, so it cannot hang the caller.
+    /// </summary>
+    public (string? Text, string? Problem) TryLoadText(string path, long maxBytes)
+    {
+        var key = Normalize(path);
+        if (_texts.TryGetValue(key, out var t))
+            return System.Text.Encoding.UTF8.GetByteCount(t) > maxBytes ? (null, TooBig(System.Text.Encoding.UTF8.GetByteCount(t), maxBytes)) : (t, null);
+        var file = FindFile(key);
+        if (file == null) return (null, null);
+        try
+        {
+            long length = new FileInfo(file).Length;
+            if (length == 0) return ("", null);
+            if (length > maxBytes) return (null, TooBig(length, maxBytes));
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            // Read at most one byte past the limit: a file that grew since its length was taken is still refused.
+            var bytes = new byte[Math.Min(length, maxBytes) + 1];
+            int total = 0, n;
+            while (total < bytes.Length && (n = stream.Read(bytes, total, bytes.Length - total)) > 0) total += n;
+            if (total > maxBytes) return (null, TooBig(total, maxBytes));
+            return (new System.Text.UTF8Encoding(false).GetString(bytes, 0, total).TrimStart('\uFEFF'), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, "cannot be read: " + e.Message);
+        }
+    }
+
+    static string TooBig(long length, long maxBytes) =>
+        "is " + length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, over the limit of "
+        + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How many texts <see cref="LoadAllTexts"/> would return, without reading any.</summary>
+    public int CountTexts(string folder)
+    {
+        var prefix = Normalize(folder).TrimEnd('/') + "/";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var dir = SafeCombine(prefix.TrimEnd('/'));
+        if (dir != null && Directory.Exists(dir))
+            foreach (var f in Directory.GetFiles(dir))
+            {
+                var name = Path.GetFileNameWithoutExtension(f);
+                if (!name.StartsWith('.')) names.Add(name);
+            }
+        foreach (var k in _texts.Keys)
+            if (k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0)
+                names.Add(k[prefix.Length..]);
+        return names.Count;
+    }
+
+    /// <summary>Whether a text was registered in memory under <paramref name="path"/>.</summary>
+    public bool HasText(string path) => _texts.ContainsKey(Normalize(path));
+
     /// <summary>Where a text resource lives on disk (for error messages), or null.</summary>
     public string? FileOf(string path) => FindFile(Normalize(path));
 

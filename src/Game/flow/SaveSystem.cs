@@ -204,20 +204,17 @@ public static class SaveSystem
     static void KeepUnreadable(Runtime runtime, string relative, string problem, string fallback)
     {
         var path = runtime.Data.PathOf(relative);
-        string failure = "";
-        // The kept name carries a time stamp; a second bad file in the same instant takes the next suffix.
-        for (int attempt = 1; attempt <= 5; attempt++)
+        string failure;
+        try
         {
-            try
-            {
-                var kept = runtime.Data.KeepAside(relative, attempt == 1 ? "unreadable" : "unreadable" + attempt);
-                runtime.Log.Error($"Save file {path} is unreadable ({problem}); kept it as {kept}, {fallback}.");
-                return;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e.Message;
-            }
+            // The kept name carries a time stamp, and a counter when that name is taken.
+            var kept = runtime.Data.KeepAside(relative, "unreadable");
+            runtime.Log.Error($"Save file {path} is unreadable ({problem}); kept it as {kept}, {fallback}.");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
         }
         // Not kept, so not replaced either: it may still be the only copy of someone's progress.
         runtime.Data.Hold(relative, "unreadable and could not be kept aside");

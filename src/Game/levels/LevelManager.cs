@@ -25,9 +25,12 @@ public class LevelManager : Component
     public int originalMaxLevel;
     Transform m_LevelParent = null!;
     public int repeatingLevelStartPoint;
+    /// <summary>The keys of what ends a level (the arena, an era finish): every level holds exactly one; empty checks none.</summary>
+    public string[] endKeys = [];
     Levels Levels = new();
     bool _fromRemote;
     int _buildingLevel;
+    LevelValidator? _validator;
 
     protected override void OnCreate()
     {
@@ -68,7 +71,6 @@ public class LevelManager : Component
         }
 
         var records = Levels.LevelBuilddataList[played].gameObjects;
-        CheckTemplates(played, records);
         ClearLevelArtifacts();
         _buildingLevel = played;
         CreateGameObjects(records);
@@ -103,7 +105,8 @@ public class LevelManager : Component
     public void RemoteConfigFallBack()
     {
         _fromRemote = false;
-        originalMaxLevel = Runtime.Resources.LoadAllTexts(LevelFolder).Count;
+        // Counted by name: reading every file only to count it would let one bad file stop the count.
+        originalMaxLevel = Runtime.Resources.CountTexts(LevelFolder);
         Levels = new Levels();
         for (int lvl = 0; lvl < originalMaxLevel; lvl++)
             Levels.LevelBuilddataList.Add(GetLevelData(lvl));
@@ -113,24 +116,23 @@ public class LevelManager : Component
     {
         Log.Info("Trying to get level" + Num(lvl));
         var path = LevelPathPrefix + Num(lvl);
-        var text = Runtime.Resources.LoadText(path);
-        if (text == null)
+        var (text, problem) = Runtime.Resources.TryLoadText(path, LevelValidator.MaxBytes);
+        if (text == null && problem == null)
             throw Fail("Level file \"" + path + "\" is missing (looked for " + FolderLocation() + "/level" + Num(lvl)
                        + ".json): the folder \"" + LevelFolder + "\" holds " + Num(originalMaxLevel)
                        + " texts, so levels 0 to " + Num(originalMaxLevel - 1) + " are expected.");
-        if (ParsedLevels.Find(text) is { } known) return known;
-        LevelData? data;
-        try
+        if (text == null) throw Fail(DescribeLevel(lvl) + " " + problem + ".");
+        var faults = new List<LevelFault>();
+        // A text read before skips the parse, not the checks: they depend on this manager's templates.
+        if (ParsedLevels.Find(text) is { } known)
         {
-            data = JsonObjects.FromJson<LevelData>(text);
+            if (!Validator().Check(DescribeLevel(lvl), known, faults)) throw Fail(faults[0].ToString());
+            return known;
         }
-        catch (JsonException e)
-        {
-            throw Fail(DescribeLevel(lvl) + " is not valid level JSON: " + e.Message, e);
-        }
-        CheckLevel(lvl, data);
-        ParsedLevels.Keep(text, data!);
-        return data!;
+        var data = Validator().Read(DescribeLevel(lvl), text, faults);
+        if (data == null) throw Fail(faults[0].ToString());
+        ParsedLevels.Keep(text, data);
+        return data;
     }
 
     /// <summary>
@@ -179,12 +181,14 @@ public class LevelManager : Component
             {
                 copy = CreateObject(GODict[key], record, built);
             }
-            catch (Exception e) when (e is LevelDataException or JsonException)
+            catch (Exception e) when (e is LevelDataException or JsonException or FormatException or InvalidOperationException
+                                          or ArgumentException or NotSupportedException)
             {
-                // Settings that cannot be read fail the level whole: nothing of it stays behind.
+                // Settings the validator has no check for and that cannot be read fail the level whole:
+                // nothing of it stays behind, and the fault is still one line naming the object.
                 foreach (var obj in built) Runtime.DestroyImmediate(obj);
-                throw Fail(DescribeLevel(_buildingLevel) + ": object " + Num(i) + " \"" + (record.objectName ?? "") + "\": "
-                           + e.Message, e);
+                throw Fail(new LevelFault(DescribeLevel(_buildingLevel), i, record.objectName ?? "", "JsonData",
+                    "cannot be loaded: " + SettingsChecks.FirstLine(e.Message)).ToString(), e);
             }
             copy.Transform.SetParent(m_LevelParent, keepWorldPose: true);
         }
@@ -222,34 +226,14 @@ public class LevelManager : Component
         var list = Levels.LevelBuilddataList;
         if (list == null)
             throw Fail("The remote configuration's levels have no \"LevelBuilddataList\".");
+        var faults = new List<LevelFault>();
+        var validator = Validator();
         for (int i = 0; i < list.Count; i++)
-            CheckLevel(i, list[i]);
+            if (!validator.Check(DescribeLevel(i), list[i], faults))
+                throw Fail(faults[0].ToString());
     }
 
-    // A text that parses to null, or to records that are null, would fail later with no word of which file.
-    void CheckLevel(int lvl, LevelData? data)
-    {
-        if (data == null)
-            throw Fail(DescribeLevel(lvl) + " holds no level (the text is empty or null).");
-        if (data.gameObjects == null)
-            throw Fail(DescribeLevel(lvl) + " has no \"gameObjects\" list.");
-        for (int i = 0; i < data.gameObjects.Count; i++)
-            if (data.gameObjects[i] == null)
-                throw Fail(DescribeLevel(lvl) + ": object " + Num(i) + " is null.");
-    }
-
-    // Checked before anything is cleared or built, so a bad key never leaves half a level.
-    void CheckTemplates(int lvl, List<GameObjectData> records)
-    {
-        for (int i = 0; i < records.Count; i++)
-        {
-            var name = records[i].objectName ?? "";
-            var key = GameObjectData.TemplateKey(name);
-            if (!GODict.TryGetValue(key, out var template) || template == null)
-                throw Fail(DescribeLevel(lvl) + ": object " + Num(i) + " \"" + name + "\" has the key \"" + key
-                           + "\", which has no template in GODict.");
-        }
-    }
+    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKeys);
 
     string DescribeLevel(int lvl)
     {

@@ -28,6 +28,16 @@ public struct EnemyBaseSave
 {
     public float hp;
     public int resourceIndex;
+
+    /// <summary>
+    /// The check the enemy's level key registers with its template: a record that reads, with hit
+    /// points a finite number from 0 (a record without "hp") to <see cref="SettingsChecks.MaxAmount"/>.
+    /// </summary>
+    public static SettingsFault? Check(string json)
+    {
+        if (SettingsChecks.Read<EnemyBaseSave>(json, out var save) is { } bad) return bad;
+        return string.IsNullOrWhiteSpace(json) ? null : SettingsChecks.Number("hp", save.hp, 0f, SettingsChecks.MaxAmount);
+    }
 }
 
 /// <summary>

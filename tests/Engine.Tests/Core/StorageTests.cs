@@ -74,6 +74,68 @@ public class StorageTests
         Assert.Equal(3, new PreferenceStore(path, new Log()).GetInt("HighScore"));
     }
 
+    [Fact]
+    public void Preferences_starting_with_a_byte_order_mark_are_read()
+    {
+        var path = Path.Combine(TempDir(), "prefs.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"Ints\":{\"HighScore\":120}}"u8]);
+        Assert.Equal(120, new PreferenceStore(path, new Log()).GetInt("HighScore"));
+    }
+
+    [Fact]
+    public void A_null_preferences_file_is_reported_and_kept_aside()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(path, "null");
+        var capture = new CaptureLogSink();
+        var log = new Log();
+        log.AddSink(capture);
+        new PreferenceStore(path, log);
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path));
+        Assert.Equal("null", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "prefs.json.bad-*"))));
+    }
+
+    [Fact]
+    public void Bad_files_kept_aside_in_the_same_instant_all_keep_their_bytes()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var frozen = new DateTime(2026, 12, 24, 1, 2, 3, DateTimeKind.Utc);
+        for (int i = 0; i < 7; i++)
+        {
+            File.WriteAllText(path, "{ torn " + i);
+            new PreferenceStore(path, new Log(), frozen).SetInt("k", i);
+        }
+        var kept = Directory.GetFiles(dir, "prefs.json.bad-*").Select(File.ReadAllText).OrderBy(t => t).ToArray();
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => "{ torn " + i).ToArray(), kept);
+
+        var data = new DataFolder(dir);
+        for (int i = 0; i < 3; i++)
+        {
+            data.WriteAllText("save2.dat", "bad " + i);
+            data.KeepAside("save2.dat", "unreadable", frozen);
+        }
+        Assert.Equal(3, Directory.GetFiles(dir, "save2.dat.unreadable-*").Length);
+    }
+
+    [Fact]
+    public void A_save_that_is_a_link_is_written_through_to_its_target_and_stays_a_link()
+    {
+        var dir = TempDir();
+        var elsewhere = Directory.CreateTempSubdirectory("vr-storage-target-").FullName;
+        var target = Path.Combine(elsewhere, "real-save.dat");
+        File.WriteAllText(target, "old");
+        var link = Path.Combine(dir, "save2.dat");
+        File.CreateSymbolicLink(link, target);
+
+        new DataFolder(dir).WriteAllText("save2.dat", "new");
+
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Empty(Directory.GetFiles(elsewhere, ".*.tmp"));
+    }
+
     [Theory]
     [InlineData("/save2.dat", "save2.dat")]
     [InlineData("save.dat", "save.dat")]
@@ -183,5 +245,34 @@ public class StorageTests
         {
             Directory.Delete(dir, true);
         }
+    }
+}
+
+public class ResourceReadingTests
+{
+    [Fact]
+    public async Task Texts_are_read_within_a_limit_and_a_fifo_is_never_opened()
+    {
+        var root = Directory.CreateTempSubdirectory("vr-res-").FullName;
+        var levels = Directory.CreateDirectory(Path.Combine(root, "Levels")).FullName;
+        File.WriteAllText(Path.Combine(levels, "level0.json"), "\uFEFF{\"a\":1}");
+        File.WriteAllText(Path.Combine(levels, "level1.json"), new string('x', 101));
+        FolderLockTests.MakeFifo(Path.Combine(levels, "level2.json"));
+        var store = new ResourceStore(root);
+
+        var read = Task.Run(() => new[]
+        {
+            store.TryLoadText("Levels/level0", 100), store.TryLoadText("Levels/level1", 100),
+            store.TryLoadText("Levels/level2", 100), store.TryLoadText("Levels/level3", 100),
+        });
+
+        // A read that opened the FIFO would wait for a writer for ever: the timeout fails it.
+        var r = await read.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(("{\"a\":1}", (string?)null), r[0]);
+        Assert.Null(r[1].Text);
+        Assert.Equal("is 101 bytes, over the limit of 100", r[1].Problem);
+        Assert.Equal(("", (string?)null), r[2]);
+        Assert.Equal(((string?)null, (string?)null), r[3]);
+        Assert.Equal(3, store.CountTexts("Levels"));
     }
 }

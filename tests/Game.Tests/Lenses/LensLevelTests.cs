@@ -138,10 +138,11 @@ public class LensTotalsTests
         var root = Directory.CreateTempSubdirectory("vr-lens-totals-").FullName;
         try
         {
-            // Levels with a road and nothing else (as many as the repeating cycle needs): no lens there resets a total.
+            // Levels with a road and its arena (a level must end) and nothing else, as many as the
+            // repeating cycle needs: no lens there resets a total.
             var levels = Directory.CreateDirectory(Path.Combine(root, "assets", "Levels")).FullName;
             for (int n = 0; n <= Layouts.RepeatingLevelStart; n++)
-                File.WriteAllText(Path.Combine(levels, "level" + n + ".json"), LevelText(Record("Road", Vector3.Zero)));
+                File.WriteAllText(Path.Combine(levels, "level" + n + ".json"), LevelText(Record("Road", Vector3.Zero), Record("GameEnd", new Vector3(0, 0, 15))));
             var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(root, "data"), AssetsDir = Path.Combine(root, "assets"), FileLog = false });
             var assets = GameContent.Install(runtime);
             using var host = new HeadlessHost(runtime);

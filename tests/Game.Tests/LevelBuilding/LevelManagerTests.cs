@@ -284,3 +284,21 @@ public class LevelManagerTests
         Assert.False(File.Exists(scene.Runtime.Preferences.FilePath));
     }
 }
+
+public class UncheckedSettingsTests
+{
+    [Fact]
+    public void Settings_a_key_has_no_check_for_still_fail_as_one_line_naming_the_object()
+    {
+        // The test lens registers no check with its template, so only its own loading can find the fault.
+        using var scene = new LevelScene();
+        scene.WriteLevelFile(0, LevelText(Record("Block", new Vector3(0, 0, 3)), Record("Lens (1)", new Vector3(0, 0, 6), json: "{\"power\":\"x\"}")));
+
+        var error = Assert.Throws<LevelDataException>(() => scene.CreateManager(0));
+
+        Assert.Contains("level0.json", error.Message);
+        Assert.Contains("object 1 \"Lens (1)\", JsonData: cannot be loaded", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Contains(error.Message, scene.Log.Texts(LogLevel.Error));
+    }
+}

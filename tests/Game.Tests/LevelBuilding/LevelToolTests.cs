@@ -135,9 +135,9 @@ public sealed class LevelToolTests : IDisposable
 
     public static TheoryData<string, (string File, string Text)[], int, string> BadShippedLevels => new()
     {
-        { "malformed JSON", [("level0.json", "{\"gameObjects\":[]}"), ("level1.json", "{\"gameObjects\":[{")], 1, "level 1: not valid level JSON" },
-        { "an unknown key", [("level0.json", "{\"gameObjects\":[{\"objectName\":\"Ghost (1)\"}]}")], 0, "no template for the key \"Ghost\"" },
-        { "a position that is not finite", [("level0.json", "{\"gameObjects\":[{" + Block + ",\"posX\":1e39}]}")], 0, "is not finite" },
+        { "malformed JSON", [("level0.json", "{\"gameObjects\":[]}"), ("level1.json", "{\"gameObjects\":[{")], 1, "level 1: object 0 is not valid level JSON" },
+        { "an unknown key", [("level0.json", "{\"gameObjects\":[{\"objectName\":\"Ghost (1)\"}]}")], 0, "the key \"Ghost\" has no template" },
+        { "a position that is not finite", [("level0.json", "{\"gameObjects\":[{" + Block + ",\"posX\":1e39}]}")], 0, "posX: is not a finite number" },
         { "off the side of the road", [("level0.json", "{\"gameObjects\":[{" + Block + ",\"posX\":-3.5,\"posZ\":4}]}")], 0, "x -3.5, z 4, off the road" },
         { "behind the start", [("level0.json", "{\"gameObjects\":[{" + Block + ",\"posZ\":-1}]}")], 0, "off the road" },
         { "past the end", [("level0.json", "{\"gameObjects\":[{" + Block + ",\"posZ\":100.5}]}")], 0, "off the road" },
