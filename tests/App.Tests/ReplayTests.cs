@@ -187,8 +187,10 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     public void The_seed_in_the_header_is_the_one_the_replay_draws_from()
     {
         // What the run draws from the shared generator follows the seed: another seed plays another run.
+        // Played up to the first level with enemies, whose dollars fly off at random.
         var file = runs.NewFile("seeded.replay");
-        var (code, _, err) = runs.Run("--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", runs.NewFolder(),
+        string levels = ((int)Content.Layouts.Teaches.Enemies + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (code, _, err) = runs.Run("--headless", "--autoplay", "--levels", levels, "--seed", "5", "--data-dir", runs.NewFolder(),
             "--record", file, "--replay-check", "30");
         Assert.True(code == 0, err);
         var replay = ReplayFile.Read(file);

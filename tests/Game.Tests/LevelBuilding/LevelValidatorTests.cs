@@ -5,21 +5,23 @@ namespace Game.Tests.LevelBuilding;
 
 public class LevelValidatorTests
 {
-    // Level 3 has enemies and an arena; where they stand in the list is the layout's business.
+    // The level that brings in enemies has them and an arena; where they stand in the list is the
+    // layout's business. Its text is checked under the name "level3.json".
+    const int Source = (int)Content.Layouts.Teaches.Enemies;
     static readonly int Enemy = IndexOf("Enemy");
     static readonly int Arena = IndexOf("GameEnd");
 
     static int IndexOf(string key)
     {
-        var objects = (JsonArray)GameLevels.ShippedTree(3)["gameObjects"]!;
+        var objects = (JsonArray)GameLevels.ShippedTree(Source)["gameObjects"]!;
         for (int i = 0; i < objects.Count; i++)
             if ((string?)objects[i]!["objectName"] == key) return i;
-        throw new InvalidOperationException("level 3 has no " + key);
+        throw new InvalidOperationException("level " + Source + " has no " + key);
     }
 
     static string Mutated(Action<JsonArray> change)
     {
-        var tree = GameLevels.ShippedTree(3);
+        var tree = GameLevels.ShippedTree(Source);
         change((JsonArray)tree["gameObjects"]!);
         return tree.ToJsonString();
     }
