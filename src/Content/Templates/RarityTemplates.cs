@@ -78,11 +78,12 @@ public static class RarityTemplates
             Look.Shape(cube, "Mesh", PrimitiveType.Cube, Vector3.Zero, new Vector3(CubeSize), Color.White, shadows: false);
             // No collider and no gravity: a knocked-off cube sails out over the road and then home.
             cube.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-            cube.AddComponent<RarityCube>(d =>
+            cube.AddComponent<DroppableResource>(d =>
             {
                 d.isUICollectible = true;
                 d.uiTargetTag = Ui.SetLevelHud.CubeTargetTag;
                 d.startCollectTime = 0.6f;
+                d.shrinksOnTheWay = true;
             });
         }
         var finish = root.AddComponent<FeedbackPlayer>();

@@ -11,9 +11,11 @@ public sealed class SceneObject
     bool _activeSelf = true;
     string _tag = Tags.Untagged;
 
+    /// <summary>Unique within the runtime, never reused.</summary>
     public int Id { get; }
     public string Name { get; set; }
     int _layer;
+    /// <summary>The physics and render layer, 0 to 31 (see <see cref="LayerTable"/>); changing it re-files the object's colliders.</summary>
     public int Layer
     {
         get => _layer;
@@ -66,6 +68,11 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
+    /// <summary>
+    /// Switches the object and its subtree on or off. Off, its components get their disable call,
+    /// stop receiving frame and physics calls, and their routines stop; on, enable calls run again
+    /// (and creation calls for components never created).
+    /// </summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -159,6 +166,7 @@ public sealed class SceneObject
             child.GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or the nearest ancestor, active or not.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)

@@ -122,6 +122,11 @@ public sealed class TweenRunner
 
     // ---- values by getter and setter -----------------------------------------------------
 
+    /// <summary>
+    /// Tweens any value through <paramref name="getter"/> and <paramref name="setter"/>; the start is
+    /// read when the tween begins (after its delay), and the setter runs in the frame's tween pass.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">The getter or setter is null.</exception>
     public Tween To(Func<float> getter, Action<float> setter, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
@@ -209,6 +214,7 @@ public sealed class TweenRunner
     /// <summary>Completes every tween whose target is <paramref name="target"/>: each jumps to its end and reports it.</summary>
     public int Complete(object target) => Kill(target, complete: true);
 
+    /// <summary>True while a live tween (playing or paused) has <paramref name="target"/> as its target.</summary>
     public bool IsTweening(object target)
     {
         var link = TweenCore.LinkOf(target);

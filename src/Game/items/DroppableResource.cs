@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 
 /// <summary>
@@ -21,7 +22,10 @@ public class DroppableResource : Component
     bool isDropped;
     float dropTimer;
     public float startCollectTime = 1.5f;
+    /// <summary>For targets close to the camera (the set-level bar): the cube shrinks on the way so it does not fill the view.</summary>
+    public bool shrinksOnTheWay;
     float? initialDistance;
+    Vector3 _restScale;
     Vector3 randomTorque;
     Action? collectAction;
     Tween tween;
@@ -30,7 +34,7 @@ public class DroppableResource : Component
 
     protected override void OnCreate()
     {
-        if (isUICollectible) resourceTarget = Runtime.FindWithTag(uiTargetTag)?.Transform;
+        if (isUICollectible && uiTargetTag.Length > 0) resourceTarget = Runtime.FindWithTag(uiTargetTag)?.Transform;
         randomTorque = Random.InsideUnitSphere * 10f;
         rb = GetComponent<Rigidbody>();
     }
@@ -68,6 +72,9 @@ public class DroppableResource : Component
         tween = Runtime.Tweens.PunchScale(Transform, new Vector3(0.5f), 0.25f, 10, 1f).SetDelay(delay);
     }
 
+    public void ChangeColor(Color color) =>
+        GameObject.GetComponentInChildren<MeshRenderer>()?.SetColor(MeshRenderer.BaseColorProperty, color);
+
     protected override void LateUpdate()
     {
         if (isDropped)
@@ -84,8 +91,10 @@ public class DroppableResource : Component
 
         var target = resourceTarget!.Position;
         var position = Transform.Position;
-        initialDistance ??= Vector3.Distance(position, target);
         float d = Vector3.Distance(position, target);
+        if (initialDistance == null) _restScale = Transform.LocalScale;
+        initialDistance ??= d;
+        if (shrinksOnTheWay && initialDistance.Value > 0f) Transform.LocalScale = _restScale * MathF.Max(0.25f, d / initialDistance.Value);
         // Every frame of every homing cube: kept out of a normal run's log.
         if (Log.Verbose) Log.Debug(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (d <= ArriveDistance)

@@ -13,7 +13,7 @@ using Engine.Tweening;
 /// </summary>
 public class RaritySphere : LevelDesignElementCommon
 {
-    public List<RarityCube> droppableResources = new();
+    public List<DroppableResource> droppableResources = new();
     public int lvl;
     public ObjectTemplate? raritySphere;
     public Gradient[] droppeableColorGradients = [];
@@ -27,9 +27,9 @@ public class RaritySphere : LevelDesignElementCommon
     SceneObject? nextRaritySphere;
     bool isDead;
     GlobalSetLevelController? globalRarityController;
-    readonly List<RarityCube> _found = new();
+    readonly List<DroppableResource> _found = new();
     Action? _onCubeArrived;
-    static readonly Comparison<RarityCube> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
+    static readonly Comparison<DroppableResource> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
 
     public Gradient? droppableColorGradient => droppeableColorGradients.Length == 0 ? null : droppeableColorGradients.GetByIndex(lvl);
     public SceneObject? NextRaritySphere => nextRaritySphere;
@@ -109,7 +109,7 @@ public class RaritySphere : LevelDesignElementCommon
     }
 
     // Where a cube lies between the first and the last of the sphere, 0..1; one depth only reads 0.
-    float DepthOf(RarityCube cube)
+    float DepthOf(DroppableResource cube)
     {
         float range = maxLocalZ - minLocalZ;
         return range == 0f ? 0f : (cube.Transform.LocalPosition.Z - minLocalZ) / range;

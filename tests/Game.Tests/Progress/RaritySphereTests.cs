@@ -23,7 +23,7 @@ public class RaritySphereTests
                 cube.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.5f : 0.5f, 0f, i < 2 ? 0.5f : -0.5f);
                 cube.AddChild("Mesh").AddComponent<MeshRenderer>(r => r.Mesh = Mesh.Cube);
                 cube.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-                cube.AddComponent<RarityCube>(c => { c.uiTargetTag = TargetTag; c.startCollectTime = 0.2f; });
+                cube.AddComponent<DroppableResource>(c => { c.isUICollectible = true; c.uiTargetTag = TargetTag; c.startCollectTime = 0.2f; });
             }
             root.AddComponent<RaritySphere>(s =>
             {
@@ -89,7 +89,7 @@ public class RaritySphereTests
     {
         using var host = new TestHost();
         var (sphere, _, _) = Build(host);
-        var dropped = new List<RarityCube>(sphere.droppableResources);
+        var dropped = new List<DroppableResource>(sphere.droppableResources);
         sphere.OnTakeDamage(4f, Vector3.Zero);
         Assert.Empty(sphere.droppableResources);
         Assert.All(dropped, c => Assert.True(c.IsDropped));
@@ -137,7 +137,7 @@ public class RaritySphereTests
         var (sphere, _, _) = Build(host);
         var z = sphere.droppableResources.Select(c => c.Transform.LocalPosition.Z).ToArray();
         Assert.Equal([0.5f, 0.5f, -0.5f, -0.5f], z);
-        Color ColorOf(RarityCube c)
+        Color ColorOf(DroppableResource c)
         {
             Assert.True(c.GameObject.GetComponentInChildren<MeshRenderer>()!.TryGetColor(MeshRenderer.BaseColorProperty, out var color));
             return color;
