@@ -48,6 +48,12 @@ public static class BootScene
         var claim = ui.ClaimButton;
         var next = ui.NextLevelButton;
         claim.OnClick.Bind(() => claim.Interactable = false);
+        claim.OnClick.Bind(() =>
+        {
+            if (!ui.Banking.IsBanking) return;
+            manager.SaveClaimed(ui.Banking.FinalCoinAmount);
+            era.Save();
+        });
         ui.Banking.onFinalCoinCollected.Bind(manager.OnFinalCoinCollected);
         // Saved with the player record: an era is left for good only with its finishing level.
         ui.Banking.onFinalCoinCollected.Bind(era.Save);

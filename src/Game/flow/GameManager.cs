@@ -85,6 +85,14 @@ public class GameManager : Component
 
     public void SaveGame() => SaveSystem.SavePlayer(Runtime, new GameData(coin.Value, level.Value));
 
+    /// <summary>
+    /// Saves a claimed level as won while its coins are still flying: closing the window then keeps
+    /// the money and the next level, and the level is not played (and banked) again. The last coin
+    /// completes the level as usual and saves the same record.
+    /// </summary>
+    public void SaveClaimed(int moneyWhenBanked) =>
+        SaveSystem.SavePlayer(Runtime, new GameData(moneyWhenBanked, Capped.Add(level.Value, 1)));
+
     void LoadGame()
     {
         var record = SaveSystem.LoadPlayer(Runtime);

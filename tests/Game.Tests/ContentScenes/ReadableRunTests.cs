@@ -14,7 +14,7 @@ namespace Game.Tests.ContentScenes;
 /// </summary>
 public class ReadableRunTests
 {
-    static GameAssets BootOn(TestHost host, int width = 540, int height = 960)
+    internal static GameAssets BootOn(TestHost host, int width = 540, int height = 960)
     {
         host.Host.Script.Width = width;
         host.Host.Script.Height = height;
@@ -24,7 +24,7 @@ public class ReadableRunTests
         return assets;
     }
 
-    static void StartRun(TestHost host, GameAssets assets)
+    internal static void StartRun(TestHost host, GameAssets assets)
     {
         host.Host.Script.Tap(new Vector2(host.Host.Script.Width * 0.5f, host.Host.Script.Height * 0.5f));
         host.Step(2);
@@ -203,7 +203,7 @@ public class ReadableRunTests
         Assert.False(HighScore.LastReport(host.Runtime).HasScore);
     }
 
-    static GameUiRefs GameUiOf(TestHost host)
+    internal static GameUiRefs GameUiOf(TestHost host)
     {
         var manager = host.Runtime.FindObjectOfType<UIManager>()!;
         var win = manager.UIPanelsDictionary[PanelNames.GameWin].UIPanel;
@@ -213,7 +213,7 @@ public class ReadableRunTests
             buttons.Single(b => b.GameObject.Name == "Claim"), buttons.Single(b => b.GameObject.Name == "Next level"));
     }
 
-    sealed record GameUiRefs(UIManager Manager, WinPanelReadout WinReadout, UIButton ClaimButton, UIButton NextLevelButton);
+    internal sealed record GameUiRefs(UIManager Manager, WinPanelReadout WinReadout, UIButton ClaimButton, UIButton NextLevelButton);
 
     [Theory]
     [InlineData(0, 120, true)]

@@ -104,9 +104,10 @@ public class UnopenableSaveTests
             Assert.Equal(1, assets.Level.Value);
             Assert.Equal(progress, File.ReadAllBytes(save));
             var errors = log.Texts(LogLevel.Error).Where(e => e.Contains("save2.dat")).ToArray();
-            Assert.True(errors.Length == 2, string.Join("\n", errors));
+            // One line saying why, then one for every save skipped (the claim's and the level's).
+            Assert.True(errors.Length >= 2, string.Join("\n", errors));
             Assert.Equal($"Cannot read the save file {save} (Permission denied): playing on without saving progress, and leaving the file as it is.", errors[0]);
-            Assert.StartsWith("Did not save save2.dat", errors[1]);
+            Assert.All(errors.Skip(1), e => Assert.StartsWith("Did not save save2.dat", e));
             // Not moved aside or copied either.
             Assert.Equal(["save2.dat"], Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => n!.Contains("save2")));
         }
