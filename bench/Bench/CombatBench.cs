@@ -27,6 +27,7 @@ public class CombatBench
         var rt = _host.Runtime;
         var templates = new CombatTemplates(rt);
         templates.Prewarm(rt, projectiles: 128, effects: 64);
+        rt.Pool.Prewarm(SoundTemplates.Knock, 64);
 
         var player = rt.CreateObject("Player");
         var items = player.AddComponent<PlayerItemManager>();
@@ -56,7 +57,7 @@ public class CombatBench
             block.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 0.5f);
             var damageable = block.AddComponent<GenericDamageable>();
             damageable.Hp = float.MaxValue;
-            damageable.sfx = templates.HitSound;
+            damageable.sfx = SoundTemplates.Knock;
             damageable.BindWholeDamage(CountHit);
         }
 

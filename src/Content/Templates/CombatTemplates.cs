@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Audio;
 using Engine.Mathematics;
 using Engine.Rendering;
 
@@ -18,19 +17,16 @@ public sealed class CombatTemplates
     static readonly Color TrailColor = new(0.85f, 0.93f, 1f, 0.45f);
     static readonly Color SparkColor = new(1f, 0.62f, 0.2f);
 
-    readonly AudioClip _pop;
 
     public const string ProjectileLayer = "Projectile";
     readonly int _projectileLayer;
 
     public CombatTemplates(Runtime runtime)
     {
-        _pop = runtime.Audio.Clips.Pop;
         // Balls of one volley fly side by side and one behind another: they must not meet each other.
         _projectileLayer = runtime.Layers.Define(ProjectileLayer);
         runtime.Physics.IgnoreLayerCollision(_projectileLayer, _projectileLayer);
         HitEffect = new ObjectTemplate("HitEffect", BuildHitEffect);
-        HitSound = new ObjectTemplate("HitSound", BuildHitSound);
         Projectile = new ObjectTemplate("Projectile", BuildProjectile);
     }
 
@@ -38,15 +34,12 @@ public sealed class CombatTemplates
     public ObjectTemplate Projectile { get; }
     /// <summary>Eight orange cubes flung up and out, shrinking as they go.</summary>
     public ObjectTemplate HitEffect { get; }
-    /// <summary>A pop at a slightly different pitch each time; the damageables' hit sound.</summary>
-    public ObjectTemplate HitSound { get; }
 
     /// <summary>Fills the pool so the first volleys make nothing new.</summary>
     public void Prewarm(Runtime runtime, int projectiles = 48, int effects = 16)
     {
         runtime.Pool.Prewarm(Projectile, projectiles);
         runtime.Pool.Prewarm(HitEffect, effects);
-        runtime.Pool.Prewarm(HitSound, effects);
     }
 
     void BuildProjectile(SceneObject root)
@@ -107,21 +100,5 @@ public sealed class CombatTemplates
             b.spread = 0.9f;
         });
         root.AddComponent<HitVfx>(v => v.fx = burst);
-    }
-
-    void BuildHitSound(SceneObject root)
-    {
-        var source = root.AddComponent<AudioSource>(s =>
-        {
-            s.Clip = _pop;
-            s.Volume = 0.6f;
-        });
-        root.AddComponent<PoolableAudio>(a =>
-        {
-            a.audioSource = source;
-            a.isPitchRandom = true;
-            a.pitchMin = 0.85f;
-            a.pitchMax = 1.15f;
-        });
     }
 }

@@ -9,7 +9,6 @@ public static class HitPointText
     const int Cached = 8192;
     // Shared by every runtime: a value's text never changes, and two threads filling one slot write equal strings.
     static readonly string?[] s_whole = new string?[2 * Cached];
-    static readonly string?[] s_negated = new string?[Cached];
 
     /// <summary>A whole number as the labels show it ("12", "-3").</summary>
     public static string Of(int value)
@@ -24,16 +23,5 @@ public static class HitPointText
     {
         if (hp == MathF.Floor(hp) && hp > -Cached && hp < Cached) return Of((int)hp);
         return hp.ToString(hp == MathF.Floor(hp) ? "F0" : "F1", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The enemies' "-12": hit points rounded to whole ones, behind a minus.</summary>
-    public static string Negated(float hp)
-    {
-        if (hp == MathF.Floor(hp) && hp >= 0f && hp < Cached)
-        {
-            int value = (int)hp;
-            return s_negated[value] ??= "-" + value.ToString(CultureInfo.InvariantCulture);
-        }
-        return "-" + hp.ToString("F0", CultureInfo.InvariantCulture);
     }
 }

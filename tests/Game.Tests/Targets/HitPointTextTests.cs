@@ -17,7 +17,6 @@ public class HitPointTextTests
     {
         var inv = CultureInfo.InvariantCulture;
         Assert.Equal(hp.ToString(hp == MathF.Floor(hp) ? "F0" : "F1", inv), HitPointText.Of(hp));
-        if (hp >= 0f) Assert.Equal("-" + hp.ToString("F0", inv), HitPointText.Negated(hp));
         if (hp == MathF.Floor(hp) && MathF.Abs(hp) < 1e6f) Assert.Equal(((int)hp).ToString(inv), HitPointText.Of((int)hp));
         // Small whole values are kept: the next hit to the same value builds nothing.
         if (hp == MathF.Floor(hp) && MathF.Abs(hp) < 8192f) Assert.Same(HitPointText.Of(hp), HitPointText.Of(hp));
