@@ -11,7 +11,30 @@ namespace App.Tests;
 public class WindowTests
 {
     [Fact]
-    public unsafe void The_demo_window_shows_a_lit_scene_with_plus_x_on_the_right_and_a_label_over_it()
+    public unsafe void The_demo_window_shows_a_lit_scene_with_plus_x_on_the_right_and_a_label_over_it() =>
+        Screenshot("--demo road --frames 45", 540, 960, Check);
+
+    [Fact]
+    public unsafe void A_landscape_window_shows_the_level_with_no_curtain_band_once_loaded() =>
+        Screenshot("--autoplay --frames 300 --window-size 1200x700", 1200, 700, (px, width, height) =>
+        {
+            // The curtain's dark blue in a column strip is a band left over the level.
+            for (int x = 0; x < width; x += 40)
+            {
+                int curtain = 0;
+                for (int y = 0; y < height; y++)
+                {
+                    var c = px[y * width + x];
+                    if (Math.Abs(c.R - 26) < 8 && Math.Abs(c.G - 33) < 8 && Math.Abs(c.B - 71) < 8) curtain++;
+                }
+                Assert.True(curtain < height / 4, $"column {x} is curtain blue over {curtain} of {height} rows");
+            }
+        });
+
+    unsafe delegate void PixelCheck(Color* px, int width, int height);
+
+    /// <summary>Runs the game in its window with <paramref name="args"/> on a fresh data folder and checks the screenshot of its last frame.</summary>
+    static unsafe void Screenshot(string args, int width, int height, PixelCheck check)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -19,59 +42,15 @@ public class WindowTests
         {
             var shot = Path.Combine(dir, "shot.png");
             var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
-            RunWindowed(app, $"--demo road --frames 45 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+            RunWindowed(app, $"{args} --screenshot \"{shot}\" --data-dir \"{dir}\"");
             Assert.True(File.Exists(shot), "no screenshot was written");
-
             var image = Raylib.LoadImage(shot);
             try
             {
-                Assert.Equal(540, image.Width);
-                Assert.Equal(960, image.Height);
+                Assert.Equal(width, image.Width);
+                Assert.Equal(height, image.Height);
                 var px = Raylib.LoadImageColors(image);
-                try { Check(px, image.Width, image.Height); }
-                finally { Raylib.UnloadImageColors(px); }
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    [Fact]
-    public unsafe void A_landscape_window_shows_the_level_with_no_curtain_band_once_loaded()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var shot = Path.Combine(dir, "wide.png");
-            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
-            RunWindowed(app, $"--autoplay --frames 300 --window-size 1200x700 --screenshot \"{shot}\" --data-dir \"{dir}\"");
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.Equal(1200, image.Width);
-                Assert.Equal(700, image.Height);
-                var px = Raylib.LoadImageColors(image);
-                try
-                {
-                    // The curtain's dark blue in a column strip is a band left over the level.
-                    for (int x = 0; x < image.Width; x += 40)
-                    {
-                        int curtain = 0;
-                        for (int y = 0; y < image.Height; y++)
-                        {
-                            var c = px[y * image.Width + x];
-                            if (Math.Abs(c.R - 26) < 8 && Math.Abs(c.G - 33) < 8 && Math.Abs(c.B - 71) < 8) curtain++;
-                        }
-                        Assert.True(curtain < image.Height / 4, $"column {x} is curtain blue over {curtain} of {image.Height} rows");
-                    }
-                }
+                try { check(px, image.Width, image.Height); }
                 finally { Raylib.UnloadImageColors(px); }
             }
             finally
