@@ -69,7 +69,7 @@ public static partial class LevelTool
             host.Runtime.Build(() => maker = host.Runtime.CreateObject("LevelMaker").AddComponent<LevelMaker>());
             maker.SaveLevelsAsJson();
             allLevelsPath = maker.GetPersistentPath(LevelMaker.AllLevelsName);
-            gathered = JsonObjects.FromJson<Levels>(host.Runtime.Data.ReadAllText(LevelMaker.AllLevelsName + ".json"))!
+            gathered = JsonObjects.FromJson(host.Runtime.Data.ReadAllText(LevelMaker.AllLevelsName + ".json"), LevelJson.Records.Levels)!
                 .LevelBuilddataList.Count;
         }
         if (gathered != ordered.Count)
@@ -193,7 +193,7 @@ public static partial class LevelTool
         var (text, _) = store.TryLoadText(path, LevelValidator.MaxBytes);
         try
         {
-            return JsonObjects.FromJson<LevelData>(text) is { gameObjects: not null } level ? level : null;
+            return JsonObjects.FromJson(text, LevelJson.Records.LevelData) is { gameObjects: not null } level ? level : null;
         }
         catch (JsonException)
         {
@@ -248,7 +248,7 @@ public static partial class LevelTool
         host.Step();
         maker.Save();
         if (errors.First != null) throw new InvalidOperationException("the layout logged an error: " + errors.First);
-        return JsonObjects.FromJson<LevelData>(runtime.Data.ReadAllText(LevelFileName(layout.Index)))!;
+        return JsonObjects.FromJson(runtime.Data.ReadAllText(LevelFileName(layout.Index)), LevelJson.Records.LevelData)!;
     }
 
     static HeadlessHost NewHost(string dataDir)

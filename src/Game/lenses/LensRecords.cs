@@ -1,15 +1,16 @@
 using Engine.Storage;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Kestrune;
 
 /// <summary>Reads the lenses' save records; malformed text is a fault of the level data.</summary>
 public static class LensRecords
 {
-    public static T Read<T>(string json, string what) where T : struct
+    public static T Read<T>(string json, JsonTypeInfo<T> metadata, string what) where T : struct
     {
         try
         {
-            return JsonObjects.FromJson<T>(json);
+            return JsonObjects.FromJson(json, metadata);
         }
         catch (JsonException e)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Engine.Storage;
 
@@ -17,15 +18,16 @@ public static class SettingsChecks
 
     /// <summary>
     /// Reads <paramref name="json"/> as <typeparamref name="T"/> exactly as <see cref="JsonObjects"/>
-    /// will when the copy loads it. Empty text is no settings and reads as null with no fault.
+    /// will when the copy loads it (through the same <paramref name="metadata"/>). Empty text is no
+    /// settings and reads as null with no fault.
     /// </summary>
-    public static SettingsFault? Read<T>(string json, out T? value)
+    public static SettingsFault? Read<T>(string json, JsonTypeInfo<T> metadata, out T? value)
     {
         value = default;
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            value = JsonObjects.FromJson<T>(json);
+            value = JsonObjects.FromJson(json, metadata);
         }
         catch (JsonException e)
         {
