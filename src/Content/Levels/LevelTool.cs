@@ -193,7 +193,7 @@ public static partial class LevelTool
         var (text, _) = store.TryLoadText(path, LevelValidator.MaxBytes);
         try
         {
-            return JsonObjects.FromJson(text, LevelJson.Records.LevelData) is { gameObjects: not null } level ? level : null;
+            return LevelJson.ReadLevel(text) is { gameObjects: not null } level ? level : null;
         }
         catch (JsonException)
         {

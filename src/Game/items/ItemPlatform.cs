@@ -76,7 +76,7 @@ public class ItemPlatform : Component, IObjectDataLoadable
     {
         Log.Info("Loading data from item platform");
         Log.Info(json);
-        equipmentPlace = JsonObjects.FromJson(json, LevelJson.Records.EquipmentPlace);
+        equipmentPlace = LevelJson.ReadEquipmentPlace(json);
         SpawnItem();
         lastSetLevel = setLevel?.Value ?? 0;
     }

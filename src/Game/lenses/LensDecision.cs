@@ -94,7 +94,7 @@ public class LensDecision : Component, IObjectDataLoadable
 
     public void LoadData(string json)
     {
-        decisionSaveable = LensRecords.Read(json, LevelJson.Records.LensDecisionSaveable, "lens decision");
+        decisionSaveable = LensRecords.Read(json, LevelJson.ReadLensDecision, "lens decision");
         leftLensData = decisionSaveable.leftLensData;
         rightLensData = decisionSaveable.rightLensData;
         left = decisionSaveable.left;

@@ -175,7 +175,7 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
             Initialize();
             return;
         }
-        var save = LensRecords.Read(json, LevelJson.Records.PowerLensSave, "power lens");
+        var save = LensRecords.Read(json, LevelJson.ReadPowerLens, "power lens");
         var kind = PowerLensType.Create(save.typeName);
         kind.Power = LensRecords.Finite(save.power, "lens power");
         lensData = kind;

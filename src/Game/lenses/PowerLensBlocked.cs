@@ -52,7 +52,7 @@ public class PowerLensBlocked : PowerLens
             Initialize();
             return;
         }
-        var save = LensRecords.Read(json, LevelJson.Records.LensBlockSave, "blocked lens");
+        var save = LensRecords.Read(json, LevelJson.ReadBlockedLens, "blocked lens");
         var kind = PowerLensType.Create(save.typeName);
         kind.Power = LensRecords.Finite(save.power, "lens power");
         float hp = LensRecords.Finite(save.hp, "lens block's hit points");

@@ -82,7 +82,7 @@ public class LevelManager : Component
         Levels? parsed;
         try
         {
-            parsed = JsonObjects.FromJson(remote, LevelJson.Records.Levels);
+            parsed = LevelJson.ReadLevels(remote);
         }
         catch (JsonException e)
         {

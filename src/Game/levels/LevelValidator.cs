@@ -84,7 +84,7 @@ public sealed class LevelValidator
         LevelData? level;
         try
         {
-            level = JsonObjects.FromJson(text, LevelJson.Records.LevelData);
+            level = LevelJson.ReadLevel(text);
         }
         catch (JsonException e)
         {

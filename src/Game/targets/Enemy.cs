@@ -35,7 +35,7 @@ public struct EnemyBaseSave
     /// </summary>
     public static SettingsFault? Check(string json)
     {
-        if (SettingsChecks.Read(json, LevelJson.Records.EnemyBaseSave, out var save) is { } bad) return bad;
+        if (SettingsChecks.Read<EnemyBaseSave>(json, LevelJson.ReadEnemy, out var save) is { } bad) return bad;
         return string.IsNullOrWhiteSpace(json) ? null : SettingsChecks.Number("hp", save.hp, 0f, SettingsChecks.MaxAmount);
     }
 }
@@ -96,6 +96,6 @@ public class EnemyBase : Enemy, IObjectDataLoadable
         // A placement with no settings at all keeps the template's hit points; a record without
         // "hp" reads as 0, as the serializer leaves it.
         if (string.IsNullOrWhiteSpace(json)) return;
-        hp = JsonObjects.FromJson(json, LevelJson.Records.EnemyBaseSave).hp;
+        hp = LevelJson.ReadEnemy(json).hp;
     }
 }

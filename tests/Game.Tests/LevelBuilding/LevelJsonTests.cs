@@ -6,9 +6,10 @@ using Kestrune;
 namespace Game.Tests.LevelBuilding;
 
 /// <summary>
-/// The generated metadata the game reads level files through must read and write exactly what the
-/// serializer's reflection path does: the same records from the same text, the same faults (message
-/// and path, which the level faults quote) from broken text, the same text from the same records.
+/// The game reads level files straight off the text where it can and through generated metadata
+/// where it cannot; both must read and write exactly what the serializer's reflection path does:
+/// the same records from the same text, the same faults (message and path, which the level faults
+/// quote) from broken text, the same text from the same records.
 /// </summary>
 public class LevelJsonTests
 {
@@ -21,21 +22,31 @@ public class LevelJsonTests
         throw new InvalidOperationException("The tests run outside the repository.");
     }
 
-    /// <summary>Reads <paramref name="text"/> both ways: both give records that write the same text, or both fail alike.</summary>
-    static void ReadsAlike<T>(string text, JsonTypeInfo<T> metadata)
+    /// <summary>
+    /// Reads <paramref name="text"/> by reflection, through the metadata and with the game's reader:
+    /// all give records that write the same text, or all fail alike.
+    /// </summary>
+    static void ReadsAlike<T>(string text, JsonTypeInfo<T> metadata, Func<string, T?> read)
     {
-        Exception? byReflection = null, byMetadata = null;
-        T? a = default, b = default;
-        try { a = JsonObjects.FromJson<T>(text); } catch (Exception e) { byReflection = e; }
-        try { b = JsonObjects.FromJson(text, metadata); } catch (Exception e) { byMetadata = e; }
-        Assert.Equal(byReflection?.GetType(), byMetadata?.GetType());
-        if (byReflection != null)
+        var (expected, fault) = Outcome(() => JsonObjects.FromJson<T>(text));
+        foreach (var way in new[] { () => JsonObjects.FromJson(text, metadata), () => read(text) })
         {
-            Assert.Equal(byReflection.Message, byMetadata!.Message);
-            Assert.Equal((byReflection as JsonException)?.Path, (byMetadata as JsonException)?.Path);
-            return;
+            var (actual, actualFault) = Outcome(way);
+            Assert.Equal(fault?.GetType(), actualFault?.GetType());
+            if (fault != null)
+            {
+                Assert.Equal(fault.Message, actualFault!.Message);
+                Assert.Equal((fault as JsonException)?.Path, (actualFault as JsonException)?.Path);
+                continue;
+            }
+            Assert.Equal(Written(() => JsonObjects.ToJson(expected)), Written(() => JsonObjects.ToJson(actual!, metadata)));
         }
-        Assert.Equal(Written(() => JsonObjects.ToJson(a)), Written(() => JsonObjects.ToJson(b!, metadata)));
+    }
+
+    static (T? Value, Exception? Fault) Outcome<T>(Func<T?> read)
+    {
+        try { return (read(), null); }
+        catch (Exception e) { return (default, e); }
     }
 
     // The text, or the fault when the records cannot be written (an infinity read from 1e39).
@@ -54,7 +65,10 @@ public class LevelJsonTests
         foreach (var file in files)
         {
             var text = File.ReadAllText(file);
-            var level = JsonObjects.FromJson(text, Records.LevelData)!;
+            ReadsAlike(text, Records.LevelData, LevelJson.ReadLevel);
+            // The plain shape the level maker writes is read straight off the text, not by the serializer.
+            Assert.True(LevelJson.TryReadLevelDirectly(text, out _), Path.GetFileName(file) + " is not read directly");
+            var level = LevelJson.ReadLevel(text)!;
             // The level maker wrote the file, so writing the records again gives the file back.
             Assert.Equal(text, JsonObjects.ToJson(level, Records.LevelData));
             Assert.Equal(text, JsonObjects.ToJson(JsonObjects.FromJson<LevelData>(text)));
@@ -62,11 +76,11 @@ public class LevelJsonTests
             {
                 switch (o.objectName)
                 {
-                    case "Enemy": ReadsAlike(o.JsonData, Records.EnemyBaseSave); break;
-                    case "ItemPlatform": ReadsAlike(o.JsonData, Records.EquipmentPlace); break;
-                    case "PowerLens": ReadsAlike(o.JsonData, Records.PowerLensSave); break;
-                    case "PowerLensBlocked": ReadsAlike(o.JsonData, Records.LensBlockSave); break;
-                    case "LensDecision": ReadsAlike(o.JsonData, Records.LensDecisionSaveable); break;
+                    case "Enemy": ReadsAlike(o.JsonData, Records.EnemyBaseSave, LevelJson.ReadEnemy); break;
+                    case "ItemPlatform": ReadsAlike(o.JsonData, Records.EquipmentPlace, LevelJson.ReadEquipmentPlace); break;
+                    case "PowerLens": ReadsAlike(o.JsonData, Records.PowerLensSave, LevelJson.ReadPowerLens); break;
+                    case "PowerLensBlocked": ReadsAlike(o.JsonData, Records.LensBlockSave, LevelJson.ReadBlockedLens); break;
+                    case "LensDecision": ReadsAlike(o.JsonData, Records.LensDecisionSaveable, LevelJson.ReadLensDecision); break;
                     default: continue;
                 }
                 records++;
@@ -81,7 +95,8 @@ public class LevelJsonTests
         """{"gameObjects":[]}""",
         """{}""",
         """{"gameObjects":null}""",
-        """{"gameObjects":[null,{"objectName":null,"JsonData":null}]}""",
+        """{"gameObjects":[null,{"objectName":"Road"}]}""",
+        """{"gameObjects":[{"objectName":null,"JsonData":null}]}""",
         """{"x":[1,{"y":null}],"gameObjects":[{"posX":1,"extra":{"a":[1,2]},"posY":2}],"z":"w"}""",
         """{"gameObjects":[{"posX":0.1,"posY":-0,"posZ":3.4028235E+38,"rotX":1E-45,"rotY":1e39,"scaleX":-1e-50}]}""",
         """{"gameObjects":[{"pos\u0058":2,"objectName":"Block\u0020(3)"}]}""",
@@ -103,7 +118,7 @@ public class LevelJsonTests
 
     [Theory]
     [MemberData(nameof(LevelTexts))]
-    public void Level_text_reads_as_by_reflection(string text) => ReadsAlike(text, Records.LevelData);
+    public void Level_text_reads_as_by_reflection(string text) => ReadsAlike(text, Records.LevelData, LevelJson.ReadLevel);
 
     [Theory]
     [InlineData("""{"hp":3,"resourceIndex":1}""")]
@@ -112,7 +127,7 @@ public class LevelJsonTests
     [InlineData("""[1]""")]
     [InlineData("""null""")]
     [InlineData("""{"hp":3""")]
-    public void Enemy_settings_read_as_by_reflection(string text) => ReadsAlike(text, Records.EnemyBaseSave);
+    public void Enemy_settings_read_as_by_reflection(string text) => ReadsAlike(text, Records.EnemyBaseSave, LevelJson.ReadEnemy);
 
     [Theory]
     [InlineData("2")]
@@ -121,18 +136,19 @@ public class LevelJsonTests
     [InlineData("\"Belt\"")]
     [InlineData("2.5")]
     [InlineData("null")]
-    public void Item_platform_settings_read_as_by_reflection(string text) => ReadsAlike(text, Records.EquipmentPlace);
+    public void Item_platform_settings_read_as_by_reflection(string text) => ReadsAlike(text, Records.EquipmentPlace, LevelJson.ReadEquipmentPlace);
 
     [Theory]
     [InlineData("""{"left":1,"right":2,"leftLensData":{"powerLensDataTypeName":"PowerLensRate","power":-3,"blockHp":4},"rightLensData":null}""")]
     [InlineData("""{"leftLensData":{"power":"x"}}""")]
     [InlineData("""{"typeName":"PowerLensRange","power":2,"isMovingForward":true,"isMovingSideways":1}""")]
+    [InlineData("""{"typeName":null,"power":2,"isMovingForward":false,"constPowerChange":-1,"hp":1e39}""")]
     public void Lens_settings_read_as_by_reflection(string text)
     {
-        ReadsAlike(text, Records.LensDecisionSaveable);
-        ReadsAlike(text, Records.PowerLensSave);
-        ReadsAlike(text, Records.PowerLensConstantSave);
-        ReadsAlike(text, Records.LensBlockSave);
+        ReadsAlike(text, Records.LensDecisionSaveable, LevelJson.ReadLensDecision);
+        ReadsAlike(text, Records.PowerLensSave, LevelJson.ReadPowerLens);
+        ReadsAlike(text, Records.PowerLensConstantSave, LevelJson.ReadConstantLens);
+        ReadsAlike(text, Records.LensBlockSave, LevelJson.ReadBlockedLens);
     }
 
     [Fact]
