@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CsCheck;
 using System.Text.Json.Serialization.Metadata;
 using Engine.Storage;
 using Kestrune;
@@ -114,6 +115,8 @@ public class LevelJsonTests
         """[]""",
         """null""",
         """ "level" """,
+        // Text that is not valid UTF-16 (a lone surrogate) is the serializer's to refuse.
+        "{\"gameObjects\":[{\"objectName\":\"\uD800\"}]}",
     };
 
     [Theory]
@@ -149,6 +152,26 @@ public class LevelJsonTests
         ReadsAlike(text, Records.PowerLensSave, LevelJson.ReadPowerLens);
         ReadsAlike(text, Records.PowerLensConstantSave, LevelJson.ReadConstantLens);
         ReadsAlike(text, Records.LensBlockSave, LevelJson.ReadBlockedLens);
+    }
+
+    [Fact]
+    public void Randomly_mutated_levels_and_their_records_read_as_by_reflection()
+    {
+        // The level fuzzer's mutations: numbers out of range, odd values, names, records, stray characters.
+        var mutation = Gen.Select(Gen.Int[0, 8], Gen.Int[0, 200], Gen.Int[0, 1000], Gen.Int[0, 1 << 20],
+            (k, o, c, p) => new LevelFuzzTests.Mutation(k, o, c, p));
+        Gen.Select(Gen.Int[0, 11], mutation.Array[1, 4], (level, changes) => LevelFuzzTests.Apply(level, changes))
+            .Sample(text =>
+            {
+                ReadsAlike(text, Records.LevelData, LevelJson.ReadLevel);
+                if (Outcome(() => JsonObjects.FromJson<LevelData>(text)).Value?.gameObjects is not { } objects) return;
+                foreach (var json in objects.Select(o => o?.JsonData).OfType<string>().Distinct())
+                {
+                    ReadsAlike(json, Records.EnemyBaseSave, LevelJson.ReadEnemy);
+                    ReadsAlike(json, Records.PowerLensSave, LevelJson.ReadPowerLens);
+                    ReadsAlike(json, Records.LensDecisionSaveable, LevelJson.ReadLensDecision);
+                }
+            }, iter: 1500);
     }
 
     [Fact]
