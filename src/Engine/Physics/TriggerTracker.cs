@@ -92,8 +92,9 @@ internal sealed class TriggerTracker
         c.TriggerPartners = null;
     }
 
-    // Partner lists go back here when empty, so colliders made for every level (and shots the pool
-    // hands out for the first time) take a used one instead of a new one.
+    // Partner lists go back here when their collider leaves the world, so colliders made for every
+    // level (and shots the pool hands out for the first time) take a used one instead of a new one.
+    // A collider keeps its list while it stays: a tower that a volley filled keeps the room it grew.
     readonly Stack<List<Collider>> _freePartners = new();
 
     void Add(Collider c, Collider partner)
@@ -102,15 +103,7 @@ internal sealed class TriggerTracker
         list.Add(partner);
     }
 
-    void Drop(Collider c, Collider partner)
-    {
-        var list = c.TriggerPartners;
-        if (list == null) return;
-        list.Remove(partner);
-        if (list.Count > 0) return;
-        _freePartners.Push(list);
-        c.TriggerPartners = null;
-    }
+    void Drop(Collider c, Collider partner) => c.TriggerPartners?.Remove(partner);
 
     static long Key(Collider a, Collider b)
     {
