@@ -28,7 +28,13 @@ public sealed partial class PhysicsWorld
             if (i < _colliders.Count && _colliders[i].GameObject.Layer == layer) Refile(_colliders[i]);
     }
 
-    public bool IsLayerQueryOnly(int layer) => (_queryOnlyLayers & (1u << (layer & 31))) != 0;
+    public bool IsLayerQueryOnly(int layer)
+    {
+        CheckLayer(layer);
+        return QueryOnlyLayer(layer);
+    }
+
+    bool QueryOnlyLayer(int layer) => (_queryOnlyLayers & (1u << (layer & 31))) != 0;
 
     internal int QueryOnlyCount => _queryOnly.Count;
     internal List<Collider> QueryOnlyColliders => _queryOnly;
@@ -65,7 +71,7 @@ public sealed partial class PhysicsWorld
     void Refile(Collider c)
     {
         if (!c.InWorld) return;
-        bool queryOnly = c.IsTrigger && IsLayerQueryOnly(c.GameObject.Layer);
+        bool queryOnly = c.IsTrigger && QueryOnlyLayer(c.GameObject.Layer);
         if (queryOnly == c.QueryOnly) return;
         var owner = c.Owner;
         Detach(c);

@@ -270,7 +270,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Owner = owner;
         c.MovedStep = _stepIndex;
         c.StampParent = t.Parent;
-        c.QueryOnly = c.IsTrigger && IsLayerQueryOnly(c.GameObject.Layer);
+        c.QueryOnly = c.IsTrigger && QueryOnlyLayer(c.GameObject.Layer);
         if (c.QueryOnly) JoinQueryOnly(c);
         if (owner == null)
         {

@@ -133,8 +133,10 @@ public class QueryOnlyTests
         t.Step(2);
         Assert.Equal(1, rt.Physics.QueryOnlyCount);
         rt.Physics.SetLayerQueryOnly(shots, false);
+        Assert.False(rt.Physics.IsLayerQueryOnly(shots));
         t.Step(2);
         Assert.Equal(0, rt.Physics.QueryOnlyCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rt.Physics.SetLayerQueryOnly(32));
         // Still inside the gate all along: no exit, no second entry.
         Assert.Equal(new[] { "enter gate" }, log.Events);
 
