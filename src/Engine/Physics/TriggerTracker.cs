@@ -37,7 +37,9 @@ internal sealed class TriggerTracker
     int _step;
     // Query-only colliders by the low end of their box along x, for the sweep.
     SweepEntry[] _sweep = [];
-    static readonly IComparer<SweepEntry> s_byMinX = new SweepOrder();
+    // Ties go by id, so the sweep walks the same order in every process.
+    static readonly Comparison<SweepEntry> s_byMinX = static (x, y) =>
+        x.MinX != y.MinX ? x.MinX.CompareTo(y.MinX) : x.Collider.Id.CompareTo(y.Collider.Id);
 
     public TriggerTracker(PhysicsWorld world)
     {
@@ -156,7 +158,7 @@ internal sealed class TriggerTracker
         int n = list.Count;
         if (_sweep.Length < n) _sweep = new SweepEntry[Math.Max(n, _sweep.Length * 2)];
         for (int i = 0; i < n; i++) _sweep[i] = new SweepEntry(list[i].QueryBox.Min.X, list[i]);
-        Array.Sort(_sweep, 0, n, s_byMinX);
+        _sweep.AsSpan(0, n).Sort(s_byMinX);
         for (int i = 0; i < n; i++)
         {
             var a = _sweep[i].Collider;
@@ -220,13 +222,6 @@ internal sealed class TriggerTracker
     {
         public readonly float MinX = minX;
         public readonly Collider Collider = collider;
-    }
-
-    sealed class SweepOrder : IComparer<SweepEntry>
-    {
-        // Ties go by id, so the sweep walks the same order in every process.
-        public int Compare(SweepEntry x, SweepEntry y) =>
-            x.MinX != y.MinX ? x.MinX.CompareTo(y.MinX) : x.Collider.Id.CompareTo(y.Collider.Id);
     }
 
     struct QuerySink(TriggerTracker tracker, Collider queryOnly) : ISink<IDynamicTreeProxy>

@@ -177,13 +177,15 @@ public class QueryOnlyTests
         }
     }
 
-    [Fact]
-    public void Warm_steps_with_query_only_shots_crossing_targets_allocate_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Warm_steps_with_query_only_shots_crossing_targets_allocate_nothing(bool shotsMeet)
     {
         using var t = PhysicsScene.Host();
         var rt = t.Runtime;
         int shots = rt.Layers.Define("Shots");
-        rt.Physics.IgnoreLayerCollision(shots, shots);
+        if (!shotsMeet) rt.Physics.IgnoreLayerCollision(shots, shots);
         rt.Physics.SetLayerQueryOnly(shots);
         for (int i = 0; i < 10; i++)
             PhysicsScene.Box(rt, "block", new Vector3(0f, 1f, 2f + i), new Vector3(3f, 2f, 0.2f));
