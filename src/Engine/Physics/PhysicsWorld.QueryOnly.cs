@@ -14,8 +14,8 @@ public sealed partial class PhysicsWorld
     /// Triggers on a query-only layer stay out of the shared broad phase: each step each of them
     /// looks up, in the world's tree, what it overlaps. Meant for crowds of small movers that ignore
     /// each other (shots), which the tree would otherwise re-file every step. What they report,
-    /// and what raycasts and overlap queries find, is the same either way; solid colliders on the
-    /// layer are not affected.
+    /// and what raycasts and overlap queries find, is the same either way, but a query whose mask
+    /// takes in the layer tries its triggers one by one. Solid colliders on the layer are not affected.
     /// </summary>
     public void SetLayerQueryOnly(int layer, bool queryOnly = true)
     {
@@ -24,8 +24,8 @@ public sealed partial class PhysicsWorld
         else _queryOnlyLayers &= ~(1u << layer);
         UpdateQueryOnlyMeeting();
         if (_world == null || _disposed) return;
-        for (int i = _colliders.Count - 1; i >= 0; i--)
-            if (i < _colliders.Count && _colliders[i].GameObject.Layer == layer) Refile(_colliders[i]);
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].GameObject.Layer == layer) Refile(_colliders[i]);
     }
 
     public bool IsLayerQueryOnly(int layer)
