@@ -140,9 +140,14 @@ public class QueryOnlyTests
         // Still inside the gate all along: no exit, no second entry.
         Assert.Equal(new[] { "enter gate" }, log.Events);
 
-        shot.GetComponent<Collider>()!.IsTrigger = false;
         rt.Physics.SetLayerQueryOnly(shots);
+        Assert.Equal(1, rt.Physics.QueryOnlyCount);
+        // Turned solid, it goes back to the broad phase and meets the other solid ball.
+        shot.GetComponent<Collider>()!.IsTrigger = false;
         Assert.Equal(0, rt.Physics.QueryOnlyCount);
+        shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(5f, 0f, 0f);
+        t.Step(20);
+        Assert.Contains("hit solid", log.Events);
     }
 
     [Theory]
