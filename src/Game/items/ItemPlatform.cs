@@ -197,7 +197,22 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     void ShowLifeTime()
     {
-        if (lifeTimeText != null && item != null)
-            lifeTimeText.Text = item.lifeTime.ToString("0.0", CultureInfo.InvariantCulture) + "sc";
+        if (lifeTimeText != null && item != null) lifeTimeText.Text = LifeTimeText(item.lifeTime);
+    }
+
+    // Lifetimes grow by half seconds, so those texts are made once per value: a shot that adds time
+    // to the label must not format a string. Quarters are exact in a float, so a slot holds one value.
+    const int LifeTimeSlotsPerSecond = 4;
+    static readonly string?[] s_lifeTimes = new string?[1024 * LifeTimeSlotsPerSecond];
+
+    /// <summary>The label over the platform: the seconds with one decimal and "sc" ("6.5sc").</summary>
+    public static string LifeTimeText(float seconds)
+    {
+        float slot = seconds * LifeTimeSlotsPerSecond;
+        if (slot >= 0f && slot < s_lifeTimes.Length && slot == MathF.Floor(slot))
+            return s_lifeTimes[(int)slot] ??= Format(seconds);
+        return Format(seconds);
+
+        static string Format(float s) => s.ToString("0.0", CultureInfo.InvariantCulture) + "sc";
     }
 }
