@@ -203,16 +203,26 @@ public class ItemPlatform : Component, IObjectDataLoadable
     // Lifetimes grow by half seconds, so those texts are made once per value: a shot that adds time
     // to the label must not format a string. Quarters are exact in a float, so a slot holds one value.
     const int LifeTimeSlotsPerSecond = 4;
-    static readonly string?[] s_lifeTimes = new string?[1024 * LifeTimeSlotsPerSecond];
+    static readonly string?[] s_lifeTimes = LifeTimesUpTo(60);
+
+    // The first platform of a process is built with its level: the first minute is written out then,
+    // so a value's first showing mid-run does not format either.
+    static string?[] LifeTimesUpTo(int seconds)
+    {
+        var texts = new string?[1024 * LifeTimeSlotsPerSecond];
+        for (int i = 0; i <= seconds * LifeTimeSlotsPerSecond; i++)
+            texts[i] = FormatLifeTime(i / (float)LifeTimeSlotsPerSecond);
+        return texts;
+    }
 
     /// <summary>The label over the platform: the seconds with one decimal and "sc" ("6.5sc").</summary>
     public static string LifeTimeText(float seconds)
     {
         float slot = seconds * LifeTimeSlotsPerSecond;
         if (slot >= 0f && slot < s_lifeTimes.Length && slot == MathF.Floor(slot))
-            return s_lifeTimes[(int)slot] ??= Format(seconds);
-        return Format(seconds);
-
-        static string Format(float s) => s.ToString("0.0", CultureInfo.InvariantCulture) + "sc";
+            return s_lifeTimes[(int)slot] ??= FormatLifeTime(seconds);
+        return FormatLifeTime(seconds);
     }
+
+    static string FormatLifeTime(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture) + "sc";
 }
