@@ -67,6 +67,30 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_counter_label_that_changes_every_frame_lays_out_again_without_allocating()
+    {
+        // A money counter: plain text, a new value each frame (its strings made beforehand).
+        using var s = new UIScene(540, 960);
+        var label = s.Element("Coins", s.Box("Panel", new Vector2(300, 100)).GameObject).AddComponent<UIText>();
+        var values = new string[16];
+        for (int i = 0; i < values.Length; i++) values[i] = (1000 + i * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        void Show(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                label.Text = values[i % values.Length];
+                s.Ui.BuildDrawList();
+            }
+        }
+        Show(64);
+
+        long allocated = Engine.Tests.Physics.Allocation.Least(() => Show(64));
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(values[63 % values.Length], label.Text);
+    }
+
+    [Fact]
     public void Rebuilding_the_draw_list_and_handling_the_pointer_allocate_nothing_once_warm()
     {
         using var s = new UIScene(540, 960);
