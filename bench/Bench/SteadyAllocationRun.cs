@@ -9,9 +9,10 @@ namespace Bench;
 /// scene-transition flag): the old level is cleared and the new one built then. Prints the steady
 /// frames that allocated (how many, the most one took) and the collections of each generation over
 /// the whole run, level loads included. With "--steps" every allocating frame is listed with the
-/// bytes of each step of the frame.
+/// bytes of each step of the frame. With "--window" the game runs in the desktop window (real
+/// clock, rendering, window input) instead of on the headless host.
 /// </summary>
-/// <remarks>dotnet run -c Release --project bench/Bench -- steady-alloc [levels] [--steps]</remarks>
+/// <remarks>dotnet run -c Release --project bench/Bench -- steady-alloc [levels] [--steps] [--window]</remarks>
 sealed class SteadyAllocationRun
 {
     public const string Command = "steady-alloc";
@@ -20,7 +21,8 @@ sealed class SteadyAllocationRun
     {
         int levels = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 12;
         bool listSteps = Array.IndexOf(args, "--steps") >= 0;
-        using var run = new GameRun(fileLog: true, autopilot: true, autopilotLevels: levels);
+        bool window = Array.IndexOf(args, "--window") >= 0;
+        using var run = new GameRun(fileLog: true, autopilot: true, autopilotLevels: levels, window: window);
         var rt = run.Runtime;
         long[] stepBytes = new long[Enum.GetValues<FrameStep>().Length];
         var current = FrameStep.StartClock;
@@ -45,7 +47,7 @@ sealed class SteadyAllocationRun
             current = FrameStep.StartClock;
             long before = GC.GetAllocatedBytesForCurrentThread();
             mark = before;
-            run.Host.Frame();
+            run.AnyHost.Frame();
             long after = GC.GetAllocatedBytesForCurrentThread();
             stepBytes[(int)current] += after - mark;
             loading |= run.IsLoadingLevel;
