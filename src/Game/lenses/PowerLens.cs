@@ -193,9 +193,8 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
     {
         // Adding zero turns -0 into 0, which would otherwise read "-0".
         power += 0f;
-        // Whole powers, the usual case, come from the shared per-value texts.
-        if (power % 1f == 0f && MathF.Abs(power) < 1e6f) return HitPointText.Of((int)power);
-        return power.ToString(power % 1f == 0f ? "F0" : "F1", CultureInfo.InvariantCulture);
+        // The same texts as hit points, made once per value.
+        return HitPointText.Of(power);
     }
 
     /// <summary>The swing's x at game time <paramref name="time"/>: from -2.5 to +2.5 and back.</summary>
