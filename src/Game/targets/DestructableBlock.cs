@@ -75,7 +75,8 @@ public class DestructableBlock : BulletHittable
                 particles.Play();
             }
         }
-        if (collectibleCoin != null) Runtime.Instantiate(collectibleCoin, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        // From the pool: the runner's pickup hands a pooled coin back, so a row of blocks breaking builds nothing.
+        if (collectibleCoin != null) Runtime.Pool.Spawn(collectibleCoin, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
         GameObject.SetActive(false);
     }
 
