@@ -39,8 +39,11 @@ public class ItemPlatform : Component, IObjectDataLoadable
     public float secIncreasePerDrop = 1f;
 
     bool itemTaken;
-    Action? _increaseItemSeconds;
+    // Made with the platform, not on the first hit.
+    readonly Action _increaseItemSeconds;
     static readonly Comparison<DroppableResource> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
+
+    public ItemPlatform() => _increaseItemSeconds = IncreaseItemSeconds;
 
     public float CurrentDamage => currentDmg;
     public bool IsCollected => isCollected;
@@ -95,7 +98,6 @@ public class ItemPlatform : Component, IObjectDataLoadable
         currentDmg += dmg;
         int n = (int)MathF.Floor(currentDmg / dmgPerDrop);
         currentDmg -= n * dmgPerDrop;
-        _increaseItemSeconds ??= IncreaseItemSeconds;
         for (int i = 0; i < n; i++)
         {
             if (droppableResources.Count == 0)
