@@ -8,7 +8,7 @@ namespace Bench;
 /// that begins or ends with a scene load pending or the transition curtain down (the
 /// scene-transition flag): the old level is cleared and the new one built then. Prints the steady
 /// frames that allocated (how many, the most one took) and the collections of each generation over
-/// the whole run, level loads included. With "--steps" every allocating frame is listed with the
+/// the whole run, level loads included, each with the frame it fell in. With "--steps" every allocating frame is listed with the
 /// bytes of each step of the frame. With "--window" the game runs in the desktop window (real
 /// clock, rendering, window input) instead of on the headless host.
 /// </summary>
@@ -37,6 +37,7 @@ sealed class SteadyAllocationRun
         };
 
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        int seen0 = gen0, seen1 = gen1, seen2 = gen2;
         int frames = 0, steady = 0, allocating = 0, worstFrame = 0;
         long maxBytes = 0, totalBytes = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -52,6 +53,13 @@ sealed class SteadyAllocationRun
             stepBytes[(int)current] += after - mark;
             loading |= run.IsLoadingLevel;
             frames++;
+            // Each collection, where it fell: the collector's own pace, so a level load is the place for it.
+            if (GC.CollectionCount(0) != seen0)
+            {
+                int deepest = GC.CollectionCount(2) != seen2 ? 2 : GC.CollectionCount(1) != seen1 ? 1 : 0;
+                (seen0, seen1, seen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                Console.WriteLine($"gen{deepest} collection at frame {frames} (level {run.Assets.Level.Value}, {(loading ? "level load" : "steady")}), {GC.GetTotalAllocatedBytes() >> 20} MB allocated so far");
+            }
             if (loading) continue;
             steady++;
             long bytes = after - before;
@@ -74,6 +82,7 @@ sealed class SteadyAllocationRun
         clock.Stop();
         Console.WriteLine($"{frames} frames ({steady} steady, outside level loads), {run.Assets.Level.Value} levels won, {clock.Elapsed.TotalSeconds:F1} s");
         Console.WriteLine($"steady frames that allocated: {allocating} (max {maxBytes} B at frame {worstFrame}, {totalBytes} B in all)");
+        Console.WriteLine($"allocated over the whole run, boot and level loads included: {GC.GetTotalAllocatedBytes() >> 20} MB");
         Console.WriteLine($"collections over the run: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         return allocating == 0 ? 0 : 1;
     }
