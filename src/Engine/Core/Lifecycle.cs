@@ -33,6 +33,8 @@ internal sealed class Lifecycle
             batch.Clear();
             _freeBatches.Push(batch);
         }
+        // Pool instances prewarmed inside the build are switched on once now that it is done.
+        _runtime.Pool.CreateWaiting();
     }
 
     public void Attach(SceneObject obj, Component c)
