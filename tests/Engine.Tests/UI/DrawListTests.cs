@@ -140,16 +140,19 @@ public class DrawListTests
         int commands = s.Ui.DrawList.Count;
         Assert.True(commands > 15, $"only {commands} commands");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // The least of a few rounds: the runtime's own one-off allocations on this thread (tiered
+        // JIT under a loaded test run) do not count, anything the frame's work allocates does.
+        long allocated = Engine.Tests.Physics.Allocation.Least(() =>
         {
-            s.Runtime.Input.SetPointer(i % 7 != 0, new Vector2(100 + i, 200 + 3 * i));
-            s.Ui.ProcessPointer();
-            s.Ui.BuildDrawList();
-            bar.Update();
-            emitter.Update();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++)
+            {
+                s.Runtime.Input.SetPointer(i % 7 != 0, new Vector2(100 + i, 200 + 3 * i));
+                s.Ui.ProcessPointer();
+                s.Ui.BuildDrawList();
+                bar.Update();
+                emitter.Update();
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.Equal(commands, s.Ui.DrawList.Count);
     }
