@@ -26,6 +26,8 @@ public sealed class CombatTemplates
         // Balls of one volley fly side by side and one behind another: they must not meet each other.
         _projectileLayer = runtime.Layers.Define(ProjectileLayer);
         runtime.Physics.IgnoreLayerCollision(_projectileLayer, _projectileLayer);
+        // Hundreds of them may fly at once: they look up what they touch instead of crowding the broad phase.
+        runtime.Physics.SetLayerQueryOnly(_projectileLayer);
         HitEffect = new ObjectTemplate("HitEffect", BuildHitEffect);
         Projectile = new ObjectTemplate("Projectile", BuildProjectile);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Physics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -28,6 +29,14 @@ public abstract class Collider : Component
     internal Vector3 SyncedScale;
     internal int MovedStep;
     internal bool ProxyActive;
+    /// <summary>A trigger on a query-only layer: its shape stays off the body and out of the broad
+    /// phase, and it looks up what it overlaps itself each step.</summary>
+    internal bool QueryOnly;
+    internal int QueryIndex = -1;
+    // Its world box and pose as of the last step's query.
+    internal JBoundingBox QueryBox;
+    internal JVector QueryPosition;
+    internal JQuaternion QueryOrientation;
     /// <summary>The colliders this one overlaps as a trigger pair, while it is in the world.</summary>
     internal List<Collider>? TriggerPartners;
 

@@ -27,12 +27,35 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
         _queryMask = layerMask;
         _queryTriggers = includeTriggers;
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayPre, _rayPost,
+        Collider? collider = null;
+        if (_world.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayPre, _rayPost,
                 out var proxy, out var normal, out float lambda))
-            return false;
-        var collider = ((ColliderShape)proxy!).Collider;
+            collider = ((ColliderShape)proxy!).Collider;
+        else
+            lambda = maxDistance;
+        if (includeTriggers && (layerMask & (int)_queryOnlyLayers) != 0)
+            RaycastQueryOnly(origin.ToJ(), unit.ToJ(), layerMask, ref collider, ref normal, ref lambda);
+        if (collider == null) return false;
         hit = new RaycastHit(collider, origin + unit * lambda, normal.ToNumerics(), lambda);
         return true;
+    }
+
+    // Query-only triggers are not in the tree: the ray tries each of them, nearest hit wins.
+    void RaycastQueryOnly(JVector origin, JVector unit, int layerMask, ref Collider? collider, ref JVector normal, ref float lambda)
+    {
+        for (int i = 0; i < _queryOnly.Count; i++)
+        {
+            var c = _queryOnly[i];
+            if (!Accepts(c, layerMask, true)) continue;
+            PlaceQueryOnly(c);
+            if (!c.QueryBox.RayIntersect(origin, unit, out float enter) || enter > lambda) continue;
+            if (!NarrowPhase.RayCast(c.Shape!, c.QueryOrientation, c.QueryPosition, origin, unit, out float at, out var n)) continue;
+            // A ray that starts inside a shape does not hit it.
+            if (!(at > 0f) || at > lambda || (at == lambda && collider != null)) continue;
+            collider = c;
+            normal = n;
+            lambda = at;
+        }
     }
 
     /// <summary>
@@ -50,6 +73,13 @@ public sealed partial class PhysicsWorld
         var extent = new Vector3(radius);
         var box = new JBoundingBox((center - extent).ToJ(), (center + extent).ToJ());
         _world.DynamicTree.Query(ref sink, box);
+        if (includeTriggers && (layerMask & (int)_queryOnlyLayers) != 0)
+            for (int i = 0; i < _queryOnly.Count; i++)
+            {
+                var c = _queryOnly[i];
+                PlaceQueryOnly(c);
+                if (!JBoundingBox.Disjoint(box, c.QueryBox)) sink.Add(c.Shape!, c.QueryOrientation, c.QueryPosition);
+            }
         return sink.Count;
     }
 
@@ -84,11 +114,16 @@ public sealed partial class PhysicsWorld
 
         public void Add(in IDynamicTreeProxy proxy)
         {
-            if (Count >= _results.Length || proxy is not ColliderShape shape) return;
-            if (!Accepts(shape.Collider, _mask, _triggers)) return;
+            if (proxy is not ColliderShape shape) return;
             var body = shape.RigidBody;
-            JQuaternion identity = JQuaternion.Identity, orientation = body.Orientation;
-            JVector position = body.Position;
+            Add(shape, body.Orientation, body.Position);
+        }
+
+        public void Add(ColliderShape shape, JQuaternion orientation, JVector position)
+        {
+            if (Count >= _results.Length) return;
+            if (!Accepts(shape.Collider, _mask, _triggers)) return;
+            JQuaternion identity = JQuaternion.Identity;
             if (!NarrowPhase.Overlap(_sphere, shape, identity, orientation, _center, position)) return;
             _results[Count++] = shape.Collider;
         }

@@ -95,6 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         // Setting the filter again rebuilds the broad phase's pairs under the new matrix.
         if (_world != null) Tree.Filter = _treeFilter;
+        UpdateQueryOnlyMeeting();
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -160,9 +161,10 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Collider { InWorld: true } c) continue;
+            any = true;
+            if (c.QueryOnly) continue;
             c.ProxyActive = Tree.IsActive(c.Shape!);
             Tree.RemoveProxy(c.Shape!);
-            any = true;
         }
         return any;
     }
@@ -171,7 +173,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Collider { InWorld: true } c) Tree.AddProxy(c.Shape!, c.ProxyActive);
+        {
+            if (list[i] is not Collider { InWorld: true } c) continue;
+            if (!c.QueryOnly) Tree.AddProxy(c.Shape!, c.ProxyActive);
+            Refile(c);
+        }
     }
 
     internal DynamicTree Tree => _world!.DynamicTree;
@@ -226,7 +232,7 @@ public sealed partial class PhysicsWorld : IDisposable
             RefreshMass(owner);
             owner.Body!.SetActivationState(true);
         }
-        Tree.Update(c.Shape);
+        if (!c.QueryOnly) Tree.Update(c.Shape);
     }
 
     // Leaves the world for good: drops its trigger pairs and its slot.
@@ -264,34 +270,37 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Owner = owner;
         c.MovedStep = _stepIndex;
         c.StampParent = t.Parent;
+        c.QueryOnly = c.IsTrigger && QueryOnlyLayer(c.GameObject.Layer);
+        if (c.QueryOnly) JoinQueryOnly(c);
         if (owner == null)
         {
             var body = c.StaticBody ??= CreateStaticBody();
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             UpdateShapeLocal(c, null);
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.QueryOnly) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.PoseStamp = ChainStamp(t, null);
         }
         else
         {
             UpdateShapeLocal(c, owner);
-            owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.QueryOnly) owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
             c.PoseStamp = ChainStamp(t, owner.Transform);
             RefreshMass(owner);
-            owner.Body.SetActivationState(true);
+            owner.Body!.SetActivationState(true);
         }
     }
 
     void Detach(Collider c)
     {
         var shape = c.Shape!;
+        if (c.QueryOnly) LeaveQueryOnly(c);
         if (c.Owner is { } owner)
         {
             var body = owner.Body!;
             WakeConnections(body);
-            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.QueryOnly) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Remove(c);
             if (owner.InWorld)
             {
@@ -302,9 +311,10 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             WakeConnections(c.StaticBody!);
-            c.StaticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.QueryOnly) c.StaticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
         c.Owner = null;
+        c.QueryOnly = false;
     }
 
     // Bodies resting on something that goes away must not hang in the air asleep.
@@ -582,7 +592,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (t.LossyScale != c.SyncedScale)
             {
                 UpdateShapeLocal(c, null);
-                RefreshProxy(c.Shape!);
+                if (!c.QueryOnly) RefreshProxy(c.Shape!);
             }
             c.MovedStep = _stepIndex;
         }
@@ -655,7 +665,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!changed) return;
         RefreshMass(rb);
         for (int i = 0; i < rb.Colliders.Count; i++)
-            RefreshProxy(rb.Colliders[i].Shape!);
+            if (!rb.Colliders[i].QueryOnly) RefreshProxy(rb.Colliders[i].Shape!);
         rb.Body!.SetActivationState(true);
     }
 

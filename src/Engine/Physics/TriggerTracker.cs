@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -10,7 +11,9 @@ namespace Engine.Physics;
 /// walks the broad phase's candidate pairs (which, unlike the narrow phase, include a kinematic body
 /// against static colliders), tests each trigger pair's real shapes, and compares with the set of
 /// the step before: new pairs have entered, missing ones have left. A pair counts only if one side
-/// has a body and the layer matrix lets the two layers meet.
+/// has a body and the layer matrix lets the two layers meet. Query-only triggers are not in the
+/// broad phase: each looks up the tree's shapes its box touches, and, where the matrix lets
+/// query-only layers meet, they are swept against each other along x.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -32,6 +35,11 @@ internal sealed class TriggerTracker
     readonly Dictionary<long, Pair> _pairs = new();
     readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _visit;
     int _step;
+    // Query-only colliders by the low end of their box along x, for the sweep.
+    SweepEntry[] _sweep = [];
+    // Ties go by id, so the sweep walks the same order in every process.
+    static readonly Comparison<SweepEntry> s_byMinX = static (x, y) =>
+        x.MinX != y.MinX ? x.MinX.CompareTo(y.MinX) : x.Collider.Id.CompareTo(y.Collider.Id);
 
     public TriggerTracker(PhysicsWorld world)
     {
@@ -46,6 +54,7 @@ internal sealed class TriggerTracker
     {
         _step = _world.StepIndex;
         _world.Tree.EnumerateOverlaps(_visit, false);
+        QueryOnlyPass();
         foreach (var (key, pair) in _pairs)
         {
             if (pair.SeenStep == _step) continue;
@@ -85,8 +94,9 @@ internal sealed class TriggerTracker
         c.TriggerPartners = null;
     }
 
-    // Partner lists go back here when empty, so colliders made for every level (and shots the pool
-    // hands out for the first time) take a used one instead of a new one.
+    // Partner lists go back here when their collider leaves the world, so colliders made for every
+    // level (and shots the pool hands out for the first time) take a used one instead of a new one.
+    // A collider keeps its list while it stays: a tower that a volley filled keeps the room it grew.
     readonly Stack<List<Collider>> _freePartners = new();
 
     void Add(Collider c, Collider partner)
@@ -95,15 +105,7 @@ internal sealed class TriggerTracker
         list.Add(partner);
     }
 
-    void Drop(Collider c, Collider partner)
-    {
-        var list = c.TriggerPartners;
-        if (list == null) return;
-        list.Remove(partner);
-        if (list.Count > 0) return;
-        _freePartners.Push(list);
-        c.TriggerPartners = null;
-    }
+    void Drop(Collider c, Collider partner) => c.TriggerPartners?.Remove(partner);
 
     static long Key(Collider a, Collider b)
     {
@@ -122,11 +124,71 @@ internal sealed class TriggerTracker
         if (proxyA is not ColliderShape sa || proxyB is not ColliderShape sb) return;
         var a = sa.Collider;
         var b = sb.Collider;
-        if (!a.IsTrigger && !b.IsTrigger) return;
-        if (a.Owner == null && b.Owner == null) return;
-        if (a.Owner == b.Owner) return;
-        if (!_world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
+        if (!Candidates(a, b)) return;
         if (!Overlap(sa, sb)) return;
+        Seen(a, b);
+    }
+
+    bool Candidates(Collider a, Collider b)
+    {
+        if (!a.IsTrigger && !b.IsTrigger) return false;
+        if (a.Owner == null && b.Owner == null) return false;
+        if (a.Owner == b.Owner) return false;
+        return _world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer);
+    }
+
+    void QueryOnlyPass()
+    {
+        var list = _world.QueryOnlyColliders;
+        if (list.Count == 0) return;
+        var tree = _world.Tree;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            PhysicsWorld.PlaceQueryOnly(c);
+            var sink = new QuerySink(this, c);
+            tree.Query(ref sink, c.QueryBox);
+        }
+        if (_world.QueryOnlyMeet) SweepQueryOnly(list);
+    }
+
+    // Query-only triggers against each other, when the matrix lets their layers meet.
+    void SweepQueryOnly(List<Collider> list)
+    {
+        int n = list.Count;
+        if (_sweep.Length < n) _sweep = new SweepEntry[Math.Max(n, _sweep.Length * 2)];
+        for (int i = 0; i < n; i++) _sweep[i] = new SweepEntry(list[i].QueryBox.Min.X, list[i]);
+        _sweep.AsSpan(0, n).Sort(s_byMinX);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _sweep[i].Collider;
+            float maxX = a.QueryBox.Max.X;
+            for (int j = i + 1; j < n && _sweep[j].MinX <= maxX; j++)
+            {
+                var b = _sweep[j].Collider;
+                if (!Candidates(a, b)) continue;
+                if (JBoundingBox.Disjoint(a.QueryBox, b.QueryBox)) continue;
+                if (!NarrowPhase.Overlap(a.Shape!, b.Shape!, a.QueryOrientation, b.QueryOrientation, a.QueryPosition, b.QueryPosition)) continue;
+                Seen(a, b);
+            }
+        }
+        Array.Clear(_sweep, 0, n);
+    }
+
+    void Consider(Collider queryOnly, ColliderShape other)
+    {
+        var b = other.Collider;
+        if (!Candidates(queryOnly, b)) return;
+        if (JBoundingBox.Disjoint(queryOnly.QueryBox, other.WorldBoundingBox)) return;
+        var body = other.RigidBody;
+        JQuaternion orientation = body.Orientation;
+        JVector position = body.Position;
+        if (!NarrowPhase.Overlap(queryOnly.Shape!, other, queryOnly.QueryOrientation, orientation, queryOnly.QueryPosition, position)) return;
+        Seen(queryOnly, b);
+    }
+
+    void Seen(Collider a, Collider b)
+    {
         if (a.Id > b.Id) (a, b) = (b, a);
         long key = ((long)a.Id << 32) | (uint)b.Id;
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
@@ -154,6 +216,20 @@ internal sealed class TriggerTracker
         JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
         JVector positionA = bodyA.Position, positionB = bodyB.Position;
         return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+    }
+
+    readonly struct SweepEntry(float minX, Collider collider)
+    {
+        public readonly float MinX = minX;
+        public readonly Collider Collider = collider;
+    }
+
+    struct QuerySink(TriggerTracker tracker, Collider queryOnly) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is ColliderShape shape) tracker.Consider(queryOnly, shape);
+        }
     }
 
     bool Resting(Collider c)
