@@ -218,7 +218,8 @@ internal sealed class PoolMember : Component
 {
     internal ObjectTemplate? Template;
     internal bool InPool;
-    internal readonly List<IPoolListener> Listeners = new();
+    // Room made with the instance: gathering the listeners at a first spawn mid-play must not grow it.
+    internal readonly List<IPoolListener> Listeners = new(4);
     bool _collected;
 
     /// <summary>Listeners are gathered once, at the first spawn, when creation calls have run.</summary>
