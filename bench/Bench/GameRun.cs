@@ -10,18 +10,33 @@ sealed class GameRun : IDisposable
 {
     readonly string _dir;
 
-    public GameRun(bool fileLog, bool autopilot, bool boot = true, int seed = 7)
+    public GameRun(bool fileLog, bool autopilot, bool boot = true, int seed = 7, int? autopilotLevels = null, bool window = false)
     {
         _dir = Path.Combine(Path.GetTempPath(), "vr-bench-game", Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataDir = _dir, FileLog = fileLog, Seed = seed, AssetsDir = RepoAssets() });
         Assets = GameContent.Install(Runtime);
-        Host = autopilot ? new HeadlessHost(Runtime, new Autopilot(Runtime, Assets, null, null)) : new HeadlessHost(Runtime);
+        if (window)
+        {
+            // The real window (under Xvfb on a machine without a screen), the autopilot's finger on it.
+            AnyHost = new DesktopHost(Runtime, new DesktopHostOptions { WrapInput = inner => new Autopilot(Runtime, Assets, inner, autopilotLevels) });
+            Host = null!;
+        }
+        else
+        {
+            Host = autopilot ? new HeadlessHost(Runtime, new Autopilot(Runtime, Assets, null, autopilotLevels)) : new HeadlessHost(Runtime);
+            AnyHost = Host;
+        }
         if (boot) Runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
     }
 
     public Runtime Runtime { get; }
     public GameAssets Assets { get; }
     public HeadlessHost Host { get; }
+    /// <summary>The headless host, or the desktop one of a run in a window.</summary>
+    public Engine.Hosting.Host AnyHost { get; }
+
+    /// <summary>A scene load is pending or the transition curtain is down: the level is being cleared or built.</summary>
+    public bool IsLoadingLevel => Runtime.Scenes.IsLoading || Assets.IsSceneTransitioning.Value;
 
     /// <summary>Through the curtain and the first tap: the runner is off.</summary>
     public void PlayUntilStarted()
@@ -47,7 +62,7 @@ sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        AnyHost.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

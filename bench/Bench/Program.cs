@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench/Bench -- --filter '*'
+// dotnet run -c Release --project bench/Bench -- steady-alloc [levels] [--steps] [--window]   (allocation in real play)
+if (args.Length > 0 && args[0] == Bench.SteadyAllocationRun.Command) return Bench.SteadyAllocationRun.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

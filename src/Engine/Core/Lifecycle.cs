@@ -10,6 +10,8 @@ internal sealed class Lifecycle
     readonly Stack<List<Component>> _freeBatches = new();
     readonly List<Component> _startQueue = new();
     int _buildDepth;
+    // The root of the tree whose components are being disabled on the way to destruction.
+    SceneObject? _destroying;
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
 
@@ -31,6 +33,8 @@ internal sealed class Lifecycle
             batch.Clear();
             _freeBatches.Push(batch);
         }
+        // Pool instances prewarmed inside the build are switched on once now that it is done.
+        _runtime.Pool.CreateWaiting();
     }
 
     public void Attach(SceneObject obj, Component c)
@@ -140,11 +144,32 @@ internal sealed class Lifecycle
         _runtime.ComponentsDirty = true;
     }
 
+    /// <summary>
+    /// True while <paramref name="obj"/>'s tree is being disabled because it is destroyed: what it
+    /// parts with (a body's colliders) need not be set up again for the moment before they go too.
+    /// </summary>
+    public bool IsBeingDestroyed(SceneObject obj)
+    {
+        if (_destroying == null) return false;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.GameObject == _destroying) return true;
+        return false;
+    }
+
     public void DestroyObject(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
         // Disable the whole tree first, then destroy it, children before parents.
-        if (obj.ActiveInHierarchy) Deactivate(obj);
+        var outer = _destroying;
+        _destroying = obj;
+        try
+        {
+            if (obj.ActiveInHierarchy) Deactivate(obj);
+        }
+        finally
+        {
+            _destroying = outer;
+        }
         DestroyTree(obj);
         obj.Transform.SetParentForDestroy();
         _runtime.UnregisterObject(obj);

@@ -37,7 +37,13 @@ public sealed class FeedbackPlayer : Component
     {
         ArgumentNullException.ThrowIfNull(feedback);
         _feedbacks.Add(feedback);
+        if (Created) feedback.Prepare(this);
         return feedback;
+    }
+
+    protected internal override void OnCreate()
+    {
+        for (int i = 0; i < _feedbacks.Count; i++) _feedbacks[i].Prepare(this);
     }
 
     public void Play() => Play(Transform.Position);
@@ -138,6 +144,12 @@ public abstract class Feedback
 
     /// <summary>Whether it is running in the current play (between its start and its end).</summary>
     public bool IsRunning => State == FeedbackState.Running;
+
+    /// <summary>
+    /// When its player is created (or at once, added to one already created): what a first play
+    /// would otherwise make in the middle of the game is made here.
+    /// </summary>
+    protected internal virtual void Prepare(FeedbackPlayer player) { }
 
     /// <summary>The effect starts; <see cref="FeedbackPlayer.PlayPosition"/> says where.</summary>
     protected internal abstract void Begin(FeedbackPlayer player);

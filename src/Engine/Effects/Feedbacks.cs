@@ -116,7 +116,7 @@ public sealed class CameraShakeFeedback : Feedback
 
 /// <summary>
 /// Plays a sound at a pitch drawn from a range. With no <see cref="Source"/>, the player's object
-/// gets an audio source of its own the first time.
+/// gets an audio source of its own when the player is created.
 /// </summary>
 public sealed class SoundFeedback : Feedback
 {
@@ -129,14 +129,19 @@ public sealed class SoundFeedback : Feedback
 
     public override float Duration => 0f;
 
+    protected internal override void Prepare(FeedbackPlayer player) => SourceOf(player);
+
     protected internal override void Begin(FeedbackPlayer player)
     {
-        var source = Source ??= player.GetComponent<AudioSource>() ?? player.AddComponent<AudioSource>();
+        var source = SourceOf(player);
         if (Clip != null) source.Clip = Clip;
         source.Volume = Volume;
         source.Pitch = PitchMax > PitchMin ? player.Random.Range(PitchMin, PitchMax) : PitchMin;
         source.Play();
     }
+
+    AudioSource SourceOf(FeedbackPlayer player) =>
+        Source ??= player.GetComponent<AudioSource>() ?? player.AddComponent<AudioSource>();
 }
 
 /// <summary>

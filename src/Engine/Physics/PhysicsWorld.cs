@@ -428,8 +428,9 @@ public sealed partial class PhysicsWorld : IDisposable
             var c = rb.Colliders[i];
             Detach(c);
             // When the whole object goes inactive its colliders leave too; else they stay, now static
-            // or on a body further up.
-            if (c.IsActiveAndEnabled) Attach(c, FindOwner(c));
+            // or on a body further up. A body destroyed with its colliders does not make them static
+            // bodies for the moment before they go.
+            if (c.IsActiveAndEnabled && !c.Runtime.Lifecycle.IsBeingDestroyed(c.GameObject)) Attach(c, FindOwner(c));
             else Forget(c);
         }
         int index = rb.WorldIndex;

@@ -45,7 +45,11 @@ internal sealed class TriggerTracker
     {
         _world = world;
         _visit = Visit;
+        // A stock to start from: the first levels' targets and shots take these, not new ones, while play goes on.
+        for (int i = 0; i < PrewarmedPartnerLists; i++) _freePartners.Push(new List<Collider>(8));
     }
+
+    const int PrewarmedPartnerLists = 256;
 
     public List<TriggerEvent> Events { get; } = new();
     public int PairCount => _pairs.Count;

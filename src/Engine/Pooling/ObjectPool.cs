@@ -25,6 +25,8 @@ public sealed class ObjectPool
     readonly Runtime _runtime;
     readonly Dictionary<ObjectTemplate, List<PoolMember>> _waiting = new();
     readonly Dictionary<ObjectTemplate, long> _spawned = new();
+    readonly List<PoolMember> _toCreate = new();
+    bool _creating, _prewarming;
     SceneObject? _root;
 
     internal ObjectPool(Runtime runtime) => _runtime = runtime;
@@ -111,22 +113,58 @@ public sealed class ObjectPool
         return true;
     }
 
-    /// <summary>Makes instances until <paramref name="count"/> of <paramref name="template"/> wait in the pool.</summary>
-    public void Prewarm(ObjectTemplate template, int count)
+    /// <summary>
+    /// Makes instances until <paramref name="count"/> of <paramref name="template"/> wait in the pool.
+    /// They are built under the inactive root, so their creation calls wait until their first spawn;
+    /// with <paramref name="created"/> each new one is instead switched on once under the root and off
+    /// again, so its creation and enable calls run now (physics shapes and bodies, registrations) and
+    /// its first spawn in the middle of play makes nothing. The pool's listeners are not told and no
+    /// spawn is counted. Only for templates whose creation and enable calls touch nothing but the
+    /// instance itself (not a sound that plays when enabled). Inside a build, the switch waits for the
+    /// build's end.
+    /// </summary>
+    public void Prewarm(ObjectTemplate template, int count, bool created = false)
     {
         ArgumentNullException.ThrowIfNull(template);
         var list = WaitingList(template);
         Purge(list);
+        // Each instantiate ends a build of its own: the switching waits until all are made and off.
+        bool outer = _prewarming;
+        _prewarming = true;
         while (list.Count < count)
         {
-            // Built under the inactive root, so creation calls wait until the first spawn.
             var obj = _runtime.Instantiate(template, Root);
             obj.SetActive(false);
             var member = obj.AddComponent<PoolMember>();
             member.Template = template;
             member.InPool = true;
             list.Add(member);
+            if (created) _toCreate.Add(member);
         }
+        _prewarming = outer;
+        if (!_runtime.Lifecycle.Building) CreateWaiting();
+    }
+
+    /// <summary>Switches on and off, under the root, the prewarmed instances that asked for it; the lifecycle calls it when a build ends.</summary>
+    internal void CreateWaiting()
+    {
+        // A creation call that builds an object ends a build of its own: this pass is already under way.
+        if (_toCreate.Count == 0 || _creating || _prewarming) return;
+        _creating = true;
+        var root = Root.GameObject;
+        // Every other waiting instance is off by itself, so switching the root on wakes none of them.
+        root.SetActive(true);
+        for (int i = 0; i < _toCreate.Count; i++)
+        {
+            var m = _toCreate[i];
+            if (!Usable(m) || !m.InPool) continue;
+            m.GameObject.SetActive(true);
+            m.CollectListeners();
+            m.GameObject.SetActive(false);
+        }
+        _toCreate.Clear();
+        root.SetActive(false);
+        _creating = false;
     }
 
     /// <summary>
@@ -180,7 +218,8 @@ internal sealed class PoolMember : Component
 {
     internal ObjectTemplate? Template;
     internal bool InPool;
-    internal readonly List<IPoolListener> Listeners = new();
+    // Room made with the instance: gathering the listeners at a first spawn mid-play must not grow it.
+    internal readonly List<IPoolListener> Listeners = new(4);
     bool _collected;
 
     /// <summary>Listeners are gathered once, at the first spawn, when creation calls have run.</summary>

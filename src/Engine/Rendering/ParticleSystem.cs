@@ -98,6 +98,10 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float PlaybackTime => _time;
 
+    // The particle array is made with the system (with its level, or its pooled object), not at the
+    // first burst in the middle of play.
+    protected internal override void OnCreate() => EnsureCapacity();
+
     protected internal override void OnEnable()
     {
         Runtime.Graphics.Register(this);
@@ -260,15 +264,18 @@ public sealed class ParticleSystem : Component
         if (!_emitting && _count == 0) _playing = false;
     }
 
+    void EnsureCapacity()
+    {
+        if (_particles.Length == Math.Max(0, MaxParticles)) return;
+        var grown = new Particle[Math.Max(0, MaxParticles)];
+        _count = Math.Min(_count, grown.Length);
+        Array.Copy(_particles, grown, _count);
+        _particles = grown;
+    }
+
     void Spawn(int count)
     {
-        if (_particles.Length != MaxParticles)
-        {
-            var grown = new Particle[Math.Max(0, MaxParticles)];
-            _count = Math.Min(_count, grown.Length);
-            Array.Copy(_particles, grown, _count);
-            _particles = grown;
-        }
+        EnsureCapacity();
         count = Math.Min(count, _particles.Length - _count);
         if (count <= 0) return;
 

@@ -105,7 +105,7 @@ internal sealed class TweenCore
         _linkComponent = target as Component;
         _linkObject = LinkOf(target);
         // The object keeps the tweens that work on it, so a kill by target visits only those.
-        if (_linkObject != null) (_linkObject.Tweens ??= new List<TweenCore>()).Add(this);
+        if (_linkObject != null) (_linkObject.Tweens ??= Runner.RentLinkList()).Add(this);
     }
 
     /// <summary>The scene object a target belongs to (itself, or the object of a transform or component).</summary>
@@ -121,8 +121,13 @@ internal sealed class TweenCore
 
     void Unlink()
     {
-        _linkObject?.Tweens?.Remove(this);
+        var obj = _linkObject;
         _linkObject = null;
+        var list = obj?.Tweens;
+        if (list == null || !list.Remove(this) || list.Count > 0) return;
+        // The object's last tween: its list goes back to the runner for the next object.
+        obj!.Tweens = null;
+        Runner.ReturnLinkList(list);
     }
 
     /// <summary>True once the object or component the tween works on has been destroyed.</summary>

@@ -35,8 +35,23 @@ public sealed class TweenRunner
     readonly Runtime _runtime;
     readonly List<TweenCore> _active = new();
     readonly Stack<TweenCore> _free = new();
+    // The lists objects keep their tweens in, handed back when an object has none left: level
+    // objects are new every level, and the first hit on each must not build a list.
+    readonly Stack<List<TweenCore>> _freeLinks = new();
 
-    internal TweenRunner(Runtime runtime) => _runtime = runtime;
+    /// <summary>Cores and object lists made up front: enough for the busiest moments of play (an arena collapsing).</summary>
+    internal const int Prewarmed = 512;
+
+    internal TweenRunner(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < Prewarmed; i++)
+        {
+            var core = new TweenCore(this) { Free = true, Entries = new List<SequenceEntry>(4) };
+            _free.Push(core);
+            _freeLinks.Push(new List<TweenCore>(4));
+        }
+    }
 
     /// <summary>The ease a new tween gets; out-quad unless changed.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -305,6 +320,14 @@ public sealed class TweenRunner
     }
 
     // ---- internals used by handles -------------------------------------------------------
+
+    internal List<TweenCore> RentLinkList() => _freeLinks.Count > 0 ? _freeLinks.Pop() : new List<TweenCore>(4);
+
+    internal void ReturnLinkList(List<TweenCore> list)
+    {
+        list.Clear();
+        _freeLinks.Push(list);
+    }
 
     internal TweenCore Rent(TweenKind kind, float duration)
     {

@@ -33,12 +33,25 @@ internal struct TextRun
 /// </summary>
 internal static class RichTextParser
 {
+    // Scratch for one parse at a time on a thread: a label that changes every frame (a counter) is
+    // parsed again each time, and must not build a builder and a colour stack for it.
+    [ThreadStatic] static StringBuilder? s_literal;
+    [ThreadStatic] static List<Color>? s_colors;
+
     public static void Parse(string? text, bool rich, UISpriteTable? sprites, List<TextRun> runs)
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
-        var literal = new StringBuilder(text.Length);
-        var colors = new List<Color>();
+        // Text with no tag and no line break is one run of the text itself.
+        if (!(rich && text.Contains('<')) && text.AsSpan().IndexOfAny('\r', '\n') < 0)
+        {
+            runs.Add(new TextRun { Kind = TextRunKind.Text, Text = text });
+            return;
+        }
+        var literal = s_literal ??= new StringBuilder(64);
+        var colors = s_colors ??= new List<Color>();
+        literal.Clear();
+        colors.Clear();
 
         int i = 0;
         while (i < text.Length)

@@ -26,11 +26,14 @@ public class Throwable : Component, IPoolListener
     public int ricochetAmount;
     public int pierceAmount;
     public string targetTag = "Shootable";
-    public List<SceneObject> hitShootables = new();
+    // Room for a flight's bounces up front: the first ricochet must not grow the list mid-volley.
+    public List<SceneObject> hitShootables = new(8);
     public CriticalData criticalData;
     public float extraDamage;
 
-    readonly List<SceneObject> _candidates = new();
+    // One search list for every projectile on this thread: each flight used to grow its own on its
+    // first ricochet. The search calls no game code, so it is never used twice at once.
+    [ThreadStatic] static List<SceneObject>? s_candidates;
     readonly Action _despawnSelf;
     Tween _shrink;
     bool _shrinking;
@@ -128,15 +131,16 @@ public class Throwable : Component, IPoolListener
     /// <summary>The nearest active target within reach that this flight has not bounced off yet.</summary>
     public SceneObject? GetClosestShootableInRange()
     {
-        _candidates.Clear();
-        Runtime.FindAllWithTag(targetTag, _candidates);
+        var candidates = s_candidates ??= new List<SceneObject>(64);
+        candidates.Clear();
+        Runtime.FindAllWithTag(targetTag, candidates);
         var position = Transform.Position;
         float reach = range * RicochetReach;
         SceneObject? closest = null;
         float closestDistance = float.PositiveInfinity;
-        for (int i = 0; i < _candidates.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var candidate = _candidates[i];
+            var candidate = candidates[i];
             float distance = Vector3.Distance(position, candidate.Transform.Position);
             if (distance >= reach || hitShootables.Contains(candidate)) continue;
             if (distance < closestDistance)
@@ -145,7 +149,7 @@ public class Throwable : Component, IPoolListener
                 closestDistance = distance;
             }
         }
-        _candidates.Clear();
+        candidates.Clear();
         return closest;
     }
 

@@ -28,9 +28,11 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     /// <summary>Played once per volley, however many shots it holds.</summary>
     public ObjectTemplate? throwSound;
 
-    readonly NumberedLines _doubleShotLines = new("doubleShot: ");
-    readonly NumberedLines _spreadShotLines = new("spreadShot: ");
-    readonly NumberedLines _angleLines = new("angle: ", -SpreadAngle);
+    // Shared by every weapon: a level's new weapon must not format its first volley's lines again.
+    // A line's text never changes, and two threads filling one slot write equal strings.
+    static readonly NumberedLines s_doubleShotLines = new("doubleShot: ");
+    static readonly NumberedLines s_spreadShotLines = new("spreadShot: ");
+    static readonly NumberedLines s_angleLines = new("angle: ", -SpreadAngle);
     const string SpreadAngleLine = "spreadAngle: 4";
 
     protected override void Start()
@@ -109,8 +111,8 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
         int rows = items.doubleShotData.lvl + 1;
         int spread = items.spreadShotData.lvl;
         int burst = items.burstData.lvl;
-        Log.Info(_doubleShotLines.Of(rows));
-        Log.Info(_spreadShotLines.Of(spread));
+        Log.Info(s_doubleShotLines.Of(rows));
+        Log.Info(s_spreadShotLines.Of(spread));
         Log.Info(SpreadAngleLine);
 
         float range = GetShootRange();
@@ -123,7 +125,7 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
                 {
                     // Whole degrees: past level 4 the step truncates to 0 and every heading is the first.
                     int angle = SpreadAngle / spread * direction - SpreadAngle / 2;
-                    Log.Info(_angleLines.Of(angle));
+                    Log.Info(s_angleLines.Of(angle));
                     var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * (MathF.PI / 180f));
                     SpawnColumn(throwable, row, burst, rotation, range, damage);
                 }

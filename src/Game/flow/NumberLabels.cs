@@ -7,7 +7,16 @@ using System.Globalization;
 public static class NumberLabels
 {
     const int Cached = 1 << 12;
-    static readonly string?[] s_times = new string?[Cached];
+    // The combos a run reaches are written out with the first gate, so a new high mid-run formats nothing.
+    const int WrittenAhead = 256;
+    static readonly string?[] s_times = TimesUpTo(WrittenAhead);
+
+    static string?[] TimesUpTo(int count)
+    {
+        var texts = new string?[Cached];
+        for (int i = 0; i < count; i++) texts[i] = "×" + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     /// <summary>A multiplier ("×2"); below 0 reads as ×0.</summary>
     public static string Times(int value)

@@ -25,7 +25,7 @@ public class UITextUpdater : Component
         // The label is rebuilt only when the sum changes, so a steady frame formats nothing.
         if (total == _shownCoins) return;
         _shownCoins = total;
-        coinText.Text = total.ToString(CultureInfo.InvariantCulture);
+        coinText.Text = HitPointText.Of(total);
     }
 
     public void ChangeLevelText()

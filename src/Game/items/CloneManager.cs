@@ -8,6 +8,10 @@ using Engine.Animation;
 /// </summary>
 public class CloneManager : Component
 {
+    readonly Action _destroySelf;
+
+    public CloneManager() => _destroySelf = DestroySelf;
+
     public const float ShrinkSeconds = 0.5f;
 
     public WeaponBase[] weapons = [];
@@ -34,7 +38,8 @@ public class CloneManager : Component
 
     public void OnTimeUp()
     {
-        var clone = GameObject;
-        Runtime.Tweens.Scale(Transform, Vector3.Zero, ShrinkSeconds).OnComplete(() => Runtime.Destroy(clone));
+        Runtime.Tweens.Scale(Transform, Vector3.Zero, ShrinkSeconds).OnComplete(_destroySelf);
     }
+
+    void DestroySelf() => Runtime.Destroy(GameObject);
 }

@@ -39,8 +39,11 @@ public class ItemPlatform : Component, IObjectDataLoadable
     public float secIncreasePerDrop = 1f;
 
     bool itemTaken;
-    Action? _increaseItemSeconds;
+    // Made with the platform, not on the first hit.
+    readonly Action _increaseItemSeconds;
     static readonly Comparison<DroppableResource> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
+
+    public ItemPlatform() => _increaseItemSeconds = IncreaseItemSeconds;
 
     public float CurrentDamage => currentDmg;
     public bool IsCollected => isCollected;
@@ -95,7 +98,6 @@ public class ItemPlatform : Component, IObjectDataLoadable
         currentDmg += dmg;
         int n = (int)MathF.Floor(currentDmg / dmgPerDrop);
         currentDmg -= n * dmgPerDrop;
-        _increaseItemSeconds ??= IncreaseItemSeconds;
         for (int i = 0; i < n; i++)
         {
             if (droppableResources.Count == 0)
@@ -197,7 +199,32 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     void ShowLifeTime()
     {
-        if (lifeTimeText != null && item != null)
-            lifeTimeText.Text = item.lifeTime.ToString("0.0", CultureInfo.InvariantCulture) + "sc";
+        if (lifeTimeText != null && item != null) lifeTimeText.Text = LifeTimeText(item.lifeTime);
     }
+
+    // Lifetimes grow by half seconds, so those texts are made once per value: a shot that adds time
+    // to the label must not format a string. Quarters are exact in a float, so a slot holds one value.
+    const int LifeTimeSlotsPerSecond = 4;
+    static readonly string?[] s_lifeTimes = LifeTimesUpTo(60);
+
+    // The first platform of a process is built with its level: the first minute is written out then,
+    // so a value's first showing mid-run does not format either.
+    static string?[] LifeTimesUpTo(int seconds)
+    {
+        var texts = new string?[1024 * LifeTimeSlotsPerSecond];
+        for (int i = 0; i <= seconds * LifeTimeSlotsPerSecond; i++)
+            texts[i] = FormatLifeTime(i / (float)LifeTimeSlotsPerSecond);
+        return texts;
+    }
+
+    /// <summary>The label over the platform: the seconds with one decimal and "sc" ("6.5sc").</summary>
+    public static string LifeTimeText(float seconds)
+    {
+        float slot = seconds * LifeTimeSlotsPerSecond;
+        if (slot >= 0f && slot < s_lifeTimes.Length && slot == MathF.Floor(slot))
+            return s_lifeTimes[(int)slot] ??= FormatLifeTime(seconds);
+        return FormatLifeTime(seconds);
+    }
+
+    static string FormatLifeTime(float seconds) => seconds.ToString("0.0", CultureInfo.InvariantCulture) + "sc";
 }

@@ -20,6 +20,9 @@ public class ItemTimer : Component
     public UIImage? itemIcon;
     UIRect? targetRect;
     bool killed;
+    readonly Action _destroyWithSlot;
+
+    public ItemTimer() => _destroyWithSlot = DestroyWithSlot;
 
     public Item? Item => item;
     public UIRect? TargetRect => targetRect;
@@ -51,16 +54,15 @@ public class ItemTimer : Component
         Kill();
     }
 
-    // Apart from the per-frame step, so its closure is made only when the timer goes.
     void Kill()
     {
         killed = true;
-        var slot = targetRect?.GameObject;
-        var self = GameObject;
-        Runtime.Tweens.Scale(Transform, Vector3.Zero, ShrinkSeconds).OnComplete(() =>
-        {
-            Runtime.Destroy(slot);
-            Runtime.Destroy(self);
-        });
+        Runtime.Tweens.Scale(Transform, Vector3.Zero, ShrinkSeconds).OnComplete(_destroyWithSlot);
+    }
+
+    void DestroyWithSlot()
+    {
+        Runtime.Destroy(targetRect?.GameObject);
+        Runtime.Destroy(GameObject);
     }
 }

@@ -12,8 +12,15 @@ public class ColorChangableMesh : Component, IColorChangable
     public int materialIndex;
     public MeshRenderer? meshRenderer;
 
-    Func<Color>? _get;
-    Action<Color>? _set;
+    // Made with the mesh: a lens recolours on every hit that changes its sign.
+    readonly Func<Color> _get;
+    readonly Action<Color> _set;
+
+    public ColorChangableMesh()
+    {
+        _get = GetColor;
+        _set = ChangeColor;
+    }
 
     protected override void OnCreate() => meshRenderer ??= GetComponent<MeshRenderer>();
 
@@ -29,9 +36,6 @@ public class ColorChangableMesh : Component, IColorChangable
     /// <summary>Moves the colour to <paramref name="color"/> over <paramref name="duration"/> seconds; a running move is left to run.</summary>
     public void ChangeColorAnimated(Color color, float duration)
     {
-        // Cached once: a lens recolours on every hit that changes its sign.
-        _get ??= GetColor;
-        _set ??= ChangeColor;
         Runtime.Tweens.To(_get, _set, color, duration).SetTarget(this);
     }
 

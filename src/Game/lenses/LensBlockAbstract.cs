@@ -27,7 +27,7 @@ public abstract class LensBlockAbstract : Component
     {
         if (hpText == null) return;
         float hp = damageable.Hp + 0f;
-        hpText.Text = "-" + hp.ToString(hp % 1f == 0f ? "F0" : "F1", CultureInfo.InvariantCulture);
+        hpText.Text = HitPointText.Minus(hp);
     }
 
     /// <summary>After the damageable has taken the hit.</summary>

@@ -23,6 +23,10 @@ public struct PowerLensSave
 /// </summary>
 public class PowerLens : Component, IDamageable, IObjectDataLoadable
 {
+    readonly Action _destroySelf;
+
+    public PowerLens() => _destroySelf = DestroySelf;
+
     public const float CreepGap = 5f;
     public const float SwingHalfWidth = 2.5f;
     public const float SinkDepth = -5f;
@@ -115,7 +119,7 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
     public void Die()
     {
         TakeOutOfPlay();
-        Runtime.Tweens.LocalMoveY(Transform, SinkDepth, SinkDuration).OnComplete(DestroySelf);
+        Runtime.Tweens.LocalMoveY(Transform, SinkDepth, SinkDuration).OnComplete(_destroySelf);
     }
 
     /// <summary>Out of play where it stands, still visible: the other lens of a taken pair.</summary>
@@ -189,7 +193,8 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
     {
         // Adding zero turns -0 into 0, which would otherwise read "-0".
         power += 0f;
-        return power.ToString(power % 1f == 0f ? "F0" : "F1", CultureInfo.InvariantCulture);
+        // The same texts as hit points, made once per value.
+        return HitPointText.Of(power);
     }
 
     /// <summary>The swing's x at game time <paramref name="time"/>: from -2.5 to +2.5 and back.</summary>

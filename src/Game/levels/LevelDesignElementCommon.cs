@@ -7,6 +7,10 @@ using Engine;
 /// </summary>
 public abstract class LevelDesignElementCommon : Component
 {
+    readonly Action _destroySelf;
+
+    protected LevelDesignElementCommon() => _destroySelf = DestroySelf;
+
     public const float ShrinkDuration = 0.5f;
 
     public float offsetToDestroy = 4f;
@@ -25,7 +29,7 @@ public abstract class LevelDesignElementCommon : Component
         if (Transform.Position.Z - player.Position.Z <= offsetToDestroy)
         {
             _removing = true;
-            Shrink(DestroySelf);
+            Shrink(_destroySelf);
         }
     }
 

@@ -79,7 +79,7 @@ public class PlayerCollisionManager : Component
         if (item == null) return;
         playerItemManager!.AddItem(item);
         Runtime.Destroy(obj);
-        Log.Info("Item picked up: " + item.Name);
+        Log.Info(PickedUpLine(item.Name));
     }
 
     void EnterItemPlatform(SceneObject obj)
@@ -89,9 +89,14 @@ public class PlayerCollisionManager : Component
         if (item == null) return;
         playerItemManager!.AddItem(item);
         platform!.OnCollected();
-        Log.Info("Item picked up: " + item.Name);
+        Log.Info(PickedUpLine(item.Name));
         OnItemPickedUp();
     }
+
+    // One line per item name, made once: there are a handful of item kinds and a pickup must not format.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_pickedUpLines = new(StringComparer.Ordinal);
+
+    static string PickedUpLine(string name) => s_pickedUpLines.GetOrAdd(name, static n => "Item picked up: " + n);
 
     /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>
     public void OnPowerLens(PowerLens lens)

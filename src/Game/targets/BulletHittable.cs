@@ -26,6 +26,10 @@ public class BulletHittable : Component
     Color _flashColor;
     Func<Color> _getFlashColor = null!;
     Action<Color> _setFlashColor = null!;
+    // Made once: the shrink that ends a life would otherwise build a delegate on the frame it dies.
+    readonly Action _deactivate;
+
+    public BulletHittable() => _deactivate = Deactivate;
 
     protected override void OnCreate() => CacheFlashDelegates();
 
@@ -49,7 +53,7 @@ public class BulletHittable : Component
     {
         onBroken.Invoke();
         cd.Enabled = false;
-        Runtime.Tweens.Scale(Transform, 0f, 0.6f).OnComplete(Deactivate);
+        Runtime.Tweens.Scale(Transform, 0f, 0.6f).OnComplete(_deactivate);
     }
 
     void Flash()

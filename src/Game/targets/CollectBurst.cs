@@ -11,6 +11,10 @@ public sealed class CollectBurst : Component, IPoolListener
         new(0.6f, 1f, 0f), new(-0.6f, 1f, 0f), new(0f, 1.2f, 0.6f), new(0f, 0.8f, -0.6f),
     };
 
+    readonly Action _returnToPool;
+
+    public CollectBurst() => _returnToPool = ReturnToPool;
+
     public void OnSpawned()
     {
         for (int i = 0; i < Transform.ChildCount && i < Directions.Length; i++)
@@ -21,7 +25,7 @@ public sealed class CollectBurst : Component, IPoolListener
             Runtime.Tweens.LocalMove(spark, Directions[i], 0.35f).SetEase(Ease.OutQuad);
             Runtime.Tweens.Scale(spark, 0f, 0.35f).SetEase(Ease.InQuad);
         }
-        Runtime.Tweens.DelayedCall(0.4f, ReturnToPool).SetTarget(GameObject);
+        Runtime.Tweens.DelayedCall(0.4f, _returnToPool).SetTarget(GameObject);
     }
 
     public void OnDespawned() { }

@@ -34,6 +34,8 @@ public sealed class ComboGateDisplay : Component
     {
         if (frame != null) _frameScale = frame.LocalScale;
         Paint(frameColor);
+        // Shown from the start, with the level: the texts are then ready before the first hit.
+        if (gate != null) ShowCombo();
     }
 
     /// <summary>One hit on the gate (bound beside the gate's own hit).</summary>
@@ -41,17 +43,20 @@ public sealed class ComboGateDisplay : Component
 
     protected override void LateUpdate()
     {
-        // Rounded up: a combo still draining from 3 to 2 reads ×3 until it gets there.
-        int combo = (int)MathF.Ceiling(gate.currentComboAmount - 1e-4f);
-        if (combo != _shown)
-        {
-            _shown = combo;
-            if (comboText != null) comboText.Text = NumberLabels.Times(combo);
-        }
+        ShowCombo();
         if (_flash <= 0f) return;
         _flash = MathF.Max(0f, _flash - Time.DeltaTime / FlashTime);
         if (frame != null) frame.LocalScale = _frameScale * (1f + Swell * _flash);
         Paint(Color.Lerp(frameColor, flashColor, _flash));
+    }
+
+    void ShowCombo()
+    {
+        // Rounded up: a combo still draining from 3 to 2 reads ×3 until it gets there.
+        int combo = (int)MathF.Ceiling(gate.currentComboAmount - 1e-4f);
+        if (combo == _shown) return;
+        _shown = combo;
+        if (comboText != null) comboText.Text = NumberLabels.Times(combo);
     }
 
     void Paint(Color color)

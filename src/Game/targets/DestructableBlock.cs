@@ -28,8 +28,13 @@ public class DestructableBlock : BulletHittable
     Func<Color> _getFlashColor = null!;
     Action<Color> _setFlashColor = null!;
 
-    // Replaces the base step: this block flashes its own renderer.
-    protected override void OnCreate() => _tr = Transform;
+    // Replaces the base step: this block flashes its own renderer. The flash's delegates are made
+    // here, with the level, not on the first hit.
+    protected override void OnCreate()
+    {
+        _tr = Transform;
+        CacheFlashDelegates();
+    }
 
     /// <summary>Shows the colour, the number and the height for the current hit points at once.</summary>
     public void Initialize()
@@ -70,7 +75,8 @@ public class DestructableBlock : BulletHittable
                 particles.Play();
             }
         }
-        if (collectibleCoin != null) Runtime.Instantiate(collectibleCoin, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        // From the pool: the runner's pickup hands a pooled coin back, so a row of blocks breaking builds nothing.
+        if (collectibleCoin != null) Runtime.Pool.Spawn(collectibleCoin, position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
         GameObject.SetActive(false);
     }
 
@@ -92,18 +98,21 @@ public class DestructableBlock : BulletHittable
     public float HeightForHp(int hitPoints) =>
         minHeight + (maxHeight - minHeight) * Math.Clamp(hitPoints / (float)maxHeightHp, 0f, 1f);
 
+    void CacheFlashDelegates()
+    {
+        if (_getFlashColor != null) return;
+        _getFlashColor = () => _flashColor;
+        _setFlashColor = c =>
+        {
+            _flashColor = c;
+            blockRenderer.SetColor(BaseColor, c);
+        };
+    }
+
     void Flash()
     {
         _sequence.Complete();
-        if (_getFlashColor == null)
-        {
-            _getFlashColor = () => _flashColor;
-            _setFlashColor = c =>
-            {
-                _flashColor = c;
-                blockRenderer.SetColor(BaseColor, c);
-            };
-        }
+        CacheFlashDelegates();
         // Starts from the colour the block shows now; a block never initialised starts from its material.
         _flashColor = blockRenderer.TryGetColor(BaseColor, out var current) ? current : blockRenderer.GetDisplayedColor();
         _sequence = Runtime.Tweens.Sequence()

@@ -11,6 +11,10 @@ using Engine.Tweening;
 /// </summary>
 public class GameEndDollarContainer : Component
 {
+    readonly Action _destroySelf;
+
+    public GameEndDollarContainer() => _destroySelf = DestroySelf;
+
     public const string ContainerTag = "GameEndContainer";
 
     public GenericDamageable damageable = null!;
@@ -73,7 +77,7 @@ public class GameEndDollarContainer : Component
             Runtime.Tweens.Rotate(money, new Vector3(0f, 0f, 360f), 0.5f, RotateMode.FastBeyond360);
             Runtime.Tweens.Jump(money, landing, 1f, 1, 0.5f);
         }
-        Runtime.Tweens.ScaleY(_transform, 0f, 0.1f).OnComplete(DestroySelf);
+        Runtime.Tweens.ScaleY(_transform, 0f, 0.1f).OnComplete(_destroySelf);
     }
 
     public void OnTrigger(Component other) => Enabled = false;

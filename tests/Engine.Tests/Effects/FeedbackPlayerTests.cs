@@ -200,6 +200,29 @@ public class FeedbackPlayerTests
     }
 
     [Fact]
+    public void A_sound_without_a_source_gets_the_players_own_when_the_player_is_made_not_at_its_first_play()
+    {
+        // The runner's lens and crash sounds first play mid-level: adding a component then allocates.
+        using var t = new TestHost();
+        var rt = t.Runtime;
+        var built = new ObjectTemplate("Feedbacks", root =>
+            root.AddComponent<FeedbackPlayer>().Add(new SoundFeedback { Clip = rt.Audio.Clips.Ding }));
+        var warm = rt.Instantiate(built).GetComponent<FeedbackPlayer>()!;
+        warm.Play();
+        t.Step(2);
+
+        var player = rt.Instantiate(built).GetComponent<FeedbackPlayer>()!;
+        Assert.NotNull(player.GetComponent<AudioSource>());
+        t.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        player.Play();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(player.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_sound_plays_at_a_pitch_from_its_range_on_its_source_or_on_one_of_the_players_own()
     {
         using var t = new TestHost();

@@ -340,4 +340,30 @@ public class ParticleSystemTests
         ps.GameObject.SetActive(false);
         Assert.DoesNotContain(ps, t.Runtime.Graphics.ParticleSystems);
     }
+
+    [Fact]
+    public void The_first_burst_of_a_new_system_allocates_nothing()
+    {
+        // A tower built with its level bursts when it falls, mid-run: its particles are made with it.
+        using var t = new TestHost();
+        var rt = t.Runtime;
+        ParticleSystem Tower() => rt.CreateObject("Tower burst").AddComponent<ParticleSystem>(p =>
+        {
+            p.BurstCount = 40;
+            p.MaxParticles = 60;
+            p.EmissionRate = 0f;
+            p.StartLifetime = 1f;
+        });
+        var warm = Tower();
+        warm.Play();
+        t.Step(3);
+        var fresh = Tower();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Play();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, fresh.ParticleCount);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -253,4 +253,42 @@ public class ObjectPoolTests
         Assert.Null(stranger.Transform.Parent);
         Assert.Contains(t.Log.Texts(Diagnostics.LogLevel.Warning), l => l.Contains("stranger"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Instances_prewarmed_created_are_made_whole_at_once_so_their_first_spawn_builds_nothing(bool insideBuild)
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        var shot = new ObjectTemplate("ball", root =>
+        {
+            root.AddComponent<Shot>().Journal = journal;
+            root.AddComponent<Rigidbody>(rb => rb.UseGravity = false);
+            root.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+        });
+        if (insideBuild) rt.Build(() => rt.Pool.Prewarm(shot, 3, created: true));
+        else rt.Pool.Prewarm(shot, 3, created: true);
+
+        // Created and switched off again, out of play: no listener told, nothing counted as spawned.
+        Assert.Equal(new[] { "shot.create", "shot.enable", "shot.disable" }, journal.Take(3));
+        Assert.Equal(9, journal.Count);
+        Assert.Equal(0, rt.Pool.SpawnedCount(shot));
+        Assert.Equal(3, rt.Pool.CountWaiting(shot));
+        Assert.False(rt.Pool.Root.GameObject.ActiveSelf);
+
+        // What a first spawn would otherwise make in the middle of play is there already.
+        foreach (var waiting in rt.Pool.Root.ChildList)
+        {
+            Assert.NotNull(waiting.GameObject.GetComponent<SphereCollider>()!.CachedShape);
+            Assert.NotNull(waiting.GameObject.GetComponent<Rigidbody>()!.Body);
+            Assert.Single(waiting.GameObject.GetComponent<PoolMember>()!.Listeners);
+        }
+
+        var ball = rt.Pool.Spawn(shot, new Vector3(0, 1, 5), Quaternion.Identity);
+        Assert.Equal("shot.spawned", journal[^1]);
+        Assert.True(ball.GetComponent<Rigidbody>()!.InWorld);
+        Assert.Equal(1, rt.Pool.SpawnedCount(shot));
+    }
 }

@@ -265,12 +265,13 @@ public class SequenceRecyclingTests
         if (complete) seq.Complete();
         else seq.Kill();
         t.Step();
-        Assert.Equal(3, rt.Tweens.FreeCount);
+        // The runner starts with a stock of cores; the three taken are all back, none twice.
+        Assert.Equal(TweenRunner.Prewarmed, rt.Tweens.FreeCount);
 
         // Three fresh rents get three different cores, and a new sequence of them builds.
         var next = rt.Tweens.Sequence();
         next.Append(rt.Tweens.To(() => a, v => a = v, 0f, 0.1f)).Append(rt.Tweens.To(() => b, v => b = v, 0f, 0.1f));
-        Assert.Equal(0, rt.Tweens.FreeCount);
+        Assert.Equal(TweenRunner.Prewarmed - 3, rt.Tweens.FreeCount);
         t.Step(30); // past 0.2 s
         Assert.Equal((0f, 0f), (a, b));
     }

@@ -505,6 +505,35 @@ public class TweenTests
             t.Step();
         }
         Assert.Equal(pooled, rt.Tweens.ActiveCount + rt.Tweens.FreeCount);
-        Assert.InRange(pooled, 6, 12); // about 0.1 s of punches at one per frame
+        Assert.Equal(TweenRunner.Prewarmed, pooled); // the runner's stock was enough: no core was made
+        Assert.InRange(pooled - rt.Tweens.FreeCount, 4, 12); // still out of the stock: about 0.1 s of punches at one per frame
+    }
+
+    [Fact]
+    public void Tweening_objects_made_after_warm_up_allocates_nothing()
+    {
+        // Level objects are new every level: the list an object keeps its tweens in must come back
+        // for the next object, not be made for each.
+        using var t = Host(1f / 60f);
+        var rt = t.Runtime;
+        long least = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            var fresh = new SceneObject[16];
+            for (int i = 0; i < fresh.Length; i++) fresh[i] = rt.CreateObject("block" + i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < fresh.Length; i++)
+            {
+                rt.Tweens.PunchScale(fresh[i].Transform, new Vector3(0.3f), 0.1f, 10, 1f);
+                rt.Tweens.ScaleY(fresh[i].Transform, 2f, 0.1f);
+            }
+            t.Step(10);
+            // The first round warms the runner's code; the others must not allocate.
+            if (round > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, rt.Tweens.ActiveCount);
+            for (int i = 0; i < fresh.Length; i++) rt.Destroy(fresh[i]);
+            t.Step();
+        }
+        Assert.Equal(0, least);
     }
 }

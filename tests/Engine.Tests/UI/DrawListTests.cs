@@ -67,6 +67,30 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_counter_label_that_changes_every_frame_lays_out_again_without_allocating()
+    {
+        // A money counter: plain text, a new value each frame (its strings made beforehand).
+        using var s = new UIScene(540, 960);
+        var label = s.Element("Coins", s.Box("Panel", new Vector2(300, 100)).GameObject).AddComponent<UIText>();
+        var values = new string[16];
+        for (int i = 0; i < values.Length; i++) values[i] = (1000 + i * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        void Show(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                label.Text = values[i % values.Length];
+                s.Ui.BuildDrawList();
+            }
+        }
+        Show(64);
+
+        long allocated = Engine.Tests.Physics.Allocation.Least(() => Show(64));
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(values[63 % values.Length], label.Text);
+    }
+
+    [Fact]
     public void Rebuilding_the_draw_list_and_handling_the_pointer_allocate_nothing_once_warm()
     {
         using var s = new UIScene(540, 960);
@@ -116,16 +140,19 @@ public class DrawListTests
         int commands = s.Ui.DrawList.Count;
         Assert.True(commands > 15, $"only {commands} commands");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // The least of a few rounds: the runtime's own one-off allocations on this thread (tiered
+        // JIT under a loaded test run) do not count, anything the frame's work allocates does.
+        long allocated = Engine.Tests.Physics.Allocation.Least(() =>
         {
-            s.Runtime.Input.SetPointer(i % 7 != 0, new Vector2(100 + i, 200 + 3 * i));
-            s.Ui.ProcessPointer();
-            s.Ui.BuildDrawList();
-            bar.Update();
-            emitter.Update();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++)
+            {
+                s.Runtime.Input.SetPointer(i % 7 != 0, new Vector2(100 + i, 200 + 3 * i));
+                s.Ui.ProcessPointer();
+                s.Ui.BuildDrawList();
+                bar.Update();
+                emitter.Update();
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.Equal(commands, s.Ui.DrawList.Count);
     }

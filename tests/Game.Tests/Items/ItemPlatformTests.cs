@@ -66,6 +66,21 @@ static class FindExtensions
 
 public class ItemPlatformTests
 {
+    [Theory]
+    [InlineData(6f, "6.0sc")]
+    [InlineData(6.5f, "6.5sc")]
+    [InlineData(0f, "0.0sc")]
+    [InlineData(1023.5f, "1023.5sc")]
+    [InlineData(1024f, "1024.0sc")]
+    [InlineData(7.3f, "7.3sc")]
+    [InlineData(-1f, "-1.0sc")]
+    public void The_lifetime_label_has_one_decimal_and_each_half_second_value_is_made_once(float seconds, string text)
+    {
+        Assert.Equal(text, ItemPlatform.LifeTimeText(seconds));
+        if (seconds >= 0f && seconds < 1024f && seconds * 2f == MathF.Floor(seconds * 2f))
+            Assert.Same(ItemPlatform.LifeTimeText(seconds), ItemPlatform.LifeTimeText(seconds));
+    }
+
     /// <summary>Hits in order, then the cubes dropped in all, the cubes left on the platform, the damage carried and the batch number.</summary>
     public static TheoryData<float[], int, int, float, int> DamageCases => new()
     {

@@ -16,6 +16,8 @@ public class PowerLensTests
         { 0f, "0", "neutral" },
         { -0f, "0", "neutral" },
         { 12.26f, "12.3", "positive" },
+        { -40f, "-40", "negative" },
+        { 1e7f, "10000000", "positive" },
     };
 
     [Theory]

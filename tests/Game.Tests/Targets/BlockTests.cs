@@ -133,6 +133,8 @@ public class BlockTests
         host.Runtime.FindAllWithTag("Dollar", coins);
         var coin = Assert.Single(coins);
         Assert.Equal(new Vector3(1f, 2f, 12f), coin.Transform.Position);
+        // Pooled, so the runner's pickup hands it back for the next block rather than destroying it.
+        Assert.True(host.Runtime.Pool.IsSpawned(coin));
         Assert.NotNull(host.Runtime.FindByName("Burst"));
         Assert.True(host.Runtime.Pool.IsSpawned(host.Runtime.FindByName("Burst")!));
     }

@@ -13,12 +13,28 @@ public class HitPointTextTests
     [InlineData(8192f)]
     [InlineData(1e9f)]
     [InlineData(0.04f)]
+    [InlineData(-2.25f)]
+    [InlineData(1023.75f)]
     public void Labels_read_as_the_number_formatted_and_the_same_text_comes_back_for_a_value(float hp)
     {
         var inv = CultureInfo.InvariantCulture;
         Assert.Equal(hp.ToString(hp == MathF.Floor(hp) ? "F0" : "F1", inv), HitPointText.Of(hp));
         if (hp == MathF.Floor(hp) && MathF.Abs(hp) < 1e6f) Assert.Equal(((int)hp).ToString(inv), HitPointText.Of((int)hp));
-        // Small whole values are kept: the next hit to the same value builds nothing.
+        // Small whole values are kept: the next hit to the same value builds nothing; so are the
+        // halves and quarters that fractional damage leaves.
         if (hp == MathF.Floor(hp) && MathF.Abs(hp) < 8192f) Assert.Same(HitPointText.Of(hp), HitPointText.Of(hp));
+        if (hp * 4f == MathF.Floor(hp * 4f) && MathF.Abs(hp) < 1024f) Assert.Same(HitPointText.Of(hp), HitPointText.Of(hp));
+    }
+
+    [Theory]
+    [InlineData(12f, "-12")]
+    [InlineData(7.5f, "-7.5")]
+    [InlineData(0f, "-0")]
+    [InlineData(2.3f, "-2.3")]
+    [InlineData(5000f, "-5000")]
+    public void A_wall_reads_minus_what_it_has_left(float hp, string text)
+    {
+        Assert.Equal(text, HitPointText.Minus(hp));
+        Assert.Equal(text, HitPointText.Minus(hp));
     }
 }
