@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Engine;
 using Kestrune;
 
@@ -8,12 +10,26 @@ namespace Bench;
 /// <summary>
 /// The level manager building the first level from the shipped files, as the playable scene does.
 /// The cold job measures the first build of a fresh process (what a player waits for at start-up);
-/// the warm job the builds after it, one per level played.
+/// the warm job the builds after it, one per level played. Both run with the game's runtime settings
+/// (App.csproj); the physics library is plain IL here, precompiled in the game, so the game's first
+/// build is a little quicker than this one.
 /// </summary>
-[SimpleJob(RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1, id: "FirstBuild")]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, id: "LaterBuilds")]
+[Config(typeof(GameRuntimeConfig))]
 public class LevelBuildBench
 {
+    sealed class GameRuntimeConfig : ManualConfig
+    {
+        public GameRuntimeConfig()
+        {
+            // As App.csproj sets them: no profile-guided tiering, no wait before methods are counted.
+            var game = Job.Default.WithEnvironmentVariables(
+                new EnvironmentVariable("DOTNET_TieredPGO", "0"),
+                new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"));
+            AddJob(game.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(10).WithWarmupCount(0).WithIterationCount(1).WithId("FirstBuild"));
+            AddJob(game.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(5).WithIterationCount(30).WithId("LaterBuilds"));
+        }
+    }
+
     GameRun _run = null!;
     SceneObject? _built;
 

@@ -69,7 +69,7 @@ public static partial class LevelTool
             host.Runtime.Build(() => maker = host.Runtime.CreateObject("LevelMaker").AddComponent<LevelMaker>());
             maker.SaveLevelsAsJson();
             allLevelsPath = maker.GetPersistentPath(LevelMaker.AllLevelsName);
-            gathered = JsonObjects.FromJson<Levels>(host.Runtime.Data.ReadAllText(LevelMaker.AllLevelsName + ".json"))!
+            gathered = JsonObjects.FromJson(host.Runtime.Data.ReadAllText(LevelMaker.AllLevelsName + ".json"), LevelJson.Records.Levels)!
                 .LevelBuilddataList.Count;
         }
         if (gathered != ordered.Count)
@@ -165,7 +165,8 @@ public static partial class LevelTool
             var templates = LevelTemplates.Create(host.Runtime, new GameAssets(host.Runtime));
             var validator = LevelTemplates.Validator(templates);
             var settings = new SettingsCheck(host.Runtime);
-            var levelFaults = validator.CheckFolder(store, folder);
+            var checkedLevels = new List<LevelData?>();
+            var levelFaults = validator.CheckFolder(store, folder, checkedLevels);
             // Level by level, the first that cannot be played; within it, a fault of one object before one of the whole.
             var faults = new List<LevelFault>();
             int count = store.CountTexts(folder);
@@ -174,7 +175,8 @@ public static partial class LevelTool
                 var path = folder + "/level" + Num(n);
                 var file = store.FileOf(path) ?? Path.Combine(store.AssetsRoot, folder, "level" + Num(n) + ".json");
                 faults.AddRange(levelFaults.Where(f => f.File == file));
-                if (Parsed(store, path) is { } level)
+                // A level the validator passed is the text's records already; read again only what it refused.
+                if (((n < checkedLevels.Count ? checkedLevels[n] : null) ?? Parsed(store, path)) is { } level)
                     LoadAsTheGameWould(file, level, templates, settings, faults);
                 if (faults.Count > 1) faults = faults.OrderBy(f => f.ObjectIndex < 0).ToList();
             }
@@ -193,7 +195,7 @@ public static partial class LevelTool
         var (text, _) = store.TryLoadText(path, LevelValidator.MaxBytes);
         try
         {
-            return JsonObjects.FromJson<LevelData>(text) is { gameObjects: not null } level ? level : null;
+            return LevelJson.ReadLevel(text) is { gameObjects: not null } level ? level : null;
         }
         catch (JsonException)
         {
@@ -248,7 +250,7 @@ public static partial class LevelTool
         host.Step();
         maker.Save();
         if (errors.First != null) throw new InvalidOperationException("the layout logged an error: " + errors.First);
-        return JsonObjects.FromJson<LevelData>(runtime.Data.ReadAllText(LevelFileName(layout.Index)))!;
+        return JsonObjects.FromJson(runtime.Data.ReadAllText(LevelFileName(layout.Index)), LevelJson.Records.LevelData)!;
     }
 
     static HeadlessHost NewHost(string dataDir)
@@ -320,10 +322,21 @@ public static partial class LevelTool
     sealed class SettingsCheck(Runtime runtime)
     {
         readonly HashSet<string> _plain = new(StringComparer.Ordinal);
+        // A fresh copy loads the same text the same way: one load per distinct settings text of a key
+        // (the shipped levels hold dozens of item platforms with five texts among them).
+        readonly Dictionary<(string Key, string Json), string?> _seen = new();
 
         public string? Problem(string key, ObjectTemplate template, string json)
         {
             if (_plain.Contains(key)) return null;
+            if (_seen.TryGetValue((key, json), out var known)) return known;
+            var problem = Load(key, template, json);
+            _seen[(key, json)] = problem;
+            return problem;
+        }
+
+        string? Load(string key, ObjectTemplate template, string json)
+        {
             var copy = runtime.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
             try
             {

@@ -79,12 +79,12 @@ public class ItemPlatform : Component, IObjectDataLoadable
     {
         Log.Info("Loading data from item platform");
         Log.Info(json);
-        equipmentPlace = JsonObjects.FromJson<EquipmentPlace>(json);
+        equipmentPlace = LevelJson.ReadEquipmentPlace(json);
         SpawnItem();
         lastSetLevel = setLevel?.Value ?? 0;
     }
 
-    public string GetSaveData() => JsonObjects.ToJson(equipmentPlace);
+    public string GetSaveData() => JsonObjects.ToJson(equipmentPlace, LevelJson.Records.EquipmentPlace);
 
     public void OnTakeDamage(float dmg, Vector3 hitPoint) => OnHit(dmg);
 

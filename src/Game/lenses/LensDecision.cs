@@ -89,12 +89,12 @@ public class LensDecision : Component, IObjectDataLoadable
         };
         decisionSaveable.leftLensData.powerLensDataTypeName = l.TypeName;
         decisionSaveable.rightLensData.powerLensDataTypeName = r.TypeName;
-        return JsonObjects.ToJson(decisionSaveable);
+        return JsonObjects.ToJson(decisionSaveable, LevelJson.Records.LensDecisionSaveable);
     }
 
     public void LoadData(string json)
     {
-        decisionSaveable = LensRecords.Read<LensDecisionSaveable>(json, "lens decision");
+        decisionSaveable = LensRecords.Read(json, LevelJson.ReadLensDecision, "lens decision");
         leftLensData = decisionSaveable.leftLensData;
         rightLensData = decisionSaveable.rightLensData;
         left = decisionSaveable.left;

@@ -1,15 +1,14 @@
-using Engine.Storage;
 using System.Text.Json;
 using Kestrune;
 
 /// <summary>Reads the lenses' save records; malformed text is a fault of the level data.</summary>
 public static class LensRecords
 {
-    public static T Read<T>(string json, string what) where T : struct
+    public static T Read<T>(string json, Func<string, T> read, string what) where T : struct
     {
         try
         {
-            return JsonObjects.FromJson<T>(json);
+            return read(json);
         }
         catch (JsonException e)
         {

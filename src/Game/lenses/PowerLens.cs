@@ -168,7 +168,7 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
         power = lensData.Power,
         isMovingForward = isMovingForward,
         isMovingSideways = isMovingSideways,
-    });
+    }, LevelJson.Records.PowerLensSave);
 
     public virtual void LoadData(string json)
     {
@@ -179,7 +179,7 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
             Initialize();
             return;
         }
-        var save = LensRecords.Read<PowerLensSave>(json, "power lens");
+        var save = LensRecords.Read(json, LevelJson.ReadPowerLens, "power lens");
         var kind = PowerLensType.Create(save.typeName);
         kind.Power = LensRecords.Finite(save.power, "lens power");
         lensData = kind;

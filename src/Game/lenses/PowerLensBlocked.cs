@@ -42,7 +42,7 @@ public class PowerLensBlocked : PowerLens
         typeName = lensData.TypeName,
         power = lensData.Power,
         hp = Hp,
-    });
+    }, LevelJson.Records.LensBlockSave);
 
     public override void LoadData(string json)
     {
@@ -52,7 +52,7 @@ public class PowerLensBlocked : PowerLens
             Initialize();
             return;
         }
-        var save = LensRecords.Read<LensBlockSave>(json, "blocked lens");
+        var save = LensRecords.Read(json, LevelJson.ReadBlockedLens, "blocked lens");
         var kind = PowerLensType.Create(save.typeName);
         kind.Power = LensRecords.Finite(save.power, "lens power");
         float hp = LensRecords.Finite(save.hp, "lens block's hit points");

@@ -58,7 +58,7 @@ public class PowerLensConstant : PowerLens
         typeName = lensData.TypeName,
         power = lensData.Power,
         constPowerChange = powerChangeConstant,
-    });
+    }, LevelJson.Records.PowerLensConstantSave);
 
     public override void LoadData(string json)
     {
@@ -67,7 +67,7 @@ public class PowerLensConstant : PowerLens
             Initialize();
             return;
         }
-        var save = LensRecords.Read<PowerLensConstantSave>(json, "constant lens");
+        var save = LensRecords.Read(json, LevelJson.ReadConstantLens, "constant lens");
         var kind = PowerLensType.Create(save.typeName);
         kind.Power = LensRecords.Finite(save.power, "lens power");
         powerChangeConstant = LensRecords.Finite(save.constPowerChange, "constant lens step");

@@ -25,7 +25,7 @@ public class LevelMaker : Component
     void SaveLevel()
     {
         var level = new LevelData(GetObstacleData());
-        Runtime.Data.WriteAllText(LevelFileName(levelIndex), JsonObjects.ToJson(level));
+        Runtime.Data.WriteAllText(LevelFileName(levelIndex), JsonObjects.ToJson(level, LevelJson.Records.LevelData));
     }
 
     /// <summary>
@@ -41,7 +41,7 @@ public class LevelMaker : Component
             LevelData? data;
             try
             {
-                data = JsonObjects.FromJson<LevelData>(text);
+                data = JsonObjects.FromJson(text, LevelJson.Records.LevelData);
             }
             catch (JsonException e)
             {
@@ -52,7 +52,7 @@ public class LevelMaker : Component
                 throw new LevelDataException("Level file " + GetFilePathWithLevel(n) + " holds no level.");
             levels.LevelBuilddataList.Add(data);
         }
-        Runtime.Data.WriteAllText(AllLevelsName + ".json", JsonObjects.ToJson(levels));
+        Runtime.Data.WriteAllText(AllLevelsName + ".json", JsonObjects.ToJson(levels, LevelJson.Records.Levels));
     }
 
     /// <summary>Destroys at once every active object below this one, keeping this one.</summary>

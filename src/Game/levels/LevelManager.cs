@@ -82,7 +82,7 @@ public class LevelManager : Component
         Levels? parsed;
         try
         {
-            parsed = JsonObjects.FromJson<Levels>(remote);
+            parsed = LevelJson.ReadLevels(remote);
         }
         catch (JsonException e)
         {

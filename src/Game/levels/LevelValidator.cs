@@ -84,7 +84,7 @@ public sealed class LevelValidator
         LevelData? level;
         try
         {
-            level = JsonObjects.FromJson<LevelData>(text);
+            level = LevelJson.ReadLevel(text);
         }
         catch (JsonException e)
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine;
-using Engine.Storage;
 
 namespace Kestrune;
 
@@ -16,16 +15,17 @@ public static class SettingsChecks
     public const float MaxAmount = 1_000_000f;
 
     /// <summary>
-    /// Reads <paramref name="json"/> as <typeparamref name="T"/> exactly as <see cref="JsonObjects"/>
-    /// will when the copy loads it. Empty text is no settings and reads as null with no fault.
+    /// Reads <paramref name="json"/> as <typeparamref name="T"/> exactly as the copy will when it loads
+    /// it (through the same <paramref name="read"/>, a reader of <see cref="LevelJson"/>). Empty text is
+    /// no settings and reads as null with no fault.
     /// </summary>
-    public static SettingsFault? Read<T>(string json, out T? value)
+    public static SettingsFault? Read<T>(string json, Func<string, T?> read, out T? value)
     {
         value = default;
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            value = JsonObjects.FromJson<T>(json);
+            value = read(json);
         }
         catch (JsonException e)
         {

@@ -35,7 +35,7 @@ public struct EnemyBaseSave
     /// </summary>
     public static SettingsFault? Check(string json)
     {
-        if (SettingsChecks.Read<EnemyBaseSave>(json, out var save) is { } bad) return bad;
+        if (SettingsChecks.Read<EnemyBaseSave>(json, LevelJson.ReadEnemy, out var save) is { } bad) return bad;
         return string.IsNullOrWhiteSpace(json) ? null : SettingsChecks.Number("hp", save.hp, 0f, SettingsChecks.MaxAmount);
     }
 }
@@ -89,13 +89,13 @@ public class EnemyBase : Enemy, IObjectDataLoadable
     static string HpLabel(float hp) =>
         hp < int.MaxValue ? HitPointText.Of((int)MathF.Round(hp, MidpointRounding.AwayFromZero)) : hp.ToString("F0", CultureInfo.InvariantCulture);
 
-    public string GetSaveData() => JsonObjects.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 });
+    public string GetSaveData() => JsonObjects.ToJson(new EnemyBaseSave { hp = hp, resourceIndex = 0 }, LevelJson.Records.EnemyBaseSave);
 
     public void LoadData(string json)
     {
         // A placement with no settings at all keeps the template's hit points; a record without
         // "hp" reads as 0, as the serializer leaves it.
         if (string.IsNullOrWhiteSpace(json)) return;
-        hp = JsonObjects.FromJson<EnemyBaseSave>(json).hp;
+        hp = LevelJson.ReadEnemy(json).hp;
     }
 }

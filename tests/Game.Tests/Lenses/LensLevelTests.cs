@@ -68,6 +68,27 @@ public class LensLevelDataTests
     }
 
     [Fact]
+    public void The_authoring_check_names_every_object_with_broken_settings_even_when_they_repeat_a_text_it_has_loaded()
+    {
+        // The check loads each distinct settings text of a key once; the fault still goes to every object that has it.
+        const string good = "{\"typeName\":\"PowerLensRate\",\"power\":3}";
+        const string bad = "{\"typeName\":\"PowerLensSpeed\",\"power\":3}";
+        using var scene = LensScene();
+        scene.WriteLevelFile(0, LevelText(
+            Record("PowerLens", new Vector3(0, 0, 10), json: bad), Record("PowerLens", new Vector3(0, 0, 20), json: good),
+            Record("PowerLens", new Vector3(0, 0, 30), json: bad), Record("PowerLens", new Vector3(0, 0, 40), json: good)));
+
+        var output = new StringWriter();
+        Assert.Equal(1, LevelTool.Check(scene.LevelsDir, scene.Templates, 4f, 100f, output));
+
+        var text = output.ToString();
+        Assert.Contains("level 0: object 0 \"PowerLens\": ", text);
+        Assert.Contains("level 0: object 2 \"PowerLens\": ", text);
+        Assert.DoesNotContain("object 1 ", text);
+        Assert.DoesNotContain("object 3 ", text);
+    }
+
+    [Fact]
     public void The_level_maker_writes_each_lens_and_pair_from_a_layout_as_its_record()
     {
         var root = Directory.CreateTempSubdirectory("vr-lens-maker-").FullName;
