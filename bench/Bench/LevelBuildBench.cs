@@ -11,8 +11,9 @@ namespace Bench;
 /// The level manager building the first level from the shipped files, as the playable scene does.
 /// The cold job measures the first build of a fresh process (what a player waits for at start-up);
 /// the warm job the builds after it, one per level played. Both run with the game's runtime settings
-/// (App.csproj); the physics library is plain IL here, precompiled in the game, so the game's first
-/// build is a little quicker than this one.
+/// (GameRuntime.props); the physics library is plain IL in the processes this benchmark generates, so
+/// the game's first build is quicker than the cold job's: `first-build` (<see cref="FirstBuildRun"/>)
+/// measures it in fresh processes of this program, precompiled as the game is.
 /// </summary>
 [Config(typeof(GameRuntimeConfig))]
 public class LevelBuildBench
@@ -21,7 +22,7 @@ public class LevelBuildBench
     {
         public GameRuntimeConfig()
         {
-            // As App.csproj sets them: no profile-guided tiering, no wait before methods are counted.
+            // As GameRuntime.props sets them: no profile-guided tiering, no wait before methods are counted.
             var game = Job.Default.WithEnvironmentVariables(
                 new EnvironmentVariable("DOTNET_TieredPGO", "0"),
                 new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"));
@@ -34,28 +35,36 @@ public class LevelBuildBench
     SceneObject? _built;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        // Nothing of a level has run in this process yet; the player stands, as level objects look for it.
-        _run = new GameRun(fileLog: false, autopilot: false, boot: false);
-        _run.Runtime.Build(() => Content.Templates.PlayerTemplate.Build(_run.Runtime, _run.Assets));
-    }
+    public void Setup() => _run = NewRun();
 
     [Benchmark]
-    public void BuildFirstLevel()
+    public void BuildFirstLevel() => _built = Build(_run);
+
+    /// <summary>A game with nothing of a level run yet; the player stands, as level objects look for it.</summary>
+    internal static GameRun NewRun()
     {
-        var rt = _run.Runtime;
-        var assets = _run.Assets;
+        var run = new GameRun(fileLog: false, autopilot: false, boot: false);
+        run.Runtime.Build(() => Content.Templates.PlayerTemplate.Build(run.Runtime, run.Assets));
+        return run;
+    }
+
+    /// <summary>The level manager and the level it builds, as the playable scene makes them.</summary>
+    internal static SceneObject Build(GameRun run)
+    {
+        var rt = run.Runtime;
+        var assets = run.Assets;
+        SceneObject built = null!;
         rt.Build(() =>
         {
-            _built = rt.CreateObject("Level");
-            _built.AddComponent<LevelManager>(m =>
+            built = rt.CreateObject("Level");
+            built.AddComponent<LevelManager>(m =>
             {
                 m.level = assets.Level;
                 m.GODict = assets.LevelTemplates;
                 m.repeatingLevelStartPoint = Content.Layouts.RepeatingLevelStart;
             });
         });
+        return built;
     }
 
     [IterationCleanup]

@@ -1,5 +1,6 @@
 using Content.Scenes;
 using Engine;
+using Kestrune;
 
 namespace Content;
 
@@ -10,6 +11,8 @@ public static class GameContent
     public static GameAssets Install(Runtime runtime)
     {
         var assets = new GameAssets(runtime);
+        // Parsed while the rest of the game starts, so the first level build is not kept waiting.
+        LevelManager.PrefetchShippedLevels(runtime.Resources);
         foreach (var clip in GameSounds.Shared.All) runtime.Audio.Preload(clip);
         runtime.Scenes.Register(BootScene.Name, rt => BootScene.Build(rt, assets));
         runtime.Scenes.Register(GameAssets.GameSceneName, rt => GameScene.Build(rt, assets));

@@ -60,6 +60,17 @@ public sealed class ResourceStore
         var key = Normalize(path);
         if (_texts.TryGetValue(key, out var t))
             return System.Text.Encoding.UTF8.GetByteCount(t) > maxBytes ? (null, TooBig(System.Text.Encoding.UTF8.GetByteCount(t), maxBytes)) : (t, null);
+        return ReadFile(key, maxBytes);
+    }
+
+    /// <summary>
+    /// The shipped file of a text resource, read as <see cref="TryLoadText"/> reads it but without the
+    /// texts registered in memory. It touches nothing that changes, so any thread may call it.
+    /// </summary>
+    public (string? Text, string? Problem) TryReadShippedText(string path, long maxBytes) => ReadFile(Normalize(path), maxBytes);
+
+    (string? Text, string? Problem) ReadFile(string key, long maxBytes)
+    {
         var file = FindFile(key);
         if (file == null) return (null, null);
         try

@@ -1,4 +1,5 @@
 using Engine.Storage;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
@@ -129,6 +130,12 @@ public class LevelManager : Component
             if (!Validator().Check(DescribeLevel(lvl), known, faults)) throw Fail(faults[0].ToString());
             return known;
         }
+        if (PrefetchedLevels.Take(text) is { } ahead)
+        {
+            if (!Validator().Check(DescribeLevel(lvl), ahead, faults)) throw Fail(faults[0].ToString());
+            ParsedLevels.Keep(text, ahead);
+            return ahead;
+        }
         var data = Validator().Read(DescribeLevel(lvl), text, faults);
         if (data == null) throw Fail(faults[0].ToString());
         ParsedLevels.Keep(text, data);
@@ -157,6 +164,53 @@ public class LevelManager : Component
             {
                 if (s_byText.Count >= Capacity) s_byText.Clear();
                 s_byText[text] = data;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts parsing the shipped level files on a background thread, once per process and assets
+    /// folder: the first level build then finds most of its texts parsed. Only the parse is done there;
+    /// the build still reads each file and checks each level itself, so a file changed or broken since
+    /// is read and reported as without it. Returns the thread, or null when that folder was started before.
+    /// </summary>
+    public static Thread? PrefetchShippedLevels(ResourceStore resources) => PrefetchedLevels.Start(resources);
+
+    /// <summary>
+    /// Records parsed ahead, by the exact text they came from; each is taken by the first build that
+    /// reads that text, which checks it and keeps it with the texts read before.
+    /// </summary>
+    static class PrefetchedLevels
+    {
+        const int Capacity = 128;
+        static readonly ConcurrentDictionary<string, LevelData> s_byText = new(StringComparer.Ordinal);
+        static readonly HashSet<string> s_started = new(StringComparer.Ordinal);
+
+        public static Thread? Start(ResourceStore resources)
+        {
+            lock (s_started)
+                if (!s_started.Add(resources.AssetsRoot)) return null;
+            var thread = new Thread(() => Parse(resources)) { IsBackground = true, Name = "Level texts", Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+            return thread;
+        }
+
+        public static LevelData? Take(string text) => s_byText.TryRemove(text, out var data) ? data : null;
+
+        static void Parse(ResourceStore resources)
+        {
+            // Whatever goes wrong here only leaves a text to the build, which reads and reports it itself.
+            try
+            {
+                for (int i = 0; i < Capacity && s_byText.Count < Capacity; i++)
+                {
+                    var (text, _) = resources.TryReadShippedText(LevelPathPrefix + Num(i), LevelValidator.MaxBytes);
+                    if (text == null) return;
+                    if (LevelJson.ReadLevel(text) is { } data) s_byText.TryAdd(text, data);
+                }
+            }
+            catch (Exception)
+            {
             }
         }
     }
