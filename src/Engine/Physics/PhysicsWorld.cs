@@ -136,6 +136,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         world.DynamicTree.Filter = _treeFilter;
+        PrewarmArbiters(world);
         return world;
     }
 
@@ -279,12 +280,14 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Orientation = t.Rotation.ToJ();
             UpdateShapeLocal(c, null);
             if (!c.QueryOnly) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.IsTrigger) MakeContactRoom(body);
             c.PoseStamp = ChainStamp(t, null);
         }
         else
         {
             UpdateShapeLocal(c, owner);
             if (!c.QueryOnly) owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.IsTrigger) MakeContactRoom(owner.Body!);
             owner.Colliders.Add(c);
             c.PoseStamp = ChainStamp(t, owner.Transform);
             RefreshMass(owner);

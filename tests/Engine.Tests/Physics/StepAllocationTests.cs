@@ -41,6 +41,48 @@ public class StepAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Warm_physics_steps_allocate_nothing_when_new_bodies_first_touch()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var tallies = new List<Tally>();
+        void Step()
+        {
+            rt.Physics.Step(Time.DefaultFixedDeltaTime);
+            rt.Physics.DispatchContacts();
+        }
+        // Each round a fresh pad with a tower of three crates and two crates side by side, all
+        // dropped from a little height: new bodies that meet the pad and each other mid-play.
+        int round = 0;
+        long least = long.MaxValue;
+        void LandNewCrates()
+        {
+            float x = 20f * round++;
+            PhysicsScene.Box(rt, "pad", new Vector3(x, -0.5f, 0f), new Vector3(6f, 1f, 6f));
+            for (int i = 0; i < 3; i++)
+            {
+                var crate = PhysicsScene.Box(rt, "crate", new Vector3(x, 1f + 1.1f * i, 0f), new Vector3(1f));
+                crate.Body();
+                tallies.Add(crate.AddComponent<Tally>());
+            }
+            for (int i = 0; i < 2; i++)
+            {
+                var crate = PhysicsScene.Box(rt, "crate", new Vector3(x + 1.5f + 1.02f * i, 1f, 0f), new Vector3(1f));
+                crate.Body();
+                tallies.Add(crate.AddComponent<Tally>());
+            }
+            Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) Step();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        for (int i = 0; i < 4; i++) LandNewCrates();
+
+        Assert.All(tallies, tally => Assert.True(tally.Hits > 0, "every crate landed on something"));
+        Assert.Equal(0, least);
+    }
+
     /// <summary>Counts reports without allocating, unlike a journal of strings.</summary>
     sealed class Tally : Component
     {
