@@ -35,7 +35,8 @@ public sealed partial class PhysicsWorld : IDisposable
     // Index of the step about to run (or running); marks on colliders are compared to it.
     int _stepIndex = 1;
     readonly TriggerTracker _triggers;
-    readonly List<ContactEvent> _contacts = new();
+    // Room for the contacts of a busy step, so the first pile-up of a level grows nothing.
+    readonly List<ContactEvent> _contacts = new(256);
     readonly Collision _collision = new();
 
     internal PhysicsWorld(Runtime runtime)
@@ -137,6 +138,8 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         world.DynamicTree.Filter = _treeFilter;
         PrewarmArbiters(world);
+        PrewarmSolver(world);
+        MakeTreeRoom(world);
         return world;
     }
 
