@@ -67,8 +67,9 @@ public sealed partial class PhysicsWorld
     }
 
     // Jitter finds contacts in an order of its own (one that may change from one process to the
-    // next); reported by collider ids, the same run reports the same way.
-    static readonly Comparison<ContactEvent> s_contactsByIds = static (x, y) =>
+    // next); reported by collider ids, the same run reports the same way. Made with the world, not
+    // at the first sort in the middle of play.
+    readonly Comparison<ContactEvent> _contactsByIds = static (x, y) =>
         x.IdA != y.IdA ? x.IdA.CompareTo(y.IdA) : x.IdB.CompareTo(y.IdB);
 
     static ColliderShape? FindShape(RigidBody body, ulong shapeId)
@@ -97,7 +98,7 @@ public sealed partial class PhysicsWorld
         }
         triggers.Clear();
 
-        if (_contacts.Count > 1) _contacts.Sort(s_contactsByIds);
+        if (_contacts.Count > 1) _contacts.Sort(_contactsByIds);
         for (int i = 0; i < _contacts.Count; i++)
         {
             var e = _contacts[i];

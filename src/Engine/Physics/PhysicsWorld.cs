@@ -35,7 +35,8 @@ public sealed partial class PhysicsWorld : IDisposable
     // Index of the step about to run (or running); marks on colliders are compared to it.
     int _stepIndex = 1;
     readonly TriggerTracker _triggers;
-    readonly List<ContactEvent> _contacts = new();
+    // Room for the contacts of a busy step, so the first pile-up of a level grows nothing.
+    readonly List<ContactEvent> _contacts = new(256);
     readonly Collision _collision = new();
 
     internal PhysicsWorld(Runtime runtime)
@@ -136,6 +137,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         world.DynamicTree.Filter = _treeFilter;
+        PrewarmArbiters(world);
+        PrewarmSolver(world);
+        MakeTreeRoom(world);
         return world;
     }
 
@@ -279,12 +283,14 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Orientation = t.Rotation.ToJ();
             UpdateShapeLocal(c, null);
             if (!c.QueryOnly) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.IsTrigger) MakeContactRoom(body);
             c.PoseStamp = ChainStamp(t, null);
         }
         else
         {
             UpdateShapeLocal(c, owner);
             if (!c.QueryOnly) owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!c.IsTrigger) MakeContactRoom(owner.Body!);
             owner.Colliders.Add(c);
             c.PoseStamp = ChainStamp(t, owner.Transform);
             RefreshMass(owner);

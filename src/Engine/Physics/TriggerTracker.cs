@@ -32,26 +32,34 @@ internal sealed class TriggerTracker
     }
 
     readonly PhysicsWorld _world;
-    readonly Dictionary<long, Pair> _pairs = new();
+    // Room for more pairs and reports than a level ever holds at once, so the first busy volley
+    // grows neither.
+    readonly Dictionary<long, Pair> _pairs = new(PairRoom);
     readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _visit;
     int _step;
     // Query-only colliders by the low end of their box along x, for the sweep.
     SweepEntry[] _sweep = [];
-    // Ties go by id, so the sweep walks the same order in every process.
-    static readonly Comparison<SweepEntry> s_byMinX = static (x, y) =>
+    // Ties go by id, so the sweep walks the same order in every process. The comparisons are made
+    // with the tracker: a static one would be made at its first sort, in the middle of play.
+    readonly Comparison<SweepEntry> _byMinX = static (x, y) =>
         x.MinX != y.MinX ? x.MinX.CompareTo(y.MinX) : x.Collider.Id.CompareTo(y.Collider.Id);
 
     public TriggerTracker(PhysicsWorld world)
     {
         _world = world;
         _visit = Visit;
+        // The first look-up makes the runtime's comparer for the key type: now, not in the first overlap.
+        _pairs.ContainsKey(0);
         // A stock to start from: the first levels' targets and shots take these, not new ones, while play goes on.
-        for (int i = 0; i < PrewarmedPartnerLists; i++) _freePartners.Push(new List<Collider>(8));
+        for (int i = 0; i < PrewarmedPartnerLists; i++) _freePartners.Push(new List<Collider>(PartnerRoom));
     }
 
     const int PrewarmedPartnerLists = 256;
+    // A tower under a volley meets a dozen shots at once.
+    const int PartnerRoom = 16;
+    const int PairRoom = 128;
 
-    public List<TriggerEvent> Events { get; } = new();
+    public List<TriggerEvent> Events { get; } = new(PairRoom);
     public int PairCount => _pairs.Count;
 
     public void Update()
@@ -75,10 +83,10 @@ internal sealed class TriggerTracker
         }
         // The broad phase hands pairs over in an order of its own (one that may change from one
         // process to the next); reported by collider ids, the same run reports the same way.
-        if (Events.Count > 1) Events.Sort(s_byIds);
+        if (Events.Count > 1) Events.Sort(_byIds);
     }
 
-    static readonly Comparison<TriggerEvent> s_byIds = static (x, y) =>
+    readonly Comparison<TriggerEvent> _byIds = static (x, y) =>
         x.IdA != y.IdA ? x.IdA.CompareTo(y.IdA) : x.IdB.CompareTo(y.IdB);
 
     /// <summary>Drops a collider's pairs without reporting them (it left the world).</summary>
@@ -162,7 +170,7 @@ internal sealed class TriggerTracker
         int n = list.Count;
         if (_sweep.Length < n) _sweep = new SweepEntry[Math.Max(n, _sweep.Length * 2)];
         for (int i = 0; i < n; i++) _sweep[i] = new SweepEntry(list[i].QueryBox.Min.X, list[i]);
-        _sweep.AsSpan(0, n).Sort(s_byMinX);
+        _sweep.AsSpan(0, n).Sort(_byMinX);
         for (int i = 0; i < n; i++)
         {
             var a = _sweep[i].Collider;

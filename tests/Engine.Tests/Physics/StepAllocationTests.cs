@@ -41,6 +41,128 @@ public class StepAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Warm_physics_steps_allocate_nothing_when_new_bodies_first_touch()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var tallies = new List<Tally>();
+        void Step()
+        {
+            rt.Physics.Step(Time.DefaultFixedDeltaTime);
+            rt.Physics.DispatchContacts();
+        }
+        // Each round a fresh pad with a tower of three crates and two crates side by side, all
+        // dropped from a little height: new bodies that meet the pad and each other mid-play.
+        int round = 0;
+        long least = long.MaxValue;
+        void LandNewCrates()
+        {
+            float x = 20f * round++;
+            PhysicsScene.Box(rt, "pad", new Vector3(x, -0.5f, 0f), new Vector3(6f, 1f, 6f));
+            for (int i = 0; i < 3; i++)
+            {
+                var crate = PhysicsScene.Box(rt, "crate", new Vector3(x, 1f + 1.1f * i, 0f), new Vector3(1f));
+                crate.Body();
+                tallies.Add(crate.AddComponent<Tally>());
+            }
+            for (int i = 0; i < 2; i++)
+            {
+                var crate = PhysicsScene.Box(rt, "crate", new Vector3(x + 1.5f + 1.02f * i, 1f, 0f), new Vector3(1f));
+                crate.Body();
+                tallies.Add(crate.AddComponent<Tally>());
+            }
+            Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) Step();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        for (int i = 0; i < 4; i++) LandNewCrates();
+
+        Assert.All(tallies, tally => Assert.True(tally.Hits > 0, "every crate landed on something"));
+        Assert.Equal(0, least);
+    }
+
+    // A fresh world each round, so what a world grows at its first meetings shows in every round,
+    // and the least round leaves out what only the process's first round makes.
+    static long LeastOverFreshWorlds(Action<Runtime> build, int warmSteps, int measuredSteps, Action<Runtime>? betweenSteps = null)
+    {
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            using var t = PhysicsScene.Host();
+            var rt = t.Runtime;
+            build(rt);
+            void Step()
+            {
+                betweenSteps?.Invoke(rt);
+                rt.Physics.Step(Time.DefaultFixedDeltaTime);
+                rt.Physics.DispatchContacts();
+            }
+            for (int i = 0; i < warmSteps; i++) Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < measuredSteps; i++) Step();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
+    [Fact]
+    public void A_fresh_worlds_first_pile_up_allocates_nothing()
+    {
+        var tallies = new List<Tally>();
+        // Two dozen crates drop onto pads and each other, then are lifted apart all at once and dropped again.
+        int step = 0;
+        var crates = new List<SceneObject>();
+        long allocated = LeastOverFreshWorlds(rt =>
+        {
+            step = 0;
+            crates.Clear();
+            // Three pads, each under two towers of four: no more on one thing than the game ever puts there.
+            for (int pad = 0; pad < 3; pad++)
+                PhysicsScene.Box(rt, "pad", new Vector3(pad * 8f, -0.5f, 0f), new Vector3(7f, 1f, 6f));
+            for (int i = 0; i < 24; i++)
+            {
+                int pad = i / 8, tower = i % 2, level = i % 8 / 2;
+                var crate = PhysicsScene.Box(rt, "crate", new Vector3(pad * 8f + tower * 3f - 1.5f, 0.6f + level * 1.05f, 0f), new Vector3(1f));
+                crate.Body();
+                tallies.Add(crate.AddComponent<Tally>());
+                crates.Add(crate);
+            }
+        }, warmSteps: 2, measuredSteps: 100, betweenSteps: rt =>
+        {
+            if (++step != 70) return;
+            for (int i = 0; i < crates.Count; i++) crates[i].Transform.Position = new Vector3(i * 3f, 4f, 0f);
+        });
+
+        Assert.All(tallies, tally => Assert.True(tally.Hits > 0, "every crate landed on something"));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_fresh_worlds_first_crowd_of_trigger_pairs_allocates_nothing()
+    {
+        Tally? runnerTally = null;
+        SceneObject? runner = null;
+        // A runner with a wide trigger sweeps through two rows of a dozen posts, each row at once.
+        long allocated = LeastOverFreshWorlds(rt =>
+        {
+            for (int i = 0; i < 24; i++)
+                PhysicsScene.Box(rt, "post", new Vector3(i % 12 * 0.8f - 4.4f, 1f, 4f + i / 12 * 3f), new Vector3(0.2f, 2f, 0.2f), trigger: true).AddComponent<Tally>();
+            runner = PhysicsScene.Box(rt, "runner", new Vector3(0f, 1f, 0f), new Vector3(12f, 1f, 1f), trigger: true);
+            runner.Body(kinematic: true);
+            runnerTally = runner.AddComponent<Tally>();
+        }, warmSteps: 2, measuredSteps: 60, betweenSteps: rt =>
+        {
+            var p = runner!.Transform.Position;
+            runner.Transform.Position = p + new Vector3(0f, 0f, 0.2f);
+        });
+
+        Assert.Equal(24, runnerTally!.Entries);
+        Assert.Equal(24, runnerTally.Exits);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Counts reports without allocating, unlike a journal of strings.</summary>
     sealed class Tally : Component
     {
