@@ -7,8 +7,9 @@ namespace Bench;
 /// The first level build of a fresh process, as the game starts: each launch is a new process of this
 /// program, which carries the game's runtime settings and precompiled assemblies (the physics library
 /// included, unlike the processes BenchmarkDotNet generates), boots the game with a fresh data folder
-/// and the file log on, and times the frame that loads the game scene and builds its first level.
-/// Prints each launch's time and their median, least and most.
+/// and the file log on, and times the boot (the game installed and its first scene built) and the
+/// frame that loads the game scene and builds its first level. Prints each launch's times and their
+/// medians, least and most.
 /// </summary>
 /// <remarks>dotnet run -c Release --project bench/Bench -- first-build [launches]</remarks>
 static class FirstBuildRun
@@ -20,7 +21,8 @@ static class FirstBuildRun
     {
         if (Array.IndexOf(args, Child) >= 0) return MeasureOnce();
         int launches = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
-        var times = new List<double>(launches);
+        var boots = new List<double>(launches);
+        var builds = new List<double>(launches);
         for (int i = 0; i < launches; i++)
         {
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -29,25 +31,36 @@ static class FirstBuildRun
             using var child = Process.Start(start)!;
             var line = child.StandardOutput.ReadToEnd().Trim();
             child.WaitForExit();
-            if (child.ExitCode != 0 || !double.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+            var parts = line.Split(' ');
+            if (child.ExitCode != 0 || parts.Length != 2
+                || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var boot)
+                || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var build))
             {
                 Console.Error.WriteLine($"launch {i + 1} failed (exit {child.ExitCode}): {line}");
                 return 1;
             }
-            times.Add(ms);
-            Console.WriteLine($"launch {i + 1}: first level build {ms:F2} ms");
+            boots.Add(boot);
+            builds.Add(build);
+            Console.WriteLine($"launch {i + 1}: boot {boot:F2} ms, first level build {build:F2} ms");
         }
-        times.Sort();
-        double median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
-        Console.WriteLine($"first level build over {times.Count} fresh processes: median {median:F2} ms, least {times[0]:F2} ms, most {times[^1]:F2} ms");
+        Console.WriteLine($"over {launches} fresh processes: boot {Summary(boots)}; first level build {Summary(builds)}");
         return 0;
     }
 
-    // As the game starts: boot, then the frames up to the one that loads the game scene and builds its
-    // level. That frame is the one timed: the level build with the rest of its scene.
+    static string Summary(List<double> times)
+    {
+        times.Sort();
+        double median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
+        return $"median {median:F2} ms, least {times[0]:F2} ms, most {times[^1]:F2} ms";
+    }
+
+    // As the game starts: install and boot (timed apart), then the frames up to the one that loads the
+    // game scene and builds its level. That frame is the one timed: the level build with the rest of its scene.
     static int MeasureOnce()
     {
+        long booting = Stopwatch.GetTimestamp();
         using var run = new GameRun(fileLog: true, autopilot: false);
+        double boot = Stopwatch.GetElapsedTime(booting).TotalMilliseconds;
         for (int frame = 0; frame < 600; frame++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -55,7 +68,7 @@ static class FirstBuildRun
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (run.Runtime.FindByName("Level") != null)
             {
-                Console.WriteLine(ms.ToString("F3", CultureInfo.InvariantCulture));
+                Console.WriteLine(boot.ToString("F3", CultureInfo.InvariantCulture) + " " + ms.ToString("F3", CultureInfo.InvariantCulture));
                 return 0;
             }
         }

@@ -16,6 +16,8 @@ public static class BootScene
 
     public static void Build(Runtime runtime, GameAssets assets)
     {
+        // Before anything is on screen: the physics world's first steps are not free.
+        runtime.Physics.Prepare();
         var ui = GameUi.Build(runtime, assets);
         PauseUi.Build(runtime);
 

@@ -124,6 +124,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the world now, with all it makes ahead (the first steps of its solver among them), so
+    /// that the first scene with bodies in it does not wait for that. The game calls it at boot.
+    /// </summary>
+    public void Prepare() => _ = World;
+
     // Made on first use: most runtimes in tests never touch physics, and a world is not small.
     World CreateWorld()
     {
