@@ -78,7 +78,7 @@ public class Incremental : Component
         incrementalChanged?.Raise();
         Save();
         // The money is saved with the level: otherwise quitting now would hand the price back.
-        SaveSystem.SavePlayer(Runtime, new GameData(coin.Value, level.Value));
+        SaveSystem.SavePlayer(Runtime, coin.Value, level.Value);
     }
 
     public void IncreaseLevel()

@@ -136,6 +136,39 @@ public class StorageTests
         Assert.Empty(Directory.GetFiles(elsewhere, ".*.tmp"));
     }
 
+    [Fact]
+    public void A_file_saved_before_keeps_being_replaced_whole_when_its_place_changes_between_saves()
+    {
+        var dir = TempDir();
+        var folder = new DataFolder(dir);
+        var save = Path.Combine(dir, "save2.dat");
+        folder.WriteAllText("save2.dat", "first");
+        folder.WriteAllText("save2.dat", "second");
+        Assert.Equal("second", File.ReadAllText(save));
+
+        // Now a link: written through to its target, which stays where it is.
+        var elsewhere = Directory.CreateTempSubdirectory("vr-storage-target-").FullName;
+        var target = Path.Combine(elsewhere, "real-save.dat");
+        File.WriteAllText(target, "old");
+        File.Delete(save);
+        File.CreateSymbolicLink(save, target);
+        folder.WriteAllText("save2.dat", "third");
+        Assert.NotNull(new FileInfo(save).LinkTarget);
+        Assert.Equal("third", File.ReadAllText(target));
+
+        // Now the whole folder is gone: made again, as on the first save.
+        Directory.Delete(dir, recursive: true);
+        folder.WriteAllText("save2.dat", "fourth");
+        Assert.Equal("fourth", File.ReadAllText(save));
+
+        // Now a folder stands in its place: the write fails as a write, and leaves no temporary.
+        File.Delete(save);
+        Directory.CreateDirectory(save);
+        Assert.ThrowsAny<IOException>(() => folder.WriteAllText("save2.dat", "fifth"));
+        Assert.Empty(Directory.GetFiles(dir, ".*.tmp"));
+        Assert.Empty(Directory.GetFiles(elsewhere, ".*.tmp"));
+    }
+
     [Theory]
     [InlineData("/save2.dat", "save2.dat")]
     [InlineData("save.dat", "save.dat")]
