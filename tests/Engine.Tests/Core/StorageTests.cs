@@ -36,6 +36,32 @@ public class StorageTests
     }
 
     [Fact]
+    public void A_changed_preference_writes_the_serializers_text_and_allocates_nothing_once_warm()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var store = new PreferenceStore(path, new Log());
+        store.SetString("REPEATING_LEVELS", "3,1,2");
+        store.SetString("quote \"and\" é <tag>", "line\nbreak \u2028 ünï");
+        store.SetInt("MusicOn", 0);
+        int score = 10;
+        void NewHighScore() => store.SetInt("HighScore", ++score);
+        NewHighScore();
+
+        long allocated = AllocationMeter.Least(NewHighScore);
+
+        Assert.Equal(0, allocated);
+        var expected = new
+        {
+            Ints = new Dictionary<string, int> { ["MusicOn"] = 0, ["HighScore"] = score },
+            Strings = new Dictionary<string, string> { ["REPEATING_LEVELS"] = "3,1,2", ["quote \"and\" é <tag>"] = "line\nbreak \u2028 ünï" },
+        };
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }),
+            File.ReadAllText(path));
+        Assert.Equal(score, new PreferenceStore(path, new Log()).GetInt("HighScore"));
+    }
+
+    [Fact]
     public async Task Readers_never_see_a_half_written_preferences_file()
     {
         var dir = TempDir();
