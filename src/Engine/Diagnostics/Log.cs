@@ -109,14 +109,30 @@ public sealed class Log : IDisposable
 }
 
 /// <summary>Warnings and errors to stderr; info lines too when verbose.</summary>
-internal sealed class ConsoleLogSink(bool verbose) : ILogSink
+internal sealed class ConsoleLogSink(bool verbose, TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
+    char[] _chars = new char[256];
+
     public void Write(in LogLine line)
     {
         bool plain = line.Level is LogLevel.Info or LogLevel.Debug;
         if (!line.ToConsole || (plain && !verbose)) return;
-        var w = plain ? Console.Out : Console.Error;
-        w.WriteLine(plain ? line.Text : $"{line.Level.ToString().ToLowerInvariant()}: {line.Text}");
+        var w = plain ? output ?? Console.Out : errors ?? Console.Error;
+        if (plain)
+        {
+            w.WriteLine(line.Text);
+            return;
+        }
+        // Warnings come in play (a score each level): the line is put together in a reused buffer, one write.
+        var tag = line.Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => line.Level.ToString().ToLowerInvariant() + ": " };
+        lock (this)
+        {
+            int length = tag.Length + line.Length;
+            if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+            tag.AsSpan().CopyTo(_chars);
+            line.CopyTo(_chars.AsSpan(tag.Length));
+            w.WriteLine(_chars.AsSpan(0, length));
+        }
     }
 }
 

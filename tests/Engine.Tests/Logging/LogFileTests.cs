@@ -9,6 +9,37 @@ public class LogFileTests
 
     static LogLine Line(string text) => new(LogLevel.Info, text);
 
+    /// <summary>Keeps what is written in room made up front, so it allocates nothing itself.</summary>
+    sealed class RoomyWriter : TextWriter
+    {
+        public readonly System.Text.StringBuilder Text = new(64 * 1024);
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => Text.Append(value);
+        public override void Write(ReadOnlySpan<char> buffer) => Text.Append(buffer);
+        public override void WriteLine(ReadOnlySpan<char> buffer) => Text.Append(buffer).Append('\n');
+    }
+
+    [Fact]
+    public void Warnings_in_play_reach_the_console_whole_and_allocate_nothing()
+    {
+        var errors = new RoomyWriter();
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(verbose: false, TextWriter.Null, errors));
+        int row = 0;
+        void LevelEnd()
+        {
+            log.Write(LogLevel.Warning, "SCORE: ", ++row);
+            log.Info("not shown without --verbose");
+        }
+        LevelEnd();
+
+        long allocated = AllocationMeter.Least(LevelEnd);
+
+        Assert.Equal(0, allocated);
+        log.Error("Could not save");
+        Assert.Equal("warning: SCORE: 1\nwarning: SCORE: 2\nwarning: SCORE: 3\nwarning: SCORE: 4\nerror: Could not save\n", errors.Text.ToString());
+    }
+
     [Fact]
     public void A_log_on_a_full_disk_warns_once_then_is_dropped_and_disposes_quietly()
     {
