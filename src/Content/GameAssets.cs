@@ -33,16 +33,6 @@ public sealed class GameAssets
     /// <summary>The level manager's templates, made once with these assets.</summary>
     public Dictionary<string, ObjectTemplate> LevelTemplates => _levelTemplates ??= Content.LevelTemplates.Create(_runtime, this);
     Dictionary<string, ObjectTemplate>? _levelTemplates;
-    /// <summary>The effects and pickups level objects hand out from the pool, each with the count to keep waiting.</summary>
-    public readonly List<(ObjectTemplate Template, int Count)> PooledEffects = new();
-
-    /// <summary>Fills the pool with the level objects' effects, instances created, once the templates are made.</summary>
-    public void PrewarmEffects()
-    {
-        _ = LevelTemplates;
-        foreach (var (template, count) in PooledEffects) _runtime.Pool.Prewarm(template, count, created: true);
-    }
-
     /// <summary>The weapons' projectile, hit effect and hit sound, pooled.</summary>
     public Templates.CombatTemplates Combat => _combat ??= new Templates.CombatTemplates(_runtime);
     Templates.CombatTemplates? _combat;

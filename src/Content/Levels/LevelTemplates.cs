@@ -32,19 +32,8 @@ public static class LevelTemplates
             DevelopmentKeys = assets.DevelopmentKeys,
         });
         targets.RegisterLevelKeys(keys);
-        var lenses = new LensTemplates(assets.Sounds);
-        lenses.RegisterLevelKeys(keys);
+        new LensTemplates(assets.Sounds).RegisterLevelKeys(keys);
         RarityTemplates.RegisterLevelKeys(keys);
-        // What level objects hand out from the pool as they are hit, broken and picked up: with room
-        // for the most a level has out at once, so none is made in the middle of play.
-        assets.PooledEffects.Clear();
-        assets.PooledEffects.AddRange([
-            (PickupTemplates.DollarCollect, 8),
-            (targets.Burst, 8),
-            (targets.Coin, 12),
-            (lenses.HitFlash, 16),
-            (RarityTemplates.HitBurst, 6),
-        ]);
         keys[ItemTemplates.PlatformKey] = assets.Items.Platform;
         return keys;
     }

@@ -27,7 +27,6 @@ public static class GameScene
         player.GetComponent<PlayerItemManager>()!.itemTimerManager = assets.Items.TimerRow(runtime);
         assets.Combat.Prewarm(runtime);
         assets.Sounds.Prewarm(runtime);
-        assets.PrewarmEffects();
 
         var controls = runtime.CreateObject("Controls");
         controls.AddComponent<TouchControlHelper>(t =>

@@ -38,7 +38,7 @@ public sealed class CombatTemplates
     public ObjectTemplate HitEffect { get; }
 
     /// <summary>Fills the pool, instances created, so the first volleys make nothing new, not even a ball's body.</summary>
-    public void Prewarm(Runtime runtime, int projectiles = 72, int effects = 16)
+    public void Prewarm(Runtime runtime, int projectiles = 48, int effects = 16)
     {
         runtime.Pool.Prewarm(Projectile, projectiles, created: true);
         runtime.Pool.Prewarm(HitEffect, effects, created: true);
