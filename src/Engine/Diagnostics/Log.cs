@@ -164,7 +164,7 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     FileStream? _file;
     long _length;
     char[] _chars = new char[256];
-    byte[] _pending = new byte[4096];
+    byte[] _pending = new byte[32 * 1024];
     int _pendingCount;
     long _lastFlush;
     bool _dropped;
@@ -213,7 +213,12 @@ internal sealed class FileLogSink : ILogSink, IDisposable
             if (_pendingCount > 0 && _length + _pendingCount + bytes > _maxBytes) Flush(now);
             if (_file == null) return;
             if (_pending.Length - _pendingCount < bytes)
-                Array.Resize(ref _pending, Math.Max(_pendingCount + bytes, _pending.Length * 2));
+            {
+                // A full batch goes out instead of the buffer growing: a volley logs a burst of lines.
+                if (_pendingCount > 0) Flush(now);
+                if (_file == null) return;
+                if (_pending.Length < bytes) Array.Resize(ref _pending, Math.Max(bytes, _pending.Length * 2));
+            }
             _pendingCount += System.Text.Encoding.UTF8.GetBytes(span[..written], _pending.AsSpan(_pendingCount));
             if (line.Level is not (LogLevel.Info or LogLevel.Debug) || now - _lastFlush >= FlushInterval) Flush(now);
         }

@@ -9,6 +9,38 @@ public class LogFileTests
 
     static LogLine Line(string text) => new(LogLevel.Info, text);
 
+    [Fact]
+    public void Bursts_of_lines_larger_than_a_batch_allocate_nothing_and_reach_the_file_whole_and_in_order()
+    {
+        var path = Path.Combine(TempDir(), "game.log");
+        var sink = new FileLogSink(path);
+        var log = new Log();
+        log.AddSink(sink);
+        int volley = 0;
+        // Each volley logs its lines within the same instant, twice as many as the last: far more than one batch holds.
+        int Shots(int v) => 600 << v;
+        void Volley()
+        {
+            volley++;
+            for (int i = 0; i < Shots(volley); i++) log.Write(LogLevel.Info, "angle: ", i);
+            log.Write(LogLevel.Info, "volley ", volley);
+        }
+        Volley();
+
+        long allocated = AllocationMeter.Least(Volley);
+
+        Assert.Equal(0, allocated);
+        sink.Dispose();
+        var lines = File.ReadAllLines(path).Select(l => l[13..]).ToArray();
+        int at = 0;
+        for (int v = 1; v <= 4; v++)
+        {
+            for (int i = 0; i < Shots(v); i++) Assert.Equal("[Info] angle: " + i, lines[at++]);
+            Assert.Equal("[Info] volley " + v, lines[at++]);
+        }
+        Assert.Equal(at, lines.Length);
+    }
+
     /// <summary>Keeps what is written in room made up front, so it allocates nothing itself.</summary>
     sealed class RoomyWriter : TextWriter
     {
