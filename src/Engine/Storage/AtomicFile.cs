@@ -16,6 +16,12 @@ public static partial class AtomicFile
         WriteThroughStream(path, bytes);
     }
 
+    /// <summary>Makes now what the first write of <paramref name="path"/> would make: for files read at a load and written in play.</summary>
+    internal static void Prepare(string path)
+    {
+        if (OperatingSystem.IsLinux()) Direct.For(path);
+    }
+
     static void WriteThroughStream(string path, ReadOnlySpan<byte> bytes)
     {
         path = FinalTarget(path);

@@ -118,6 +118,12 @@ public sealed class DataFolder
         if (File.Exists(p)) File.Delete(p);
     }
 
+    /// <summary>
+    /// Makes ahead what writing the file will need (its names, as the C library takes them), so that
+    /// a save in play allocates nothing even the first time. For files read at a load.
+    /// </summary>
+    public void PrepareWrite(string relative) => AtomicFile.Prepare(PathOf(relative));
+
     public void WriteAllBytes(string relative, byte[] bytes) => WriteAllBytes(relative, bytes.AsSpan());
 
     public void WriteAllBytes(string relative, ReadOnlySpan<byte> bytes)

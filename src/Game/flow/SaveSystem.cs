@@ -58,6 +58,9 @@ public static class SaveSystem
     /// </summary>
     public static GameData? LoadPlayer(Runtime runtime)
     {
+        // A new game saves its first record in play too.
+        runtime.Data.PrepareWrite(playerFileName);
+        _ = WriteBuffer;
         var record = runtime.Data.EntryExists(playerFileName) ? LoadCurrent(runtime) : Migrate(runtime);
         if (record != null && record.currentLevel < 0)
         {
@@ -137,7 +140,7 @@ public static class SaveSystem
     /// <summary>The integer saved under <paramref name="name"/>, or 0 when there is none or it is unreadable.</summary>
     public static int LoadData(Runtime runtime, string name)
     {
-        var relative = "/" + name;
+        var relative = RelativeName(name);
         var bytes = ReadSave(runtime, relative, "using 0");
         if (bytes == null) return 0;
         if (SaveFormat.TryReadInt(bytes, out int value, out var problem)) return value;
@@ -186,6 +189,10 @@ public static class SaveSystem
         try
         {
             found = runtime.Data.ReadSmall(relative, SaveFormat.MaxFileLength);
+            // What is read at a load is saved in play (a purchase, a banked level): its first save
+            // then makes nothing.
+            runtime.Data.PrepareWrite(relative);
+            _ = WriteBuffer;
         }
         catch (ArgumentException e)
         {

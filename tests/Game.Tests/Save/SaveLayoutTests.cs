@@ -118,4 +118,29 @@ public class SaveLayoutTests
         Assert.Equal(RecordBytes.Integer(money / 25), File.ReadAllBytes(Path.Combine(host.DataDir, "rate_1")));
         Assert.Equal(["rate_1", "save2.dat"], Directory.GetFiles(host.DataDir).Select(Path.GetFileName).Order());
     }
+
+    [Fact]
+    public void A_file_read_at_a_load_is_saved_the_first_time_without_allocating()
+    {
+        using var host = new TestHost();
+        var rt = host.Runtime;
+        // The save path itself warm, on a file of its own.
+        SaveSystem.LoadData(rt, "warm_0");
+        SaveSystem.SaveData(rt, 1, "warm_0");
+        int era = 0;
+        string name = "";
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            // Each round a new era: the upgrade's level is read at the load, first saved at a purchase.
+            name = "rate_" + (++era).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(0, SaveSystem.LoadData(rt, name));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SaveSystem.SaveData(rt, 7, name);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal(RecordBytes.Integer(7), File.ReadAllBytes(Path.Combine(host.DataDir, name)));
+    }
 }
