@@ -10,7 +10,7 @@ namespace Bench;
 /// <summary>
 /// The level manager building the first level from the shipped files, as the playable scene does.
 /// The cold job measures the first build of a fresh process (what a player waits for at start-up);
-/// the warm job the builds after it, one per level played. Both run with the game's runtime settings
+/// the warm job the builds after it, one per level played. Both run with the game's tiering settings
 /// (GameRuntime.props); the physics library is plain IL in the processes this benchmark generates, so
 /// the game's first build is quicker than the cold job's: `first-build` (<see cref="FirstBuildRun"/>)
 /// measures it in fresh processes of this program, precompiled as the game is.

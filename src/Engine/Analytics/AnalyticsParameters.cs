@@ -6,13 +6,18 @@ namespace Engine.Analytics;
 /// </summary>
 public sealed class AnalyticsParameters
 {
-    readonly Dictionary<string, string?> _strings = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    readonly Dictionary<string, double> _doubles = new(StringComparer.Ordinal);
+    // Room for a report's few keys from the start: a bag kept for reports in play then fills without allocating.
+    const int Room = 4;
+    readonly Dictionary<string, string?> _strings = new(Room, StringComparer.Ordinal);
+    readonly Dictionary<string, int> _ints = new(Room, StringComparer.Ordinal);
+    readonly Dictionary<string, double> _doubles = new(Room, StringComparer.Ordinal);
 
     public IReadOnlyDictionary<string, string?> Strings => _strings;
     public IReadOnlyDictionary<string, int> Ints => _ints;
     public IReadOnlyDictionary<string, double> Doubles => _doubles;
+    internal Dictionary<string, string?> StringMap => _strings;
+    internal Dictionary<string, int> IntMap => _ints;
+    internal Dictionary<string, double> DoubleMap => _doubles;
     public int Count => _strings.Count + _ints.Count + _doubles.Count;
 
     public AnalyticsParameters Set(string key, string? value)

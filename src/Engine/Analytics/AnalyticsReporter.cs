@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Engine.Diagnostics;
 
 namespace Engine.Analytics;
 
@@ -20,6 +21,7 @@ public sealed class AnalyticsReporter : IDisposable
     readonly Runtime _runtime;
     readonly ArrayBufferWriter<byte> _buffer = new(256);
     readonly Utf8JsonWriter _json;
+    char[] _chars = new char[256];
     FileStream? _file;
 
     internal AnalyticsReporter(Runtime runtime)
@@ -105,13 +107,14 @@ public sealed class AnalyticsReporter : IDisposable
     {
         if (parameters == null) return;
         w.WriteStartObject("strings");
-        foreach (var (key, value) in parameters.Strings) w.WriteString(key, value);
+        // The maps themselves, not their read-only faces, so the walk allocates no enumerator.
+        foreach (var (key, value) in parameters.StringMap) w.WriteString(key, value);
         w.WriteEndObject();
         w.WriteStartObject("ints");
-        foreach (var (key, value) in parameters.Ints) w.WriteNumber(key, value);
+        foreach (var (key, value) in parameters.IntMap) w.WriteNumber(key, value);
         w.WriteEndObject();
         w.WriteStartObject("doubles");
-        foreach (var (key, value) in parameters.Doubles) WriteDouble(w, key, value);
+        foreach (var (key, value) in parameters.DoubleMap) WriteDouble(w, key, value);
         w.WriteEndObject();
     }
 
@@ -127,13 +130,17 @@ public sealed class AnalyticsReporter : IDisposable
         _json.WriteNumber("time", _runtime.Time.UnscaledTimeSinceStart);
         _json.WriteEndObject();
         _json.Flush();
-        var text = Encoding.UTF8.GetString(_buffer.WrittenSpan);
+        // The line as text for the log, in a reused buffer: reports are made in play.
+        var written = _buffer.WrittenSpan;
+        int length = Encoding.UTF8.GetCharCount(written);
+        if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+        Encoding.UTF8.GetChars(written, _chars);
         // The newline goes into the same buffer, so the line and its end are one write.
         _buffer.GetSpan(1)[0] = (byte)'\n';
         _buffer.Advance(1);
         Append(_buffer.WrittenSpan);
-        _runtime.Log.Info("analytics " + text);
-        Reported?.Invoke(new AnalyticsReport(kind, level, text));
+        _runtime.Log.Write(LogLevel.Info, "analytics ", _chars.AsMemory(0, length));
+        if (Reported is { } reported) reported(new AnalyticsReport(kind, level, new string(_chars, 0, length)));
     }
 
     void Append(ReadOnlySpan<byte> line)

@@ -95,6 +95,13 @@ public abstract class Component
 
     /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => GameObject.Runtime.Routines.Start(this, body);
+
+    /// <summary>
+    /// As <see cref="StartRoutine"/>, on <paramref name="finished"/> when it is one of this component's
+    /// routines that has ended before this frame: a routine run again and again in play makes nothing new.
+    /// The body may be the same object again, reset by its owner.
+    /// </summary>
+    public Routine RestartRoutine(Routine? finished, IEnumerator body) => GameObject.Runtime.Routines.Restart(this, finished, body);
     public void StopRoutine(Routine? routine) => GameObject.Runtime.Routines.Stop(routine);
     public void StopAllRoutines() => GameObject.Runtime.Routines.StopAll(this);
 }

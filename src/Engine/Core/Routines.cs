@@ -54,9 +54,22 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body) => Run(new Routine { Owner = owner }, owner, body);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> on <paramref name="finished"/>, one of the owner's routines that
+    /// has finished and been let go of; on a new routine when it is running, still listed or another's.
+    /// </summary>
+    public Routine Restart(Component owner, Routine? finished, IEnumerator body)
     {
-        var r = new Routine { Owner = owner };
+        if (finished == null || !finished.IsDone || finished.Owner != owner || _running.Contains(finished)) return Start(owner, body);
+        finished.IsDone = false;
+        finished.ResumeAt = 0;
+        return Run(finished, owner, body);
+    }
+
+    Routine Run(Routine r, Component owner, IEnumerator body)
+    {
         if (owner.Destroyed || !owner.GameObject.ActiveInHierarchy)
         {
             _runtime.Log.Warning($"Routine not started: '{owner.GameObject.Name}' is inactive.");

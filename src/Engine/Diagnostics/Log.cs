@@ -3,8 +3,48 @@ namespace Engine.Diagnostics;
 /// <summary>Debug lines are for chatty per-frame diagnostics: written only when the log is verbose.</summary>
 public enum LogLevel { Info, Warning, Error, Debug }
 
-/// <param name="ToConsole">False for a line the caller has already told the user in its own words: it goes to the file only.</param>
-public readonly record struct LogLine(LogLevel Level, string Text, bool ToConsole = true);
+/// <summary>
+/// One line on its way to the sinks. A line may come as a text and a tail lent for the call only
+/// (<see cref="Log.Write(LogLevel, string, ReadOnlyMemory{char})"/>): a sink that keeps lines keeps
+/// <see cref="Kept"/>, and one that only writes them out copies both parts (<see cref="CopyTo"/>).
+/// </summary>
+public readonly struct LogLine
+{
+    readonly string _text;
+    readonly ReadOnlyMemory<char> _tail;
+
+    /// <param name="toConsole">False for a line the caller has already told the user in its own words: it goes to the file only.</param>
+    public LogLine(LogLevel level, string text, bool toConsole = true) : this(level, text, default, toConsole)
+    {
+    }
+
+    internal LogLine(LogLevel level, string text, ReadOnlyMemory<char> tail, bool toConsole)
+    {
+        Level = level;
+        _text = text;
+        _tail = tail;
+        ToConsole = toConsole;
+    }
+
+    public LogLevel Level { get; }
+    public bool ToConsole { get; }
+
+    /// <summary>The whole line (made into one string when it came in two parts).</summary>
+    public string Text => _tail.IsEmpty ? _text : string.Concat(_text, _tail.Span);
+
+    /// <summary>Characters in the whole line.</summary>
+    public int Length => _text.Length + _tail.Length;
+
+    /// <summary>Copies the whole line to the start of <paramref name="into"/>, which holds at least <see cref="Length"/>.</summary>
+    public void CopyTo(Span<char> into)
+    {
+        _text.AsSpan().CopyTo(into);
+        _tail.Span.CopyTo(into[_text.Length..]);
+    }
+
+    /// <summary>The line with its text its own, to keep after the call.</summary>
+    public LogLine Kept() => _tail.IsEmpty ? this : new LogLine(Level, Text, ToConsole);
+}
 
 public interface ILogSink
 {
@@ -40,6 +80,26 @@ public sealed class Log : IDisposable
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(line);
     }
 
+    /// <summary>The line <paramref name="text"/> followed by <paramref name="value"/> (invariant digits), made into no string.</summary>
+    public void Write(LogLevel level, string text, int value)
+    {
+        var digits = t_digits ??= new char[11];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        Write(level, text, digits.AsMemory(0, n));
+    }
+
+    [ThreadStatic] static char[]? t_digits;
+
+    /// <summary>
+    /// The line <paramref name="text"/> followed by <paramref name="tail"/>, without making it one
+    /// string first: for lines written in play. The tail is read during the call only.
+    /// </summary>
+    public void Write(LogLevel level, string text, ReadOnlyMemory<char> tail)
+    {
+        var line = new LogLine(level, text, tail, toConsole: true);
+        for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(line);
+    }
+
     public void Dispose()
     {
         foreach (var s in _sinks)
@@ -49,14 +109,30 @@ public sealed class Log : IDisposable
 }
 
 /// <summary>Warnings and errors to stderr; info lines too when verbose.</summary>
-internal sealed class ConsoleLogSink(bool verbose) : ILogSink
+internal sealed class ConsoleLogSink(bool verbose, TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
+    char[] _chars = new char[256];
+
     public void Write(in LogLine line)
     {
         bool plain = line.Level is LogLevel.Info or LogLevel.Debug;
         if (!line.ToConsole || (plain && !verbose)) return;
-        var w = plain ? Console.Out : Console.Error;
-        w.WriteLine(plain ? line.Text : $"{line.Level.ToString().ToLowerInvariant()}: {line.Text}");
+        var w = plain ? output ?? Console.Out : errors ?? Console.Error;
+        if (plain)
+        {
+            w.WriteLine(line.Text);
+            return;
+        }
+        // Warnings come in play (a score each level): the line is put together in a reused buffer, one write.
+        var tag = line.Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => line.Level.ToString().ToLowerInvariant() + ": " };
+        lock (this)
+        {
+            int length = tag.Length + line.Length;
+            if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+            tag.AsSpan().CopyTo(_chars);
+            line.CopyTo(_chars.AsSpan(tag.Length));
+            w.WriteLine(_chars.AsSpan(0, length));
+        }
     }
 }
 
@@ -88,7 +164,7 @@ internal sealed class FileLogSink : ILogSink, IDisposable
     FileStream? _file;
     long _length;
     char[] _chars = new char[256];
-    byte[] _pending = new byte[4096];
+    byte[] _pending = new byte[32 * 1024];
     int _pendingCount;
     long _lastFlush;
     bool _dropped;
@@ -122,14 +198,14 @@ internal sealed class FileLogSink : ILogSink, IDisposable
         {
             if (_file == null) return;
             var tag = (uint)line.Level < (uint)LevelTags.Length ? LevelTags[(int)line.Level] : " [" + line.Level + "] ";
-            int length = 12 + tag.Length + line.Text.Length + 1;
+            int length = 12 + tag.Length + line.Length + 1;
             if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
             var span = _chars.AsSpan();
             DateTime.Now.TryFormat(span, out int written, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
             tag.AsSpan().CopyTo(span[written..]);
             written += tag.Length;
-            line.Text.AsSpan().CopyTo(span[written..]);
-            written += line.Text.Length;
+            line.CopyTo(span[written..]);
+            written += line.Length;
             span[written++] = '\n';
             int bytes = System.Text.Encoding.UTF8.GetByteCount(span[..written]);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -137,7 +213,12 @@ internal sealed class FileLogSink : ILogSink, IDisposable
             if (_pendingCount > 0 && _length + _pendingCount + bytes > _maxBytes) Flush(now);
             if (_file == null) return;
             if (_pending.Length - _pendingCount < bytes)
-                Array.Resize(ref _pending, Math.Max(_pendingCount + bytes, _pending.Length * 2));
+            {
+                // A full batch goes out instead of the buffer growing: a volley logs a burst of lines.
+                if (_pendingCount > 0) Flush(now);
+                if (_file == null) return;
+                if (_pending.Length < bytes) Array.Resize(ref _pending, Math.Max(bytes, _pending.Length * 2));
+            }
             _pendingCount += System.Text.Encoding.UTF8.GetBytes(span[..written], _pending.AsSpan(_pendingCount));
             if (line.Level is not (LogLevel.Info or LogLevel.Debug) || now - _lastFlush >= FlushInterval) Flush(now);
         }
@@ -231,7 +312,7 @@ public sealed class CaptureLogSink : ILogSink
 
     public void Write(in LogLine line)
     {
-        lock (_gate) _lines.Add(line);
+        lock (_gate) _lines.Add(line.Kept());
     }
 
     public IReadOnlyList<LogLine> Lines

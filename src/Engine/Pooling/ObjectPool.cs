@@ -25,6 +25,7 @@ public sealed class ObjectPool
     readonly Runtime _runtime;
     readonly Dictionary<ObjectTemplate, List<PoolMember>> _waiting = new();
     readonly Dictionary<ObjectTemplate, long> _spawned = new();
+    readonly Dictionary<ObjectTemplate, int> _made = new();
     readonly List<PoolMember> _toCreate = new();
     bool _creating, _prewarming;
     SceneObject? _root;
@@ -69,6 +70,9 @@ public sealed class ObjectPool
             obj = _runtime.Instantiate(template, position, rotation, parent);
             member = obj.AddComponent<PoolMember>();
             member.Template = template;
+            // Room in the waiting list for every instance made, now while this frame makes one:
+            // taking them back later then never grows it.
+            WaitingList(template).EnsureCapacity(++System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_made, template, out _));
         }
         System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_spawned, template, out _)++;
         member.CollectListeners();
@@ -139,6 +143,7 @@ public sealed class ObjectPool
             member.Template = template;
             member.InPool = true;
             list.Add(member);
+            System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_made, template, out _)++;
             if (created) _toCreate.Add(member);
         }
         _prewarming = outer;

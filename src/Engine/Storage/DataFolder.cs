@@ -45,6 +45,18 @@ public sealed class DataFolder
     /// <exception cref="ArgumentException">The path is empty or leads outside the folder.</exception>
     public string PathOf(string relative)
     {
+        // Saves ask for the same few names all run long.
+        if (_paths.TryGetValue(relative, out var known)) return known;
+        var full = FullPathOf(relative);
+        if (_paths.Count < MaxKnownPaths) _paths[relative] = full;
+        return full;
+    }
+
+    readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
+    const int MaxKnownPaths = 256;
+
+    string FullPathOf(string relative)
+    {
         var trimmed = relative.Replace('\\', '/').TrimStart('/');
         if (trimmed.Length == 0) throw new ArgumentException("Empty data path.", nameof(relative));
         var full = Path.GetFullPath(Path.Combine(Root, trimmed));
@@ -79,6 +91,21 @@ public sealed class DataFolder
     }
 
     /// <summary>
+    /// True when something is at the path that <see cref="ReadSmall"/> would find but not open, with
+    /// its reason; reads nothing. Asked before each save, so it allocates nothing for a plain file.
+    /// </summary>
+    public bool CannotOpen(string relative, out string problem)
+    {
+        var p = PathOf(relative);
+        if (RefuseOpen?.Invoke(p) is { } refusal && SmallFile.EntryExists(p))
+        {
+            problem = refusal;
+            return true;
+        }
+        return SmallFile.CannotOpen(p, out problem);
+    }
+
+    /// <summary>
     /// For tests that cannot take a permission away (they may run as root): a reason to refuse
     /// opening the full path given, as the file system would for a file the user may not read.
     /// </summary>
@@ -91,7 +118,15 @@ public sealed class DataFolder
         if (File.Exists(p)) File.Delete(p);
     }
 
-    public void WriteAllBytes(string relative, byte[] bytes)
+    /// <summary>
+    /// Makes ahead what writing the file will need (its names, as the C library takes them), so that
+    /// a save in play allocates nothing even the first time. For files read at a load.
+    /// </summary>
+    public void PrepareWrite(string relative) => AtomicFile.Prepare(PathOf(relative));
+
+    public void WriteAllBytes(string relative, byte[] bytes) => WriteAllBytes(relative, bytes.AsSpan());
+
+    public void WriteAllBytes(string relative, ReadOnlySpan<byte> bytes)
     {
         var p = PathOf(relative);
         ThrowIfHeld(p);
@@ -198,69 +233,5 @@ internal static class KeptFile
             File.Move(path, target, overwrite: false);
             return target;
         }
-    }
-}
-
-/// <summary>Writes a whole file so that readers see either the old bytes or the new ones, never a torn mix.</summary>
-public static class AtomicFile
-{
-    /// <summary>
-    /// Replaces the file's bytes. A symbolic link is written through: its final target is replaced
-    /// (atomically, beside the target) and the link stays a link.
-    /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        path = FinalTarget(path);
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, TemporaryName(Path.GetFileName(path), Environment.ProcessId));
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            // The rename lives in the folder's entries: flush them too, or a power cut can undo it.
-            SmallFile.SyncFolder(dir);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { }
-            throw;
-        }
-    }
-
-    static string FinalTarget(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget == null) return path;
-            var target = info.ResolveLinkTarget(returnFinalTarget: true);
-            return target?.FullName ?? path;
-        }
-        catch (IOException)
-        {
-            // A link loop or an unreadable link: write where we were asked, as before.
-            return path;
-        }
-    }
-
-    // ".save2.dat.1234.<32 hex digits>.tmp": hidden, named after its target and its writer.
-    static string TemporaryName(string target, int pid) => $".{target}.{pid}.{Guid.NewGuid():N}.tmp";
-
-    /// <summary>True for a name <see cref="Write"/> gives its temporaries; <paramref name="pid"/> is the writer's process.</summary>
-    internal static bool TryParseTemporaryName(string name, out int pid)
-    {
-        pid = 0;
-        if (!name.StartsWith('.') || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
-        var parts = name[1..^4].Split('.');
-        if (parts.Length < 3) return false;
-        var guid = parts[^1];
-        if (guid.Length != 32 || !guid.All(Uri.IsHexDigit)) return false;
-        return int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out pid)
-               && pid > 0 && parts[..^2].Any(p => p.Length > 0);
     }
 }

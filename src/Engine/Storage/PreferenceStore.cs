@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Engine.Diagnostics;
 
@@ -116,6 +117,28 @@ public sealed class PreferenceStore
         Save();
     }
 
+    // A key set in play (a new high score) writes the file: the text is made in reused buffers, as
+    // the serializer would write it (indented, the integers then the strings, in the maps' order).
+    readonly ArrayBufferWriter<byte> _buffer = new(256);
+    Utf8JsonWriter? _json;
+
+    ReadOnlySpan<byte> Written()
+    {
+        _buffer.ResetWrittenCount();
+        var w = _json ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteStartObject(nameof(Contents.Ints));
+        foreach (var (key, value) in _data.Ints) w.WriteNumber(key, value);
+        w.WriteEndObject();
+        w.WriteStartObject(nameof(Contents.Strings));
+        foreach (var (key, value) in _data.Strings) w.WriteString(key, value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
+    }
+
     void Save()
     {
         if (_heldBecause != null)
@@ -125,7 +148,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_data, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(_path, Written());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -52,6 +52,60 @@ internal static partial class SmallFile
         }
     }
 
+    /// <summary>
+    /// True when something is at the path that <see cref="Read"/> would find but could not open
+    /// (<see cref="SmallFileStatus.CannotOpen"/>), with its reason; reads no bytes. Saves ask this
+    /// before every write, so on Linux the plain answers (nothing there, a seekable file) come
+    /// straight from the C library; anything else is asked of <see cref="Read"/>.
+    /// </summary>
+    public static bool CannotOpen(string path, out string problem)
+    {
+        problem = "";
+        if (OperatingSystem.IsLinux() && Path.IsPathRooted(path) && !path.Contains('\0') && ProbeOpens(CString(path))) return false;
+        var found = Read(path, 0);
+        problem = found.Problem;
+        return found.Status == SmallFileStatus.CannotOpen;
+    }
+
+    // True when the path is plainly fine to read or write: nothing at all there, or a file that opens and seeks.
+    static unsafe bool ProbeOpens(byte[] cPath)
+    {
+        fixed (byte* p = cPath)
+        {
+            int dir = OpenBytes(p, LinuxReadOnlyCloseOnExec | LinuxDirectory);
+            if (dir >= 0)
+            {
+                Close(dir);
+                return false;
+            }
+            int fd = OpenBytes(p, LinuxNonBlockCloseOnExec);
+            if (fd < 0)
+            {
+                // Missing, unless a broken link stands there.
+                byte b;
+                return Marshal.GetLastPInvokeError() == NoSuchEntry && ReadLink(p, &b, 1) < 0;
+            }
+            bool seeks = LSeek(fd, 0, SeekCurrent) >= 0;
+            Close(fd);
+            return seeks;
+        }
+    }
+
+    static readonly Dictionary<string, byte[]> s_cStrings = new(StringComparer.Ordinal);
+
+    /// <summary>The path as a NUL-terminated UTF-8 string for the C library, made once per path.</summary>
+    internal static byte[] CString(string path)
+    {
+        lock (s_cStrings)
+        {
+            if (s_cStrings.TryGetValue(path, out var bytes)) return bytes;
+            bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
+            System.Text.Encoding.UTF8.GetBytes(path, bytes);
+            s_cStrings[path] = bytes;
+            return bytes;
+        }
+    }
+
     /// <summary>True when anything is at the path: a file, a folder, a link (even a broken one), a pipe.</summary>
     public static bool EntryExists(string path)
     {
@@ -97,6 +151,19 @@ internal static partial class SmallFile
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);
+
+    const int LinuxDirectory = 0x10000;
+    const int NoSuchEntry = 2;
+    const int SeekCurrent = 1;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static unsafe partial int OpenBytes(byte* path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
+    private static partial long LSeek(int fd, long offset, int whence);
+
+    [LibraryImport("libc", EntryPoint = "readlink", SetLastError = true)]
+    private static unsafe partial nint ReadLink(byte* path, byte* buffer, nint size);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int FSync(int fd);

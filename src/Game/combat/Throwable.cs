@@ -126,7 +126,7 @@ public class Throwable : Component, IPoolListener
     }
 
     protected override void OnCollisionEnter(Collision collision) =>
-        Log.Info("Collided with " + collision.GameObject.Name);
+        Log.Write(Engine.Diagnostics.LogLevel.Info, "Collided with ", collision.GameObject.Name.AsMemory());
 
     /// <summary>The nearest active target within reach that this flight has not bounced off yet.</summary>
     public SceneObject? GetClosestShootableInRange()

@@ -11,7 +11,7 @@ public class GameEvent : DataAsset
 
     public void Raise()
     {
-        Log?.Info("GameEvent: " + Name);
+        Log?.Write(Engine.Diagnostics.LogLevel.Info, "GameEvent: ", Name.AsMemory());
         // The walk runs over the listeners registered when it starts: one that joins during it
         // waits for the next raise, one that leaves before its turn is skipped, and none is called
         // twice however the list shifts. Each walk has its own pooled copy, so a response may raise

@@ -20,9 +20,11 @@ public class IncrementalVariable : DataAsset
 {
     public IncrementalInfo incrementalInfo;
 
-    public int GetPrice()
+    public int GetPrice() => PriceAt(incrementalInfo.lvl);
+
+    /// <summary>The price of buying the level after <paramref name="level"/>.</summary>
+    public int PriceAt(int level)
     {
-        int level = incrementalInfo.lvl;
         int[] prices = incrementalInfo.prices;
         if (level < prices.Length) return prices[level];
         return unchecked(prices[prices.Length - 1] + incrementalInfo.fixedPriceChange * (level - prices.Length + 1));

@@ -8,7 +8,7 @@ public class IntegerVariable : DataAsset
     /// <summary>The one setter that logs, so value changes made through wiring show in the log.</summary>
     public void SetValue(int value)
     {
-        Log?.Info("Setting value to " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log?.Write(Engine.Diagnostics.LogLevel.Info, "Setting value to ", value);
         Value = value;
     }
 

@@ -11,6 +11,9 @@ public class Tolvane_Manager : Component
     /// <summary>Kept equal to the money held; reported with upgrades and transactions.</summary>
     public FloatVariable coins = null!;
 
+    // Bags for the reports made in play, filled afresh each time with the same keys in the same order.
+    readonly AnalyticsParameters upgradeParameters = new(), tapParameters = new();
+
     int level => gameLevel.Value;
     AnalyticsReporter Sdk => Runtime.Analytics;
 
@@ -32,7 +35,7 @@ public class Tolvane_Manager : Component
 
     public void IncrementalChanged(string incrementalName, int newLevelOfIncremental, double? coinsSpentForIncremental = null)
     {
-        Sdk.CustomEvent("upgrade", level, new AnalyticsParameters()
+        Sdk.CustomEvent("upgrade", level, upgradeParameters
             .Set("upgrade_name", incrementalName)
             .Set("value", newLevelOfIncremental)
             .Set("balance", (double)coins.Value));
@@ -46,7 +49,7 @@ public class Tolvane_Manager : Component
 
     public void BannerTappedEvent() => Sdk.CustomEvent("banner_ad_tapped", level);
 
-    public void ButtonTapped(string name) => Sdk.CustomEvent("button_tapped", level, new AnalyticsParameters().Set("activity_name", name));
+    public void ButtonTapped(string name) => Sdk.CustomEvent("button_tapped", level, tapParameters.Set("activity_name", name));
 
     public void FullscreenAdsWatched(int total)
     {

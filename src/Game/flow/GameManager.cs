@@ -83,7 +83,7 @@ public class GameManager : Component
         SaveGame();
     }
 
-    public void SaveGame() => SaveSystem.SavePlayer(Runtime, new GameData(coin.Value, level.Value));
+    public void SaveGame() => SaveSystem.SavePlayer(Runtime, coin.Value, level.Value);
 
     /// <summary>
     /// Saves a claimed level as won while its coins are still flying: closing the window then keeps
@@ -91,7 +91,7 @@ public class GameManager : Component
     /// completes the level as usual and saves the same record.
     /// </summary>
     public void SaveClaimed(int moneyWhenBanked) =>
-        SaveSystem.SavePlayer(Runtime, new GameData(moneyWhenBanked, Capped.Add(level.Value, 1)));
+        SaveSystem.SavePlayer(Runtime, moneyWhenBanked, Capped.Add(level.Value, 1));
 
     void LoadGame()
     {

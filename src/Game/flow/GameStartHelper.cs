@@ -10,6 +10,8 @@ public class GameStartHelper : Component
     public GameEvent runnerStart = null!;
     public IntegerVariable level = null!;
     bool didGameStart;
+    // Made with the object: the report goes out in the frame of the tap.
+    readonly AnalyticsParameters startParameters = new();
 
     protected override void OnCreate() => isGameStarted.Value = false;
 
@@ -20,7 +22,7 @@ public class GameStartHelper : Component
         isGameStarted.Toggle();
         GameObject.SetActive(false);
         runnerStart.Raise();
-        Runtime.Analytics.LevelStarted(level.Value, new AnalyticsParameters().Set("original_level_id", level.Value));
+        Runtime.Analytics.LevelStarted(level.Value, startParameters.Set("original_level_id", level.Value));
         didGameStart = true;
     }
 }

@@ -18,6 +18,22 @@ public static class NumberLabels
         return texts;
     }
 
+    static readonly string?[] s_counts = CountsUpTo(WrittenAhead);
+
+    static string?[] CountsUpTo(int count)
+    {
+        var texts = new string?[Cached];
+        for (int i = 0; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>A whole number as it is shown ("12"), negative ones made afresh.</summary>
+    public static string Count(int value)
+    {
+        if ((uint)value >= Cached) return value.ToString(CultureInfo.InvariantCulture);
+        return s_counts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>A multiplier ("×2"); below 0 reads as ×0.</summary>
     public static string Times(int value)
     {

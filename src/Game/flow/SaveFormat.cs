@@ -18,14 +18,23 @@ internal static class SaveFormat
     const string CoinsMember = "coins";
     const string LevelMember = "currentLevel";
 
-    internal static string LibraryName =>
+    internal static readonly string LibraryName =
         typeof(GameData).Assembly.GetName().Name + ", Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    // Far more than either layout takes.
+    internal const int MaxWrittenLength = 512;
 
     public static byte[] WritePlayer(GameData data)
     {
-        using var stream = new MemoryStream(160);
-        using var w = new BinaryWriter(stream, Encoding.UTF8);
-        WriteHeader(w);
+        var bytes = new byte[MaxWrittenLength];
+        return bytes[..WritePlayer(data.coins, data.currentLevel, bytes)];
+    }
+
+    /// <summary>Writes the player record into <paramref name="into"/>; returns its length.</summary>
+    public static int WritePlayer(int coins, int currentLevel, Span<byte> into)
+    {
+        var w = new SpanWriter(into);
+        WriteHeader(ref w);
 
         w.Write(LibraryRecord);
         w.Write(2);
@@ -43,18 +52,23 @@ internal static class SaveFormat
         w.Write(Int32Primitive);
         w.Write(2);
 
-        w.Write(data.coins);
-        w.Write(data.currentLevel);
+        w.Write(coins);
+        w.Write(currentLevel);
         w.Write(MessageEndRecord);
-        w.Flush();
-        return stream.ToArray();
+        return w.Length;
     }
 
     public static byte[] WriteInt(int value)
     {
-        using var stream = new MemoryStream(64);
-        using var w = new BinaryWriter(stream, Encoding.UTF8);
-        WriteHeader(w);
+        var bytes = new byte[MaxWrittenLength];
+        return bytes[..WriteInt(value, bytes)];
+    }
+
+    /// <summary>Writes the integer record into <paramref name="into"/>; returns its length.</summary>
+    public static int WriteInt(int value, Span<byte> into)
+    {
+        var w = new SpanWriter(into);
+        WriteHeader(ref w);
 
         w.Write(SystemClassRecordType);
         w.Write(1);
@@ -66,8 +80,34 @@ internal static class SaveFormat
 
         w.Write(value);
         w.Write(MessageEndRecord);
-        w.Flush();
-        return stream.ToArray();
+        return w.Length;
+    }
+
+    /// <summary>The binary writer's encoding (little-endian ints, strings as a 7-bit length then UTF-8) into a span.</summary>
+    ref struct SpanWriter(Span<byte> into)
+    {
+        readonly Span<byte> _into = into;
+        public int Length { get; private set; }
+
+        public void Write(byte value) => _into[Length++] = value;
+
+        public void Write(int value)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(_into[Length..], value);
+            Length += 4;
+        }
+
+        public void Write(string value)
+        {
+            uint n = (uint)Encoding.UTF8.GetByteCount(value);
+            while (n >= 0x80)
+            {
+                Write((byte)(n | 0x80));
+                n >>= 7;
+            }
+            Write((byte)n);
+            Length += Encoding.UTF8.GetBytes(value, _into[Length..]);
+        }
     }
 
     /// <summary>Reads a player record; on failure <paramref name="problem"/> says why.</summary>
@@ -118,7 +158,7 @@ internal static class SaveFormat
     const byte PrimitiveMember = 0;
     const byte Int32Primitive = 8;
 
-    static void WriteHeader(BinaryWriter w)
+    static void WriteHeader(ref SpanWriter w)
     {
         w.Write(HeaderRecord);
         w.Write(1);  // root id

@@ -37,8 +37,18 @@ public static class SaveSystem
     public const string playerFileName = "/save2.dat";
 
     /// <summary>Writes the player record to "/save2.dat"; false (and an error line) if it did not.</summary>
-    public static bool SavePlayer(Runtime runtime, GameData data) =>
-        Write(runtime, playerFileName, SaveFormat.WritePlayer(data));
+    public static bool SavePlayer(Runtime runtime, GameData data) => SavePlayer(runtime, data.coins, data.currentLevel);
+
+    /// <summary>Writes the player record of <paramref name="coins"/> and <paramref name="currentLevel"/>; false (and an error line) if it did not.</summary>
+    public static bool SavePlayer(Runtime runtime, int coins, int currentLevel)
+    {
+        var buffer = WriteBuffer;
+        return Write(runtime, playerFileName, buffer.AsSpan(0, SaveFormat.WritePlayer(coins, currentLevel, buffer)));
+    }
+
+    // Saves are made in play: each thread writes its records into one buffer of its own.
+    [ThreadStatic] static byte[]? t_writeBuffer;
+    static byte[] WriteBuffer => t_writeBuffer ??= new byte[SaveFormat.MaxWrittenLength];
 
     /// <summary>
     /// The saved record, or null for a new game. A level index below 0 loads as 0. A record left
@@ -48,6 +58,9 @@ public static class SaveSystem
     /// </summary>
     public static GameData? LoadPlayer(Runtime runtime)
     {
+        // A new game saves its first record in play too.
+        runtime.Data.PrepareWrite(playerFileName);
+        _ = WriteBuffer;
         var record = runtime.Data.EntryExists(playerFileName) ? LoadCurrent(runtime) : Migrate(runtime);
         if (record != null && record.currentLevel < 0)
         {
@@ -102,13 +115,32 @@ public static class SaveSystem
     }
 
     /// <summary>Writes one integer under <paramref name="name"/> (no extension); false if it did not.</summary>
-    public static bool SaveData(Runtime runtime, int data, string name) =>
-        Write(runtime, "/" + name, SaveFormat.WriteInt(data));
+    public static bool SaveData(Runtime runtime, int data, string name)
+    {
+        var buffer = WriteBuffer;
+        return Write(runtime, RelativeName(name), buffer.AsSpan(0, SaveFormat.WriteInt(data, buffer)));
+    }
+
+    static readonly Dictionary<string, string> s_relativeNames = new(StringComparer.Ordinal);
+
+    // "/" + name, made once per name: the upgrade buttons save under theirs on every purchase.
+    static string RelativeName(string name)
+    {
+        lock (s_relativeNames)
+        {
+            if (!s_relativeNames.TryGetValue(name, out var relative))
+            {
+                relative = "/" + name;
+                if (s_relativeNames.Count < 256) s_relativeNames[name] = relative;
+            }
+            return relative;
+        }
+    }
 
     /// <summary>The integer saved under <paramref name="name"/>, or 0 when there is none or it is unreadable.</summary>
     public static int LoadData(Runtime runtime, string name)
     {
-        var relative = "/" + name;
+        var relative = RelativeName(name);
         var bytes = ReadSave(runtime, relative, "using 0");
         if (bytes == null) return 0;
         if (SaveFormat.TryReadInt(bytes, out int value, out var problem)) return value;
@@ -157,6 +189,10 @@ public static class SaveSystem
         try
         {
             found = runtime.Data.ReadSmall(relative, SaveFormat.MaxFileLength);
+            // What is read at a load is saved in play (a purchase, a banked level): its first save
+            // then makes nothing.
+            runtime.Data.PrepareWrite(relative);
+            _ = WriteBuffer;
         }
         catch (ArgumentException e)
         {
@@ -179,13 +215,12 @@ public static class SaveSystem
         }
     }
 
-    static bool Write(Runtime runtime, string relative, byte[] bytes)
+    static bool Write(Runtime runtime, string relative, ReadOnlySpan<byte> bytes)
     {
         try
         {
             // Something that appeared in the file's place since the start is held the same way.
-            var there = runtime.Data.ReadSmall(relative, 0);
-            if (there.Status == SmallFileStatus.CannotOpen) runtime.Data.Hold(relative, there.Problem);
+            if (runtime.Data.CannotOpen(relative, out var problem)) runtime.Data.Hold(relative, problem);
             if (runtime.Data.IsHeld(relative, out var why))
             {
                 runtime.Log.Error($"Did not save {relative.TrimStart('/')}: {runtime.Data.PathOf(relative)} cannot be read ({why}), so it is left as it is.");

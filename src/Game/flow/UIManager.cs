@@ -19,6 +19,11 @@ public class UIManager : Component
 {
     public UIPanels UIPanelsDictionary = new();
 
+    readonly DelayedOpen _delayedOpen;
+    Routine? _delayedOpenRoutine;
+
+    public UIManager() => _delayedOpen = new DelayedOpen(this);
+
     protected override void OnCreate() => Runtime.KeepAcrossScenes(GameObject);
 
     public void OpenPanel(PanelNames panelName, bool closeOtherPanels)
@@ -53,8 +58,19 @@ public class UIManager : Component
     public void OpenPanel(PanelNames name, bool closeOtherPanels, float delay)
     {
         if (closeOtherPanels) CloseAllPanels();
-        Utility.Delay(this, delay, () => OpenPanel(name, closeOtherPanels));
+        // The win panel opens this way at every level's end: one opening waits on a reused routine.
+        if (_delayedOpenRoutine is { IsDone: false })
+        {
+            OpenLater(name, closeOtherPanels, delay);
+            return;
+        }
+        _delayedOpen.Arm(name, closeOtherPanels, delay);
+        _delayedOpenRoutine = RestartRoutine(_delayedOpenRoutine, _delayedOpen);
     }
+
+    // A second opening while one waits; apart, so the closure is made only here.
+    void OpenLater(PanelNames name, bool closeOtherPanels, float delay) =>
+        Utility.Delay(this, delay, () => OpenPanel(name, closeOtherPanels));
 
     public void ClosePanel(PanelNames panelName)
     {
@@ -88,6 +104,39 @@ public class UIManager : Component
     {
         panel.UIPanel.SetActive(true);
         panel.UIPanelSetup?.Invoke();
+    }
+
+    /// <summary>Opens a panel once a time has passed, step for step as <see cref="Utility.Delay"/> would.</summary>
+    sealed class DelayedOpen(UIManager manager) : System.Collections.IEnumerator
+    {
+        PanelNames _name;
+        bool _closeOthers, _done;
+        float _time, _elapsed;
+
+        public void Arm(PanelNames name, bool closeOthers, float time)
+        {
+            (_name, _closeOthers, _time) = (name, closeOthers, time);
+            _elapsed = 0f;
+            _done = false;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            // The first test happens at once, so a time of 0 or less opens the panel this frame.
+            if (_elapsed < _time)
+            {
+                _elapsed += manager.Runtime.Time.DeltaTime;
+                return true;
+            }
+            _done = true;
+            manager.OpenPanel(_name, _closeOthers);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     void WarnMissing(PanelNames name) => Log.Warning("No value for key: " + name + " exists");

@@ -66,7 +66,7 @@ public class HighScore : Component
         int row = newHigh / 10 - 1;
         var scores = s_scores.GetOrCreateValue(Runtime);
         scores.CurrentScore = row;
-        Log.Warning("SCORE: " + row.ToString(CultureInfo.InvariantCulture));
+        Log.Write(Engine.Diagnostics.LogLevel.Warning, "SCORE: ", row);
         int before = Score;
         scores.Last = new ScoreReport(true, newHigh, row, before, Math.Max(before, newHigh), newHigh > before);
         if (newHigh < before) return;

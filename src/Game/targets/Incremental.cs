@@ -29,7 +29,30 @@ public class Incremental : Component
     string? _shownName;
     int _loadedEra = int.MinValue;
 
-    public string SaveName => incrementalVariable.GetID() + "_" + eraLevel.Value.ToString(CultureInfo.InvariantCulture);
+    // Made again only when the era or the upgrade changes: every purchase saves under it.
+    string? _saveName, _saveNameId;
+    int _saveNameEra;
+
+    public string SaveName
+    {
+        get
+        {
+            var id = incrementalVariable.GetID();
+            if (_saveName == null || _saveNameEra != eraLevel.Value || !ReferenceEquals(_saveNameId, id))
+            {
+                (_saveNameId, _saveNameEra) = (id, eraLevel.Value);
+                _saveName = id + "_" + eraLevel.Value.ToString(CultureInfo.InvariantCulture);
+            }
+            return _saveName;
+        }
+    }
+
+    // The price texts of the first levels, written with the button, so a purchase formats nothing.
+    const int PricesWrittenAhead = 128;
+    readonly string?[] _priceTexts = new string?[PricesWrittenAhead];
+    readonly int[] _pricesWritten = new int[PricesWrittenAhead];
+
+    protected override void OnCreate() => WritePricesAhead();
 
     protected override void Start() => Load();
 
@@ -78,7 +101,7 @@ public class Incremental : Component
         incrementalChanged?.Raise();
         Save();
         // The money is saved with the level: otherwise quitting now would hand the price back.
-        SaveSystem.SavePlayer(Runtime, new GameData(coin.Value, level.Value));
+        SaveSystem.SavePlayer(Runtime, coin.Value, level.Value);
     }
 
     public void IncreaseLevel()
@@ -99,7 +122,7 @@ public class Incremental : Component
         if (priceText != null && price != _shownPrice)
         {
             _shownPrice = price;
-            priceText.Text = "<sprite=1>" + price.ToString(CultureInfo.InvariantCulture);
+            priceText.Text = PriceText(incrementalVariable.incrementalInfo.lvl, price);
         }
         var name = incrementalVariable.incrementalInfo.displayName;
         if (statNameText != null && !ReferenceEquals(name, _shownName))
@@ -111,7 +134,24 @@ public class Incremental : Component
         if (levelText != null && lvl != _shownLevel)
         {
             _shownLevel = lvl;
-            levelText.Text = (lvl + 1).ToString(CultureInfo.InvariantCulture);
+            levelText.Text = NumberLabels.Count(lvl + 1);
         }
     }
+
+    void WritePricesAhead()
+    {
+        if (incrementalVariable?.incrementalInfo.prices is not { Length: > 0 }) return;
+        for (int level = 0; level < PricesWrittenAhead; level++)
+        {
+            int price = incrementalVariable.PriceAt(level);
+            _pricesWritten[level] = price;
+            _priceTexts[level] = PriceLabel(price);
+        }
+    }
+
+    // The text written ahead when it shows this very price; any other is formatted as it comes.
+    string PriceText(int level, int price) =>
+        (uint)level < PricesWrittenAhead && _priceTexts[level] is { } text && _pricesWritten[level] == price ? text : PriceLabel(price);
+
+    static string PriceLabel(int price) => "<sprite=1>" + price.ToString(CultureInfo.InvariantCulture);
 }

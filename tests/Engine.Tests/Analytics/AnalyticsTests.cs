@@ -45,6 +45,36 @@ public sealed class AnalyticsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Reports_made_in_play_allocate_nothing_once_warm_and_reach_the_file_and_the_log_whole()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-analytics-").FullName;
+        using var host = new Engine.Hosting.HeadlessHost(new Runtime(new RuntimeOptions { DataDir = dir, Seed = 1 }));
+        var reporter = host.Runtime.Analytics;
+        var started = new AnalyticsParameters();
+        var upgrade = new AnalyticsParameters();
+        int level = 0;
+        void PlayALevel()
+        {
+            level++;
+            reporter.LevelStarted(level, started.Set("original_level_id", level));
+            reporter.CustomEvent("upgrade", level, upgrade.Set("upgrade_name", "Rate").Set("value", level).Set("balance", 850.5));
+            reporter.Transaction("money", level, 25, 400, "level_end");
+            reporter.LevelCompleted(level);
+        }
+        PlayALevel();
+
+        long allocated = AllocationMeter.Least(PlayALevel);
+
+        Assert.Equal(0, allocated);
+        host.Runtime.Log.Dispose();
+        var lines = File.ReadAllLines(host.Runtime.Data.PathOf("analytics.jsonl"));
+        Assert.Equal(16, lines.Length);
+        Assert.Equal("""{"kind":"custom","event":"upgrade","level":4,"strings":{"upgrade_name":"Rate"},"ints":{"value":4},"doubles":{"balance":850.5},"time":0}""", lines[13]);
+        var logged = File.ReadAllLines(host.Runtime.Data.LogFilePath("game.log")).Where(l => l.Contains(" [Info] analytics ")).ToArray();
+        Assert.Equal(lines, logged.Select(l => l[(l.IndexOf(" [Info] analytics ", StringComparison.Ordinal) + 18)..]));
+    }
+
     [Theory]
     [MemberData(nameof(Reports))]
     public void Each_report_is_one_json_line_with_its_kind_and_fields(string report, string kind, string fields)

@@ -36,6 +36,32 @@ public class StorageTests
     }
 
     [Fact]
+    public void A_changed_preference_writes_the_serializers_text_and_allocates_nothing_once_warm()
+    {
+        var dir = TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var store = new PreferenceStore(path, new Log());
+        store.SetString("REPEATING_LEVELS", "3,1,2");
+        store.SetString("quote \"and\" é <tag>", "line\nbreak \u2028 ünï");
+        store.SetInt("MusicOn", 0);
+        int score = 10;
+        void NewHighScore() => store.SetInt("HighScore", ++score);
+        NewHighScore();
+
+        long allocated = AllocationMeter.Least(NewHighScore);
+
+        Assert.Equal(0, allocated);
+        var expected = new
+        {
+            Ints = new Dictionary<string, int> { ["MusicOn"] = 0, ["HighScore"] = score },
+            Strings = new Dictionary<string, string> { ["REPEATING_LEVELS"] = "3,1,2", ["quote \"and\" é <tag>"] = "line\nbreak \u2028 ünï" },
+        };
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }),
+            File.ReadAllText(path));
+        Assert.Equal(score, new PreferenceStore(path, new Log()).GetInt("HighScore"));
+    }
+
+    [Fact]
     public async Task Readers_never_see_a_half_written_preferences_file()
     {
         var dir = TempDir();
@@ -133,6 +159,39 @@ public class StorageTests
 
         Assert.NotNull(new FileInfo(link).LinkTarget);
         Assert.Equal("new", File.ReadAllText(target));
+        Assert.Empty(Directory.GetFiles(elsewhere, ".*.tmp"));
+    }
+
+    [Fact]
+    public void A_file_saved_before_keeps_being_replaced_whole_when_its_place_changes_between_saves()
+    {
+        var dir = TempDir();
+        var folder = new DataFolder(dir);
+        var save = Path.Combine(dir, "save2.dat");
+        folder.WriteAllText("save2.dat", "first");
+        folder.WriteAllText("save2.dat", "second");
+        Assert.Equal("second", File.ReadAllText(save));
+
+        // Now a link: written through to its target, which stays where it is.
+        var elsewhere = Directory.CreateTempSubdirectory("vr-storage-target-").FullName;
+        var target = Path.Combine(elsewhere, "real-save.dat");
+        File.WriteAllText(target, "old");
+        File.Delete(save);
+        File.CreateSymbolicLink(save, target);
+        folder.WriteAllText("save2.dat", "third");
+        Assert.NotNull(new FileInfo(save).LinkTarget);
+        Assert.Equal("third", File.ReadAllText(target));
+
+        // Now the whole folder is gone: made again, as on the first save.
+        Directory.Delete(dir, recursive: true);
+        folder.WriteAllText("save2.dat", "fourth");
+        Assert.Equal("fourth", File.ReadAllText(save));
+
+        // Now a folder stands in its place: the write fails as a write, and leaves no temporary.
+        File.Delete(save);
+        Directory.CreateDirectory(save);
+        Assert.ThrowsAny<IOException>(() => folder.WriteAllText("save2.dat", "fifth"));
+        Assert.Empty(Directory.GetFiles(dir, ".*.tmp"));
         Assert.Empty(Directory.GetFiles(elsewhere, ".*.tmp"));
     }
 

@@ -10,6 +10,69 @@ public class LogFileTests
     static LogLine Line(string text) => new(LogLevel.Info, text);
 
     [Fact]
+    public void Bursts_of_lines_larger_than_a_batch_allocate_nothing_and_reach_the_file_whole_and_in_order()
+    {
+        var path = Path.Combine(TempDir(), "game.log");
+        var sink = new FileLogSink(path);
+        var log = new Log();
+        log.AddSink(sink);
+        int volley = 0;
+        // Each volley logs its lines within the same instant, twice as many as the last: far more than one batch holds.
+        int Shots(int v) => 600 << v;
+        void Volley()
+        {
+            volley++;
+            for (int i = 0; i < Shots(volley); i++) log.Write(LogLevel.Info, "angle: ", i);
+            log.Write(LogLevel.Info, "volley ", volley);
+        }
+        Volley();
+
+        long allocated = AllocationMeter.Least(Volley);
+
+        Assert.Equal(0, allocated);
+        sink.Dispose();
+        var lines = File.ReadAllLines(path).Select(l => l[13..]).ToArray();
+        int at = 0;
+        for (int v = 1; v <= 4; v++)
+        {
+            for (int i = 0; i < Shots(v); i++) Assert.Equal("[Info] angle: " + i, lines[at++]);
+            Assert.Equal("[Info] volley " + v, lines[at++]);
+        }
+        Assert.Equal(at, lines.Length);
+    }
+
+    /// <summary>Keeps what is written in room made up front, so it allocates nothing itself.</summary>
+    sealed class RoomyWriter : TextWriter
+    {
+        public readonly System.Text.StringBuilder Text = new(64 * 1024);
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => Text.Append(value);
+        public override void Write(ReadOnlySpan<char> buffer) => Text.Append(buffer);
+        public override void WriteLine(ReadOnlySpan<char> buffer) => Text.Append(buffer).Append('\n');
+    }
+
+    [Fact]
+    public void Warnings_in_play_reach_the_console_whole_and_allocate_nothing()
+    {
+        var errors = new RoomyWriter();
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink(verbose: false, TextWriter.Null, errors));
+        int row = 0;
+        void LevelEnd()
+        {
+            log.Write(LogLevel.Warning, "SCORE: ", ++row);
+            log.Info("not shown without --verbose");
+        }
+        LevelEnd();
+
+        long allocated = AllocationMeter.Least(LevelEnd);
+
+        Assert.Equal(0, allocated);
+        log.Error("Could not save");
+        Assert.Equal("warning: SCORE: 1\nwarning: SCORE: 2\nwarning: SCORE: 3\nwarning: SCORE: 4\nerror: Could not save\n", errors.Text.ToString());
+    }
+
+    [Fact]
     public void A_log_on_a_full_disk_warns_once_then_is_dropped_and_disposes_quietly()
     {
         // /dev/full takes the open and fails every write with "no space left on device".

@@ -70,6 +70,30 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Taking_back_what_a_busy_moment_made_allocates_nothing()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var made = new SceneObject[40];
+        // A burst of hits with nothing prewarmed: the pool makes every puff there and then.
+        long TakeBackABurst(int round)
+        {
+            var puff = new ObjectTemplate("Puff" + round, _ => { });
+            for (int i = 0; i < made.Length; i++) made[i] = rt.Pool.Spawn(puff, Vector3.Zero, Quaternion.Identity);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < made.Length; i++) rt.Pool.Despawn(made[i]);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(made.Length, rt.Pool.CountWaiting(puff));
+            return allocated;
+        }
+        TakeBackABurst(0);
+
+        long least = Enumerable.Range(1, 3).Select(TakeBackABurst).Min();
+
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void A_returned_instance_waits_inactive_under_the_pool_root_and_is_handed_out_again_placed_and_notified()
     {
         using var t = Host();

@@ -58,6 +58,36 @@ public class PanelTests
     }
 
     [Fact]
+    public void Delayed_opens_again_and_again_allocate_nothing_and_one_asked_while_another_waits_still_opens()
+    {
+        using var host = new TestHost();
+        var (ui, setups) = Panels(host, PanelNames.GameWin, PanelNames.GameLose);
+        host.Host.FrameTime = 0.25f;
+        void LevelEnd()
+        {
+            ui.ClosePanel(PanelNames.GameWin);
+            ui.OpenPanel(PanelNames.GameWin, false, 0.5f);
+            host.Step(3);
+        }
+        LevelEnd();
+        LevelEnd();
+
+        long allocated = AllocationMeter.Least(LevelEnd);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(5, setups[PanelNames.GameWin]);
+        // Two at once: each opens after its own wait.
+        ui.ClosePanel(PanelNames.GameWin);
+        ui.OpenPanel(PanelNames.GameWin, false, 0.5f);
+        ui.OpenPanel(PanelNames.GameLose, false, 1f);
+        host.Step(2);
+        Assert.True(ui.UIPanelsDictionary[PanelNames.GameWin].UIPanel.ActiveSelf);
+        Assert.False(ui.UIPanelsDictionary[PanelNames.GameLose].UIPanel.ActiveSelf);
+        host.Step(2);
+        Assert.True(ui.UIPanelsDictionary[PanelNames.GameLose].UIPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_missing_panel_is_reported_on_open_and_ignored_on_close()
     {
         using var host = new TestHost();

@@ -83,6 +83,31 @@ public class UpgradeButtonTests
     }
 
     [Fact]
+    public void Purchases_in_play_allocate_nothing_and_show_each_next_level_and_price()
+    {
+        using var host = new TestHost();
+        var card = Build(host, money: 1_000_000);
+        // The game's log keeps no lines in memory as the test's does.
+        host.Runtime.Log.RemoveSink(host.Log);
+        // Past the table the price grows by the fixed step: 150, then 200, 250, ...
+        void Buy()
+        {
+            card.Button.OnClicked();
+            host.Step();
+        }
+        Buy();
+
+        long allocated = AllocationMeter.Least(Buy);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, card.Upgrade.incrementalInfo.lvl);
+        Assert.Equal("5", card.LevelText.Text);
+        Assert.Equal("<sprite=1>300", card.Price.Text);
+        Assert.Equal(4, SaveSystem.LoadData(host.Runtime, "fire_rate_0"));
+        Assert.Equal(1_000_000 - 100 - 150 - 200 - 250, card.Coin.Value);
+    }
+
+    [Fact]
     public void A_stored_level_below_zero_reads_as_not_bought()
     {
         using var host = new TestHost();

@@ -95,4 +95,52 @@ public class SaveLayoutTests
         var loaded = SaveSystem.LoadDataJson<GameData>(host.Runtime, "progress");
         Assert.Equal((30, 2), (loaded!.coins, loaded.currentLevel));
     }
+
+    [Fact]
+    public void Saving_again_in_play_allocates_nothing_and_replaces_each_file_whole()
+    {
+        using var host = new TestHost();
+        var rt = host.Runtime;
+        int money = 100;
+        // The first save of each file makes its names; a purchase saves both files after that.
+        void Purchase()
+        {
+            money += 25;
+            Assert.True(SaveSystem.SavePlayer(rt, money, 3));
+            Assert.True(SaveSystem.SaveData(rt, money / 25, "rate_1"));
+        }
+        Purchase();
+
+        long allocated = AllocationMeter.Least(Purchase);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(RecordBytes.Player(money, 3), File.ReadAllBytes(Path.Combine(host.DataDir, "save2.dat")));
+        Assert.Equal(RecordBytes.Integer(money / 25), File.ReadAllBytes(Path.Combine(host.DataDir, "rate_1")));
+        Assert.Equal(["rate_1", "save2.dat"], Directory.GetFiles(host.DataDir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_file_read_at_a_load_is_saved_the_first_time_without_allocating()
+    {
+        using var host = new TestHost();
+        var rt = host.Runtime;
+        // The save path itself warm, on a file of its own.
+        SaveSystem.LoadData(rt, "warm_0");
+        SaveSystem.SaveData(rt, 1, "warm_0");
+        int era = 0;
+        string name = "";
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            // Each round a new era: the upgrade's level is read at the load, first saved at a purchase.
+            name = "rate_" + (++era).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(0, SaveSystem.LoadData(rt, name));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SaveSystem.SaveData(rt, 7, name);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+        Assert.Equal(RecordBytes.Integer(7), File.ReadAllBytes(Path.Combine(host.DataDir, name)));
+    }
 }
