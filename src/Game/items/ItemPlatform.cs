@@ -37,6 +37,11 @@ public class ItemPlatform : Component, IObjectDataLoadable
     float currentDmg;
     public float dmgPerDrop = 10f;
     public float secIncreasePerDrop = 1f;
+    /// <summary>The highest set level a run reaches: the items up to it are made with the platform.</summary>
+    public int topSetLevel;
+    // Made with the level and hidden, so a refill or a set-level swap in play builds nothing.
+    SceneObject? _spareBatch;
+    Item?[] _itemsAhead = [];
 
     bool itemTaken;
     // Made with the platform, not on the first hit.
@@ -51,8 +56,6 @@ public class ItemPlatform : Component, IObjectDataLoadable
     string ItemPath => ItemPathRoot + (eraLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + equipmentPlace
                        + "Lvl" + (setLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
 
-    ObjectTemplate? itemPrefab => Runtime.Resources.Load<ObjectTemplate>(ItemPath);
-
     Gradient? cubecolorGradient => cubeColorGradients.Length == 0 ? null : cubeColorGradients.GetByIndex(platformLvl);
 
     public string SaveData
@@ -60,6 +63,8 @@ public class ItemPlatform : Component, IObjectDataLoadable
         get => throw new NotImplementedException();
         set => throw new NotImplementedException();
     }
+
+    protected override void OnCreate() => MakeSpareBatch();
 
     protected override void Start() => GetDroppableResources();
 
@@ -82,6 +87,7 @@ public class ItemPlatform : Component, IObjectDataLoadable
         equipmentPlace = LevelJson.ReadEquipmentPlace(json);
         SpawnItem();
         lastSetLevel = setLevel?.Value ?? 0;
+        MakeItemsAhead();
     }
 
     public string GetSaveData() => JsonObjects.ToJson(equipmentPlace, LevelJson.Records.EquipmentPlace);
@@ -143,18 +149,67 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     public void SpawnItem()
     {
-        var prefab = itemPrefab;
-        item = null;
-        if (prefab == null || itemSpawnPoint == null)
+        int set = setLevel?.Value ?? 0;
+        item = TakeItemAhead(set);
+        if (item != null)
+        {
+            item.GameObject.SetActive(true);
+            ShowLifeTime();
+            return;
+        }
+        var copy = MakeItem(set);
+        if (copy == null)
         {
             Log.Warning("No item at " + ItemPath);
             return;
         }
-        var copy = Runtime.Instantiate(prefab, itemSpawnPoint.Position, itemSpawnPoint.Rotation);
         item = copy.GetComponent<Item>();
+        ShowLifeTime();
+    }
+
+    SceneObject? MakeItem(int set)
+    {
+        var prefab = Runtime.Resources.Load<ObjectTemplate>(ItemPathRoot + (eraLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture)
+            + "/" + equipmentPlace + "Lvl" + set.ToString(CultureInfo.InvariantCulture));
+        if (prefab == null || itemSpawnPoint == null) return null;
+        var copy = Runtime.Instantiate(prefab, itemSpawnPoint.Position, itemSpawnPoint.Rotation);
         copy.Transform.SetParent(itemSpawnPoint, keepWorldPose: true);
         copy.Transform.LocalScale = Vector3.One;
-        ShowLifeTime();
+        return copy;
+    }
+
+    /// <summary>
+    /// The items of the other set levels, made hidden now with their timer icons, and the icon of the
+    /// item shown: cubes from the spheres raise the set level in play, and the level's start may
+    /// still set it from the upgrade after the platform is built.
+    /// </summary>
+    void MakeItemsAhead()
+    {
+        int set = setLevel?.Value ?? 0;
+        int era = eraLevel?.Value ?? 0;
+        Runtime.FindObjectOfType<ItemTimerManager>()?.MakeTimerAhead();
+        if (item != null) LoadIcon(era, set);
+        if (topSetLevel <= 0) return;
+        _itemsAhead = new Item?[topSetLevel + 1];
+        for (int s = 0; s <= topSetLevel; s++)
+        {
+            if (s == set) continue;
+            var copy = MakeItem(s);
+            if (copy == null) continue;
+            copy.SetActive(false);
+            _itemsAhead[s] = copy.GetComponent<Item>();
+            LoadIcon(era, s);
+        }
+    }
+
+    void LoadIcon(int era, int set) => Runtime.Resources.Load<Engine.Rendering.Sprite>(ItemTimer.IconPath(equipmentPlace, era, set));
+
+    Item? TakeItemAhead(int set)
+    {
+        if ((uint)set >= (uint)_itemsAhead.Length) return null;
+        var ahead = _itemsAhead[set];
+        _itemsAhead[set] = null;
+        return ahead == null || ahead.IsDestroyed ? null : ahead;
     }
 
     /// <summary>Takes the cubes still under the platform, deepest first, and colours them by the batch's gradient.</summary>
@@ -180,12 +235,32 @@ public class ItemPlatform : Component, IObjectDataLoadable
         }
     }
 
+    void MakeSpareBatch()
+    {
+        if (droppableResourcesPrefab == null) return;
+        _spareBatch = Runtime.Instantiate(droppableResourcesPrefab, Transform.Position, Quaternion.Identity, resourcesCollectionParent ?? Transform);
+        // Its bodies are made now; hidden, its cubes are not the platform's until a refill.
+        _spareBatch.SetActive(false);
+    }
+
     void CreateNewDroppables()
     {
         currentDmg = 0f;
         if (droppableResourcesPrefab == null) return;
         var parent = resourcesCollectionParent ?? Transform;
-        var batch = Runtime.Instantiate(droppableResourcesPrefab, Transform.Position, Quaternion.Identity, parent);
+        SceneObject batch;
+        if (_spareBatch != null && !_spareBatch.IsDestroyed)
+        {
+            batch = _spareBatch;
+            _spareBatch = null;
+            batch.Transform.SetParent(parent, keepWorldPose: false);
+            batch.Transform.Position = Transform.Position;
+            batch.SetActive(true);
+        }
+        else
+        {
+            batch = Runtime.Instantiate(droppableResourcesPrefab, Transform.Position, Quaternion.Identity, parent);
+        }
         batch.Transform.LocalRotation = Quaternion.Identity;
         platformLvl += 1;
         GetDroppableResources();

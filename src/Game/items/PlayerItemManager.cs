@@ -34,6 +34,8 @@ public class PlayerItemManager : Component
     public WingmanData wingmanData;
 
     readonly List<SceneObject> clones = new();
+    // Clones made with the level, hidden under the runner until a multiply item calls for them.
+    readonly List<SceneObject> clonesAhead = new();
     public bool isClone;
 
     /// <summary>The clones alive now, in the order they were made.</summary>
@@ -90,13 +92,47 @@ public class PlayerItemManager : Component
     void CrateCloneOfSelf()
     {
         if (playerClonePrefab == null || clonePositions == null || clonePositions.ChildCount == 0) return;
-        var clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, Transform);
+        var clone = TakeCloneAhead();
+        if (clone != null)
+        {
+            clone.Transform.Position = Transform.Position;
+            clone.Transform.Rotation = Transform.Rotation;
+            clone.SetActive(true);
+        }
+        else
+        {
+            clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, Transform);
+        }
         // More clones than places share the last place rather than reading past the end.
         var place = clonePositions.GetChild(EquipmentIndex.Clamp(clones.Count, clonePositions.ChildCount));
         clone.Transform.SetParent(place, keepWorldPose: true);
         Runtime.Tweens.LocalMove(clone.Transform, Vector3.Zero, CloneSlideSeconds);
         clone.GetComponent<CloneManager>()?.Initialize(ActivePlaces(), this);
         clones.Add(clone);
+    }
+
+    /// <summary>Makes hidden clones until <paramref name="count"/> wait: called while a level is built.</summary>
+    public void MakeClonesAhead(int count)
+    {
+        if (isClone || playerClonePrefab == null) return;
+        clonesAhead.RemoveAll(static c => c.IsDestroyed);
+        while (clonesAhead.Count < count)
+        {
+            var clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, Transform);
+            clone.SetActive(false);
+            clonesAhead.Add(clone);
+        }
+    }
+
+    SceneObject? TakeCloneAhead()
+    {
+        while (clonesAhead.Count > 0)
+        {
+            var clone = clonesAhead[^1];
+            clonesAhead.RemoveAt(clonesAhead.Count - 1);
+            if (!clone.IsDestroyed) return clone;
+        }
+        return null;
     }
 
     void DestroyClones()
