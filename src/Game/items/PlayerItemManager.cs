@@ -71,12 +71,17 @@ public class PlayerItemManager : Component
     }
 
     /// <summary>The places worn now, each once, in the order first taken.</summary>
-    public EquipmentPlace[] ActivePlaces()
+    public EquipmentPlace[] ActivePlaces() => [.. FillActivePlaces()];
+
+    // Clones are dressed from a list kept here: a pickup or a new clone must not build one.
+    readonly List<EquipmentPlace> _activePlaces = new(8);
+
+    List<EquipmentPlace> FillActivePlaces()
     {
-        var places = new List<EquipmentPlace>(items.Count);
+        _activePlaces.Clear();
         foreach (var item in items)
-            if (!places.Contains(item.equipmentPlace)) places.Add(item.equipmentPlace);
-        return places.ToArray();
+            if (!_activePlaces.Contains(item.equipmentPlace)) _activePlaces.Add(item.equipmentPlace);
+        return _activePlaces;
     }
 
     void AddAffectFromItems()
@@ -107,7 +112,7 @@ public class PlayerItemManager : Component
         var place = clonePositions.GetChild(EquipmentIndex.Clamp(clones.Count, clonePositions.ChildCount));
         clone.Transform.SetParent(place, keepWorldPose: true);
         Runtime.Tweens.LocalMove(clone.Transform, Vector3.Zero, CloneSlideSeconds);
-        clone.GetComponent<CloneManager>()?.Initialize(ActivePlaces(), this);
+        clone.GetComponent<CloneManager>()?.Initialize(FillActivePlaces(), this);
         clones.Add(clone);
     }
 
@@ -169,7 +174,7 @@ public class PlayerItemManager : Component
     void InitializeClones()
     {
         if (clones.Count == 0) return;
-        var places = ActivePlaces();
+        var places = FillActivePlaces();
         foreach (var clone in clones)
             if (!clone.IsDestroyed) clone.GetComponent<CloneManager>()?.Initialize(places, this);
     }
