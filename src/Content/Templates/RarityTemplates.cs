@@ -98,6 +98,7 @@ public static class RarityTemplates
         {
             s.raritySphere = InnerSphere;
             s.tiersAhead = tiersAhead;
+            s.burstsAhead = 6;
             s.droppeableColorGradients = TierGradients;
             s.particlePrefab = HitBurst;
             s.finishFeedback = finish;

@@ -23,6 +23,8 @@ public class RaritySphere : LevelDesignElementCommon
     public float damagePerDrop = 1f;
     /// <summary>Inner spheres made with this one, each inside the last; deeper ones are made when reached.</summary>
     public int tiersAhead;
+    /// <summary>Hit bursts waiting in the pool from this sphere's creation on: a volley's hits overlap.</summary>
+    public int burstsAhead;
     float currentDamage;
     float minLocalZ;
     float maxLocalZ;
@@ -31,8 +33,11 @@ public class RaritySphere : LevelDesignElementCommon
     bool isDead;
     GlobalSetLevelController? globalRarityController;
     readonly List<DroppableResource> _found = new();
-    Action? _onCubeArrived;
+    // Made with the sphere, not on its first hit.
+    readonly Action _onCubeArrived;
     static readonly Comparison<DroppableResource> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
+
+    public RaritySphere() => _onCubeArrived = IncreaseGlobalRarity;
 
     public Gradient? droppableColorGradient => droppeableColorGradients.Length == 0 ? null : droppeableColorGradients.GetByIndex(lvl);
     public SceneObject? NextRaritySphere => nextRaritySphere;
@@ -43,6 +48,7 @@ public class RaritySphere : LevelDesignElementCommon
         globalRarityController = Runtime.FindObjectOfType<GlobalSetLevelController>();
         GetResources();
         MakeInnerSpheresAhead();
+        if (particlePrefab != null && burstsAhead > 0) Runtime.Pool.Prewarm(particlePrefab, burstsAhead, created: true);
     }
 
     protected override void LateUpdate() => CheckIfBehindPlayer();
@@ -84,7 +90,7 @@ public class RaritySphere : LevelDesignElementCommon
                 Die();
                 return;
             }
-            droppableResources[0].Drop(null, _onCubeArrived ??= IncreaseGlobalRarity);
+            droppableResources[0].Drop(null, _onCubeArrived);
             droppableResources.RemoveAt(0);
         }
 
