@@ -21,6 +21,23 @@ public class CloneManager : Component
     public IntegerVariable? gunLevel;
     public Animator? animator;
 
+    // Equipment is built hidden; switched on and off once now, a pickup only shows it.
+    protected override void OnCreate()
+    {
+        foreach (var objects in equipments.Values) SwitchOnce(objects);
+    }
+
+    /// <summary>Runs the creation calls of hidden objects now, leaving them hidden.</summary>
+    public static void SwitchOnce(SceneObject[] objects)
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.ActiveSelf) continue;
+            obj.SetActive(true);
+            obj.SetActive(false);
+        }
+    }
+
     /// <summary>
     /// Points the weapons at the player's records and dresses the given places. Nothing is switched
     /// off: an object shown once stays for the clone's life.

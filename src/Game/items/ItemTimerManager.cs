@@ -32,11 +32,12 @@ public class ItemTimerManager : Component
         timer.GetComponent<ItemTimer>()?.SetItem(item, slot.GetComponent<UIRect>()!);
     }
 
-    /// <summary>Makes one timer ready for a pickup to come, unless enough wait already.</summary>
+    /// <summary>Makes one timer ready for a pickup to come, unless enough wait already. Its slot waits hidden in the row.</summary>
     public void MakeTimerAhead()
     {
         if (itemTimerPrefab == null || itemTimerParent == null || _ahead.Count >= MostAhead) return;
         var (timer, slot) = MakeTimer();
+        slot.Transform.SetParent(Transform, keepWorldPose: true);
         timer.SetActive(false);
         slot.SetActive(false);
         _ahead.Add((timer, slot));
@@ -50,8 +51,9 @@ public class ItemTimerManager : Component
     {
         while (_ahead.Count > 0)
         {
-            var pair = _ahead[^1];
-            _ahead.RemoveAt(_ahead.Count - 1);
+            // First made, first shown: the row keeps its slots in the order of the pickups.
+            var pair = _ahead[0];
+            _ahead.RemoveAt(0);
             if (!pair.Timer.IsDestroyed && !pair.Slot.IsDestroyed) return pair;
         }
         return (null, null);

@@ -15,7 +15,8 @@ public class PlayerItemManager : Component
 
     public ObjectTemplate? playerClonePrefab;
     public Transform? clonePositions;
-    public List<Item> items = new();
+    // Room for a level's pickups, so the first does not grow the list.
+    public List<Item> items = new(8);
     public Dictionary<EquipmentPlace, SceneObject[]> equipmentsDictionary = new();
     public Dictionary<EquipmentPlace, Transform> equipmentPlaces = new();
     public IntegerVariable? setLevel;
@@ -41,7 +42,11 @@ public class PlayerItemManager : Component
     /// <summary>The clones alive now, in the order they were made.</summary>
     public IReadOnlyList<SceneObject> Clones => clones;
 
-    protected override void OnCreate() => lastSetLevel = SetLevelValue;
+    protected override void OnCreate()
+    {
+        lastSetLevel = SetLevelValue;
+        foreach (var objects in equipmentsDictionary.Values) CloneManager.SwitchOnce(objects);
+    }
 
     protected override void Update()
     {
@@ -116,14 +121,18 @@ public class PlayerItemManager : Component
         clones.Add(clone);
     }
 
-    /// <summary>Makes hidden clones until <paramref name="count"/> wait: called while a level is built.</summary>
+    /// <summary>
+    /// Makes hidden clones until <paramref name="count"/> wait, each already under the place it
+    /// will run in when the clones come in order: called while a level is built.
+    /// </summary>
     public void MakeClonesAhead(int count)
     {
-        if (isClone || playerClonePrefab == null) return;
+        if (isClone || playerClonePrefab == null || clonePositions == null || clonePositions.ChildCount == 0) return;
         clonesAhead.RemoveAll(static c => c.IsDestroyed);
         while (clonesAhead.Count < count)
         {
-            var clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, Transform);
+            var place = clonePositions.GetChild(EquipmentIndex.Clamp(clonesAhead.Count, clonePositions.ChildCount));
+            var clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, place);
             clone.SetActive(false);
             clonesAhead.Add(clone);
         }
@@ -133,8 +142,9 @@ public class PlayerItemManager : Component
     {
         while (clonesAhead.Count > 0)
         {
-            var clone = clonesAhead[^1];
-            clonesAhead.RemoveAt(clonesAhead.Count - 1);
+            // First made, first shown: the first clone's place is the first one's.
+            var clone = clonesAhead[0];
+            clonesAhead.RemoveAt(0);
             if (!clone.IsDestroyed) return clone;
         }
         return null;
