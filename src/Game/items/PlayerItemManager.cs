@@ -34,7 +34,8 @@ public class PlayerItemManager : Component
     public DoubleShotData doubleShotData;
     public WingmanData wingmanData;
 
-    readonly List<SceneObject> clones = new();
+    // Room for every clone place, so the first clone does not grow the list.
+    readonly List<SceneObject> clones = new(4);
     // Clones made with the level, hidden under the runner until a multiply item calls for them.
     readonly List<SceneObject> clonesAhead = new();
     public bool isClone;
