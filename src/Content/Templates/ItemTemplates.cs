@@ -383,6 +383,7 @@ public sealed class ItemTemplates
             p.cubeColorGradients = CubeGradients;
             p.dmgPerDrop = 2f;
             p.secIncreasePerDrop = 0.5f;
+            p.topSetLevel = Economy.ProgressPerSetLevel.Length;
         });
 
         var shootable = root.AddChild("Shootable");

@@ -57,9 +57,15 @@ public static class RarityTemplates
     /// A sphere: a solid shootable ball with a damageable that never dies, cubes on its shell at
     /// many depths (each with a body that wakes when it is knocked off), wired to make the next one.
     /// </summary>
-    public static readonly ObjectTemplate Sphere = new("RaritySphere", BuildSphere);
+    public static readonly ObjectTemplate Sphere = new("RaritySphere", root => BuildSphere(root, TiersAhead));
 
-    static void BuildSphere(SceneObject root)
+    /// <summary>The spheres inside: made by the one placed, so they make none ahead themselves.</summary>
+    static readonly ObjectTemplate InnerSphere = new("RaritySphere", root => BuildSphere(root, 0));
+
+    /// <summary>The placed sphere makes every coloured tier inside it with the level, so no hit builds one in play.</summary>
+    static int TiersAhead => TierGradients.Length - 1;
+
+    static void BuildSphere(SceneObject root, int tiersAhead)
     {
         root.Tag = "Shootable";
         root.AddComponent<SphereCollider>(c => c.Radius = Radius);
@@ -90,7 +96,9 @@ public static class RarityTemplates
         finish.Add(new HapticFeedback());
         var sphere = root.AddComponent<RaritySphere>(s =>
         {
-            s.raritySphere = Sphere;
+            s.raritySphere = InnerSphere;
+            s.tiersAhead = tiersAhead;
+            s.burstsAhead = 6;
             s.droppeableColorGradients = TierGradients;
             s.particlePrefab = HitBurst;
             s.finishFeedback = finish;

@@ -21,16 +21,33 @@ public class CloneManager : Component
     public IntegerVariable? gunLevel;
     public Animator? animator;
 
+    // Equipment is built hidden; switched on and off once now, a pickup only shows it.
+    protected override void OnCreate()
+    {
+        foreach (var objects in equipments.Values) SwitchOnce(objects);
+    }
+
+    /// <summary>Runs the creation calls of hidden objects now, leaving them hidden.</summary>
+    public static void SwitchOnce(SceneObject[] objects)
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.ActiveSelf) continue;
+            obj.SetActive(true);
+            obj.SetActive(false);
+        }
+    }
+
     /// <summary>
     /// Points the weapons at the player's records and dresses the given places. Nothing is switched
     /// off: an object shown once stays for the clone's life.
     /// </summary>
-    public void Initialize(EquipmentPlace[] activeEquipmentPlacements, PlayerItemManager itemManager)
+    public void Initialize(IReadOnlyList<EquipmentPlace> activeEquipmentPlacements, PlayerItemManager itemManager)
     {
         foreach (var weapon in weapons) weapon.playerItemManager = itemManager;
         int set = setLevel?.Value ?? 0;
-        foreach (var place in activeEquipmentPlacements)
-            if (equipments.TryGetValue(place, out var objects) && objects.Length > 0)
+        for (int i = 0; i < activeEquipmentPlacements.Count; i++)
+            if (equipments.TryGetValue(activeEquipmentPlacements[i], out var objects) && objects.Length > 0)
                 objects[EquipmentIndex.Clamp(set, objects.Length)].SetActive(true);
         if (mainWeapons.Length > 0) mainWeapons[EquipmentIndex.Clamp(gunLevel?.Value ?? 0, mainWeapons.Length)].SetActive(true);
         animator?.SetBool("Run", true);

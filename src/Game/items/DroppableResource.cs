@@ -6,7 +6,8 @@ using Engine.Tweening;
 /// <summary>
 /// A small cube knocked off a platform or a sphere. It flies free for a moment, then homes in on
 /// its target, blending its velocity towards 10 units a second straight at it the closer it gets,
-/// and runs its callback on arrival.
+/// and runs its callback on arrival. A cube that arrived can be put back where it was made, so a
+/// platform refills from cubes it already has.
 /// </summary>
 public class DroppableResource : Component
 {
@@ -29,14 +30,45 @@ public class DroppableResource : Component
     Vector3 randomTorque;
     Action? collectAction;
     Tween tween;
+    Transform? home;
+    Vector3 homePosition, homeScale;
+    Quaternion homeRotation;
 
     public bool IsDropped => isDropped;
+    /// <summary>The object the cube was made under.</summary>
+    public Transform? Home => home;
+    /// <summary>Knocked off and done: arrived, or gone with its target.</summary>
+    public bool IsSpent => isDropped && !GameObject.ActiveSelf;
 
     protected override void OnCreate()
     {
         if (isUICollectible && uiTargetTag.Length > 0) resourceTarget = Runtime.FindWithTag(uiTargetTag)?.Transform;
         randomTorque = Random.InsideUnitSphere * 10f;
         rb = GetComponent<Rigidbody>();
+        home = Transform.Parent;
+        homePosition = Transform.LocalPosition;
+        homeRotation = Transform.LocalRotation;
+        homeScale = Transform.LocalScale;
+    }
+
+    /// <summary>Puts a spent cube back in its place under the object it was made under, at rest and shown.</summary>
+    public void Restore()
+    {
+        Transform.SetParent(home, keepWorldPose: false);
+        Transform.LocalPosition = homePosition;
+        Transform.LocalRotation = homeRotation;
+        Transform.LocalScale = homeScale;
+        isDropped = false;
+        dropTimer = 0f;
+        initialDistance = null;
+        collectAction = null;
+        if (rb != null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.IsKinematic = true;
+        }
+        GameObject.SetActive(true);
     }
 
     /// <summary>Knocks the cube loose towards <paramref name="target"/> (or the target found on creation).</summary>

@@ -1,7 +1,13 @@
+using Engine;
+
 /// <summary>Clones of the player that run and shoot beside it.</summary>
 public class ItemMultiply : Item
 {
     public MultiplyPlayerData multiplyPlayerData;
+
+    // Made with the level: the clones this item calls for are built then, not on the pickup.
+    protected override void OnCreate() =>
+        Runtime.FindWithTag("Player")?.GetComponent<PlayerItemManager>()?.MakeClonesAhead(multiplyPlayerData.multiplyAmount);
 
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetMultiplyPlayerData(multiplyPlayerData);
 

@@ -37,6 +37,13 @@ public class ItemPlatform : Component, IObjectDataLoadable
     float currentDmg;
     public float dmgPerDrop = 10f;
     public float secIncreasePerDrop = 1f;
+    /// <summary>The highest set level a run reaches: the items up to it are made with the platform.</summary>
+    public int topSetLevel;
+    // Made with the level and hidden, so a refill or a set-level swap in play builds nothing.
+    SceneObject? _spareBatch;
+    // Cubes knocked off, kept so a batch whose cubes have all arrived can refill the platform again.
+    readonly List<DroppableResource> _spent = new(48);
+    Item?[] _itemsAhead = [];
 
     bool itemTaken;
     // Made with the platform, not on the first hit.
@@ -51,8 +58,6 @@ public class ItemPlatform : Component, IObjectDataLoadable
     string ItemPath => ItemPathRoot + (eraLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + equipmentPlace
                        + "Lvl" + (setLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture);
 
-    ObjectTemplate? itemPrefab => Runtime.Resources.Load<ObjectTemplate>(ItemPath);
-
     Gradient? cubecolorGradient => cubeColorGradients.Length == 0 ? null : cubeColorGradients.GetByIndex(platformLvl);
 
     public string SaveData
@@ -60,6 +65,8 @@ public class ItemPlatform : Component, IObjectDataLoadable
         get => throw new NotImplementedException();
         set => throw new NotImplementedException();
     }
+
+    protected override void OnCreate() => MakeSpareBatch();
 
     protected override void Start() => GetDroppableResources();
 
@@ -82,6 +89,7 @@ public class ItemPlatform : Component, IObjectDataLoadable
         equipmentPlace = LevelJson.ReadEquipmentPlace(json);
         SpawnItem();
         lastSetLevel = setLevel?.Value ?? 0;
+        MakeItemsAhead();
     }
 
     public string GetSaveData() => JsonObjects.ToJson(equipmentPlace, LevelJson.Records.EquipmentPlace);
@@ -109,6 +117,7 @@ public class ItemPlatform : Component, IObjectDataLoadable
             var cube = droppableResources[0];
             droppableResources.RemoveAt(0);
             cube.Drop(item?.Transform, _increaseItemSeconds);
+            _spent.Add(cube);
         }
         for (int i = 0; i < droppableResources.Count; i++) droppableResources[i].Shake(0.01f + i * 0.003f);
     }
@@ -143,18 +152,67 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     public void SpawnItem()
     {
-        var prefab = itemPrefab;
-        item = null;
-        if (prefab == null || itemSpawnPoint == null)
+        int set = setLevel?.Value ?? 0;
+        item = TakeItemAhead(set);
+        if (item != null)
+        {
+            item.GameObject.SetActive(true);
+            ShowLifeTime();
+            return;
+        }
+        var copy = MakeItem(set);
+        if (copy == null)
         {
             Log.Warning("No item at " + ItemPath);
             return;
         }
-        var copy = Runtime.Instantiate(prefab, itemSpawnPoint.Position, itemSpawnPoint.Rotation);
         item = copy.GetComponent<Item>();
+        ShowLifeTime();
+    }
+
+    SceneObject? MakeItem(int set)
+    {
+        var prefab = Runtime.Resources.Load<ObjectTemplate>(ItemPathRoot + (eraLevel?.Value ?? 0).ToString(CultureInfo.InvariantCulture)
+            + "/" + equipmentPlace + "Lvl" + set.ToString(CultureInfo.InvariantCulture));
+        if (prefab == null || itemSpawnPoint == null) return null;
+        var copy = Runtime.Instantiate(prefab, itemSpawnPoint.Position, itemSpawnPoint.Rotation);
         copy.Transform.SetParent(itemSpawnPoint, keepWorldPose: true);
         copy.Transform.LocalScale = Vector3.One;
-        ShowLifeTime();
+        return copy;
+    }
+
+    /// <summary>
+    /// The items of every set level, made hidden now with their timer icons, and the icon of the
+    /// item shown: cubes from the spheres raise the set level in play, and the level's start may
+    /// still set it from the upgrade after the platform is built.
+    /// </summary>
+    void MakeItemsAhead()
+    {
+        int set = setLevel?.Value ?? 0;
+        int era = eraLevel?.Value ?? 0;
+        Runtime.FindObjectOfType<ItemTimerManager>()?.MakeTimerAhead();
+        if (item != null) LoadIcon(era, set);
+        if (topSetLevel <= 0) return;
+        _itemsAhead = new Item?[topSetLevel + 1];
+        // The shown one's level too: the level's start may swap it away and the spheres bring it back.
+        for (int s = 0; s <= topSetLevel; s++)
+        {
+            var copy = MakeItem(s);
+            if (copy == null) continue;
+            copy.SetActive(false);
+            _itemsAhead[s] = copy.GetComponent<Item>();
+            LoadIcon(era, s);
+        }
+    }
+
+    void LoadIcon(int era, int set) => Runtime.Resources.Load<Engine.Rendering.Sprite>(ItemTimer.IconPath(equipmentPlace, era, set));
+
+    Item? TakeItemAhead(int set)
+    {
+        if ((uint)set >= (uint)_itemsAhead.Length) return null;
+        var ahead = _itemsAhead[set];
+        _itemsAhead[set] = null;
+        return ahead == null || ahead.IsDestroyed ? null : ahead;
     }
 
     /// <summary>Takes the cubes still under the platform, deepest first, and colours them by the batch's gradient.</summary>
@@ -165,13 +223,18 @@ public class ItemPlatform : Component, IObjectDataLoadable
         for (int i = droppableResources.Count - 1; i >= 0; i--)
             if (droppableResources[i].IsDropped) droppableResources.RemoveAt(i);
         if (droppableResources.Count == 0) return;
-        droppableResources.Sort(ByLocalZ);
-        droppableResources.Reverse();
-        float zFirst = droppableResources[0].Transform.LocalPosition.Z;
-        float zLast = droppableResources[^1].Transform.LocalPosition.Z;
-        var gradient = cubecolorGradient;
+        ColourByDepth(droppableResources, cubecolorGradient);
+    }
+
+    /// <summary>Sorts the cubes deepest first and colours them along the gradient, front to back.</summary>
+    static void ColourByDepth(List<DroppableResource> cubes, Gradient? gradient)
+    {
+        cubes.Sort(ByLocalZ);
+        cubes.Reverse();
+        float zFirst = cubes[0].Transform.LocalPosition.Z;
+        float zLast = cubes[^1].Transform.LocalPosition.Z;
         if (gradient == null) return;
-        foreach (var cube in droppableResources)
+        foreach (var cube in cubes)
         {
             // A block all at one depth takes the start colour instead of dividing by zero.
             float span = zLast - zFirst;
@@ -180,12 +243,35 @@ public class ItemPlatform : Component, IObjectDataLoadable
         }
     }
 
+    void MakeSpareBatch()
+    {
+        if (droppableResourcesPrefab == null) return;
+        _spareBatch = Runtime.Instantiate(droppableResourcesPrefab, Transform.Position, Quaternion.Identity, resourcesCollectionParent ?? Transform);
+        // Coloured once now, so the refill only changes colours its cubes already carry.
+        var cubes = new List<DroppableResource>();
+        _spareBatch.GetComponentsInChildren(cubes);
+        if (cubes.Count > 0)
+            ColourByDepth(cubes, cubeColorGradients.Length == 0 ? null : cubeColorGradients.GetByIndex(platformLvl + 1));
+        // Its bodies are made now; hidden, its cubes are not the platform's until a refill.
+        _spareBatch.SetActive(false);
+    }
+
     void CreateNewDroppables()
     {
         currentDmg = 0f;
         if (droppableResourcesPrefab == null) return;
         var parent = resourcesCollectionParent ?? Transform;
-        var batch = Runtime.Instantiate(droppableResourcesPrefab, Transform.Position, Quaternion.Identity, parent);
+        var batch = TakeSpareBatch() ?? ReassembleSpentBatch();
+        if (batch != null)
+        {
+            batch.Transform.SetParent(parent, keepWorldPose: false);
+            batch.Transform.Position = Transform.Position;
+            batch.SetActive(true);
+        }
+        else
+        {
+            batch = Runtime.Instantiate(droppableResourcesPrefab, Transform.Position, Quaternion.Identity, parent);
+        }
         batch.Transform.LocalRotation = Quaternion.Identity;
         platformLvl += 1;
         GetDroppableResources();
@@ -195,6 +281,38 @@ public class ItemPlatform : Component, IObjectDataLoadable
             t.LocalScale = Vector3.Zero;
             Runtime.Tweens.Scale(t, Vector3.One, CubePopSeconds).SetEase(Ease.OutBounce).SetDelay(t.LocalPosition.Z / 6f);
         }
+    }
+
+    SceneObject? TakeSpareBatch()
+    {
+        var spare = _spareBatch;
+        _spareBatch = null;
+        return spare == null || spare.IsDestroyed ? null : spare;
+    }
+
+    /// <summary>A batch all of whose cubes are spent, its cubes put back in their places; null when none is.</summary>
+    SceneObject? ReassembleSpentBatch()
+    {
+        for (int i = 0; i < _spent.Count; i++)
+        {
+            var home = _spent[i].Home;
+            if (home == null || home.GameObject.IsDestroyed || !AllSpent(home)) continue;
+            for (int j = _spent.Count - 1; j >= 0; j--)
+            {
+                if (_spent[j].Home != home) continue;
+                if (!_spent[j].IsDestroyed) _spent[j].Restore();
+                _spent.RemoveAt(j);
+            }
+            return home.GameObject;
+        }
+        return null;
+    }
+
+    bool AllSpent(Transform home)
+    {
+        for (int i = 0; i < _spent.Count; i++)
+            if (_spent[i].Home == home && !_spent[i].IsDestroyed && !_spent[i].IsSpent) return false;
+        return true;
     }
 
     void ShowLifeTime()

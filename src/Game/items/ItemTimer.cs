@@ -35,9 +35,25 @@ public class ItemTimer : Component
         targetRect = target;
     }
 
-    public string GetPath() =>
-        IconFolder + item!.equipmentPlace + (eraLevel?.Value ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
-        + (setLevel?.Value ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string GetPath() => IconPath(item!.equipmentPlace, eraLevel?.Value ?? 0, setLevel?.Value ?? 0);
+
+    // A pickup must not format its icon's name: the platform asks for the same names with the level.
+    static readonly Dictionary<(EquipmentPlace, int, int), string> s_iconPaths = new();
+
+    /// <summary>The icon of a place at an era and set level: "ItemIcons/Belt10".</summary>
+    public static string IconPath(EquipmentPlace place, int era, int set)
+    {
+        lock (s_iconPaths)
+        {
+            if (!s_iconPaths.TryGetValue((place, era, set), out var path))
+            {
+                path = IconFolder + place + era.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                       + set.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                s_iconPaths[(place, era, set)] = path;
+            }
+            return path;
+        }
+    }
 
     protected override void LateUpdate()
     {

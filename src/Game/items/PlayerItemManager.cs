@@ -15,7 +15,8 @@ public class PlayerItemManager : Component
 
     public ObjectTemplate? playerClonePrefab;
     public Transform? clonePositions;
-    public List<Item> items = new();
+    // Room for a level's pickups, so the first does not grow the list.
+    public List<Item> items = new(8);
     public Dictionary<EquipmentPlace, SceneObject[]> equipmentsDictionary = new();
     public Dictionary<EquipmentPlace, Transform> equipmentPlaces = new();
     public IntegerVariable? setLevel;
@@ -33,13 +34,20 @@ public class PlayerItemManager : Component
     public DoubleShotData doubleShotData;
     public WingmanData wingmanData;
 
-    readonly List<SceneObject> clones = new();
+    // Room for every clone place, so the first clone does not grow the list.
+    readonly List<SceneObject> clones = new(4);
+    // Clones made with the level, hidden under the runner until a multiply item calls for them.
+    readonly List<SceneObject> clonesAhead = new();
     public bool isClone;
 
     /// <summary>The clones alive now, in the order they were made.</summary>
     public IReadOnlyList<SceneObject> Clones => clones;
 
-    protected override void OnCreate() => lastSetLevel = SetLevelValue;
+    protected override void OnCreate()
+    {
+        lastSetLevel = SetLevelValue;
+        foreach (var objects in equipmentsDictionary.Values) CloneManager.SwitchOnce(objects);
+    }
 
     protected override void Update()
     {
@@ -69,12 +77,17 @@ public class PlayerItemManager : Component
     }
 
     /// <summary>The places worn now, each once, in the order first taken.</summary>
-    public EquipmentPlace[] ActivePlaces()
+    public EquipmentPlace[] ActivePlaces() => [.. FillActivePlaces()];
+
+    // Clones are dressed from a list kept here: a pickup or a new clone must not build one.
+    readonly List<EquipmentPlace> _activePlaces = new(8);
+
+    List<EquipmentPlace> FillActivePlaces()
     {
-        var places = new List<EquipmentPlace>(items.Count);
+        _activePlaces.Clear();
         foreach (var item in items)
-            if (!places.Contains(item.equipmentPlace)) places.Add(item.equipmentPlace);
-        return places.ToArray();
+            if (!_activePlaces.Contains(item.equipmentPlace)) _activePlaces.Add(item.equipmentPlace);
+        return _activePlaces;
     }
 
     void AddAffectFromItems()
@@ -90,13 +103,52 @@ public class PlayerItemManager : Component
     void CrateCloneOfSelf()
     {
         if (playerClonePrefab == null || clonePositions == null || clonePositions.ChildCount == 0) return;
-        var clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, Transform);
+        var clone = TakeCloneAhead();
+        if (clone != null)
+        {
+            clone.Transform.Position = Transform.Position;
+            clone.Transform.Rotation = Transform.Rotation;
+            clone.SetActive(true);
+        }
+        else
+        {
+            clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, Transform);
+        }
         // More clones than places share the last place rather than reading past the end.
         var place = clonePositions.GetChild(EquipmentIndex.Clamp(clones.Count, clonePositions.ChildCount));
         clone.Transform.SetParent(place, keepWorldPose: true);
         Runtime.Tweens.LocalMove(clone.Transform, Vector3.Zero, CloneSlideSeconds);
-        clone.GetComponent<CloneManager>()?.Initialize(ActivePlaces(), this);
+        clone.GetComponent<CloneManager>()?.Initialize(FillActivePlaces(), this);
         clones.Add(clone);
+    }
+
+    /// <summary>
+    /// Makes hidden clones until <paramref name="count"/> wait, each already under the place it
+    /// will run in when the clones come in order: called while a level is built.
+    /// </summary>
+    public void MakeClonesAhead(int count)
+    {
+        if (isClone || playerClonePrefab == null || clonePositions == null || clonePositions.ChildCount == 0) return;
+        clonesAhead.RemoveAll(static c => c.IsDestroyed);
+        while (clonesAhead.Count < count)
+        {
+            var place = clonePositions.GetChild(EquipmentIndex.Clamp(clonesAhead.Count, clonePositions.ChildCount));
+            var clone = Runtime.Instantiate(playerClonePrefab, Transform.Position, Transform.Rotation, place);
+            clone.SetActive(false);
+            clonesAhead.Add(clone);
+        }
+    }
+
+    SceneObject? TakeCloneAhead()
+    {
+        while (clonesAhead.Count > 0)
+        {
+            // First made, first shown: the first clone's place is the first one's.
+            var clone = clonesAhead[0];
+            clonesAhead.RemoveAt(0);
+            if (!clone.IsDestroyed) return clone;
+        }
+        return null;
     }
 
     void DestroyClones()
@@ -133,7 +185,7 @@ public class PlayerItemManager : Component
     void InitializeClones()
     {
         if (clones.Count == 0) return;
-        var places = ActivePlaces();
+        var places = FillActivePlaces();
         foreach (var clone in clones)
             if (!clone.IsDestroyed) clone.GetComponent<CloneManager>()?.Initialize(places, this);
     }

@@ -9,7 +9,8 @@ using Engine.Tweening;
 /// A shootable ball of cubes. Damage knocks cubes off, one per <see cref="damagePerDrop"/>; each
 /// flies to the set-level bar and adds one point of progress there. The first hit makes the next,
 /// stronger sphere inside this one (twice the damage per cube, 0.85 of the size), which projectiles
-/// pass by until this one is used up.
+/// pass by until this one is used up. A sphere may make the next few ahead, hidden, when it is
+/// created, so a hit in play only shows them.
 /// </summary>
 public class RaritySphere : LevelDesignElementCommon
 {
@@ -20,6 +21,10 @@ public class RaritySphere : LevelDesignElementCommon
     public ObjectTemplate? particlePrefab;
     public FeedbackPlayer? finishFeedback;
     public float damagePerDrop = 1f;
+    /// <summary>Inner spheres made with this one, each inside the last; deeper ones are made when reached.</summary>
+    public int tiersAhead;
+    /// <summary>Hit bursts waiting in the pool from this sphere's creation on: a volley's hits overlap.</summary>
+    public int burstsAhead;
     float currentDamage;
     float minLocalZ;
     float maxLocalZ;
@@ -28,8 +33,11 @@ public class RaritySphere : LevelDesignElementCommon
     bool isDead;
     GlobalSetLevelController? globalRarityController;
     readonly List<DroppableResource> _found = new();
-    Action? _onCubeArrived;
+    // Made with the sphere, not on its first hit.
+    readonly Action _onCubeArrived;
     static readonly Comparison<DroppableResource> ByLocalZ = (a, b) => a.Transform.LocalPosition.Z.CompareTo(b.Transform.LocalPosition.Z);
+
+    public RaritySphere() => _onCubeArrived = IncreaseGlobalRarity;
 
     public Gradient? droppableColorGradient => droppeableColorGradients.Length == 0 ? null : droppeableColorGradients.GetByIndex(lvl);
     public SceneObject? NextRaritySphere => nextRaritySphere;
@@ -39,6 +47,8 @@ public class RaritySphere : LevelDesignElementCommon
     {
         globalRarityController = Runtime.FindObjectOfType<GlobalSetLevelController>();
         GetResources();
+        MakeInnerSpheresAhead();
+        if (particlePrefab != null && burstsAhead > 0) Runtime.Pool.Prewarm(particlePrefab, burstsAhead, created: true);
     }
 
     protected override void LateUpdate() => CheckIfBehindPlayer();
@@ -61,7 +71,7 @@ public class RaritySphere : LevelDesignElementCommon
         if (!isDamaged)
         {
             isDamaged = true;
-            CreateNextRaritySphere();
+            ShowNextRaritySphere();
         }
         currentDamage += damage;
         // Only whole cubes come off; the rest of the damage waits for the next hit.
@@ -80,7 +90,7 @@ public class RaritySphere : LevelDesignElementCommon
                 Die();
                 return;
             }
-            droppableResources[0].Drop(null, _onCubeArrived ??= IncreaseGlobalRarity);
+            droppableResources[0].Drop(null, _onCubeArrived);
             droppableResources.RemoveAt(0);
         }
 
@@ -117,9 +127,30 @@ public class RaritySphere : LevelDesignElementCommon
 
     Color? ColorAt(float t) => droppableColorGradient?.Evaluate(t);
 
-    void CreateNextRaritySphere()
+    void MakeInnerSpheresAhead()
     {
-        if (raritySphere == null) return;
+        var outer = this;
+        for (int i = 0; i < tiersAhead && outer != null; i++)
+        {
+            outer = outer.MakeNextRaritySphere();
+            // Made now, while the level is built, its bodies included; hidden until the first hit.
+            outer?.GameObject.SetActive(false);
+        }
+    }
+
+    void ShowNextRaritySphere()
+    {
+        if (nextRaritySphere == null) MakeNextRaritySphere();
+        if (nextRaritySphere == null) return;
+        var next = nextRaritySphere.Transform;
+        next.Position = Transform.Position;
+        next.LocalScale = Transform.LocalScale * 0.85f;
+        nextRaritySphere.SetActive(true);
+    }
+
+    RaritySphere? MakeNextRaritySphere()
+    {
+        if (raritySphere == null) return null;
         var next = Runtime.Instantiate(raritySphere, Transform.Position, Quaternion.Identity, Transform.Parent);
         nextRaritySphere = next;
         next.Tag = "Untagged";
@@ -131,6 +162,7 @@ public class RaritySphere : LevelDesignElementCommon
             sphere.GetResources();
         }
         next.Transform.LocalScale = Transform.LocalScale * 0.85f;
+        return sphere;
     }
 
     void Die()
