@@ -7,8 +7,9 @@ public sealed partial class Runtime
     readonly List<Component> _components = new();
     // The components whose class has a body for the phase, in the order they were added.
     readonly List<Component> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
-    readonly List<SceneObject> _destroyObjects = new();
-    readonly List<Component> _destroyComponents = new();
+    // Room for a frame's worth of pickups and breaks: the first ones destroyed in play must not grow them.
+    readonly List<SceneObject> _destroyObjects = new(64);
+    readonly List<Component> _destroyComponents = new(64);
     internal bool ComponentsDirty;
     bool _objectsDirty;
 

@@ -46,6 +46,14 @@ sealed class Shot : Component, IPoolListener
     }
 }
 
+/// <summary>A pooled effect that only counts its flights.</summary>
+sealed class Puff : Component, IPoolListener
+{
+    public int Spawns;
+    public void OnSpawned() => Spawns++;
+    public void OnDespawned() { }
+}
+
 /// <summary>A listener below the pooled root, to show that notifications reach the whole tree.</summary>
 sealed class Trail : Component, IPoolListener
 {
@@ -314,5 +322,49 @@ public class ObjectPoolTests
         Assert.Equal("shot.spawned", journal[^1]);
         Assert.True(ball.GetComponent<Rigidbody>()!.InWorld);
         Assert.Equal(1, rt.Pool.SpawnedCount(shot));
+    }
+
+    [Fact]
+    public void What_a_level_reserves_is_made_behind_its_load_and_its_first_spawns_make_nothing()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var made = new SceneObject[2];
+        long PlayALevel(int round)
+        {
+            var puff = new ObjectTemplate("puff" + round, root =>
+            {
+                root.AddComponent<Puff>();
+                root.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+            });
+            // Two blocks that each leave a puff when they break, placed by the level.
+            var block = new ObjectTemplate("block", root => root.Runtime.Pool.Reserve(puff, 1));
+            rt.Scenes.Register("level" + round, r =>
+            {
+                r.Instantiate(block, Vector3.Zero, Quaternion.Identity);
+                r.Instantiate(block, Vector3.UnitZ, Quaternion.Identity);
+            });
+            rt.Scenes.LoadNow("level" + round);
+            // A build that fails half-way leaves nothing behind: the puffs come with the next frame.
+            Assert.Equal(0, rt.Pool.CountWaiting(puff));
+            t.Step();
+            Assert.Equal(2, rt.Pool.CountWaiting(puff));
+            Assert.Equal(2, rt.Pool.CountReserved(puff));
+            Assert.Equal(0, rt.Pool.SpawnedCount(puff));
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < made.Length; i++) made[i] = rt.Pool.Spawn(puff, Vector3.Zero, Quaternion.Identity);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(made, m => Assert.Equal(1, m.GetComponent<Puff>()!.Spawns));
+            foreach (var m in made) rt.Pool.Despawn(m);
+            return allocated;
+        }
+        PlayALevel(0);
+
+        long least = Enumerable.Range(1, 3).Select(PlayALevel).Min();
+
+        Assert.Equal(0, least);
+        // Each level asked from nothing: the last one's wants are its own.
+        Assert.Equal(0, rt.Pool.CountReserved(new ObjectTemplate("unasked", _ => { })));
     }
 }
