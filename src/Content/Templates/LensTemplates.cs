@@ -195,7 +195,9 @@ public sealed class LensTemplates
         var ball = Part(root, "Flash", Vector3.Zero, new Vector3(0.3f), _flash);
         ball.Mesh = Mesh.Sphere;
         ball.CastShadows = false;
-        root.AddComponent<LensHitFlash>(f => f.flash = ball);
+        var flash = root.AddComponent<LensHitFlash>(f => f.flash = ball);
+        // The colour override is made with the flash: a hit in play only changes it.
+        ball.SetColor(MeshRenderer.BaseColorProperty, flash.color);
     }
 
     static MeshRenderer Part(SceneObject parent, string name, Vector3 localPosition, Vector3 scale, Material material)

@@ -33,7 +33,7 @@ public enum RotateMode : byte
 public sealed class TweenRunner
 {
     readonly Runtime _runtime;
-    readonly List<TweenCore> _active = new();
+    readonly List<TweenCore> _active = new(Prewarmed);
     readonly Stack<TweenCore> _free = new();
     // The lists objects keep their tweens in, handed back when an object has none left: level
     // objects are new every level, and the first hit on each must not build a list.

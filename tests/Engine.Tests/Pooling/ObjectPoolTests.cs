@@ -54,6 +54,13 @@ sealed class Puff : Component, IPoolListener
     public void OnDespawned() { }
 }
 
+/// <summary>A pooled spark: shrinks away from the moment it is handed out.</summary>
+sealed class Spark : Component, IPoolListener
+{
+    public void OnSpawned() => Runtime.Tweens.Scale(Transform, Vector3.Zero, 0.5f);
+    public void OnDespawned() { }
+}
+
 /// <summary>A listener below the pooled root, to show that notifications reach the whole tree.</summary>
 sealed class Trail : Component, IPoolListener
 {
@@ -366,5 +373,38 @@ public class ObjectPoolTests
         Assert.Equal(0, least);
         // Each level asked from nothing: the last one's wants are its own.
         Assert.Equal(0, rt.Pool.CountReserved(new ObjectTemplate("unasked", _ => { })));
+    }
+
+    [Fact]
+    public void More_sparks_out_at_once_than_ever_before_draw_and_animate_without_allocating()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var made = new List<SceneObject>(400);
+        // Each round puts out more sparks than any before it, so no list kept for drawing or
+        // animating can have grown to fit them earlier: only room made with the sparks themselves helps.
+        long PutOut(int round)
+        {
+            int count = 100 * round;
+            var spark = new ObjectTemplate("spark" + round, root =>
+            {
+                root.AddComponent<Engine.Rendering.MeshRenderer>();
+                root.AddComponent<Spark>();
+            });
+            rt.Pool.Prewarm(spark, count, created: true);
+            made.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++) made.Add(rt.Pool.Spawn(spark, Vector3.Zero, Quaternion.Identity));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(count, rt.Graphics.Renderers.Count);
+            Assert.Equal(count, rt.Tweens.ActiveCount);
+            foreach (var m in made) rt.Pool.Despawn(m);
+            return allocated;
+        }
+        PutOut(1);
+
+        long least = Enumerable.Range(2, 3).Select(PutOut).Min();
+
+        Assert.Equal(0, least);
     }
 }
