@@ -183,6 +183,10 @@ public sealed partial class Runtime
     /// <summary>Visits every live component (renderers and systems use this to gather what to draw).</summary>
     internal List<Component> AllComponents => _components;
 
+    // Made with the class, not by the first destruction in play as a lambda's cached delegate would be.
+    static readonly Predicate<Component> s_destroyedComponent = static c => c.Destroyed;
+    static readonly Predicate<SceneObject> s_destroyedObject = static o => o.IsDestroyed;
+
     internal void FlushDestroyed()
     {
         // Destruction may queue more destruction; drain until quiet.
@@ -195,16 +199,16 @@ public sealed partial class Runtime
         }
         if (ComponentsDirty)
         {
-            _components.RemoveAll(static c => c.Destroyed);
-            _fixedUpdaters.RemoveAll(static c => c.Destroyed);
-            _updaters.RemoveAll(static c => c.Destroyed);
-            _lateUpdaters.RemoveAll(static c => c.Destroyed);
+            _components.RemoveAll(s_destroyedComponent);
+            _fixedUpdaters.RemoveAll(s_destroyedComponent);
+            _updaters.RemoveAll(s_destroyedComponent);
+            _lateUpdaters.RemoveAll(s_destroyedComponent);
             ComponentsDirty = false;
         }
         if (_objectsDirty)
         {
-            _objects.RemoveAll(static o => o.IsDestroyed);
-            foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+            _objects.RemoveAll(s_destroyedObject);
+            foreach (var list in _byTag.Values) list.RemoveAll(s_destroyedObject);
             _objectsDirty = false;
         }
     }

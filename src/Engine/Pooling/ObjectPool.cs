@@ -259,6 +259,8 @@ public sealed class ObjectPool
         {
             list = new List<PoolMember>();
             _waiting.Add(template, list);
+            // Its count of spawns too, now: a first spawn in play must not grow the map.
+            _spawned.TryAdd(template, 0);
         }
         return list;
     }
