@@ -49,7 +49,7 @@ public sealed class TweenRunner
         {
             var core = new TweenCore(this) { Free = true, Entries = new List<SequenceEntry>(4) };
             _free.Push(core);
-            _freeLinks.Push(new List<TweenCore>(4));
+            _freeLinks.Push(new List<TweenCore>(LinkRoom));
         }
     }
 
@@ -340,7 +340,10 @@ public sealed class TweenRunner
 
     // ---- internals used by handles -------------------------------------------------------
 
-    internal List<TweenCore> RentLinkList() => _freeLinks.Count > 0 ? _freeLinks.Pop() : new List<TweenCore>(4);
+    internal List<TweenCore> RentLinkList() => _freeLinks.Count > 0 ? _freeLinks.Pop() : new List<TweenCore>(LinkRoom);
+
+    // A block under a volley swings once a hit, so a dozen swings may run on it at once.
+    const int LinkRoom = 16;
 
     internal void ReturnLinkList(List<TweenCore> list)
     {
