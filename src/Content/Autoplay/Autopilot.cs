@@ -19,13 +19,14 @@ public sealed class Autopilot : IInputSource
     readonly ScriptedInput _screen = new();
     readonly int? _levelsToPlay;
     static readonly string[] EndPanels = ["Win", "Win upgrades", "Lose"];
-    readonly List<SceneObject> _found = new();
-    readonly List<SceneObject> _lenses = new();
-    readonly List<DestructableBlock> _blocks = new();
+    // Room for a long level's searches from the start: a list growing mid-level would allocate in play.
+    readonly List<SceneObject> _found = new(256);
+    readonly List<SceneObject> _lenses = new(32);
+    readonly List<DestructableBlock> _blocks = new(32);
     SceneObject? _armedPlayer;
     WeaponBase? _weapon;
     PlayerRunnerController? _runner;
-    readonly List<UIButton> _buttons = new();
+    readonly List<UIButton> _buttons = new(64);
     readonly Dictionary<string, SceneObject> _named = new(StringComparer.Ordinal);
     SceneObject? _player;
     readonly List<Incremental> _upgrades = new();

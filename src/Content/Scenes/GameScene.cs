@@ -27,6 +27,8 @@ public static class GameScene
         player.GetComponent<PlayerItemManager>()!.itemTimerManager = assets.Items.TimerRow(runtime);
         assets.Combat.Prewarm(runtime);
         assets.Sounds.Prewarm(runtime);
+        // The tap that starts the run reports at once: its file is open before that.
+        runtime.Analytics.Prepare();
 
         var controls = runtime.CreateObject("Controls");
         controls.AddComponent<TouchControlHelper>(t =>

@@ -37,8 +37,11 @@ public sealed class CombatTemplates
     /// <summary>Eight orange cubes flung up and out, shrinking as they go.</summary>
     public ObjectTemplate HitEffect { get; }
 
-    /// <summary>Fills the pool, instances created, so the first volleys make nothing new, not even a ball's body.</summary>
-    public void Prewarm(Runtime runtime, int projectiles = 48, int effects = 16)
+    /// <summary>
+    /// Fills the pool, instances created, so volleys make nothing new, not even a ball's body. The
+    /// widest volleys of the later levels keep about 56 balls in flight at once.
+    /// </summary>
+    public void Prewarm(Runtime runtime, int projectiles = 64, int effects = 16)
     {
         runtime.Pool.Prewarm(Projectile, projectiles, created: true);
         runtime.Pool.Prewarm(HitEffect, effects, created: true);

@@ -43,6 +43,7 @@ public sealed class LensTemplates
 
     /// <summary>A small bright flash where a shot meets a lens; pooled.</summary>
     public ObjectTemplate HitFlash { get; }
+    const int FlashesPerLens = 4;
     /// <summary>A plain lens: Rate 0 until a level record says otherwise.</summary>
     public ObjectTemplate Lens { get; }
     /// <summary>A lens whose every hit adds the same step (+1 until a record says otherwise).</summary>
@@ -114,6 +115,8 @@ public sealed class LensTemplates
             l.neutralColor = Neutral;
         });
         damageable.onTakeDamageWithPoint.Bind(lens.TakeDamage);
+        // A flash lives a fifth of a second, one a hit: a volley landing on a lens shows a few at once.
+        root.Runtime.Pool.Reserve(HitFlash, FlashesPerLens);
         return lens;
     }
 
@@ -179,6 +182,7 @@ public sealed class LensTemplates
             b.hitFx = HitFlash;
         });
         damageable.onTakeDamageWithPoint.Bind(block.OnDamage);
+        root.Runtime.Pool.Reserve(HitFlash, FlashesPerLens);
         lens.lensBlock = block;
         lens.Hp = hp;
     }
@@ -191,7 +195,9 @@ public sealed class LensTemplates
         var ball = Part(root, "Flash", Vector3.Zero, new Vector3(0.3f), _flash);
         ball.Mesh = Mesh.Sphere;
         ball.CastShadows = false;
-        root.AddComponent<LensHitFlash>(f => f.flash = ball);
+        var flash = root.AddComponent<LensHitFlash>(f => f.flash = ball);
+        // The colour override is made with the flash: a hit in play only changes it.
+        ball.SetColor(MeshRenderer.BaseColorProperty, flash.color);
     }
 
     static MeshRenderer Part(SceneObject parent, string name, Vector3 localPosition, Vector3 scale, Material material)

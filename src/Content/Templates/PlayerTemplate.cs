@@ -68,6 +68,8 @@ public static class PlayerTemplate
             w.throwSound = assets.Sounds.Throw;
         });
         var (positive, negative, item, crash) = Feedbacks(player);
+        // A pickup's sparks last 0.4 s: the runner takes a few dollars in that time, not more.
+        runtime.Pool.Reserve(PickupTemplates.DollarCollect, 4);
         player.AddComponent<PlayerCollisionManager>(m =>
         {
             m.playerItemManager = items;

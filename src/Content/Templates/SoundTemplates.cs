@@ -35,14 +35,17 @@ public sealed class SoundTemplates
     /// <summary>A money box bursting open.</summary>
     public ObjectTemplate Pop { get; }
 
-    /// <summary>Fills the pool so the first hits make nothing new.</summary>
+    /// <summary>
+    /// Fills the pool, instances created, so the first hits make nothing new. A one-shot plays when
+    /// handed out, never when enabled, so switching it on once ahead is silent.
+    /// </summary>
     public void Prewarm(Runtime runtime, int hits = 12, int breaks = 4)
     {
-        runtime.Pool.Prewarm(Throw, breaks);
-        runtime.Pool.Prewarm(Click, hits);
-        runtime.Pool.Prewarm(Thud, hits);
-        runtime.Pool.Prewarm(Crunch, breaks);
-        runtime.Pool.Prewarm(Pop, breaks);
+        runtime.Pool.Prewarm(Throw, breaks, created: true);
+        runtime.Pool.Prewarm(Click, hits, created: true);
+        runtime.Pool.Prewarm(Thud, hits, created: true);
+        runtime.Pool.Prewarm(Crunch, breaks, created: true);
+        runtime.Pool.Prewarm(Pop, breaks, created: true);
     }
 
     /// <summary>A source of <paramref name="clip"/> on <paramref name="on"/>, played when asked.</summary>

@@ -188,6 +188,9 @@ public sealed class TargetTemplates
             if (hp < 0) b.colors = [new Color(0.45f, 0.47f, 0.55f)];
         });
         block.Initialize();
+        // Its burst and its coin wait in the pool from the level's build: a break makes nothing.
+        root.Runtime.Pool.Reserve(Burst, 1);
+        root.Runtime.Pool.Reserve(Coin, 1);
         damageable.BindWholeDamage(block.OnShot);
         SoundOnBreak(block.onBroken, root.Transform, _sounds.Crunch);
     }
@@ -227,6 +230,7 @@ public sealed class TargetTemplates
             c.hpText = label;
             c.dollarPrefab = Coin;
         });
+        root.Runtime.Pool.Reserve(Coin, 1);
         damageable.BindWholeDamage(container.OnShot);
         SoundOnBreak(container.onBroken, root.Transform, _sounds.Pop);
     }

@@ -143,6 +143,25 @@ public sealed class AnalyticsReporter : IDisposable
         if (Reported is { } reported) reported(new AnalyticsReport(kind, level, new string(_chars, 0, length)));
     }
 
+    /// <summary>
+    /// Opens the report file ahead (a level's build calls it), so the first report in play makes no
+    /// stream. A file that cannot be opened now is left to the first report, which tries again and logs.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_file != null) return;
+        try
+        {
+            var path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            _file = OpenForAppend(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _file = null;
+        }
+    }
+
     void Append(ReadOnlySpan<byte> line)
     {
         try

@@ -15,7 +15,7 @@ public sealed partial class Runtime
     /// </summary>
     public void Tick(float frameTime)
     {
-        StartClock(frameTime);   // frame time, clamped to 1/3 s, fills the fixed-step accumulator
+        StartClock(frameTime);   // frame time, clamped to 1/3 s, fills the fixed-step accumulator; the pool makes what the last build reserved
         PressButtons();          // UI buttons take this frame's pointer press before game code sees it
         RunFixedSteps();         // per 0.02 s held: FixedUpdate, world step, trigger and contact calls, fixed-step routines
         InterpolateBodies();     // moving bodies are shown between their last two physics poses
@@ -39,6 +39,7 @@ public sealed partial class Runtime
     {
         Enter(FrameStep.StartClock);
         Time.BeginFrame(frameTime);
+        Pool.MakeReserved();
     }
 
     void PressButtons()

@@ -7,8 +7,9 @@ public sealed partial class Runtime
     readonly List<Component> _components = new();
     // The components whose class has a body for the phase, in the order they were added.
     readonly List<Component> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
-    readonly List<SceneObject> _destroyObjects = new();
-    readonly List<Component> _destroyComponents = new();
+    // Room for a frame's worth of pickups and breaks: the first ones destroyed in play must not grow them.
+    readonly List<SceneObject> _destroyObjects = new(64);
+    readonly List<Component> _destroyComponents = new(64);
     internal bool ComponentsDirty;
     bool _objectsDirty;
 
@@ -182,6 +183,10 @@ public sealed partial class Runtime
     /// <summary>Visits every live component (renderers and systems use this to gather what to draw).</summary>
     internal List<Component> AllComponents => _components;
 
+    // Made with the class, not by the first destruction in play as a lambda's cached delegate would be.
+    static readonly Predicate<Component> s_destroyedComponent = static c => c.Destroyed;
+    static readonly Predicate<SceneObject> s_destroyedObject = static o => o.IsDestroyed;
+
     internal void FlushDestroyed()
     {
         // Destruction may queue more destruction; drain until quiet.
@@ -194,16 +199,16 @@ public sealed partial class Runtime
         }
         if (ComponentsDirty)
         {
-            _components.RemoveAll(static c => c.Destroyed);
-            _fixedUpdaters.RemoveAll(static c => c.Destroyed);
-            _updaters.RemoveAll(static c => c.Destroyed);
-            _lateUpdaters.RemoveAll(static c => c.Destroyed);
+            _components.RemoveAll(s_destroyedComponent);
+            _fixedUpdaters.RemoveAll(s_destroyedComponent);
+            _updaters.RemoveAll(s_destroyedComponent);
+            _lateUpdaters.RemoveAll(s_destroyedComponent);
             ComponentsDirty = false;
         }
         if (_objectsDirty)
         {
-            _objects.RemoveAll(static o => o.IsDestroyed);
-            foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+            _objects.RemoveAll(s_destroyedObject);
+            foreach (var list in _byTag.Values) list.RemoveAll(s_destroyedObject);
             _objectsDirty = false;
         }
     }

@@ -79,6 +79,7 @@ public sealed class SceneManager
 
     void ClearForReplace()
     {
+        _runtime.Pool.ForgetReservations();
         foreach (var o in _runtime.Objects)
             if (o.Transform.Parent == null && !o.SurvivesSceneLoad) _runtime.Destroy(o);
     }

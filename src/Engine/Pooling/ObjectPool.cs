@@ -27,6 +27,9 @@ public sealed class ObjectPool
     readonly Dictionary<ObjectTemplate, long> _spawned = new();
     readonly Dictionary<ObjectTemplate, int> _made = new();
     readonly List<PoolMember> _toCreate = new();
+    // What the objects of the scene being played asked to have waiting, by template; see Reserve.
+    readonly Dictionary<ObjectTemplate, int> _wanted = new();
+    bool _wantsPending;
     bool _creating, _prewarming;
     SceneObject? _root;
 
@@ -130,6 +133,12 @@ public sealed class ObjectPool
     public void Prewarm(ObjectTemplate template, int count, bool created = false)
     {
         ArgumentNullException.ThrowIfNull(template);
+        MakeWaiting(template, count, created);
+        if (!_runtime.Lifecycle.Building) CreateWaiting();
+    }
+
+    void MakeWaiting(ObjectTemplate template, int count, bool created)
+    {
         var list = WaitingList(template);
         Purge(list);
         // Each instantiate ends a build of its own: the switching waits until all are made and off.
@@ -147,7 +156,44 @@ public sealed class ObjectPool
             if (created) _toCreate.Add(member);
         }
         _prewarming = outer;
-        if (!_runtime.Lifecycle.Building) CreateWaiting();
+    }
+
+    /// <summary>
+    /// Asks for <paramref name="count"/> more instances of <paramref name="template"/> to be ready for
+    /// the scene being built: what an object will hand out at most at once (a block's burst and coin,
+    /// a lens's flashes), asked for when the object is built so that play never makes one. The
+    /// wants of a scene add up; when the next frame begins (still behind the load's curtain) the pool
+    /// makes, created as by <see cref="Prewarm"/>, what waits short of them, so a build that fails
+    /// half-way leaves nothing behind. A scene that replaces the last starts from nothing again,
+    /// keeping the instances already made. Only for templates fit for a created prewarm.
+    /// </summary>
+    public void Reserve(ObjectTemplate template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (count <= 0) return;
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_wanted, template, out _) += count;
+        _wantsPending = true;
+    }
+
+    /// <summary>How many instances of <paramref name="template"/> the scene's objects asked for.</summary>
+    public int CountReserved(ObjectTemplate template) => _wanted.TryGetValue(template, out int n) ? n : 0;
+
+    /// <summary>A scene replaces the last: its objects' wants go with them.</summary>
+    internal void ForgetReservations()
+    {
+        _wanted.Clear();
+        _wantsPending = false;
+    }
+
+    /// <summary>Makes what the scene's objects reserved and does not wait yet; the frame calls it as it begins.</summary>
+    internal void MakeReserved()
+    {
+        if (!_wantsPending || _creating || _prewarming || _runtime.Lifecycle.Building) return;
+        _wantsPending = false;
+        _prewarming = true;
+        foreach (var (template, count) in _wanted) MakeWaiting(template, count, created: true);
+        _prewarming = false;
+        CreateWaiting();
     }
 
     /// <summary>Switches on and off, under the root, the prewarmed instances that asked for it; the lifecycle calls it when a build ends.</summary>
@@ -213,6 +259,8 @@ public sealed class ObjectPool
         {
             list = new List<PoolMember>();
             _waiting.Add(template, list);
+            // Its count of spawns too, now: a first spawn in play must not grow the map.
+            _spawned.TryAdd(template, 0);
         }
         return list;
     }

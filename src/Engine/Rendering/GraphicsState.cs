@@ -69,6 +69,11 @@ public sealed class GraphicsState
 
     internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Unregister(Camera c) => _cameras.Remove(c);
+    // Room for every renderer made, kept as they are made and destroyed.
+    int _madeRenderers;
+    internal void RendererMade() => _renderers.EnsureCapacity(++_madeRenderers);
+    internal void RendererGone() => _madeRenderers--;
+
     // A renderer knows its slot, so that the thousands of pooled pieces switched on and off in a
     // busy fight cost one step each, not a search of the list; the draw sorts them by depth anyway.
     internal void Register(MeshRenderer r)

@@ -52,6 +52,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Where this renderer stands in the graphics state's list while enabled; -1 when not in it.</summary>
     internal int GraphicsSlot = -1;
 
+    // Room in the drawn list for every renderer made, while it is made: a pooled piece switched on
+    // in play then never grows it.
+    protected internal override void OnCreate() => Runtime.Graphics.RendererMade();
+    protected internal override void OnDestroy() => Runtime.Graphics.RendererGone();
     protected internal override void OnEnable() => Runtime.Graphics.Register(this);
     protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
 

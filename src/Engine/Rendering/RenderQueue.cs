@@ -58,6 +58,15 @@ internal sealed class RenderQueue
         Transparent.Clear();
         Shadows.Clear();
         Labels.Clear();
+        // Room for everything that could come into view, kept as renderers are made: the first
+        // look at a crowded spot (a burst, an arena) grows nothing in the middle of a level.
+        int room = graphics.Renderers.Capacity;
+        Opaque.EnsureCapacity(room);
+        Transparent.EnsureCapacity(room);
+        Shadows.EnsureCapacity(room);
+        _receivers.EnsureCapacity(room);
+        _receiverBounds.EnsureCapacity(room);
+        Labels.EnsureCapacity(graphics.Labels.Capacity);
 
         ExtractPlanes(camera.ViewProjectionMatrix);
         var camPos = camera.Transform.Position;

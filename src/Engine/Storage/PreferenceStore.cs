@@ -30,7 +30,15 @@ public sealed class PreferenceStore
         _path = path;
         _log = log;
         _data = Load(now);
+        // What the first change in play (a first high score) would make is made now: the writer,
+        // the file's write name, and room for the game's few keys.
+        _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        AtomicFile.Prepare(_path);
+        _data.Ints.EnsureCapacity(_data.Ints.Count + KeysAhead);
+        _data.Strings.EnsureCapacity(_data.Strings.Count + KeysAhead);
     }
+
+    const int KeysAhead = 16;
 
     public string FilePath => _path;
 
@@ -114,18 +122,20 @@ public sealed class PreferenceStore
     public void DeleteAll()
     {
         _data = new Contents();
+        _data.Ints.EnsureCapacity(KeysAhead);
+        _data.Strings.EnsureCapacity(KeysAhead);
         Save();
     }
 
     // A key set in play (a new high score) writes the file: the text is made in reused buffers, as
     // the serializer would write it (indented, the integers then the strings, in the maps' order).
     readonly ArrayBufferWriter<byte> _buffer = new(256);
-    Utf8JsonWriter? _json;
+    readonly Utf8JsonWriter _json;
 
     ReadOnlySpan<byte> Written()
     {
         _buffer.ResetWrittenCount();
-        var w = _json ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        var w = _json;
         w.Reset(_buffer);
         w.WriteStartObject();
         w.WriteStartObject(nameof(Contents.Ints));

@@ -33,7 +33,7 @@ public enum RotateMode : byte
 public sealed class TweenRunner
 {
     readonly Runtime _runtime;
-    readonly List<TweenCore> _active = new();
+    readonly List<TweenCore> _active = new(Prewarmed);
     readonly Stack<TweenCore> _free = new();
     // The lists objects keep their tweens in, handed back when an object has none left: level
     // objects are new every level, and the first hit on each must not build a list.
@@ -49,7 +49,7 @@ public sealed class TweenRunner
         {
             var core = new TweenCore(this) { Free = true, Entries = new List<SequenceEntry>(4) };
             _free.Push(core);
-            _freeLinks.Push(new List<TweenCore>(4));
+            _freeLinks.Push(new List<TweenCore>(LinkRoom));
         }
     }
 
@@ -204,23 +204,42 @@ public sealed class TweenRunner
         // so the tweens of the target are taken as they stand now.
         var source = link != null ? link.Tweens : _active;
         if (source == null || source.Count == 0) return 0;
-        var found = System.Buffers.ArrayPool<TweenCore>.Shared.Rent(source.Count);
+        var found = FoundBuffer(source.Count);
         int count = 0;
-        for (int i = 0; i < source.Count; i++)
+        try
         {
-            var c = source[i];
-            if (c.Alive && c.Parent == null && ReferenceEquals(c.Target, target)) found[count++] = c;
+            for (int i = 0; i < source.Count; i++)
+            {
+                var c = source[i];
+                if (c.Alive && c.Parent == null && ReferenceEquals(c.Target, target)) found[count++] = c;
+            }
+            // In the order they were made, as the runner advances them.
+            if (count > 1 && link != null) Array.Sort(found, 0, count, ByAge);
+            for (int i = 0; i < count; i++)
+            {
+                if (complete) CompleteCore(found[i]);
+                else KillCore(found[i]);
+            }
         }
-        // In the order they were made, as the runner advances them.
-        if (count > 1 && link != null) Array.Sort(found, 0, count, ByAge);
-        for (int i = 0; i < count; i++)
+        finally
         {
-            if (complete) CompleteCore(found[i]);
-            else KillCore(found[i]);
+            Array.Clear(found, 0, count);
+            _killDepth--;
         }
-        Array.Clear(found, 0, count);
-        System.Buffers.ArrayPool<TweenCore>.Shared.Return(found);
         return count;
+    }
+
+    // One buffer per depth of kills inside kills' callbacks, kept: the first kill of a run must not
+    // rent from the shared pool, whose first use on a thread builds its stores.
+    readonly List<TweenCore[]> _found = [new TweenCore[Prewarmed]];
+    int _killDepth;
+
+    TweenCore[] FoundBuffer(int count)
+    {
+        int depth = _killDepth++;
+        if (depth == _found.Count) _found.Add(new TweenCore[Math.Max(count, 16)]);
+        if (_found[depth].Length < count) _found[depth] = new TweenCore[Math.Max(count, _found[depth].Length * 2)];
+        return _found[depth];
     }
 
     static readonly IComparer<TweenCore> ByAge = Comparer<TweenCore>.Create(static (a, b) => a.Serial.CompareTo(b.Serial));
@@ -321,7 +340,10 @@ public sealed class TweenRunner
 
     // ---- internals used by handles -------------------------------------------------------
 
-    internal List<TweenCore> RentLinkList() => _freeLinks.Count > 0 ? _freeLinks.Pop() : new List<TweenCore>(4);
+    internal List<TweenCore> RentLinkList() => _freeLinks.Count > 0 ? _freeLinks.Pop() : new List<TweenCore>(LinkRoom);
+
+    // A block under a volley swings once a hit, so a dozen swings may run on it at once.
+    const int LinkRoom = 16;
 
     internal void ReturnLinkList(List<TweenCore> list)
     {

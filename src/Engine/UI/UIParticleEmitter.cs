@@ -23,7 +23,7 @@ public sealed class UIParticleEmitter : Component
         public Vector2 Offset;
     }
 
-    Particle[] _particles = Array.Empty<Particle>();
+    Particle[] _particles = new Particle[15];
     int _inFlight;
     bool _lastPending;
     int _stops;
@@ -31,7 +31,18 @@ public sealed class UIParticleEmitter : Component
     /// <summary>Where the particles go; with none they end at their burst points.</summary>
     public UIRect? Target { get; set; }
 
-    public int ParticleCount { get; set; } = 15;
+    /// <summary>How many particles a play launches; room for one volley is made when it is set.</summary>
+    public int ParticleCount
+    {
+        get => _particleCount;
+        set
+        {
+            _particleCount = value;
+            // Made with the emitter, not by its first play (or its panel's first opening) mid-level.
+            EnsureCapacity(value);
+        }
+    }
+    int _particleCount = 15;
 
     /// <summary>Seconds from a particle's launch to its arrival.</summary>
     public float Duration { get; set; } = 1f;

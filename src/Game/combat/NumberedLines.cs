@@ -6,7 +6,8 @@ using System.Globalization;
 /// </summary>
 sealed class NumberedLines(string prefix, int lowest = 0)
 {
-    readonly string?[] _lines = new string?[64];
+    // Written out when made: the weapons make theirs with the class, at the first level's build.
+    readonly string?[] _lines = Ahead(prefix, lowest);
 
     public string Of(int number)
     {
@@ -16,4 +17,11 @@ sealed class NumberedLines(string prefix, int lowest = 0)
     }
 
     string Make(int number) => prefix + number.ToString(CultureInfo.InvariantCulture);
+
+    static string?[] Ahead(string prefix, int lowest)
+    {
+        var lines = new string?[64];
+        for (int i = 0; i < lines.Length; i++) lines[i] = prefix + (lowest + i).ToString(CultureInfo.InvariantCulture);
+        return lines;
+    }
 }

@@ -34,13 +34,19 @@ public class Throwable : Component, IPoolListener
     // One search list for every projectile on this thread: each flight used to grow its own on its
     // first ricochet. The search calls no game code, so it is never used twice at once.
     [ThreadStatic] static List<SceneObject>? s_candidates;
+    const int CandidateRoom = 64;
     readonly Action _despawnSelf;
     Tween _shrink;
     bool _shrinking;
     bool _bounced;
     Vector3 _bouncePoint;
 
-    public Throwable() => _despawnSelf = DespawnSelf;
+    public Throwable()
+    {
+        _despawnSelf = DespawnSelf;
+        // Made with the first ball, at a level's build, not at the first ricochet in play.
+        s_candidates ??= new List<SceneObject>(CandidateRoom);
+    }
 
     /// <summary>True while the projectile is out of the pool and under gravity.</summary>
     public bool IsFalling => rb != null && rb.UseGravity;
@@ -131,7 +137,7 @@ public class Throwable : Component, IPoolListener
     /// <summary>The nearest active target within reach that this flight has not bounced off yet.</summary>
     public SceneObject? GetClosestShootableInRange()
     {
-        var candidates = s_candidates ??= new List<SceneObject>(64);
+        var candidates = s_candidates ??= new List<SceneObject>(CandidateRoom);
         candidates.Clear();
         Runtime.FindAllWithTag(targetTag, candidates);
         var position = Transform.Position;

@@ -41,6 +41,8 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
         extraRangeFromLens ??= Runtime.Resources.Load<FloatVariable>(RangeLensPath);
         basicTimer = TimerFactory.GetBasicTimerFree(Runtime, GetShootRate(), this);
         basicTimer.StartCount();
+        // The lines are written with the class: here, before the run, not in the first volley.
+        s_angleLines.Of(0);
     }
 
     // The first volley comes one full interval after the run starts.

@@ -39,6 +39,9 @@ public class GameManager : Component
         runnerState = new RunnerState(this);
         gameEndState = new GameEndState(this);
         gameOverState = new GameOverState(this);
+        // The phase variable shows each phase's class name: the runtime makes a name on its first
+        // read, so read them all now rather than at the first change of phase in play.
+        foreach (var state in (IState[])[gameStartState, runnerState, gameEndState, gameOverState]) _ = state.GetType().Name;
         TransitionToState(gameStartState);
         accumulatedCoin.SetValue(0);
         LoadGame();

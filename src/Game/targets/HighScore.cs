@@ -48,6 +48,8 @@ public class HighScore : Component
 
     protected override void Start()
     {
+        // The runtime's record is made with the marker, not at the first arena score in play.
+        s_scores.GetOrCreateValue(Runtime);
         int score = Score;
         if (score != 0)
         {

@@ -11,19 +11,28 @@ public static class HitPointText
     // so a slot of this many per unit holds one value.
     const int SlotsPerUnit = 4;
     const int CachedFractions = 1024;
-    // Counters (money, scores) climb through the low values during a run: those are written out
-    // when the class is first used, with the first level, so that a new value mid-run formats nothing.
+    // Counters (money, scores) climb through the low values during a run, and a lens's power or a
+    // wall's count falls through them: those are written out, both signs, when the class is first
+    // used, with the first level, so that a new value mid-run formats nothing.
     const int WrittenAhead = 2048;
 
     // Shared by every runtime: a value's text never changes, and two threads filling one slot write equal strings.
     static readonly string?[] s_whole = WholeUpTo(WrittenAhead);
     static readonly string?[] s_fractions = new string?[2 * CachedFractions * SlotsPerUnit];
-    static readonly string?[] s_minusFractions = new string?[2 * CachedFractions * SlotsPerUnit];
+    static readonly string?[] s_minusFractions = MinusWholeUpTo(WrittenAhead);
 
     static string?[] WholeUpTo(int count)
     {
         var texts = new string?[2 * Cached];
-        for (int i = 0; i < count; i++) texts[i + Cached] = i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 1 - count; i < count; i++) texts[i + Cached] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    static string?[] MinusWholeUpTo(int count)
+    {
+        var texts = new string?[2 * CachedFractions * SlotsPerUnit];
+        for (int i = 0; i < count && i < CachedFractions; i++)
+            texts[(i + CachedFractions) * SlotsPerUnit] = Format(i, "-");
         return texts;
     }
 

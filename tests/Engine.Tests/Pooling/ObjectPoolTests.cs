@@ -46,6 +46,21 @@ sealed class Shot : Component, IPoolListener
     }
 }
 
+/// <summary>A pooled effect that only counts its flights.</summary>
+sealed class Puff : Component, IPoolListener
+{
+    public int Spawns;
+    public void OnSpawned() => Spawns++;
+    public void OnDespawned() { }
+}
+
+/// <summary>A pooled spark: shrinks away from the moment it is handed out.</summary>
+sealed class Spark : Component, IPoolListener
+{
+    public void OnSpawned() => Runtime.Tweens.Scale(Transform, Vector3.Zero, 0.5f);
+    public void OnDespawned() { }
+}
+
 /// <summary>A listener below the pooled root, to show that notifications reach the whole tree.</summary>
 sealed class Trail : Component, IPoolListener
 {
@@ -314,5 +329,82 @@ public class ObjectPoolTests
         Assert.Equal("shot.spawned", journal[^1]);
         Assert.True(ball.GetComponent<Rigidbody>()!.InWorld);
         Assert.Equal(1, rt.Pool.SpawnedCount(shot));
+    }
+
+    [Fact]
+    public void What_a_level_reserves_is_made_behind_its_load_and_its_first_spawns_make_nothing()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var made = new SceneObject[2];
+        long PlayALevel(int round)
+        {
+            var puff = new ObjectTemplate("puff" + round, root =>
+            {
+                root.AddComponent<Puff>();
+                root.AddComponent<SphereCollider>(c => c.IsTrigger = true);
+            });
+            // Two blocks that each leave a puff when they break, placed by the level.
+            var block = new ObjectTemplate("block", root => root.Runtime.Pool.Reserve(puff, 1));
+            rt.Scenes.Register("level" + round, r =>
+            {
+                r.Instantiate(block, Vector3.Zero, Quaternion.Identity);
+                r.Instantiate(block, Vector3.UnitZ, Quaternion.Identity);
+            });
+            rt.Scenes.LoadNow("level" + round);
+            // A build that fails half-way leaves nothing behind: the puffs come with the next frame.
+            Assert.Equal(0, rt.Pool.CountWaiting(puff));
+            t.Step();
+            Assert.Equal(2, rt.Pool.CountWaiting(puff));
+            Assert.Equal(2, rt.Pool.CountReserved(puff));
+            Assert.Equal(0, rt.Pool.SpawnedCount(puff));
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < made.Length; i++) made[i] = rt.Pool.Spawn(puff, Vector3.Zero, Quaternion.Identity);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(made, m => Assert.Equal(1, m.GetComponent<Puff>()!.Spawns));
+            foreach (var m in made) rt.Pool.Despawn(m);
+            return allocated;
+        }
+        PlayALevel(0);
+
+        long least = Enumerable.Range(1, 3).Select(PlayALevel).Min();
+
+        Assert.Equal(0, least);
+        // Each level asked from nothing: the last one's wants are its own.
+        Assert.Equal(0, rt.Pool.CountReserved(new ObjectTemplate("unasked", _ => { })));
+    }
+
+    [Fact]
+    public void More_sparks_out_at_once_than_ever_before_draw_and_animate_without_allocating()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var made = new List<SceneObject>(400);
+        // Each round puts out more sparks than any before it, so no list kept for drawing or
+        // animating can have grown to fit them earlier: only room made with the sparks themselves helps.
+        long PutOut(int round)
+        {
+            int count = 100 * round;
+            var spark = new ObjectTemplate("spark" + round, root =>
+            {
+                root.AddComponent<Engine.Rendering.MeshRenderer>();
+                root.AddComponent<Spark>();
+            });
+            rt.Pool.Prewarm(spark, count, created: true);
+            made.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++) made.Add(rt.Pool.Spawn(spark, Vector3.Zero, Quaternion.Identity));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(count, rt.Graphics.Renderers.Count);
+            Assert.Equal(count, rt.Tweens.ActiveCount);
+            foreach (var m in made) rt.Pool.Despawn(m);
+            return allocated;
+        }
+        PutOut(1);
+
+        long least = Enumerable.Range(2, 3).Select(PutOut).Min();
+
+        Assert.Equal(0, least);
     }
 }

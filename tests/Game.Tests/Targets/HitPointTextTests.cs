@@ -37,4 +37,20 @@ public class HitPointTextTests
         Assert.Equal(text, HitPointText.Minus(hp));
         Assert.Equal(text, HitPointText.Minus(hp));
     }
+
+    [Fact]
+    public void A_lens_falling_below_zero_or_a_wall_counting_down_shows_its_first_values_without_formatting()
+    {
+        HitPointText.Of(0);
+        // Values a run reaches for the first time mid-level: a lens's power of -1 to -2047, a wall's -0 to -1023.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 1; v < 2048; v++) HitPointText.Of(-v);
+        for (int v = 1; v < 2048; v++) HitPointText.Of((float)-v);
+        for (int v = 0; v < 1024; v++) HitPointText.Minus(v);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("-1789", HitPointText.Of(-1789));
+        Assert.Equal("-987", HitPointText.Minus(987f));
+    }
 }
