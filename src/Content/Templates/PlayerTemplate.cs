@@ -97,6 +97,8 @@ public static class PlayerTemplate
     static void DressForItems(SceneObject player, PlayerItemManager items, Animator animator, GameAssets assets)
     {
         items.equipmentPlaces = ItemTemplates.EquipmentPlaces(player);
+        // A taken item flies into its place's bone and stays there while it lasts.
+        foreach (var bone in items.equipmentPlaces.Values) bone.ReserveChildren(PlayerItemManager.ItemRoom);
         items.equipmentsDictionary = assets.Items.Equipment(player, items, animator);
         items.clonePositions = ItemTemplates.ClonePositions(player);
         items.playerClonePrefab = assets.Items.Clone;

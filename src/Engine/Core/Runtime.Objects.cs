@@ -187,6 +187,14 @@ public sealed partial class Runtime
     static readonly Predicate<Component> s_destroyedComponent = static c => c.Destroyed;
     static readonly Predicate<SceneObject> s_destroyedObject = static o => o.IsDestroyed;
 
+    // The first destroy in play must find what the flush reads: the class's predicates (made with
+    // its first static read) and the tag index's value view (made on its first look).
+    void MakeDestroyFlushAhead()
+    {
+        _ = s_destroyedComponent;
+        _ = _byTag.Values;
+    }
+
     internal void FlushDestroyed()
     {
         // Destruction may queue more destruction; drain until quiet.

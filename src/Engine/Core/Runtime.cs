@@ -63,6 +63,7 @@ public sealed partial class Runtime : IDisposable
         Audio = new AudioSystem(this);
         Haptics = new Haptics(this);
         Analytics = new AnalyticsReporter(this);
+        MakeDestroyFlushAhead();
     }
 
     public RuntimeOptions Options { get; }

@@ -21,6 +21,13 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => ChildList;
     public int ChildCount => ChildList.Count;
     public Transform GetChild(int index) => ChildList[index];
+
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so parenting them later grows nothing.</summary>
+    public void ReserveChildren(int more)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(more);
+        ChildList.EnsureCapacity(ChildList.Count + more);
+    }
     public string Name => GameObject.Name;
 
     /// <summary>Bumped on every change of this transform's local pose or parent.</summary>

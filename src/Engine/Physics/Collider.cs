@@ -69,9 +69,14 @@ public abstract class Collider : Component
 
     internal bool InWorld => Shape != null;
 
+    protected internal override void OnCreate() => Runtime.Physics.ColliderMade();
     protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
     protected internal override void OnDisable() => Runtime.Physics.RemoveCollider(this);
-    protected internal override void OnDestroy() => Runtime.Physics.ReleaseCollider(this);
+    protected internal override void OnDestroy()
+    {
+        Runtime.Physics.ReleaseCollider(this);
+        Runtime.Physics.ColliderGone();
+    }
 
     internal abstract RigidBodyShape CreatePrimitive();
     internal abstract void UpdatePrimitive(RigidBodyShape primitive);

@@ -195,6 +195,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- colliders ---------------------------------------------------------------------------
 
+    // Room for every collider and body made, kept as they are made and destroyed: a volley that
+    // puts more shots in the air than ever before grows no list mid-fight.
+    int _madeColliders, _madeBodies;
+    internal void ColliderMade()
+    {
+        _colliders.EnsureCapacity(++_madeColliders);
+        _queryOnly.EnsureCapacity(_madeColliders);
+    }
+    internal void ColliderGone() => _madeColliders--;
+    internal void BodyMade() => _bodies.EnsureCapacity(++_madeBodies);
+    internal void BodyGone() => _madeBodies--;
+
     internal void AddCollider(Collider c)
     {
         if (c.InWorld || c.IsDestroyed || _disposed) return;

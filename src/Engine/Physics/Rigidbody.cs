@@ -246,7 +246,12 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
     protected internal override void OnDisable() => Runtime.Physics.RemoveBody(this);
-    protected internal override void OnDestroy() => Runtime.Physics.ReleaseBody(this);
+    protected internal override void OnCreate() => Runtime.Physics.BodyMade();
+    protected internal override void OnDestroy()
+    {
+        Runtime.Physics.ReleaseBody(this);
+        Runtime.Physics.BodyGone();
+    }
 
     internal void ClearPending()
     {

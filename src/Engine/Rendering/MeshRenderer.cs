@@ -63,6 +63,9 @@ public sealed class MeshRenderer : Component
     /// Overrides a colour property for one material slot, or for all of them with
     /// <see cref="AllMaterials"/>. A slot's own override wins over the all-slots one.
     /// </summary>
+    /// <summary>Makes room for <paramref name="count"/> colour overrides, so setting them later (a flash on a hit) grows nothing.</summary>
+    public void ReserveColors(int count) => _overrides.EnsureCapacity(count);
+
     public void SetColor(string property, Color color, int materialIndex = AllMaterials)
     {
         ArgumentNullException.ThrowIfNull(property);

@@ -19,7 +19,9 @@ public static partial class AtomicFile
     /// <summary>Makes now what the first write of <paramref name="path"/> would make: for files read at a load and written in play.</summary>
     internal static void Prepare(string path)
     {
-        if (OperatingSystem.IsLinux()) Direct.For(path);
+        if (!OperatingSystem.IsLinux()) return;
+        Direct.For(path)?.Bind();
+        SmallFile.CannotOpen(path, out _);
     }
 
     static void WriteThroughStream(string path, ReadOnlySpan<byte> bytes)
@@ -110,6 +112,31 @@ public static partial class AtomicFile
             {
                 if (!s_byPath.TryGetValue(path, out var d)) s_byPath[path] = d = new Direct(path);
                 return d;
+            }
+        }
+
+        /// <summary>
+        /// Calls each C function once with nothing to act on: the first call of one binds it to the
+        /// library, which allocates, and the first save of a process comes in play.
+        /// </summary>
+        public unsafe void Bind()
+        {
+            lock (this)
+            {
+                fixed (byte* path = _path, temp = _temp)
+                {
+                    byte link;
+                    _ = ReadLink(path, &link, 1);
+                    // Without the create flag: opens nothing where no save is under way.
+                    int fd = Open(temp, CloseOnExec, 0);
+                    if (fd >= 0) Close(fd);
+                    _ = WriteBytes(-1, &link, 0);
+                    _ = FSync(-1);
+                    _ = Close(-1);
+                    _ = Rename(temp, temp);
+                    _ = Unlink(temp);
+                    _ = Marshal.GetLastPInvokeError();
+                }
             }
         }
 

@@ -35,11 +35,20 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     static readonly NumberedLines s_angleLines = new("angle: ", -SpreadAngle);
     const string SpreadAngleLine = "spreadAngle: 4";
 
+    // Made with the weapon: a clone or a second weapon made hidden with the level and shown
+    // mid-run must not build its timer as it starts.
+    BasicTimer? _timerAhead;
+
+    protected override void OnCreate() => _timerAhead = TimerFactory.GetBasicTimerFree(Runtime, 1f, this);
+
     protected override void Start()
     {
         extraRateFromLens ??= Runtime.Resources.Load<FloatVariable>(RateLensPath);
         extraRangeFromLens ??= Runtime.Resources.Load<FloatVariable>(RangeLensPath);
-        basicTimer = TimerFactory.GetBasicTimerFree(Runtime, GetShootRate(), this);
+        var timer = _timerAhead ?? TimerFactory.GetBasicTimerFree(Runtime, 1f, this);
+        _timerAhead = null;
+        timer.Time = GetShootRate();
+        basicTimer = timer;
         basicTimer.StartCount();
         // The lines are written with the class: here, before the run, not in the first volley.
         s_angleLines.Of(0);

@@ -61,6 +61,8 @@ public static class SaveSystem
         // A new game saves its first record in play too.
         runtime.Data.PrepareWrite(playerFileName);
         _ = WriteBuffer;
+        // The format's names are made on its first use, which a new game's first save would be.
+        _ = SaveFormat.LibraryName;
         var record = runtime.Data.EntryExists(playerFileName) ? LoadCurrent(runtime) : Migrate(runtime);
         if (record != null && record.currentLevel < 0)
         {

@@ -178,6 +178,7 @@ public class ItemPlatform : Component, IObjectDataLoadable
         var copy = Runtime.Instantiate(prefab, itemSpawnPoint.Position, itemSpawnPoint.Rotation);
         copy.Transform.SetParent(itemSpawnPoint, keepWorldPose: true);
         copy.Transform.LocalScale = Vector3.One;
+        _ = PlayerCollisionManager.PickedUpLine(copy.Name);
         return copy;
     }
 
@@ -191,7 +192,11 @@ public class ItemPlatform : Component, IObjectDataLoadable
         int set = setLevel?.Value ?? 0;
         int era = eraLevel?.Value ?? 0;
         Runtime.FindObjectOfType<ItemTimerManager>()?.MakeTimerAhead();
-        if (item != null) LoadIcon(era, set);
+        if (item != null)
+        {
+            LoadIcon(era, set);
+            _ = PlayerCollisionManager.PickedUpLine(item.Name);
+        }
         if (topSetLevel <= 0) return;
         _itemsAhead = new Item?[topSetLevel + 1];
         // The shown one's level too: the level's start may swap it away and the spheres bring it back.

@@ -15,8 +15,9 @@ public class PlayerItemManager : Component
 
     public ObjectTemplate? playerClonePrefab;
     public Transform? clonePositions;
-    // Room for a level's pickups, so the first does not grow the list.
-    public List<Item> items = new(8);
+    /// <summary>Room for a level's pickups, here and on each place's bone, so the first does not grow a list.</summary>
+    public const int ItemRoom = 8;
+    public List<Item> items = new(ItemRoom);
     public Dictionary<EquipmentPlace, SceneObject[]> equipmentsDictionary = new();
     public Dictionary<EquipmentPlace, Transform> equipmentPlaces = new();
     public IntegerVariable? setLevel;

@@ -93,10 +93,11 @@ public class PlayerCollisionManager : Component
         OnItemPickedUp();
     }
 
-    // One line per item name, made once: there are a handful of item kinds and a pickup must not format.
+    // One line per item name, made once: there are a handful of item kinds and a pickup must not
+    // format. Platforms write the lines of the items they make, so the first pickup of a kind finds its line.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_pickedUpLines = new(StringComparer.Ordinal);
 
-    static string PickedUpLine(string name) => s_pickedUpLines.GetOrAdd(name, static n => "Item picked up: " + n);
+    public static string PickedUpLine(string name) => s_pickedUpLines.GetOrAdd(name, static n => "Item picked up: " + n);
 
     /// <summary>Positive feedback for a lens of power 0 or more, negative below.</summary>
     public void OnPowerLens(PowerLens lens)

@@ -31,7 +31,12 @@ public class BulletHittable : Component
 
     public BulletHittable() => _deactivate = Deactivate;
 
-    protected override void OnCreate() => CacheFlashDelegates();
+    protected override void OnCreate()
+    {
+        CacheFlashDelegates();
+        // The flash's colour is the renderer's first override on a target that sets none of its own.
+        mr?.ReserveColors(1);
+    }
 
     protected override void Start()
     {

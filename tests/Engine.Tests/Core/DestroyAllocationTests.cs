@@ -48,4 +48,27 @@ public class DestroyAllocationTests
         Assert.True(crates.All(c => c.IsDestroyed), "every crate went");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_new_runtimes_first_destroy_allocates_nothing()
+    {
+        // Each level is a new scene, and the first thing a run destroys in play is a tagged pickup.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            using var t = new TestHost();
+            var rt = t.Runtime;
+            var pickup = rt.CreateObject("pickup");
+            pickup.Tag = "Dollar";
+            var other = rt.CreateObject("other");
+            t.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rt.Destroy(pickup);
+            rt.FlushDestroyed();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(pickup.IsDestroyed);
+            Assert.False(other.IsDestroyed);
+        }
+        Assert.Equal(0, least);
+    }
 }

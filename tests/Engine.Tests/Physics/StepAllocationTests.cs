@@ -163,6 +163,45 @@ public class StepAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_volley_larger_than_any_before_enters_the_world_without_growing_its_lists(bool queryOnly)
+    {
+        // Pooled shots are made one by one and put away at once, so the world has never held
+        // them all together; then the whole volley is switched on in a single frame.
+        const int shotLayer = 9;
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            using var t = PhysicsScene.Host();
+            var rt = t.Runtime;
+            if (queryOnly)
+            {
+                rt.Physics.IgnoreLayerCollision(shotLayer, shotLayer);
+                rt.Physics.SetLayerQueryOnly(shotLayer);
+            }
+            PhysicsScene.Road(rt);
+            var shots = new List<SceneObject>();
+            for (int i = 0; i < 80; i++)
+            {
+                var shot = PhysicsScene.Ball(rt, "shot", new Vector3(i % 8 - 3.5f, 1f, i / 8), 0.2f, trigger: true);
+                shot.Layer = shotLayer;
+                shot.Body(kinematic: true);
+                shot.SetActive(false);
+                shots.Add(shot);
+            }
+            rt.Physics.Step(Time.DefaultFixedDeltaTime);
+            rt.Physics.DispatchContacts();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < shots.Count; i++) shots[i].SetActive(true);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(shots.Count, rt.Physics.Bodies.Count);
+        }
+        Assert.Equal(0, least);
+    }
+
     /// <summary>Counts reports without allocating, unlike a journal of strings.</summary>
     sealed class Tally : Component
     {

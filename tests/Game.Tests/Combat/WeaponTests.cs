@@ -252,4 +252,47 @@ public class WeaponTests
         Assert.Equal(3, rig.Volleys); // two of the main weapon, one of the secondary
         Assert.NotNull(secondary.basicTimer);
     }
+
+    [Fact]
+    public void A_weapon_made_hidden_builds_nothing_when_shown()
+    {
+        using var t = new TestHost();
+        var rig = new WeaponRig(t);
+        rig.started.Value = false;
+        // Second weapons made with the level and put away, as a clone's are until a multiply item shows it.
+        const int rounds = 3;
+        var hidden = new SecondaryWeapon[rounds + 1];
+        for (int i = 0; i < hidden.Length; i++)
+        {
+            var holder = rig.weapon.GameObject.AddChild("Secondary");
+            hidden[i] = holder.AddComponent<SecondaryWeapon>(w =>
+            {
+                w.weaponData = new WeaponData { baseShootRate = 4f, baseShootRange = 30f, baseDamage = 1f };
+                w.playerItemManager = rig.items;
+                w.isGameStarted = rig.started;
+                w.rateVariable = rig.upgrade;
+                w.extraRateFromLens = rig.rateLens;
+                w.extraRangeFromLens = rig.rangeLens;
+                w.throwable = rig.shot;
+            });
+            holder.SetActive(false);
+        }
+        t.Step(3);
+        int next = 0;
+        void Show()
+        {
+            hidden[next++].GameObject.SetActive(true);
+            t.Step();
+        }
+        Show();
+
+        long allocated = AllocationMeter.Least(Show, rounds);
+
+        Assert.All(hidden, w =>
+        {
+            Assert.True(w.basicTimer!.IsRunning);
+            Assert.Equal(w.GetShootRate(), w.basicTimer.Time, 5);
+        });
+        Assert.Equal(0, allocated);
+    }
 }

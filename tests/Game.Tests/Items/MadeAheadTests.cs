@@ -118,6 +118,51 @@ public class MadeAheadTests
     }
 
     [Fact]
+    public void The_log_line_of_every_item_a_platform_makes_is_written_with_it()
+    {
+        using var host = new TestHost();
+        var rig = new DispatchRig(host);
+        var platform = rig.Place(rig.Assets.Items.Platform, new Vector3(0f, 0f, 30f)).GetComponent<ItemPlatform>()!;
+        platform.topSetLevel = 2;
+        platform.equipmentPlace = EquipmentPlace.Belt;
+        platform.LoadData(platform.GetSaveData());
+        host.Step();
+        var items = host.Runtime.FindObjectsOfTypeList<Item>();
+        Assert.True(items.Count > 1);
+
+        foreach (var item in items)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var line = PlayerCollisionManager.PickedUpLine(item.Name);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal("Item picked up: " + item.Name, line);
+        }
+    }
+
+    [Fact]
+    public void The_runners_bones_have_room_for_the_items_a_level_hands_them()
+    {
+        using var host = new TestHost();
+        var rig = new DispatchRig(host);
+        var places = rig.Player.GetComponent<PlayerItemManager>()!.equipmentPlaces;
+        Assert.Equal(5, places.Count);
+        var loose = new List<SceneObject>();
+        for (int i = 0; i < 8 * places.Count; i++) loose.Add(host.Runtime.CreateObject("item"));
+
+        int next = 0;
+        long allocated = 0;
+        foreach (var place in places.Values)
+        {
+            int children = place.ChildCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 8; i++) loose[next++].Transform.SetParent(place, keepWorldPose: true);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(children + 8, place.ChildCount);
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_multiply_item_made_with_the_level_has_its_clones_made_then_and_the_pickup_shows_them()
     {
         using var host = new TestHost();

@@ -248,6 +248,27 @@ public class DollarContainerTests
     }
 
     [Fact]
+    public void A_fresh_boxs_first_flash_allocates_nothing()
+    {
+        using var host = new TestHost();
+        const int rounds = 3;
+        var boxes = new GenericDamageable[rounds + 1];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = Box(host, 20, new Vector3(i * 3f, 0f, 5f)).damageable;
+        int next = 0;
+        void FirstHit()
+        {
+            boxes[next++].TakeDamage(1f);
+            host.Step(3);
+        }
+        FirstHit();
+
+        long allocated = AllocationMeter.Least(FirstHit, rounds);
+
+        Assert.All(boxes, b => Assert.True(b.GetComponent<DollarContainer>()!.mr!.TryGetColor("_BaseColor", out _), "every box flashed"));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Broken_box_leaves_one_pooled_dollar_that_arcs_up_and_lands_where_it_stood_after_two_turns()
     {
         using var host = new TestHost();
