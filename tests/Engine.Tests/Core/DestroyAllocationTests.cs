@@ -43,7 +43,7 @@ public class DestroyAllocationTests
         }
         DestroyRound();
 
-        long allocated = Allocation.Least(DestroyRound, rounds);
+        long allocated = AllocationMeter.Least(DestroyRound, rounds);
 
         Assert.True(crates.All(c => c.IsDestroyed), "every crate went");
         Assert.Equal(0, allocated);

@@ -220,7 +220,7 @@ public class QueryOnlyTests
         for (int i = 0; i < 300; i++) Step();
         int before = entries.Entries;
 
-        long allocated = Allocation.Least(() => { for (int i = 0; i < 120; i++) Step(); });
+        long allocated = AllocationMeter.Least(() => { for (int i = 0; i < 120; i++) Step(); });
 
         Assert.True(entries.Entries >= before + 30 && entries.Exits >= 30, "the shots kept crossing blocks");
         Assert.Equal(0, allocated);

@@ -120,7 +120,7 @@ public class QueryTests
         int found = 0;
         for (int i = 0; i < 10; i++) found += Query();
 
-        long allocated = Allocation.Least(() => { for (int i = 0; i < 100; i++) found += Query(); });
+        long allocated = AllocationMeter.Least(() => { for (int i = 0; i < 100; i++) found += Query(); });
 
         Assert.Equal(0, allocated);
         Assert.True(found > 0);

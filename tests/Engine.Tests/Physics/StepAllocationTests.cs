@@ -35,7 +35,7 @@ public class StepAllocationTests
         for (int i = 0; i < 300; i++) Step();
         int entries = tally.Entries;
 
-        long allocated = Allocation.Least(() => { for (int i = 0; i < 100; i++) Step(); });
+        long allocated = AllocationMeter.Least(() => { for (int i = 0; i < 100; i++) Step(); });
 
         Assert.True(tally.Entries > entries + 50 && tally.Exits > 50, "the runner kept meeting gates");
         Assert.Equal(0, allocated);

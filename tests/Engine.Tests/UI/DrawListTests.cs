@@ -84,7 +84,7 @@ public class DrawListTests
         }
         Show(64);
 
-        long allocated = Engine.Tests.Physics.Allocation.Least(() => Show(64));
+        long allocated = AllocationMeter.Least(() => Show(64));
 
         Assert.Equal(0, allocated);
         Assert.Equal(values[63 % values.Length], label.Text);
@@ -142,7 +142,7 @@ public class DrawListTests
 
         // The least of a few rounds: the runtime's own one-off allocations on this thread (tiered
         // JIT under a loaded test run) do not count, anything the frame's work allocates does.
-        long allocated = Engine.Tests.Physics.Allocation.Least(() =>
+        long allocated = AllocationMeter.Least(() =>
         {
             for (int i = 0; i < 100; i++)
             {

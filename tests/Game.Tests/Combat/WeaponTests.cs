@@ -20,6 +20,20 @@ sealed class WeaponRig
     public readonly Weapon weapon;
     readonly TestHost _t;
 
+    /// <summary>A second weapon on <paramref name="holder"/>, wired to this rig's runner and lenses.</summary>
+    public SecondaryWeapon Secondary(SceneObject holder, float rate, Animator? animator = null) =>
+        holder.AddComponent<SecondaryWeapon>(w =>
+        {
+            w.weaponData = new WeaponData { baseShootRate = rate, baseShootRange = 30f, baseDamage = 1f };
+            w.playerItemManager = items;
+            w.isGameStarted = started;
+            w.rateVariable = upgrade;
+            w.extraRateFromLens = rateLens;
+            w.extraRangeFromLens = rangeLens;
+            w.throwable = shot;
+            if (animator != null) w.animator = animator;
+        });
+
     public WeaponRig(TestHost t, float baseRate = 2f, Vector3? position = null, bool wireLenses = true)
     {
         _t = t;
@@ -233,17 +247,7 @@ public class WeaponTests
         var rig = new WeaponRig(t);
         var animator = rig.weapon.GameObject.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph());
         rig.weapon.animator = animator;
-        var secondary = rig.weapon.GameObject.AddComponent<SecondaryWeapon>(w =>
-        {
-            w.weaponData = new WeaponData { baseShootRate = 1f, baseShootRange = 30f, baseDamage = 1f };
-            w.playerItemManager = rig.items;
-            w.isGameStarted = rig.started;
-            w.rateVariable = rig.upgrade;
-            w.extraRateFromLens = rig.rateLens;
-            w.extraRangeFromLens = rig.rangeLens;
-            w.throwable = rig.shot;
-            w.animator = animator;
-        });
+        var secondary = rig.Secondary(rig.weapon.GameObject, 1f, animator);
 
         t.Step(32);
         Assert.Equal("Throw", animator.GetCurrentStateName(CharacterAnimations.UpperBodyLayer));
@@ -265,16 +269,7 @@ public class WeaponTests
         for (int i = 0; i < hidden.Length; i++)
         {
             var holder = rig.weapon.GameObject.AddChild("Secondary");
-            hidden[i] = holder.AddComponent<SecondaryWeapon>(w =>
-            {
-                w.weaponData = new WeaponData { baseShootRate = 4f, baseShootRange = 30f, baseDamage = 1f };
-                w.playerItemManager = rig.items;
-                w.isGameStarted = rig.started;
-                w.rateVariable = rig.upgrade;
-                w.extraRateFromLens = rig.rateLens;
-                w.extraRangeFromLens = rig.rangeLens;
-                w.throwable = rig.shot;
-            });
+            hidden[i] = rig.Secondary(holder, 4f);
             holder.SetActive(false);
         }
         t.Step(3);
