@@ -20,7 +20,8 @@ public static partial class AtomicFile
     internal static void Prepare(string path)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Direct.For(path)?.Bind();
+        Direct.For(path);
+        Direct.Bind();
         SmallFile.CannotOpen(path, out _);
     }
 
@@ -119,25 +120,18 @@ public static partial class AtomicFile
         /// Calls each C function once with nothing to act on: the first call of one binds it to the
         /// library, which allocates, and the first save of a process comes in play.
         /// </summary>
-        public unsafe void Bind()
+        public static unsafe void Bind()
         {
-            lock (this)
-            {
-                fixed (byte* path = _path, temp = _temp)
-                {
-                    byte link;
-                    _ = ReadLink(path, &link, 1);
-                    // Without the create flag: opens nothing where no save is under way.
-                    int fd = Open(temp, CloseOnExec, 0);
-                    if (fd >= 0) Close(fd);
-                    _ = WriteBytes(-1, &link, 0);
-                    _ = FSync(-1);
-                    _ = Close(-1);
-                    _ = Rename(temp, temp);
-                    _ = Unlink(temp);
-                    _ = Marshal.GetLastPInvokeError();
-                }
-            }
+            // The empty path names no file, so every call fails at once and touches nothing.
+            byte none = 0;
+            _ = ReadLink(&none, &none, 1);
+            _ = Open(&none, CloseOnExec, 0);
+            _ = WriteBytes(-1, &none, 0);
+            _ = FSync(-1);
+            _ = Close(-1);
+            _ = Rename(&none, &none);
+            _ = Unlink(&none);
+            _ = Marshal.GetLastPInvokeError();
         }
 
         public unsafe bool TryWrite(ReadOnlySpan<byte> bytes)
