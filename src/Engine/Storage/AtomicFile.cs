@@ -124,11 +124,11 @@ public static partial class AtomicFile
         {
             // The empty path names no file, so every call fails at once and touches nothing.
             byte none = 0;
-            _ = ReadLink(&none, &none, 1);
+            _ = SmallFile.ReadLink(&none, &none, 1);
             _ = Open(&none, CloseOnExec, 0);
             _ = WriteBytes(-1, &none, 0);
-            _ = FSync(-1);
-            _ = Close(-1);
+            _ = SmallFile.FSync(-1);
+            _ = SmallFile.Close(-1);
             _ = Rename(&none, &none);
             _ = Unlink(&none);
             _ = Marshal.GetLastPInvokeError();
@@ -143,12 +143,12 @@ public static partial class AtomicFile
                 {
                     // A link (or anything readlink can read) goes the stream's way, which resolves it.
                     byte link;
-                    if (ReadLink(path, &link, 1) >= 0) return false;
+                    if (SmallFile.ReadLink(path, &link, 1) >= 0) return false;
                     if (!Guid.NewGuid().TryFormat(new Span<byte>(temp + _guidAt, 32), out _, "N")) return false;
                     int fd = Open(temp, WriteOnly | Create | Exclusive | CloseOnExec, CreateMode);
                     if (fd < 0) return false;
-                    bool written = WriteAll(fd, bytes) && FSync(fd) == 0;
-                    Close(fd);
+                    bool written = WriteAll(fd, bytes) && SmallFile.FSync(fd) == 0;
+                    SmallFile.Close(fd);
                     if (!written || Rename(temp, path) != 0)
                     {
                         Unlink(temp);
@@ -158,8 +158,8 @@ public static partial class AtomicFile
                     int dirFd = Open(folder, CloseOnExec, 0);
                     if (dirFd >= 0)
                     {
-                        FSync(dirFd);
-                        Close(dirFd);
+                        SmallFile.FSync(dirFd);
+                        SmallFile.Close(dirFd);
                     }
                     return true;
                 }
@@ -193,19 +193,11 @@ public static partial class AtomicFile
         [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
         private static unsafe partial nint WriteBytes(int fd, byte* buffer, nint count);
 
-        [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        private static partial int FSync(int fd);
-
-        [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-        private static partial int Close(int fd);
-
         [LibraryImport("libc", EntryPoint = "rename", SetLastError = true)]
         private static unsafe partial int Rename(byte* from, byte* to);
 
         [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true)]
         private static unsafe partial int Unlink(byte* path);
 
-        [LibraryImport("libc", EntryPoint = "readlink", SetLastError = true)]
-        private static unsafe partial nint ReadLink(byte* path, byte* buffer, nint size);
     }
 }

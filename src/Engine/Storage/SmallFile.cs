@@ -163,11 +163,11 @@ internal static partial class SmallFile
     private static partial long LSeek(int fd, long offset, int whence);
 
     [LibraryImport("libc", EntryPoint = "readlink", SetLastError = true)]
-    private static unsafe partial nint ReadLink(byte* path, byte* buffer, nint size);
+    internal static unsafe partial nint ReadLink(byte* path, byte* buffer, nint size);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static partial int FSync(int fd);
+    internal static partial int FSync(int fd);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static partial int Close(int fd);
+    internal static partial int Close(int fd);
 }
