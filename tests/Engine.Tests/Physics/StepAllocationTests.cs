@@ -85,10 +85,14 @@ public class StepAllocationTests
 
     // A fresh world each round, so what a world grows at its first meetings shows in every round,
     // and the least round leaves out what only the process's first round makes.
+    const int Rounds = 5;
+
     static long LeastOverFreshWorlds(Action<Runtime> build, int warmSteps, int measuredSteps, Action<Runtime>? betweenSteps = null)
     {
         long least = long.MaxValue;
-        for (int round = 0; round < 3; round++)
+        // Five fresh worlds: a cold test process tiers its code up in the middle of the first few,
+        // and what the runtime does then must not pass for the step's own allocation.
+        for (int round = 0; round < Rounds; round++)
         {
             using var t = PhysicsScene.Host();
             var rt = t.Runtime;
@@ -172,7 +176,7 @@ public class StepAllocationTests
         // them all together; then the whole volley is switched on in a single frame.
         const int shotLayer = 9;
         long least = long.MaxValue;
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < Rounds; round++)
         {
             using var t = PhysicsScene.Host();
             var rt = t.Runtime;
