@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -87,8 +88,31 @@ public sealed partial class PhysicsWorld
         world.Step(Time.DefaultFixedDeltaTime, false);
         for (int i = 0; i < boxes.Length; i++) world.ForceSleepIsland(boxes[i].Island);
         world.Step(Time.DefaultFixedDeltaTime, false);
+        // A collider switched off takes its shape off its body: Jitter finds it with the default comparer, made on first use.
+        boxes[0].RemoveShape(boxes[0].Shapes[0]);
         for (int i = 0; i < boxes.Length; i++) world.Remove(boxes[i]);
         world.Remove(floor);
+    }
+
+    // Jitter keeps the broad phase's pairs in a hash set of at least 16 384 slots and walks every slot
+    // twice a step (its narrow phase, then the trigger tracker): with the couple of dozen pairs a level
+    // has, that walk was most of a level's physics time. A table of this size (a power of two, as its
+    // probing needs) walks in an eighth of the time; past half full Jitter grows it to its own size.
+    internal const int PairSlots = 2048;
+
+    // The set's type is Jitter's own, not public, so it is reached by name; a Jitter that renames it fails here, at world creation.
+    static readonly FieldInfo? s_potentialPairs = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+    static readonly MethodInfo? s_resizePairs = s_potentialPairs?.FieldType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
+
+    /// <summary>The slots of the broad phase's pair table now.</summary>
+    internal int PairTableSlots => World.DynamicTree.HashSetInfo.TotalSize;
+
+    static void ShrinkPairTable(World world)
+    {
+        var set = s_potentialPairs?.GetValue(world.DynamicTree);
+        if (set == null || s_resizePairs == null)
+            throw new MissingMemberException("Jitter2's DynamicTree no longer has the pair set this engine sizes (potentialPairs.Resize).");
+        s_resizePairs.Invoke(set, [PairSlots]);
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]

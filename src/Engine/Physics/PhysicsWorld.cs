@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PrewarmArbiters(world);
         PrewarmSolver(world);
         MakeTreeRoom(world);
+        ShrinkPairTable(world);
         return world;
     }
 

@@ -169,6 +169,24 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_crowd_with_more_pairs_than_the_pair_table_starts_with_still_meets_every_pair()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        rt.Physics.Prepare();
+        Assert.Equal(Engine.Physics.PhysicsWorld.PairSlots, rt.Physics.PairTableSlots);
+        // 1 225 pairs: past half the table, which Jitter then grows to its own size.
+        const int n = 50;
+        for (int i = 0; i < n; i++)
+            PhysicsScene.Ball(rt, "b" + i, new Vector3(i * 0.01f, 0f, 0f), 0.5f, trigger: true).Body(gravity: false);
+
+        t.Step(2);
+
+        Assert.Equal(n * (n - 1) / 2, rt.Physics.TriggerPairCount);
+        Assert.True(rt.Physics.PairTableSlots > Engine.Physics.PhysicsWorld.PairSlots);
+    }
+
+    [Fact]
     public void A_shot_leaving_the_world_inside_two_gates_leaves_the_other_shots_pairs_alone()
     {
         using var t = PhysicsScene.Host();
