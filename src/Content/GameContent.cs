@@ -13,6 +13,8 @@ public static class GameContent
         var assets = new GameAssets(runtime);
         // Parsed while the rest of the game starts, so the first level build is not kept waiting.
         LevelManager.PrefetchShippedLevels(runtime.Resources);
+        // The runtime's own first-use tables, made now rather than in a frame of play.
+        RuntimeWarmup.Start(typeof(Runtime).Assembly, typeof(LevelManager).Assembly, typeof(GameContent).Assembly);
         foreach (var clip in GameSounds.Shared.All) runtime.Audio.Preload(clip);
         runtime.Scenes.Register(BootScene.Name, rt => BootScene.Build(rt, assets));
         runtime.Scenes.Register(GameAssets.GameSceneName, rt => GameScene.Build(rt, assets));

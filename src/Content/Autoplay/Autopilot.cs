@@ -29,7 +29,7 @@ public sealed class Autopilot : IInputSource
     readonly List<UIButton> _buttons = new(64);
     readonly Dictionary<string, SceneObject> _named = new(StringComparer.Ordinal);
     SceneObject? _player;
-    readonly List<Incremental> _upgrades = new();
+    readonly List<Incremental> _upgrades = new(16);
     int _shoppedAtLevel = -1;
     int _startLevel = -1;
     int _waitFrames;

@@ -149,6 +149,7 @@ public sealed class AnalyticsReporter : IDisposable
     /// </summary>
     public void Prepare()
     {
+        WriteNumbersAhead();
         if (_file != null) return;
         try
         {
@@ -160,6 +161,21 @@ public sealed class AnalyticsReporter : IDisposable
         {
             _file = null;
         }
+    }
+
+    // The first number written as UTF-8 makes the culture's signs in UTF-8: a practice line, thrown away, makes them here.
+    void WriteNumbersAhead()
+    {
+        _buffer.Clear();
+        _json.Reset(_buffer);
+        _json.WriteStartObject();
+        _json.WriteNumber("f", -1.5f);
+        _json.WriteNumber("d", -1.5);
+        _json.WriteNumber("i", -1);
+        _json.WriteEndObject();
+        _json.Flush();
+        _buffer.Clear();
+        _json.Reset(_buffer);
     }
 
     void Append(ReadOnlySpan<byte> line)

@@ -96,6 +96,9 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => GameObject.Runtime.Routines.Start(this, body);
 
+    /// <summary>A finished routine of this component, made ahead for <see cref="RestartRoutine"/>: its first start in play then makes nothing.</summary>
+    public Routine ReserveRoutine() => new() { Owner = this, IsDone = true };
+
     /// <summary>
     /// As <see cref="StartRoutine"/>, on <paramref name="finished"/> when it is one of this component's
     /// routines that has ended before this frame: a routine run again and again in play makes nothing new.

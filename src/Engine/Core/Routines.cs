@@ -37,7 +37,8 @@ public sealed class WaitSeconds(float seconds, bool realtime) : Wait
 /// <summary>A running deferred routine, owned by a component and stopped with it.</summary>
 public sealed class Routine : IWaitable
 {
-    internal readonly Stack<IEnumerator> Frames = new();
+    // Room for a body and a few nested waits, so the first start pushes without growing.
+    internal readonly Stack<IEnumerator> Frames = new(4);
     internal Component? Owner;
     internal object? Waiting;
     internal double ResumeAt;
@@ -49,7 +50,7 @@ internal sealed class RoutineScheduler
     enum Phase { Frame, Fixed, EndOfFrame }
 
     readonly Runtime _runtime;
-    readonly List<Routine> _running = new();
+    readonly List<Routine> _running = new(32);
     bool _dirty;
 
     public RoutineScheduler(Runtime runtime) => _runtime = runtime;
@@ -62,10 +63,18 @@ internal sealed class RoutineScheduler
     /// </summary>
     public Routine Restart(Component owner, Routine? finished, IEnumerator body)
     {
-        if (finished == null || !finished.IsDone || finished.Owner != owner || _running.Contains(finished)) return Start(owner, body);
+        if (finished == null || !finished.IsDone || finished.Owner != owner || IsListed(finished)) return Start(owner, body);
         finished.IsDone = false;
         finished.ResumeAt = 0;
         return Run(finished, owner, body);
+    }
+
+    // By reference: List.Contains would make the default comparer for routines in play.
+    bool IsListed(Routine r)
+    {
+        foreach (var running in _running)
+            if (ReferenceEquals(running, r)) return true;
+        return false;
     }
 
     Routine Run(Routine r, Component owner, IEnumerator body)

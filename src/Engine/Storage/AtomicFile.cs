@@ -128,6 +128,8 @@ public static partial class AtomicFile
             _ = Open(&none, CloseOnExec, 0);
             _ = WriteBytes(-1, &none, 0);
             _ = SmallFile.FSync(-1);
+            _ = SmallFile.LSeek(-1, 0, 0);
+            _ = SmallFile.OpenBytes(&none, 0);
             _ = SmallFile.Close(-1);
             _ = Rename(&none, &none);
             _ = Unlink(&none);

@@ -157,10 +157,10 @@ internal static partial class SmallFile
     const int SeekCurrent = 1;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static unsafe partial int OpenBytes(byte* path, int flags);
+    internal static unsafe partial int OpenBytes(byte* path, int flags);
 
     [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
-    private static partial long LSeek(int fd, long offset, int whence);
+    internal static partial long LSeek(int fd, long offset, int whence);
 
     [LibraryImport("libc", EntryPoint = "readlink", SetLastError = true)]
     internal static unsafe partial nint ReadLink(byte* path, byte* buffer, nint size);

@@ -13,7 +13,7 @@ public sealed class UISystem
     readonly Runtime _runtime;
     readonly List<UICanvas> _canvases = new();
     readonly List<UICanvas> _sorted = new();
-    readonly List<UIGraphic> _hits = new();
+    readonly List<UIGraphic> _hits = new(32);
     readonly List<UIParticleEmitter> _emitters = new();
     int _enableCounter;
     UIButton? _hovered;

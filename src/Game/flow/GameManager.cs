@@ -41,7 +41,7 @@ public class GameManager : Component
         gameOverState = new GameOverState(this);
         // The phase variable shows each phase's class name: the runtime makes a name on its first
         // read, so read them all now rather than at the first change of phase in play.
-        foreach (var state in (IState[])[gameStartState, runnerState, gameEndState, gameOverState]) _ = state.GetType().Name;
+        foreach (var state in (IState[])[gameStartState, runnerState, gameEndState, gameOverState]) _ = StateVariable.NameOf(state);
         TransitionToState(gameStartState);
         accumulatedCoin.SetValue(0);
         LoadGame();

@@ -22,7 +22,11 @@ public class UIManager : Component
     readonly DelayedOpen _delayedOpen;
     Routine? _delayedOpenRoutine;
 
-    public UIManager() => _delayedOpen = new DelayedOpen(this);
+    public UIManager()
+    {
+        _delayedOpen = new DelayedOpen(this);
+        _delayedOpenRoutine = ReserveRoutine();
+    }
 
     protected override void OnCreate() => Runtime.KeepAcrossScenes(GameObject);
 

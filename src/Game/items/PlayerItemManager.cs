@@ -73,7 +73,10 @@ public class PlayerItemManager : Component
         // Another item of the same place may still count; its object goes all the same.
         SetEquipment(item.equipmentPlace, false);
         item.UnEquip();
-        items.Remove(item);
+        // By reference: List.Remove would make the default comparer for items the first time one runs out, in play.
+        int at = 0;
+        while (at < items.Count && !ReferenceEquals(items[at], item)) at++;
+        if (at < items.Count) items.RemoveAt(at);
         InitializeClones();
     }
 

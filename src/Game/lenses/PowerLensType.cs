@@ -18,8 +18,10 @@ public abstract class PowerLensType
     /// <summary>The stat's name, shown on the lens and used as the variable's resource path.</summary>
     public abstract string Name { get; }
 
-    /// <summary>The kind's type name, as save records write it.</summary>
-    public string TypeName => GetType().Name;
+    /// <summary>The kind's type name, as save records write it; kept, as .NET makes a type's name again after a collection.</summary>
+    public string TypeName { get; }
+
+    protected PowerLensType() => TypeName = GetType().Name;
 
     public bool IsInitialized => _powerVariable != null;
 

@@ -13,6 +13,9 @@ public sealed class CollectBurst : Component, IPoolListener
 
     readonly Action _returnToPool;
 
+    // Declared, so the directions are made with the first burst (the pool makes it with the level), not at its first spawn in play.
+    static CollectBurst() { }
+
     public CollectBurst() => _returnToPool = ReturnToPool;
 
     public void OnSpawned()

@@ -58,6 +58,30 @@ public class PanelTests
     }
 
     [Fact]
+    public void The_first_delayed_open_of_a_level_end_allocates_nothing()
+    {
+        // One manager opens first, so the code has run once; a second manager's first open is measured.
+        using (var warm = new TestHost())
+        {
+            var (w, _) = Panels(warm, PanelNames.GameWin);
+            w.OpenPanel(PanelNames.GameWin, false, 0.5f);
+            warm.Step(3);
+        }
+        using var host = new TestHost();
+        var (ui, setups) = Panels(host, PanelNames.GameWin);
+        host.Host.FrameTime = 0.25f;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.OpenPanel(PanelNames.GameWin, false, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(3);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, setups[PanelNames.GameWin]);
+        Assert.True(ui.UIPanelsDictionary[PanelNames.GameWin].UIPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void Delayed_opens_again_and_again_allocate_nothing_and_one_asked_while_another_waits_still_opens()
     {
         using var host = new TestHost();

@@ -1,0 +1,42 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+// The cast table's fill itself is measured by the steady-play allocation bench: a test process has
+// filled that table long before any test runs (the runner's own reflection does), so no test here could see it grow.
+public class RuntimeWarmupTests
+{
+    sealed class Finalizing
+    {
+        public static int RanUnmade;
+        readonly bool _made = true;
+
+        ~Finalizing()
+        {
+            if (!_made) Interlocked.Increment(ref RanUnmade);
+        }
+    }
+
+    [Fact]
+    public void The_cast_table_is_filled_without_objects_that_would_finalize_unmade()
+    {
+        _ = new Finalizing();
+        int asked = RuntimeWarmup.FillCastTable([typeof(RuntimeWarmupTests).Assembly]);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.True(asked > 0);
+        Assert.Equal(0, Finalizing.RanUnmade);
+    }
+
+    [Fact]
+    public void The_warm_up_starts_once_per_process_and_its_thread_ends()
+    {
+        var first = RuntimeWarmup.Start(typeof(Runtime).Assembly);
+        var second = RuntimeWarmup.Start(typeof(Runtime).Assembly);
+
+        Assert.Null(second);
+        // Another test of this process may have started it first.
+        if (first != null) Assert.True(first.Join(TimeSpan.FromSeconds(30)));
+    }
+}
