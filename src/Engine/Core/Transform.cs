@@ -74,23 +74,20 @@ public sealed class Transform
         set => Rotation = Euler.ToQuaternion(value);
     }
 
-    public Matrix4x4 LocalToWorldMatrix
-    {
-        get
-        {
-            var local = Matrix4x4.CreateScale(_localScale)
-                        * Matrix4x4.CreateFromQuaternion(_localRotation)
-                        * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorldMatrix;
-        }
-    }
+    public Matrix4x4 LocalToWorldMatrix => WorldMatrix()._matrix;
 
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            var world = WorldMatrix();
+            if (!world._inverseKnown || world._inverseStamp != world._matrixStamp)
+            {
+                Matrix4x4.Invert(world._matrix, out world._inverse);
+                world._inverseStamp = world._matrixStamp;
+                world._inverseKnown = true;
+            }
+            return world._inverse;
         }
     }
 
@@ -102,12 +99,75 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get => Parent == null ? _localRotation : WorldTurn()._rotation;
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale => Parent == null ? _localScale : WorldTurn()._lossyScale;
+
+    // World values are read far more often than poses change (every renderer, collider and look-up,
+    // each frame), so each transform keeps its own, made again only when its pose, its parent or
+    // its parent's world has changed since, and made exactly as the chain would make them. The
+    // matrix and the rotation with scale are kept apart: a spinning coin asks only the rotation.
+    Matrix4x4 _matrix;
+    bool _matrixKnown;
+    int _matrixVersion;
+    Transform? _matrixParent;
+    int _matrixParentStamp;
+    // Bumped each time the matrix is made again; children compare it with the one theirs was made from.
+    int _matrixStamp;
+    Matrix4x4 _inverse;
+    bool _inverseKnown;
+    int _inverseStamp;
+
+    Quaternion _rotation;
+    Vector3 _lossyScale;
+    bool _turnKnown;
+    int _turnVersion;
+    Transform? _turnParent;
+    int _turnParentStamp;
+    int _turnStamp;
+
+    Transform WorldMatrix()
+    {
+        var parent = Parent;
+        int parentStamp = parent == null ? 0 : parent.WorldMatrix()._matrixStamp;
+        if (_matrixKnown && _matrixVersion == Version && _matrixParent == parent && _matrixParentStamp == parentStamp) return this;
+        var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+        _matrix = parent == null ? local : local * parent._matrix;
+        _matrixKnown = true;
+        _matrixVersion = Version;
+        _matrixParent = parent;
+        _matrixParentStamp = parentStamp;
+        _matrixStamp++;
+        return this;
+    }
+
+    Transform WorldTurn()
+    {
+        var parent = Parent;
+        int parentStamp = parent == null ? 0 : parent.WorldTurn()._turnStamp;
+        if (_turnKnown && _turnVersion == Version && _turnParent == parent && _turnParentStamp == parentStamp) return this;
+        if (parent == null)
+        {
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _rotation = Quaternion.Normalize(parent._rotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+        _turnKnown = true;
+        _turnVersion = Version;
+        _turnParent = parent;
+        _turnParentStamp = parentStamp;
+        _turnStamp++;
+        return this;
+    }
 
     public Vector3 Forward
     {

@@ -85,4 +85,60 @@ public class TransformTests
         var b = a.AddChild("b");
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+    // The world values as the chain makes them, from the local poses alone.
+    static (Matrix4x4 Matrix, Quaternion Rotation, Vector3 Scale) Chain(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        if (t.Parent == null) return (local, t.LocalRotation, t.LocalScale);
+        var up = Chain(t.Parent);
+        return (local * up.Matrix, Quaternion.Normalize(up.Rotation * t.LocalRotation), up.Scale * t.LocalScale);
+    }
+
+    [Fact]
+    public void World_values_kept_between_reads_follow_every_change_up_the_chain()
+    {
+        using var host = new TestHost();
+        var rt = host.Runtime;
+        var top = rt.CreateObject("top").Transform;
+        var middle = rt.CreateObject("middle").Transform;
+        var other = rt.CreateObject("other").Transform;
+        var leaf = rt.CreateObject("leaf").Transform;
+        middle.SetParent(top, false);
+        leaf.SetParent(middle, false);
+        leaf.LocalPosition = new Vector3(1f, 2f, 3f);
+        middle.LocalScale = new Vector3(2f, 1f, 1f);
+        other.LocalPosition = new Vector3(-5f, 0f, 0f);
+        other.LocalRotation = Euler.ToQuaternion(0, 90, 0);
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("nothing", () => { }),
+            ("the top moves", () => top.LocalPosition = new Vector3(0f, 0f, 10f)),
+            ("the top turns", () => top.LocalRotation = Euler.ToQuaternion(0, 45, 0)),
+            ("the middle grows", () => middle.LocalScale = new Vector3(3f, 3f, 1f)),
+            ("the leaf turns", () => leaf.LocalRotation = Euler.ToQuaternion(30, 0, 0)),
+            ("the leaf moves in the world", () => leaf.Position = new Vector3(4f, 4f, 4f)),
+            ("the middle changes parent", () => middle.SetParent(other, false)),
+            ("the leaf keeps its world pose under the top", () => leaf.SetParent(top, true)),
+            ("the top leaves its parent for none", () => top.SetParent(null, true)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            foreach (var t in new[] { top, middle, leaf })
+            {
+                // Read twice: once made, once kept.
+                for (int read = 0; read < 2; read++)
+                {
+                    var (matrix, rotation, scale) = Chain(t);
+                    Assert.True(matrix == t.LocalToWorldMatrix, $"{what}: {t.Name}'s matrix");
+                    Assert.True(rotation == t.Rotation, $"{what}: {t.Name}'s rotation");
+                    Assert.True(scale == t.LossyScale, $"{what}: {t.Name}'s scale");
+                    Assert.True(Vector3.Transform(t.LocalPosition, t.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity) == t.Position, $"{what}: {t.Name}'s position");
+                    Matrix4x4.Invert(matrix, out var inverse);
+                    Assert.True(inverse == t.WorldToLocalMatrix, $"{what}: {t.Name}'s inverse");
+                }
+            }
+        }
+    }
 }
