@@ -4,6 +4,12 @@ namespace Engine.Tests.Core;
 
 // The cast table's fill itself is measured by the steady-play allocation bench: a test process has
 // filled that table long before any test runs (the runner's own reflection does), so no test here could see it grow.
+[CollectionDefinition(nameof(RuntimeWarmupTests), DisableParallelization = true)]
+public sealed class CollectsAlone;
+
+// Its collection is forced, and a forced collection makes other tests' type caches be made again
+// inside what they measure: these run on their own.
+[Collection(nameof(RuntimeWarmupTests))]
 public class RuntimeWarmupTests
 {
     sealed class Finalizing

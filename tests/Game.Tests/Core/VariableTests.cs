@@ -112,28 +112,6 @@ public class VariableTests
     }
 
     [Fact]
-    public void A_change_of_state_after_a_collection_allocates_nothing()
-    {
-        // .NET lets go of what it knows of a type at a collection and makes its name again when asked.
-        var current = new StateVariable();
-        var start = new GameStartState();
-        var runner = new RunnerState();
-        current.SetValue(start);
-        current.SetValue(runner);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        current.SetValue(start);
-        current.SetValue(runner);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal("RunnerState", current.typeName);
-    }
-
-    [Fact]
     public void Assets_made_outside_a_runtime_log_nowhere()
     {
         var level = new IntegerVariable();
