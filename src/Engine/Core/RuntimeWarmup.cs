@@ -23,9 +23,21 @@ public static class RuntimeWarmup
     {
         if (Interlocked.Exchange(ref s_started, 1) != 0) return null;
         MakeComparers();
-        var thread = new Thread(() => FillCastTable(assemblies)) { IsBackground = true, Name = "Cast table", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() => FillQuietly(assemblies)) { IsBackground = true, Name = "Cast table", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
+    }
+
+    // Only a warm-up: whatever goes wrong leaves the table to grow in play, as it would without it.
+    static void FillQuietly(Assembly[] assemblies)
+    {
+        try
+        {
+            FillCastTable(assemblies);
+        }
+        catch (Exception)
+        {
+        }
     }
 
     /// <summary>
@@ -96,11 +108,14 @@ public static class RuntimeWarmup
         }
     }
 
-    // An object of the type only to be tested against others: no constructor runs.
+    // An object of the type only to be tested against others: no constructor runs. Types with a
+    // static constructor are left out, as making one would run it, early and on this thread.
     static object? Sample(Type type)
     {
         if (!type.IsClass || type.IsAbstract || type.IsArray || type.IsCOMObject || type == typeof(string)) return null;
         if (typeof(Delegate).IsAssignableFrom(type) || HasFinalizer(type)) return null;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (t.TypeInitializer != null) return null;
         try
         {
             return RuntimeHelpers.GetUninitializedObject(type);

@@ -23,8 +23,18 @@ public class RuntimeWarmupTests
         }
     }
 
+    static class Witness
+    {
+        public static bool StaticConstructorRan;
+    }
+
+    sealed class StaticallyMade
+    {
+        static StaticallyMade() => Witness.StaticConstructorRan = true;
+    }
+
     [Fact]
-    public void The_cast_table_is_filled_without_objects_that_would_finalize_unmade()
+    public void The_cast_table_is_filled_without_finalizers_or_static_constructors_running()
     {
         _ = new Finalizing();
         int asked = RuntimeWarmup.FillCastTable([typeof(RuntimeWarmupTests).Assembly]);
@@ -33,6 +43,7 @@ public class RuntimeWarmupTests
 
         Assert.True(asked > 0);
         Assert.Equal(0, Finalizing.RanUnmade);
+        Assert.False(Witness.StaticConstructorRan);
     }
 
     [Fact]
