@@ -477,8 +477,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
     void DrawUiText(in UIDrawCommand cmd, Rectangle r)
     {
-        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
-        int lines = FontAtlas.LineCount(cmd.Text);
+        var text = cmd.TextSpan;
+        if (text.IsEmpty || cmd.FontSize <= 0) return;
+        int lines = FontAtlas.LineCount(text);
         float top = r.Y + (r.Height - lines * cmd.FontSize) / 2;
         float x = cmd.Align switch
         {
@@ -486,7 +487,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             TextAlign.Right => r.X + r.Width,
             _ => r.X,
         };
-        _font.Draw(cmd.Text, new Vector3(x, top, 0), Vector3.UnitX, Vector3.UnitY, cmd.FontSize, cmd.Align, ToRl(cmd.Color));
+        _font.Draw(text, new Vector3(x, top, 0), Vector3.UnitX, Vector3.UnitY, cmd.FontSize, cmd.Align, ToRl(cmd.Color));
     }
 
     void DrawFps(InputState input)

@@ -14,7 +14,8 @@ public sealed class UISystem
     readonly List<UICanvas> _canvases = new();
     readonly List<UICanvas> _sorted = new();
     readonly List<UIGraphic> _hits = new();
-    readonly List<UIParticleEmitter> _emitters = new();
+    // Room for the emitters of a busy canvas, so the first coin burst mid-play does not grow it.
+    readonly List<UIParticleEmitter> _emitters = new(16);
     int _enableCounter;
     UIButton? _hovered;
     UIButton? _pressed;
