@@ -69,6 +69,29 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _blob = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
+        BindDrawCalls();
+    }
+
+    /// <summary>
+    /// Calls once, with nothing to draw, each Raylib function a frame may call for the first time
+    /// in play (a coin's disc, a rounded panel, a clipped bar, a sky or depth-only camera): the
+    /// first call of one binds it to the library, which allocates.
+    /// </summary>
+    static void BindDrawCalls()
+    {
+        var none = new RlColor(0, 0, 0, 0);
+        var empty = new Rectangle(0, 0, 0, 0);
+        Raylib.DrawRectangleRec(empty, none);
+        Raylib.DrawRectangleRounded(empty, 0.5f, 8, none);
+        Raylib.DrawEllipse(0, 0, 0f, 0f, none);
+        Raylib.DrawRectangleGradientV(0, 0, 0, 0, none, none);
+        Raylib.BeginScissorMode(0, 0, 0, 0);
+        Raylib.EndScissorMode();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
     }
 
     public ITextMeasurer TextMeasurer => _font;
