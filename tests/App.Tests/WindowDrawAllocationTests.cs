@@ -10,6 +10,7 @@ namespace App.Tests;
 
 /// <summary>Draws in a real window inside the test process. Needs a display: run under xvfb-run.</summary>
 [Trait("Category", "Window")]
+[Collection(OneWindowAtATime.Name)]
 public class WindowDrawAllocationTests
 {
     [Fact]
