@@ -14,7 +14,7 @@ namespace App.Tests;
 public class WindowDrawAllocationTests
 {
     [Fact]
-    public unsafe void The_first_coin_rounded_panel_and_clipped_bar_a_window_frame_draws_allocate_nothing()
+    public unsafe void The_first_coin_rounded_panel_clipped_bar_and_frame_rate_readout_a_window_draws_allocate_nothing()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "this test opens its window in the test process: run the window tests under xvfb-run");
@@ -49,6 +49,7 @@ public class WindowDrawAllocationTests
             for (int i = 0; i < 30; i++) host.Frame();
 
             foreach (var image in shown) image.Color = Color.White;
+            host.ShowFps = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

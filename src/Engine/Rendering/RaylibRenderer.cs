@@ -74,8 +74,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
     /// <summary>
     /// Calls once, with nothing to draw, each Raylib function a frame may call for the first time
-    /// in play (a coin's disc, a rounded panel, a clipped bar, a sky or depth-only camera): the
-    /// first call of one binds it to the library, which allocates.
+    /// in play (a coin's disc, a rounded panel, a clipped bar, a sky or depth-only camera, the
+    /// first text, the frame-rate readout): the first call of one binds it to the library, which
+    /// allocates.
     /// </summary>
     static void BindDrawCalls()
     {
@@ -91,7 +92,19 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableBackfaceCulling();
+        // The quad calls of glyphs, blob shadows and particles: a see-through quad of no size.
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(0, 0, 0);
+        }
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        _ = Raylib.GetFPS();
     }
 
     public ITextMeasurer TextMeasurer => _font;
