@@ -14,6 +14,7 @@ namespace App.Tests;
 /// records it, and replays the recording headless. Needs xvfb-run and xdotool.
 /// </summary>
 [Trait("Category", "Window")]
+[Collection(OneWindowAtATime.Name)]
 public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
 {
     // Starts the game recording, buys an upgrade on the menu (which saves at once) where the headless

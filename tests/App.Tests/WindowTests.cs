@@ -8,6 +8,7 @@ namespace App.Tests;
 /// screenshot the way a person would look at it. Needs xvfb-run or a DISPLAY.
 /// </summary>
 [Trait("Category", "Window")]
+[Collection(OneWindowAtATime.Name)]
 public class WindowTests
 {
     [Fact]

@@ -50,14 +50,29 @@ public sealed class AudioSystem : IDisposable
         ArgumentNullException.ThrowIfNull(clip);
         if (_preloaded.Contains(clip)) return;
         _preloaded.Add(clip);
+        StartsOf(clip);
         _output?.Load(clip);
     }
 
     void LoadAll()
     {
         if (_output == null) return;
-        foreach (var clip in Clips.All) _output.Load(clip);
+        foreach (var clip in Clips.All)
+        {
+            StartsOf(clip);
+            _output.Load(clip);
+        }
         foreach (var clip in _preloaded) _output.Load(clip);
+    }
+
+    /// <summary>The clip's recent starts, made with its load rather than by its first play mid-level.</summary>
+    float[] StartsOf(AudioClip clip)
+    {
+        if (_recentStarts.TryGetValue(clip, out var starts)) return starts;
+        starts = new float[BurstLimit];
+        Array.Fill(starts, float.NegativeInfinity);
+        _recentStarts[clip] = starts;
+        return starts;
     }
 
     /// <summary>Closes the device; sources carry on silently.</summary>
@@ -85,12 +100,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (_output == null || !(music || SoundOn)) return VoiceHandle.None;
         float now = _runtime.Time.UnscaledTimeSinceStart;
-        if (!_recentStarts.TryGetValue(clip, out var starts))
-        {
-            starts = new float[BurstLimit];
-            Array.Fill(starts, float.NegativeInfinity);
-            _recentStarts[clip] = starts;
-        }
+        var starts = StartsOf(clip);
         if (now - starts[0] < BurstWindow) return VoiceHandle.None;
         Array.Copy(starts, 1, starts, 0, starts.Length - 1);
         starts[^1] = now;

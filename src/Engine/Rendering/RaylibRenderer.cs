@@ -69,6 +69,42 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _blob = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
+        BindDrawCalls();
+    }
+
+    /// <summary>
+    /// Calls once, with nothing to draw, each Raylib function a frame may call for the first time
+    /// in play (a coin's disc, a rounded panel, a clipped bar, a sky or depth-only camera, the
+    /// first text, the frame-rate readout): the first call of one binds it to the library, which
+    /// allocates.
+    /// </summary>
+    static void BindDrawCalls()
+    {
+        var none = new RlColor(0, 0, 0, 0);
+        var empty = new Rectangle(0, 0, 0, 0);
+        Raylib.DrawRectangleRec(empty, none);
+        Raylib.DrawRectangleRounded(empty, 0.5f, 8, none);
+        Raylib.DrawEllipse(0, 0, 0f, 0f, none);
+        Raylib.DrawRectangleGradientV(0, 0, 0, 0, none, none);
+        Raylib.BeginScissorMode(0, 0, 0, 0);
+        Raylib.EndScissorMode();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        // The quad calls of glyphs, blob shadows and particles: a see-through quad of no size.
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(0, 0, 0);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        _ = Raylib.GetFPS();
     }
 
     public ITextMeasurer TextMeasurer => _font;
@@ -477,8 +513,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
     void DrawUiText(in UIDrawCommand cmd, Rectangle r)
     {
-        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
-        int lines = FontAtlas.LineCount(cmd.Text);
+        var text = cmd.TextSpan;
+        if (text.IsEmpty || cmd.FontSize <= 0) return;
+        int lines = FontAtlas.LineCount(text);
         float top = r.Y + (r.Height - lines * cmd.FontSize) / 2;
         float x = cmd.Align switch
         {
@@ -486,7 +523,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
             TextAlign.Right => r.X + r.Width,
             _ => r.X,
         };
-        _font.Draw(cmd.Text, new Vector3(x, top, 0), Vector3.UnitX, Vector3.UnitY, cmd.FontSize, cmd.Align, ToRl(cmd.Color));
+        _font.Draw(text, new Vector3(x, top, 0), Vector3.UnitX, Vector3.UnitY, cmd.FontSize, cmd.Align, ToRl(cmd.Color));
     }
 
     void DrawFps(InputState input)

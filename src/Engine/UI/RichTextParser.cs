@@ -10,11 +10,15 @@ internal enum TextRunKind { Text, Sprite, LineBreak }
 internal struct TextRun
 {
     public TextRunKind Kind;
-    public string Text;
+    /// <summary>The characters are <see cref="Length"/> of this string from <see cref="Start"/>: mostly the label's own text.</summary>
+    public string Source;
+    public int Start, Length;
     /// <summary>False: drawn in the label's own colour.</summary>
     public bool HasColor;
     public Color Color;
     public Sprite? Sprite;
+
+    public readonly ReadOnlySpan<char> Text => Source.AsSpan(Start, Length);
 
     public override readonly string ToString() => Kind switch
     {
@@ -33,10 +37,48 @@ internal struct TextRun
 /// </summary>
 internal static class RichTextParser
 {
-    // Scratch for one parse at a time on a thread: a label that changes every frame (a counter) is
-    // parsed again each time, and must not build a builder and a colour stack for it.
+    // A run's characters are a slice of the label's text, so a label whose text changes mid-play
+    // (a price) is parsed again without a string per run. Only a lone carriage return, dropped
+    // from the middle of a run, makes the run a string of its own, built in this scratch.
     [ThreadStatic] static StringBuilder? s_literal;
     [ThreadStatic] static List<Color>? s_colors;
+
+    /// <summary>The characters gathered for the next text run.</summary>
+    ref struct Literal
+    {
+        public string Source;
+        public int Start, End;
+        /// <summary>Set once a dropped character splits the run: the run is then built in <see cref="s_literal"/>.</summary>
+        public bool Built;
+
+        public readonly bool IsEmpty => Built ? s_literal!.Length == 0 : End == Start;
+
+        public void Add(int index)
+        {
+            if (Built)
+            {
+                s_literal!.Append(Source[index]);
+                return;
+            }
+            if (End == Start) Start = End = index;
+            else if (index != End)
+            {
+                var builder = s_literal ??= new StringBuilder(64);
+                builder.Clear();
+                builder.Append(Source, Start, End - Start).Append(Source[index]);
+                Built = true;
+                return;
+            }
+            End = index + 1;
+        }
+
+        public void Clear()
+        {
+            Start = End = 0;
+            if (Built) s_literal!.Clear();
+            Built = false;
+        }
+    }
 
     public static void Parse(string? text, bool rich, UISpriteTable? sprites, List<TextRun> runs)
     {
@@ -45,12 +87,11 @@ internal static class RichTextParser
         // Text with no tag and no line break is one run of the text itself.
         if (!(rich && text.Contains('<')) && text.AsSpan().IndexOfAny('\r', '\n') < 0)
         {
-            runs.Add(new TextRun { Kind = TextRunKind.Text, Text = text });
+            runs.Add(new TextRun { Kind = TextRunKind.Text, Source = text, Length = text.Length });
             return;
         }
-        var literal = s_literal ??= new StringBuilder(64);
+        var literal = new Literal { Source = text };
         var colors = s_colors ??= new List<Color>();
-        literal.Clear();
         colors.Clear();
 
         int i = 0;
@@ -64,7 +105,7 @@ internal static class RichTextParser
             }
             if (ch == '\n')
             {
-                Flush(literal, colors, runs);
+                Flush(ref literal, colors, runs);
                 runs.Add(new TextRun { Kind = TextRunKind.LineBreak });
                 i++;
                 continue;
@@ -72,22 +113,33 @@ internal static class RichTextParser
             if (rich && ch == '<')
             {
                 int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), sprites, literal, colors, runs))
+                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), sprites, ref literal, colors, runs))
                 {
                     i = close + 1;
                     continue;
                 }
             }
-            literal.Append(ch);
+            literal.Add(i);
             i++;
         }
-        Flush(literal, colors, runs);
+        Flush(ref literal, colors, runs);
     }
 
-    static void Flush(StringBuilder literal, List<Color> colors, List<TextRun> runs)
+    static void Flush(ref Literal literal, List<Color> colors, List<TextRun> runs)
     {
-        if (literal.Length == 0) return;
-        var run = new TextRun { Kind = TextRunKind.Text, Text = literal.ToString() };
+        if (literal.IsEmpty) return;
+        var run = new TextRun { Kind = TextRunKind.Text };
+        if (literal.Built)
+        {
+            run.Source = s_literal!.ToString();
+            run.Length = run.Source.Length;
+        }
+        else
+        {
+            run.Source = literal.Source;
+            run.Start = literal.Start;
+            run.Length = literal.End - literal.Start;
+        }
         if (colors.Count > 0)
         {
             run.HasColor = true;
@@ -97,32 +149,32 @@ internal static class RichTextParser
         literal.Clear();
     }
 
-    static bool TryTag(ReadOnlySpan<char> tag, UISpriteTable? sprites, StringBuilder literal, List<Color> colors, List<TextRun> runs)
+    static bool TryTag(ReadOnlySpan<char> tag, UISpriteTable? sprites, ref Literal literal, List<Color> colors, List<TextRun> runs)
     {
         tag = tag.Trim();
         if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || IsSelfClosingBr(tag))
         {
-            Flush(literal, colors, runs);
+            Flush(ref literal, colors, runs);
             runs.Add(new TextRun { Kind = TextRunKind.LineBreak });
             return true;
         }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
-            Flush(literal, colors, runs);
+            Flush(ref literal, colors, runs);
             if (colors.Count > 0) colors.RemoveAt(colors.Count - 1);
             return true;
         }
         if (StartsWithName(tag, "color") && tag.Length > 5 && tag[5] == '=')
         {
             if (!TryParseColor(Unquote(tag[6..].Trim()), out var color)) return false;
-            Flush(literal, colors, runs);
+            Flush(ref literal, colors, runs);
             colors.Add(color);
             return true;
         }
         if (StartsWithName(tag, "sprite") && (tag.Length == 6 || tag[6] == '=' || tag[6] == ' '))
         {
             if (!TryParseSprite(tag[6..], out int index, out var name)) return false;
-            Flush(literal, colors, runs);
+            Flush(ref literal, colors, runs);
             var sprite = sprites == null ? null : name.IsEmpty ? sprites.Get(index) : sprites.Find(name);
             if (sprite != null)
             {
@@ -217,21 +269,22 @@ internal static class RichTextParser
         color = Color.White;
         if (value.IsEmpty) return false;
         if (value[0] == '#') return TryParseHex(value[1..], out color);
-        switch (value.ToString().ToLowerInvariant())
-        {
-            case "red": color = new Color(1f, 0f, 0f); return true;
-            case "green": color = new Color(0f, 1f, 0f); return true;
-            case "blue": color = new Color(0f, 0f, 1f); return true;
-            case "white": color = new Color(1f, 1f, 1f); return true;
-            case "black": color = new Color(0f, 0f, 0f); return true;
-            case "yellow": color = new Color(1f, 1f, 0f); return true;
-            case "orange": color = Color.FromBytes(0xFF, 0x80, 0x00); return true;
-            case "purple": color = Color.FromBytes(0xA0, 0x20, 0xF0); return true;
-            case "grey":
-            case "gray": color = Color.FromBytes(0x80, 0x80, 0x80); return true;
-            default: return false;
-        }
+        // Compared in place, not lowered into a new string: a skill's bonus line names its colour
+        // and is parsed again whenever its numbers change.
+        if (Named(value, "red")) color = new Color(1f, 0f, 0f);
+        else if (Named(value, "green")) color = new Color(0f, 1f, 0f);
+        else if (Named(value, "blue")) color = new Color(0f, 0f, 1f);
+        else if (Named(value, "white")) color = new Color(1f, 1f, 1f);
+        else if (Named(value, "black")) color = new Color(0f, 0f, 0f);
+        else if (Named(value, "yellow")) color = new Color(1f, 1f, 0f);
+        else if (Named(value, "orange")) color = Color.FromBytes(0xFF, 0x80, 0x00);
+        else if (Named(value, "purple")) color = Color.FromBytes(0xA0, 0x20, 0xF0);
+        else if (Named(value, "grey") || Named(value, "gray")) color = Color.FromBytes(0x80, 0x80, 0x80);
+        else return false;
+        return true;
     }
+
+    static bool Named(ReadOnlySpan<char> value, string name) => value.Equals(name, StringComparison.OrdinalIgnoreCase);
 
     static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
     {

@@ -27,7 +27,10 @@ internal struct UIDrawCommand
     /// <summary>Final colour, alpha included.</summary>
     public Color Color;
     public Sprite? Sprite;
+    /// <summary>The run's characters are <see cref="TextLength"/> of this string from <see cref="TextStart"/>.</summary>
     public string? Text;
+    public int TextStart, TextLength;
+    public readonly ReadOnlySpan<char> TextSpan => Text.AsSpan(TextStart, TextLength);
     /// <summary>Text height in pixels.</summary>
     public float FontSize;
     public TextAlign Align;
@@ -40,7 +43,8 @@ internal struct UIDrawCommand
 /// <summary>The UI of one frame, rebuilt before each render; reused to avoid allocation.</summary>
 internal sealed class UIDrawList
 {
-    readonly List<UIDrawCommand> _commands = new();
+    // Room for a full panel, so the first frame of a busy screen mid-play does not grow it.
+    readonly List<UIDrawCommand> _commands = new(256);
 
     public int Count => _commands.Count;
     public UIDrawCommand this[int index] => _commands[index];

@@ -13,8 +13,10 @@ public sealed class UISystem
     readonly Runtime _runtime;
     readonly List<UICanvas> _canvases = new();
     readonly List<UICanvas> _sorted = new();
+    // Room for what a pointer lands on and for the emitters of a busy canvas, so the first press
+    // on a panel or the first coin burst mid-play grows neither.
     readonly List<UIGraphic> _hits = new(32);
-    readonly List<UIParticleEmitter> _emitters = new();
+    readonly List<UIParticleEmitter> _emitters = new(16);
     int _enableCounter;
     UIButton? _hovered;
     UIButton? _pressed;

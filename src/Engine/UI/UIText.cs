@@ -17,8 +17,10 @@ public sealed class UIText : UIGraphic
     string _text = "";
     bool _richText = true;
     UISpriteTable? _sprites;
-    readonly List<TextRun> _runs = new();
-    readonly List<TextPiece> _pieces = new();
+    // Room for a price with its coin, a colour and a line break or two: a label first drawn
+    // mid-play (a panel opening) lays out without growing these.
+    readonly List<TextRun> _runs = new(8);
+    readonly List<TextPiece> _pieces = new(8);
     bool _parsed;
     int _parseVersion;
     UISpriteTable? _parsedTable;
@@ -119,7 +121,9 @@ public sealed class UIText : UIGraphic
     /// <summary>A run placed on a line: offsets in pixels from the rectangle's top left (y up, so negative).</summary>
     struct TextPiece
     {
+        /// <summary>The characters: <see cref="Length"/> of this string from <see cref="Start"/>.</summary>
         public string? Text;
+        public int Start, Length;
         public Sprite? Sprite;
         public bool HasColor;
         public Color Color;
@@ -207,7 +211,7 @@ public sealed class UIText : UIGraphic
         float whole = measurer.Measure(text, font);
         if (x + whole <= maxWidth)
         {
-            _pieces.Add(new TextPiece { Text = text, HasColor = run.HasColor, Color = run.Color, X = x, Y = -line * lineStep, Width = whole });
+            AddPiece(run, 0, text.Length, whole, x, line, lineStep);
             x += whole;
             return;
         }
@@ -220,11 +224,11 @@ public sealed class UIText : UIGraphic
             int wordEnd = i;
             while (wordEnd < text.Length && text[wordEnd] == ' ') wordEnd++;
             while (wordEnd < text.Length && text[wordEnd] != ' ') wordEnd++;
-            float width = measurer.Measure(text.AsSpan(pieceStart, wordEnd - pieceStart), font);
+            float width = measurer.Measure(text[pieceStart..wordEnd], font);
             bool lineHasContent = x > 0f || i > pieceStart;
             if (x + width > maxWidth && lineHasContent)
             {
-                float emitted = i > pieceStart ? AddPiece(run, text, pieceStart, i - pieceStart, measurer, font, x, line, lineStep) : 0f;
+                float emitted = i > pieceStart ? AddPiece(run, pieceStart, i - pieceStart, measurer, font, x, line, lineStep) : 0f;
                 widest = MathF.Max(widest, EndLine(lineStart, x + emitted, key.Width, key.Align));
                 line++;
                 lineStart = _pieces.Count;
@@ -238,16 +242,22 @@ public sealed class UIText : UIGraphic
         }
         if (pieceStart < text.Length)
         {
-            float w = AddPiece(run, text, pieceStart, text.Length - pieceStart, measurer, font, x, line, lineStep);
+            float w = AddPiece(run, pieceStart, text.Length - pieceStart, measurer, font, x, line, lineStep);
             x += w;
         }
     }
 
-    float AddPiece(in TextRun run, string text, int start, int length, ITextMeasurer measurer, float font, float x, int line, float lineStep)
+    /// <summary>Places <paramref name="length"/> characters of the run from <paramref name="start"/>; returns their width.</summary>
+    float AddPiece(in TextRun run, int start, int length, ITextMeasurer measurer, float font, float x, int line, float lineStep) =>
+        AddPiece(run, start, length, measurer.Measure(run.Text.Slice(start, length), font), x, line, lineStep);
+
+    float AddPiece(in TextRun run, int start, int length, float width, float x, int line, float lineStep)
     {
-        string piece = start == 0 && length == text.Length ? text : text.Substring(start, length);
-        float width = measurer.Measure(piece, font);
-        _pieces.Add(new TextPiece { Text = piece, HasColor = run.HasColor, Color = run.Color, X = x, Y = -line * lineStep, Width = width });
+        _pieces.Add(new TextPiece
+        {
+            Text = run.Source, Start = run.Start + start, Length = length,
+            HasColor = run.HasColor, Color = run.Color, X = x, Y = -line * lineStep, Width = width,
+        });
         return width;
     }
 
@@ -304,7 +314,7 @@ public sealed class UIText : UIGraphic
                 if (c.A <= 0f) continue;
                 list.Add(new UIDrawCommand
                 {
-                    Kind = UIDrawKind.Text, Rect = box, Color = c, Text = p.Text, FontSize = font,
+                    Kind = UIDrawKind.Text, Rect = box, Color = c, Text = p.Text, TextStart = p.Start, TextLength = p.Length, FontSize = font,
                     Align = TextAlign.Left, Fill = 1f, FillHorizontal = true,
                 });
             }

@@ -210,6 +210,38 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void The_first_play_of_each_clip_allocates_nothing()
+    {
+        // A fresh runtime each round: a clip's first play comes once in a runtime's life, and the
+        // least round leaves out what only the process's first round makes.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            using var scene = new TestScene();
+            var audio = scene.Runtime.Audio;
+            var chime = AudioClip.FromSamples("chime", [0f, 0.5f, 0f], 22050);
+            audio.Preload(chime);
+            var output = new CountingOutput();
+            audio.UseOutput(output);
+            var clips = audio.Clips.All.Append(chime).ToArray();
+            var sources = new AudioSource[clips.Length];
+            for (int i = 0; i < clips.Length; i++)
+            {
+                sources[i] = scene.Runtime.CreateObject(clips[i].Name).AddComponent<AudioSource>();
+                sources[i].Clip = clips[i];
+            }
+            scene.Step();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < sources.Length; i++) sources[i].Play();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            Assert.Equal(clips.Length, output.Plays);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void The_stock_sounds_are_audible_in_range_and_start_and_end_in_silence()
     {
         var clips = _scene.Runtime.Audio.Clips.All;
@@ -248,6 +280,17 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(1, haptics.Count);
         Assert.Equal(10, haptics.LastFrame);
         Assert.Equal(10 * _scene.FrameTime, haptics.LastTime, 4);
+    }
+
+    /// <summary>A device that only counts what it is asked to play.</summary>
+    sealed class CountingOutput : IAudioOutput
+    {
+        public int Plays;
+        public VoiceHandle Play(AudioClip clip, float volume, float pitch) => new(Plays++, 1);
+        public void Stop(VoiceHandle voice) { }
+        public void SetVolume(VoiceHandle voice, float volume) { }
+        public void SetPitch(VoiceHandle voice, float pitch) { }
+        public void Dispose() { }
     }
 
     sealed class RecordingOutput : IAudioOutput

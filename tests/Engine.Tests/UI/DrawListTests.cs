@@ -66,14 +66,27 @@ public class DrawListTests
         Assert.Equal(0, s.Ui.BuildDrawList().Count);
     }
 
-    [Fact]
-    public void A_counter_label_that_changes_every_frame_lays_out_again_without_allocating()
+    [Theory]
+    // A money counter: plain text.
+    [InlineData("{0}", 1)]
+    // An upgrade's price after its coin.
+    [InlineData("<sprite=1>{0}", 1)]
+    // A bonus in colour over a second line.
+    [InlineData("<color=#00FF00>+{0}</color><br>per hit", 2)]
+    // Too long for its box: broken between words.
+    [InlineData("{0} coins to the next level", 3)]
+    public void A_label_whose_text_changes_every_frame_lays_out_again_without_allocating(string format, int lines)
     {
-        // A money counter: plain text, a new value each frame (its strings made beforehand).
         using var s = new UIScene(540, 960);
-        var label = s.Element("Coins", s.Box("Panel", new Vector2(300, 100)).GameObject).AddComponent<UIText>();
+        s.Ui.Sprites.Add(new Sprite("star", SpriteShape.Circle, Color.White));
+        s.Ui.Sprites.Add(new Sprite("coin", SpriteShape.Coin, Color.Yellow));
+        var rect = s.Element("Value", s.Box("Panel", new Vector2(300, 200)).GameObject);
+        rect.Stretch();
+        var label = rect.AddComponent<UIText>();
+        // The strings made beforehand, as the game's number caches do.
         var values = new string[16];
-        for (int i = 0; i < values.Length; i++) values[i] = (1000 + i * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < values.Length; i++)
+            values[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, 1000 + i * 7);
         void Show(int frames)
         {
             for (int i = 0; i < frames; i++)
@@ -83,11 +96,67 @@ public class DrawListTests
             }
         }
         Show(64);
+        var lineBottoms = new HashSet<float>();
+        for (int i = 0; i < s.Ui.DrawList.Count; i++) lineBottoms.Add(MathF.Round(s.Ui.DrawList[i].Rect.Y));
+        Assert.Equal(lines, lineBottoms.Count);
 
         long allocated = AllocationMeter.Least(() => Show(64));
 
         Assert.Equal(0, allocated);
         Assert.Equal(values[63 % values.Length], label.Text);
+    }
+
+    [Fact]
+    public void A_panel_first_shown_mid_play_draws_its_labels_and_coin_burst_without_allocating()
+    {
+        // A fresh scene each round: what a label or the canvas grows at its first draw shows in
+        // every round, while the least round leaves out what only the process's first round makes.
+        long least = long.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            using var s = new UIScene(540, 960);
+            var coin = new Sprite("coin", SpriteShape.Coin, Color.Yellow);
+            s.Ui.Sprites.Add(new Sprite("star", SpriteShape.Circle, Color.White));
+            s.Ui.Sprites.Add(coin);
+            var hud = s.Box("Level", new Vector2(400, 100), position: new Vector2(0, 800)).AddComponent<UIText>();
+            hud.Text = "Level 3";
+            var counter = s.Box("Counter", new Vector2(100, 100), position: new Vector2(400, 900));
+
+            var panel = s.Box("Win", new Vector2(800, 1200));
+            var price = s.Box("Price", new Vector2(400, 100), panel.GameObject).AddComponent<UIText>();
+            price.Text = "<sprite=1>250";
+            var boost = s.Box("Boost", new Vector2(400, 200), panel.GameObject, new Vector2(0, -300)).AddComponent<UIText>();
+            boost.Text = "Boost:<br>10% + <color=\"green\">5% </color><br>";
+            var burst = s.Box("Burst", new Vector2(10, 10), panel.GameObject).AddComponent<UIParticleEmitter>();
+            burst.Target = counter;
+            burst.ParticleSprite = coin;
+            burst.Duration = 100f;
+            burst.EmitDuration = 0f;
+            panel.GameObject.SetActive(false);
+            for (int i = 0; i < 3; i++)
+            {
+                s.Step();
+                s.Ui.BuildDrawList();
+            }
+
+            panel.GameObject.SetActive(true);
+            burst.Play();
+            s.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var list = s.Ui.BuildDrawList();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            int coins = 0, texts = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i].Sprite == coin) coins++;
+                if (list[i].Kind == UIDrawKind.Text) texts++;
+            }
+            // The price's coin and the burst's; the level, the price and the boost's three runs.
+            Assert.True(coins > 2, $"{coins} coins drawn");
+            Assert.Equal(5, texts);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public class RichTextTests
     [InlineData("<color=red>a<color=#0000FF>b</color>c</color>d", "'a'#FF0000 'b'#0000FF 'c'#FF0000 'd'")]
     [InlineData("Level<br>1", "'Level' / '1'")]
     [InlineData("a<br/>b\nc\r\nd", "'a' / 'b' / 'c' / 'd'")]
+    // A lone carriage return is dropped from the middle of its run.
+    [InlineData("a\rb<color=red>c\rd</color>e", "'ab' 'cd'#FF0000 'e'")]
     [InlineData("<sprite=1>250", "[coin] '250'")]
     [InlineData("<sprite name=\"coin\"> x<sprite=0>", "[coin] ' x' [star]")]
     [InlineData("<sprite name=coin>", "[coin]")]
@@ -90,12 +92,12 @@ public class RichTextTests
         Approx.Near(Coin.Color, list[0].Color);
 
         Assert.Equal(UIDrawKind.Text, list[1].Kind);
-        Assert.Equal("250 ", list[1].Text);
+        Assert.Equal("250 ", list[1].TextSpan.ToString());
         Approx.Near(new Input.ScreenRect(580, 920, 80, 40), list[1].Rect);
         Assert.Equal(40f, list[1].FontSize);
         Approx.Near(Color.White, list[1].Color);
 
-        Assert.Equal("+5", list[2].Text);
+        Assert.Equal("+5", list[2].TextSpan.ToString());
         Approx.Near(660, list[2].Rect.X);
         Approx.Near(Color.Green, list[2].Color);
     }
@@ -112,8 +114,8 @@ public class RichTextTests
         var list = s.Ui.BuildDrawList();
 
         Assert.Equal(2, list.Count);
-        Assert.Equal("hello world", list[0].Text);
-        Assert.Equal("again", list[1].Text);
+        Assert.Equal("hello world", list[0].TextSpan.ToString());
+        Assert.Equal("again", list[1].TextSpan.ToString());
         Approx.Near(firstLineX, list[0].Rect.X);
         Approx.Near(secondLineX, list[1].Rect.X);
         // Lines are 1.2 font sizes apart, downwards from the top of the rectangle.
@@ -156,7 +158,7 @@ public class RichTextTests
         text.Text = "<color=#FF0000>156</color>";
         var list = s.Ui.BuildDrawList();
         Assert.Equal(parses + 1, text.ParseCount);
-        Assert.Equal("156", list[0].Text);
+        Assert.Equal("156", list[0].TextSpan.ToString());
     }
 
     [Fact]
