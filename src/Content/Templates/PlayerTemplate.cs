@@ -58,6 +58,7 @@ public static class PlayerTemplate
         hand.AddComponent<Weapon>(w =>
         {
             w.throwable = assets.Combat.Projectile;
+            w.hitEffect = assets.Combat.HitEffect;
             w.animator = animator;
             w.weaponData = MainWeapon;
             w.playerItemManager = items;

@@ -17,7 +17,8 @@ public class Throwable : Component, IPoolListener
 
     public ObjectTemplate? hiteffect;
     public Rigidbody? rb;
-    public float throwSpeed = 20f;
+    public const float DefaultThrowSpeed = 20f;
+    public float throwSpeed = DefaultThrowSpeed;
     public float launchZ;
     public float traveledDistance;
     public float range;

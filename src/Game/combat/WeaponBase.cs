@@ -114,6 +114,44 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
         return baseRange + fromLenses;
     }
 
+    // The level is built before its menu, where the rate can still be bought up: this many purchases are allowed for.
+    const int UpgradesAfterBuild = 5;
+    // A hit effect is gone well within this; it only bounds how many are out at once.
+    const float HitEffectSecondsAtMost = 0.5f;
+    // Past this a level reserves no more: a level whose items could in theory fill the road
+    // should not make thousands of shots it will not see.
+    public const int MostShotsReserved = 1024;
+
+    /// <summary>
+    /// The most shots one character firing this weapon can have out of the pool at once under
+    /// <paramref name="records"/>, with its upgrade and the lenses at their most: each volley's
+    /// shots fly the range (again after each ricochet), then fall and shrink.
+    /// </summary>
+    public int MostShotsOut(in ShotRecords records) => PerVolley(records) * (VolleysOut(records, ShotSecondsAtMost(records)) + 1);
+
+    /// <summary>The most hit effects one character's shots under <paramref name="records"/> can have showing at once.</summary>
+    public int MostHitEffectsOut(in ShotRecords records) =>
+        PerVolley(records) * (1 + records.Piercing + records.Ricochet) * (VolleysOut(records, HitEffectSecondsAtMost) + 1);
+
+    static int PerVolley(in ShotRecords records) =>
+        (records.DoubleShot + 1) * (records.Spread >= 1 ? records.Spread + 1 : 1) * (records.Burst + 1);
+
+    int VolleysOut(in ShotRecords records, float seconds)
+    {
+        float baseRate = weaponData.baseShootRate;
+        float rate = baseRate + baseRate * new ShootRateBoostData { lvl = records.RateBoost }.shootRateMultiplier
+                     + (rateVariable?.EffectAt(rateVariable.GetLevel() + UpgradesAfterBuild) ?? 0f) * rateEffect + baseRate * MaxLensShareOfBase;
+        return (int)MathF.Ceiling(MathF.Max(rate, 0f) * seconds);
+    }
+
+    float ShotSecondsAtMost(in ShotRecords records)
+    {
+        float range = weaponData.baseShootRange * (1f + MaxLensShareOfBase);
+        // The last of a burst starts this far behind the first.
+        float flight = (range * (1 + records.Ricochet) + records.Burst * BurstSpacing) / Throwable.DefaultThrowSpeed;
+        return flight + Throwable.FallTimeBeforeShrink + Throwable.ShrinkDuration;
+    }
+
     /// <summary>One volley: rows side by side, each fanned into headings, each a column of burst shots.</summary>
     public virtual void CreateProjectiles(ObjectTemplate throwable)
     {

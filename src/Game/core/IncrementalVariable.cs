@@ -30,9 +30,11 @@ public class IncrementalVariable : DataAsset
         return unchecked(prices[prices.Length - 1] + incrementalInfo.fixedPriceChange * (level - prices.Length + 1));
     }
 
-    public float GetEffect()
+    public float GetEffect() => EffectAt(incrementalInfo.lvl);
+
+    /// <summary>The effect at <paramref name="level"/>.</summary>
+    public float EffectAt(int level)
     {
-        int level = incrementalInfo.lvl;
         float[] effects = incrementalInfo.effects;
         if (level < effects.Length) return effects[level];
         return effects[effects.Length - 1] + incrementalInfo.fixedEffectChange * (float)(level - effects.Length + 1);

@@ -45,6 +45,9 @@ public abstract class Item : Component
         Toss();
     }
 
+    /// <summary>Raises <paramref name="strongest"/> to this item's record where it counts for the shots out at once.</summary>
+    public virtual void Foresee(ref ShotRecords strongest) { }
+
     public virtual void Equip(PlayerItemManager playerItemManager, Transform? target)
     {
         this.playerItemManager = playerItemManager;

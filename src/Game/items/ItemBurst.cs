@@ -3,6 +3,8 @@ public class ItemBurst : Item
 {
     public BurstData burstData;
 
+    public override void Foresee(ref ShotRecords strongest) => strongest.Burst = Math.Max(strongest.Burst, burstData.lvl);
+
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetBurstData(burstData);
 
     public override void IncreaseLvl() => burstData.lvl += 1;

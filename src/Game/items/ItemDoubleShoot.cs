@@ -3,6 +3,8 @@ public class ItemDoubleShoot : Item
 {
     public DoubleShotData doubleShootData;
 
+    public override void Foresee(ref ShotRecords strongest) => strongest.DoubleShot = Math.Max(strongest.DoubleShot, doubleShootData.lvl);
+
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetDoubleShotData(doubleShootData);
 
     public override void IncreaseLvl() => doubleShootData.lvl += 1;

@@ -9,6 +9,8 @@ public class ItemMultiply : Item
     protected override void OnCreate() =>
         Runtime.FindWithTag("Player")?.GetComponent<PlayerItemManager>()?.MakeClonesAhead(multiplyPlayerData.multiplyAmount);
 
+    public override void Foresee(ref ShotRecords strongest) => strongest.Clones = Math.Max(strongest.Clones, multiplyPlayerData.multiplyAmount);
+
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetMultiplyPlayerData(multiplyPlayerData);
 
     public override void IncreaseLvl() => multiplyPlayerData.lvl += 1;

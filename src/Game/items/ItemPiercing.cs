@@ -3,6 +3,8 @@ public class ItemPiercing : Item
 {
     public PiercingData piercingData;
 
+    public override void Foresee(ref ShotRecords strongest) => strongest.Piercing = Math.Max(strongest.Piercing, piercingData.lvl);
+
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetPiercingData(piercingData);
 
     public override void IncreaseLvl() => piercingData.lvl += 1;

@@ -212,6 +212,15 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     void LoadIcon(int era, int set) => Runtime.Resources.Load<Engine.Rendering.Sprite>(ItemTimer.IconPath(equipmentPlace, era, set));
 
+    /// <summary>Adds the items this platform may still hand out (the one shown and those of other set levels) to <paramref name="results"/>.</summary>
+    public void CandidateItems(List<Item> results)
+    {
+        if (isCollected || itemTaken) return;
+        if (item != null && !item.IsDestroyed) results.Add(item);
+        foreach (var ahead in _itemsAhead)
+            if (ahead != null && !ahead.IsDestroyed) results.Add(ahead);
+    }
+
     Item? TakeItemAhead(int set)
     {
         if ((uint)set >= (uint)_itemsAhead.Length) return null;

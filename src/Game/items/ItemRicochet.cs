@@ -3,6 +3,8 @@ public class ItemRicochet : Item
 {
     public RicochetData ricochetData;
 
+    public override void Foresee(ref ShotRecords strongest) => strongest.Ricochet = Math.Max(strongest.Ricochet, ricochetData.lvl);
+
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetRicochetData(ricochetData);
 
     public override void IncreaseLvl() => ricochetData.lvl += 1;

@@ -4,6 +4,8 @@
 /// </summary>
 public class ItemSecondaryWeapon : Item
 {
+    public override void Foresee(ref ShotRecords strongest) => strongest.SecondWeapon = true;
+
     public override void Affect(PlayerItemManager playerItemManager) { }
 
     public override void IncreaseLvl() { }

@@ -3,6 +3,8 @@ public class ItemShootRateBoost : Item
 {
     public ShootRateBoostData shootRateBoostData;
 
+    public override void Foresee(ref ShotRecords strongest) => strongest.RateBoost = Math.Max(strongest.RateBoost, shootRateBoostData.lvl);
+
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetShootRateBoostData(shootRateBoostData);
 
     public override void IncreaseLvl() => shootRateBoostData.lvl += 1;

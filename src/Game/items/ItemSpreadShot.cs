@@ -3,6 +3,8 @@ public class ItemSpreadShot : Item
 {
     public SpreadShotData spreadShotData;
 
+    public override void Foresee(ref ShotRecords strongest) => strongest.Spread = Math.Max(strongest.Spread, spreadShotData.lvl);
+
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetSpreadShotData(spreadShotData);
 
     public override void IncreaseLvl() => spreadShotData.lvl += 1;

@@ -38,6 +38,7 @@ public class VolleySoakTests
                     items.shootRateBoostData.lvl = 3;
                 }
                 host.Frame();
+                shots.Clear();
                 runtime.FindObjectsOfType(shots);
                 mostInFlight = Math.Max(mostInFlight, shots.Count);
                 if (shots.Count >= 100) framesAboveHundred++;
