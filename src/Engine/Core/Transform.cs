@@ -74,7 +74,13 @@ public sealed class Transform
         set => Rotation = Euler.ToQuaternion(value);
     }
 
-    public Matrix4x4 LocalToWorldMatrix => WorldMatrix()._matrix;
+    // A root's own matrix is its local one: made straight away, not kept, since most roots that are
+    // asked (a flying shot's collider) have moved since the last time.
+    public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix() : WorldMatrix()._matrix;
+
+    Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(_localScale)
+                               * Matrix4x4.CreateFromQuaternion(_localRotation)
+                               * Matrix4x4.CreateTranslation(_localPosition);
 
     public Matrix4x4 WorldToLocalMatrix
     {
@@ -134,9 +140,7 @@ public sealed class Transform
         var parent = Parent;
         int parentStamp = parent == null ? 0 : parent.WorldMatrix()._matrixStamp;
         if (_matrixKnown && _matrixVersion == Version && _matrixParent == parent && _matrixParentStamp == parentStamp) return this;
-        var local = Matrix4x4.CreateScale(_localScale)
-                    * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix();
         _matrix = parent == null ? local : local * parent._matrix;
         _matrixKnown = true;
         _matrixVersion = Version;
