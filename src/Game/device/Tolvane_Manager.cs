@@ -19,7 +19,8 @@ public class Tolvane_Manager : Component
 
     protected override void OnCreate() => Runtime.KeepAcrossScenes(GameObject);
 
-    public void OnLevelFail() => Log.Info("Tolvane Level Fail" + level.ToString(CultureInfo.InvariantCulture));
+    // Written as text and number, so a level lost in play makes no string for its line.
+    public void OnLevelFail() => Log.Write(Engine.Diagnostics.LogLevel.Info, "Tolvane Level Fail", level);
 
     public void OnCustomEvent(string eventType, AnalyticsParameters? @params)
     {

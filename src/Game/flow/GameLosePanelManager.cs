@@ -18,6 +18,30 @@ public class GameLosePanelManager : Component
     int _lostCoins;
     bool _retrying;
 
+    // The panel's texts, made once per value and the usual ones written out with the first panel
+    // (at boot): a run is lost in play, and opening the panel then formats nothing.
+    const int TextsKept = 1 << 12;
+    const int WrittenAhead = 256;
+    static readonly string?[] s_levelTexts = new string?[TextsKept];
+    static readonly string?[] s_lostTexts = new string?[TextsKept];
+
+    static GameLosePanelManager()
+    {
+        for (int i = 1; i < WrittenAhead; i++)
+        {
+            s_levelTexts[i] = LevelLine(i);
+            s_lostTexts[i] = LostLine(i);
+        }
+    }
+
+    static string LevelLine(int shown) => "LEVEL " + shown.ToString(CultureInfo.InvariantCulture);
+
+    static string LostLine(int coins) => coins.ToString(CultureInfo.InvariantCulture) + (coins == 1 ? " coin lost" : " coins lost");
+
+    static string LevelText(int shown) => (uint)shown < TextsKept ? s_levelTexts[shown] ??= LevelLine(shown) : LevelLine(shown);
+
+    static string LostText(int coins) => (uint)coins < TextsKept ? s_lostTexts[coins] ??= LostLine(coins) : LostLine(coins);
+
     /// <summary>
     /// The run is lost: what it picked up is dropped at once, so nothing can bank it later (not a
     /// retried run's win, nor a closing window).
@@ -33,11 +57,9 @@ public class GameLosePanelManager : Component
     {
         _retrying = false;
         if (levelText != null && level != null)
-            levelText.Text = "LEVEL " + Capped.Add(level.Value, 1).ToString(CultureInfo.InvariantCulture);
+            levelText.Text = LevelText(Capped.Add(level.Value, 1));
         if (lostCoinsText != null)
-            lostCoinsText.Text = _lostCoins > 0
-                ? _lostCoins.ToString(CultureInfo.InvariantCulture) + (_lostCoins == 1 ? " coin lost" : " coins lost")
-                : "no coins lost";
+            lostCoinsText.Text = _lostCoins > 0 ? LostText(_lostCoins) : "no coins lost";
     }
 
     /// <summary>The retry button: reloads the level once, however often it is pressed before the curtain falls.</summary>

@@ -200,4 +200,47 @@ public class PanelTests
         foreach (var g in new UIGraphic[] { back, icon, label })
             Assert.Equal(new Color(0.2f, 0.2f, 0.2f, 0.5f), g.Tint);
     }
+    [Fact]
+    public void Opening_the_lose_panel_after_a_loss_in_play_formats_nothing()
+    {
+        using var host = new TestHost();
+        var rt = host.Runtime;
+        var level = rt.CreateAsset<IntegerVariable>("Level");
+        var coins = rt.CreateAsset<IntegerVariable>("AccumulatedCoin");
+        level.Value = 6;
+        GameLosePanelManager Panel(string name)
+        {
+            var canvas = rt.CreateObject(name).AddComponent<UICanvas>();
+            var panel = canvas.GameObject.AddChild("Lose");
+            panel.SetActive(false);
+            var manager = panel.AddComponent<GameLosePanelManager>(m =>
+            {
+                m.accumulatedCoin = coins;
+                m.retryButtonClicked = new GameEvent();
+                m.level = level;
+                m.levelText = panel.AddChild("Level").AddComponent<UIText>();
+                m.lostCoinsText = panel.AddChild("Lost").AddComponent<UIText>();
+            });
+            return manager;
+        }
+        var panel = Panel("Canvas");
+        // The first opening runs the engine's own first activation; the second is a later loss.
+        coins.Value = 3;
+        panel.OnGameOver();
+        panel.GameObject.SetActive(true);
+        host.Step();
+        panel.GameObject.SetActive(false);
+        host.Step();
+
+        coins.Value = 41;
+        panel.OnGameOver();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        panel.GameObject.SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var measured = panel;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("LEVEL 7", measured.levelText!.Text);
+        Assert.Equal("41 coins lost", measured.lostCoinsText!.Text);
+    }
 }
