@@ -10,27 +10,13 @@ public sealed class CollectsAlone;
 [Collection(nameof(StateNameTests))]
 public class StateNameTests
 {
-    sealed class GameStartState : IState
-    {
-        public void Enter() { }
-        public void Update() { }
-        public void Exit() { }
-    }
-
-    sealed class RunnerState : IState
-    {
-        public void Enter() { }
-        public void Update() { }
-        public void Exit() { }
-    }
-
     [Fact]
     public void A_change_of_state_after_a_collection_allocates_nothing()
     {
         // .NET lets go of what it knows of a type at a collection and makes its name again when asked.
         var current = new StateVariable();
-        var start = new GameStartState();
-        var runner = new RunnerState();
+        var start = new VariableTests.GameStartState();
+        var runner = new VariableTests.RunnerState();
         current.SetValue(start);
         current.SetValue(runner);
         GC.Collect();

@@ -78,7 +78,7 @@ public class VariableTests
         Assert.Equal(0f, (float)unset);
     }
 
-    sealed class RunnerState : IState
+    internal sealed class RunnerState : IState
     {
         public int Entered;
         public void Enter() => Entered++;
@@ -86,7 +86,7 @@ public class VariableTests
         public void Exit() { }
     }
 
-    sealed class GameStartState : IState
+    internal sealed class GameStartState : IState
     {
         public void Enter() { }
         public void Update() { }

@@ -32,10 +32,9 @@ public class ItemsOnShippedLevelTests
         return sizes;
     }
 
-    [Fact]
-    public void On_the_first_platform_level_the_runner_takes_the_spread_shot_and_its_volleys_fan_out_until_the_item_ends()
+    /// <summary>The runner and the first shipped level with item platforms, built (as the game scene does) but not yet stepped.</summary>
+    internal static (GameAssets Assets, SceneObject Player, PlayerItemManager Items) FirstPlatformLevel(TestHost host)
     {
-        using var host = new TestHost();
         var runtime = host.Runtime;
         var assets = new GameAssets(runtime);
         var player = PlayerTemplate.Build(runtime, assets);
@@ -47,6 +46,15 @@ public class ItemsOnShippedLevelTests
             l.level = assets.Level;
             l.GODict = assets.LevelTemplates;
         });
+        return (assets, player, items);
+    }
+
+    [Fact]
+    public void On_the_first_platform_level_the_runner_takes_the_spread_shot_and_its_volleys_fan_out_until_the_item_ends()
+    {
+        using var host = new TestHost();
+        var runtime = host.Runtime;
+        var (assets, player, items) = FirstPlatformLevel(host);
         host.Step();
         var platforms = new List<SceneObject>();
         runtime.FindAllWithTag("ItemPlatform", platforms);

@@ -14,17 +14,9 @@ public class ShotReserveTests
     {
         using var host = new TestHost();
         var runtime = host.Runtime;
-        var assets = new GameAssets(runtime);
-        var player = PlayerTemplate.Build(runtime, assets);
-        var items = player.GetComponent<PlayerItemManager>()!;
-        items.itemTimerManager = assets.Items.TimerRow(runtime);
+        var (assets, player, items) = ItemsOnShippedLevelTests.FirstPlatformLevel(host);
+        // The scene's own stock, as the game scene makes it.
         assets.Combat.Prewarm(runtime);
-        assets.Level.Value = (int)Layouts.Teaches.ItemPlatform;
-        runtime.CreateObject("Level").AddComponent<LevelManager>(l =>
-        {
-            l.level = assets.Level;
-            l.GODict = assets.LevelTemplates;
-        });
         host.Step();
         var shot = assets.Combat.Projectile;
         var live = new List<Throwable>();
