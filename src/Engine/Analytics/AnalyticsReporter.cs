@@ -149,8 +149,8 @@ public sealed class AnalyticsReporter : IDisposable
     /// </summary>
     public void Prepare()
     {
-        WriteNumbersAhead();
         if (_file != null) return;
+        WriteNumbersAhead();
         try
         {
             var path = FilePath;
