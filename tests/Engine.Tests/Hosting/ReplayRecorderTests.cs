@@ -281,6 +281,37 @@ public class ReplayStepAndStreamTests
         Assert.Equal(new Vector2((frames.Length - 1) % 500, 0), t.Runtime.Input.PointerPosition);
     }
 
+    [Theory]
+    [InlineData("cut", "long changed while it played: it ends after frame ")]
+    [InlineData("scribbled", "long is damaged at byte ")]
+    public void A_file_that_changes_after_its_check_stops_the_replay_with_its_damage(string change, string damage)
+    {
+        var frames = new ReplayFrame[200];
+        for (int i = 0; i < frames.Length; i++) frames[i] = Idle(i);
+        var bytes = Written(new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 }, frames);
+        var file = new MemoryStream();
+        file.Write(bytes);
+        file.Position = 0;
+        using var reader = new ReplayReader(file, "long");
+        using var t = new TestHost();
+        var player = new ReplayPlayer(t.Runtime, reader);
+        var host = new HeadlessHost(t.Runtime, player);
+        host.Step(10);
+
+        // Frame 100's record: after the header, the first frame written whole (50 bytes), then 14 bytes a frame.
+        int header = Written(new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 }, []).Length - 5;
+        int frame100 = header + 50 + 99 * 14;
+        Assert.Equal((byte)'F', bytes[frame100]);
+        if (change == "cut") file.SetLength(frame100);
+        else file.GetBuffer()[frame100] = (byte)'Z';
+        host.RunUntil(() => t.Runtime.QuitRequested, 200);
+
+        Assert.StartsWith(damage, player.Damage);
+        Assert.True(player.Finished);
+        Assert.Equal(100, player.Played);
+        Assert.Contains(t.Log.Texts(), line => line == "Replay stopped: " + player.Damage);
+    }
+
     [Fact]
     public void A_version_1_file_without_a_level_digest_reads_with_the_digest_unknown()
     {

@@ -38,7 +38,7 @@ public sealed class ReplayPlayer : ITimedInputSource
     public bool Finished => Played >= _frames || Damage != null;
     /// <summary>The first difference from the recording ("at frame 240, money ..."), or null.</summary>
     public string? Mismatch { get; private set; }
-    /// <summary>Why the file could not be read on to its end (it changed while it played), or null.</summary>
+    /// <summary>Why the file could not be read on to the end its check found (it changed while it played), or null.</summary>
     public string? Damage { get; private set; }
     /// <summary>Digests compared and found equal.</summary>
     public int DigestsMatched { get; private set; }
@@ -89,14 +89,16 @@ public sealed class ReplayPlayer : ITimedInputSource
             }
             catch (ReplayFileException e)
             {
-                Damage = e.Message;
-                _runtime.Log.Error("Replay stopped: " + e.Message);
-                _runtime.Quit();
+                Stop(e.Message);
                 break;
             }
             if (record == ReplayRecord.Frame) _pending = true;
             else if (record == ReplayRecord.Digest) Compare(_reader.Digest!);
-            else break;
+            else
+            {
+                if (_reader.FramesRead < _frames) Stop($"{_reader.Name} changed while it played: it ends after frame {_reader.FramesRead}");
+                break;
+            }
         }
         return Mismatch == null;
     }
@@ -120,6 +122,13 @@ public sealed class ReplayPlayer : ITimedInputSource
             }
         }
         DigestsMatched++;
+    }
+
+    void Stop(string damage)
+    {
+        Damage = damage;
+        _runtime.Log.Error("Replay stopped: " + damage);
+        _runtime.Quit();
     }
 
     void Fail(string message)

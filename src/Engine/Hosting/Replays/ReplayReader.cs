@@ -94,6 +94,8 @@ public sealed class ReplayReader : IDisposable
     }
 
     public ReplayHeader Header { get; }
+    /// <summary>What the replay is called in messages: its path, for a file.</summary>
+    public string Name => _name;
     /// <summary>Frames read since the start (or the last <see cref="Rewind"/>).</summary>
     public int FramesRead { get; private set; }
     /// <summary>What <see cref="Scan"/> found, once it has run.</summary>
