@@ -19,7 +19,6 @@ public sealed class ReplayReader : IDisposable
 {
     readonly Stream _stream;
     readonly BinaryReader _r;
-    readonly string _name;
     readonly long _firstRecord;
     readonly ReplayFrame _before;
     // Set once the end mark or the file's end is reached.
@@ -30,7 +29,7 @@ public sealed class ReplayReader : IDisposable
     public ReplayReader(Stream stream, string name)
     {
         _stream = stream;
-        _name = name;
+        Name = name;
         _r = new BinaryReader(stream, Encoding.UTF8);
         try
         {
@@ -95,7 +94,7 @@ public sealed class ReplayReader : IDisposable
 
     public ReplayHeader Header { get; }
     /// <summary>What the replay is called in messages: its path, for a file.</summary>
-    public string Name => _name;
+    public string Name { get; }
     /// <summary>Frames read since the start (or the last <see cref="Rewind"/>).</summary>
     public int FramesRead { get; private set; }
     /// <summary>What <see cref="Scan"/> found, once it has run.</summary>
@@ -136,12 +135,12 @@ public sealed class ReplayReader : IDisposable
                 case ReplayFile.EndTag:
                     int count = _r.ReadInt32();
                     if (count != FramesRead)
-                        throw new ReplayFileException($"{_name} is damaged: its end mark counts {count} frames but it holds {FramesRead}");
+                        throw new ReplayFileException($"{Name} is damaged: its end mark counts {count} frames but it holds {FramesRead}");
                     if (_stream.ReadByte() != -1)
-                        throw new ReplayFileException($"{_name} is damaged: bytes follow its end mark");
+                        throw new ReplayFileException($"{Name} is damaged: bytes follow its end mark");
                     return EndWith(ReplayRecord.End);
                 default:
-                    throw new ReplayFileException($"{_name} is damaged at byte {start} (after frame {FramesRead})");
+                    throw new ReplayFileException($"{Name} is damaged at byte {start} (after frame {FramesRead})");
             }
         }
         catch (EndOfStreamException)
@@ -274,5 +273,5 @@ public sealed class ReplayReader : IDisposable
         return new ReplayDigest(frame, parts);
     }
 
-    ReplayFileException Damaged(long at) => new($"{_name} is damaged at byte {at}");
+    ReplayFileException Damaged(long at) => new($"{Name} is damaged at byte {at}");
 }
