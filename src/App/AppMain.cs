@@ -57,15 +57,32 @@ public static class AppMain
 
     static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
-        string? chosenDir = options.DataDir;
-        Replay? replay = null;
-        if (options.Replay != null)
+        // The shipped levels this game plays; a run recorded on other levels plays to another end.
+        string levels = options.Demo == null ? LevelDigest(assetsDir) : "";
+        if (options.Replay == null) return PlayIn(options.DataDir, options, null, levels, stdout, stderr, assetsDir);
+        if (OpenReplay(options, levels, stderr) is not { } replay) return ExitFailure;
+        // A replay writes saves as it goes: never over a player's own. A folder of its own goes when it ends.
+        string? scratchDir = options.DataDir == null ? Path.Combine(Path.GetTempPath(), $"{Name}-replay-{Guid.NewGuid():N}") : null;
+        try
         {
-            // A replay plays in a fresh folder of its own, seeded with the files it carries.
-            if (OpenReplay(options, stderr, out chosenDir) is not { } opened) return ExitFailure;
-            replay = opened;
+            return PlayIn(options.DataDir ?? scratchDir, options, replay, levels, stdout, stderr, assetsDir);
         }
+        finally
+        {
+            replay.Dispose();
+            if (scratchDir != null) RemoveScratch(scratchDir);
+        }
+    }
+
+    static int PlayIn(string? chosenDir, AppOptions options, ReplayReader? replay, string levels, TextWriter stdout, TextWriter stderr, string? assetsDir)
+    {
         string dataDir = Engine.Storage.DataFolder.Resolve(chosenDir, DataFolderName);
+        if (options.Record != null && IsInside(options.Record, dataDir))
+        {
+            // The run reads its saves after the recording is opened, and opening it empties the file.
+            stderr.WriteLine($"{Name}: --record {options.Record} is inside the data folder {dataDir}; record to a file outside it");
+            return ExitFailure;
+        }
         // One game per data folder: two would tear each other's log and overwrite each other's progress.
         Engine.Storage.FolderLock? folderLock;
         try
@@ -85,10 +102,14 @@ public static class AppMain
             return ExitFailure;
         }
         using (folderLock)
-            return Play(options, replay, dataDir, stdout, stderr, assetsDir);
+        {
+            // Only the holder of the lock looks at the folder and seeds it: a replay turned away writes nothing there.
+            if (replay != null && !SeedReplayFolder(replay, dataDir, stderr)) return ExitFailure;
+            return Play(options, replay, levels, dataDir, stdout, stderr, assetsDir);
+        }
     }
 
-    static int Play(AppOptions options, Replay? replay, string dataDir, TextWriter stdout, TextWriter stderr, string? assetsDir)
+    static int Play(AppOptions options, ReplayReader? replay, string levels, string dataDir, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
         string? demo = options.Demo;
         // What the run finds in its data folder, taken before anything reads it: a replay starts from the same.
@@ -131,6 +152,7 @@ public static class AppMain
             : null;
 
         ReplayPlayer? player = replay != null ? new ReplayPlayer(runtime, replay, GameDigest.Create(runtime, assets!)) : null;
+        var summary = replay?.Summary ?? default;
         ReplayRecorder? recorder = null;
         Stream? recordFile = null;
         if (assets != null && player == null && options.Record != null)
@@ -148,11 +170,14 @@ public static class AppMain
             if (assets == null || player != null) return inner;
             var start = new ReplayHeader
             {
-                GameVersion = Version, Seed = runtime.Random.Seed, Files = startFiles,
+                GameVersion = Version, Seed = runtime.Random.Seed, Files = startFiles, LevelDigest = levels,
                 Options = options.Dev ? [DevOption] : [],
                 DigestInterval = options.Record != null ? options.ReplayCheck ?? 0 : 0,
             };
-            recorder = new ReplayRecorder(runtime, inner, start, recordFile, GameDigest.Create(runtime, assets));
+            recorder = new ReplayRecorder(runtime, inner, start, recordFile, GameDigest.Create(runtime, assets))
+            {
+                FileName = options.Record ?? "",
+            };
             return recorder;
         }
 
@@ -185,7 +210,7 @@ public static class AppMain
             if (player != null)
             {
                 player.Prime();
-                runtime.Log.Info($"Replaying {options.Replay} ({replay!.Frames.Count} frames) in the fresh data folder {runtime.Data.Root}");
+                runtime.Log.Info($"Replaying {options.Replay} ({summary.Frames} frames) in the fresh data folder {runtime.Data.Root}");
             }
             try
             {
@@ -202,7 +227,7 @@ public static class AppMain
                 {
                     runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
                 }
-                int? limit = player != null ? Math.Min(options.Frames ?? int.MaxValue, replay!.Frames.Count) : options.Frames;
+                int? limit = player != null ? Math.Min(options.Frames ?? int.MaxValue, summary.Frames) : options.Frames;
                 int frames;
                 try
                 {
@@ -214,7 +239,9 @@ public static class AppMain
                     recorder?.Dispose();
                 }
                 runtime.Log.Info($"Stopped after {frames} frames");
-                if (player != null) code = ReportReplay(player, replay!, options, stdout, stderr);
+                if (player != null) code = ReportReplay(player, summary, options, stdout, stderr);
+                // The run went on, but the recording asked for is not whole.
+                if (recorder?.FileFault != null) code = ExitFailure;
             }
             catch (Kestrune.LevelDataException e)
             {
@@ -230,84 +257,166 @@ public static class AppMain
     static string? FirstLevelFault(Runtime runtime) =>
         LevelTool.FirstFault(runtime.Resources, Kestrune.LevelManager.LevelFolder);
 
-    /// <summary>Reads the replay and makes its fresh data folder; null (after one line on stderr) when it cannot be played.</summary>
-    static Replay? OpenReplay(AppOptions options, TextWriter stderr, out string? dataDir)
+    /// <summary>
+    /// Opens the replay and reads it through once, checking all of it; null (after one line on stderr)
+    /// when it cannot be played here.
+    /// </summary>
+    static ReplayReader? OpenReplay(AppOptions options, string levels, TextWriter stderr)
     {
-        dataDir = null;
-        Replay replay;
+        ReplayReader? reader = null;
         try
         {
-            replay = ReplayFile.Read(options.Replay!);
+            reader = ReplayReader.Open(options.Replay!);
+            var header = reader.Header;
+            string? refusal = null;
+            if (header.GameVersion != Version)
+                refusal = $"{options.Replay} was recorded by {Name} {ReplayFile.Printable(header.GameVersion)}; this is {Name} {Version}";
+            // Older files carry no digest of the levels: those are taken on trust.
+            else if (header.LevelDigest.Length > 0 && header.LevelDigest != levels)
+                refusal = $"{options.Replay} was recorded on other level files than this game's; it would not play the same run";
+            else
+            {
+                var summary = reader.Scan();
+                if (options.ReplayCheck != null && summary.Digests == 0)
+                    refusal = $"{options.Replay} holds no digests to check; record it with --replay-check N";
+                else if (summary.Truncated)
+                    stderr.WriteLine($"{Name}: {options.Replay} is cut short; replaying its {summary.Frames} whole frames");
+            }
+            if (refusal == null) return reader;
+            stderr.WriteLine($"{Name}: {refusal}");
         }
         catch (ReplayFileException e)
         {
             stderr.WriteLine($"{Name}: {e.Message}");
-            return null;
         }
-        if (replay.Header.GameVersion != Version)
-        {
-            stderr.WriteLine($"{Name}: {options.Replay} was recorded by {Name} {ReplayFile.Printable(replay.Header.GameVersion)}; this is {Name} {Version}");
-            return null;
-        }
-        if (options.ReplayCheck != null && replay.Digests.Count == 0)
-        {
-            stderr.WriteLine($"{Name}: {options.Replay} holds no digests to check; record it with --replay-check N");
-            return null;
-        }
-        // A replay writes saves as it goes: never over a player's own.
-        string dir = options.DataDir != null
-            ? Path.GetFullPath(options.DataDir)
-            : Path.Combine(Path.GetTempPath(), $"{Name}-replay-{Guid.NewGuid():N}");
+        reader?.Dispose();
+        return null;
+    }
+
+    /// <summary>Seeds the replay's fresh data folder with the files it carries; false (after one line on stderr) when the folder is not fresh.</summary>
+    static bool SeedReplayFolder(ReplayReader replay, string dir, TextWriter stderr)
+    {
         try
         {
-            if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any())
+            // The folder holds the lock just taken, and nothing else.
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
             {
+                if (Path.GetFileName(entry) is Engine.Storage.FolderLock.LockFileName or Engine.Storage.FolderLock.OwnerFileName) continue;
                 stderr.WriteLine($"{Name}: a replay starts from a fresh data folder, and {dir} is not empty");
-                return null;
+                return false;
             }
-            Directory.CreateDirectory(dir);
             ReplayFile.SeedDataFolder(new Engine.Storage.DataFolder(dir), replay.Header);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             stderr.WriteLine($"{Name}: cannot make the replay's data folder {dir}: {e.Message}");
-            return null;
+            return false;
         }
-        dataDir = dir;
-        if (replay.Truncated)
-            stderr.WriteLine($"{Name}: {options.Replay} is cut short; replaying its {replay.Frames.Count} whole frames");
-        return replay;
+    }
+
+    /// <summary>The digest of the shipped level files, as the runtime will read them.</summary>
+    static string LevelDigest(string? assetsDir)
+    {
+        // The runtime's own default when no folder is given: the assets beside the executable.
+        var shipped = new Engine.Storage.ResourceStore(assetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        int count = shipped.CountTexts(Kestrune.LevelManager.LevelFolder);
+        var paths = new string[count];
+        for (int n = 0; n < count; n++)
+            paths[n] = Kestrune.LevelManager.LevelPathPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ReplayFile.DigestOfTexts(shipped, paths, Kestrune.LevelValidator.MaxBytes);
+    }
+
+    /// <summary>Removes a replay's own temporary folder; a folder that will not go is only left behind.</summary>
+    static void RemoveScratch(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Under the system's temporary folder, which is cleared in time anyway.
+        }
+    }
+
+    /// <summary>Whether <paramref name="path"/> names a file in <paramref name="folder"/> or below it, links followed.</summary>
+    static bool IsInside(string path, string folder)
+    {
+        string file = Resolved(Path.GetFullPath(path));
+        string root = Resolved(Path.GetFullPath(folder)).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return (file + Path.DirectorySeparatorChar).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>A full path with every link along it (the last part too) followed, as far as the path exists.</summary>
+    static string Resolved(string full)
+    {
+        string current = Path.GetPathRoot(full) ?? "/";
+        var parts = full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            current = Path.Combine(current, parts[i]);
+            try
+            {
+                FileSystemInfo entry = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+                if (entry.LinkTarget != null && entry.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                    current = Resolved(target.FullName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A link that goes round in circles or cannot be read: the path as written.
+            }
+        }
+        return current;
     }
 
     static Stream? OpenRecording(string path, TextWriter stderr)
     {
+        string problem;
         try
         {
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
+            if (Directory.Exists(full))
+            {
+                problem = "it is a folder; give a file name";
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 4096);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{Name}: cannot write the recording {path}: {e.Message}");
-            return null;
+            problem = "permission denied";
         }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
+        stderr.WriteLine($"{Name}: cannot write the recording {path}: {problem}");
+        return null;
     }
 
-    static int ReportReplay(ReplayPlayer player, Replay replay, AppOptions options, TextWriter stdout, TextWriter stderr)
+    static int ReportReplay(ReplayPlayer player, ReplaySummary summary, AppOptions options, TextWriter stdout, TextWriter stderr)
     {
         // The state after the last frame has its own digest.
         player.Check();
+        if (player.Damage != null)
+        {
+            stderr.WriteLine($"{Name}: {player.Damage}");
+            return ExitFailure;
+        }
         if (player.Mismatch != null)
         {
             stderr.WriteLine($"{Name}: the replay differs from its recording {player.Mismatch}");
             return ExitFailure;
         }
         stdout.WriteLine($"replayed {player.Played} frames of {options.Replay}" +
-                         (replay.Digests.Count > 0 ? $"; {player.DigestsMatched} digests matched" : ""));
-        if (replay.Truncated)
+                         (summary.Digests > 0 ? $"; {player.DigestsMatched} digests matched" : ""));
+        if (summary.Truncated)
         {
-            stderr.WriteLine($"{Name}: {options.Replay} is cut short: it ended after frame {replay.Frames.Count}");
+            stderr.WriteLine($"{Name}: {options.Replay} is cut short: it ended after frame {summary.Frames}");
             return ExitFailure;
         }
         return ExitOk;

@@ -16,11 +16,14 @@ public sealed class ReplayRuns : IDisposable
     public string NewFolder() => Path.Combine(_root, $"run{++_next}");
     public string NewFile(string name) => Path.Combine(_root, $"{++_next}-{name}");
 
-    public (int Code, string Out, string Err) Run(params string[] args)
+    public (int Code, string Out, string Err) Run(params string[] args) => RunOn(null, args);
+
+    /// <summary>Runs the app on the shipped files in <paramref name="assetsDir"/> (null: the build's own).</summary>
+    public (int Code, string Out, string Err) RunOn(string? assetsDir, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = AppMain.Run(args, stdout, stderr);
+        int code = AppMain.Run(args, stdout, stderr, assetsDir);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -267,12 +270,13 @@ public class BadReplayFileTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     {
         { "garbage", "is not a replay file" },
         { "empty", "is not a replay file" },
-        { "format version 9", "is a replay of format version 9; this game reads version 1" },
+        { "format version 9", "is a replay of format version 9; this game reads versions 1 to 2" },
         { "another game version", "was recorded by volley-road 0.0.1-old; this is volley-road " },
         { "cut inside the header", "is cut short or damaged inside its header" },
         { "a data file that climbs out", "is damaged: it carries a data file named '../escape'" },
         { "an unknown record", "is damaged at byte " },
         { "missing", "cannot read replay " },
+        { "a fixed step of 1e-8 s", "is damaged: its header gives a fixed step of 1E-08 s, outside 0.001 to 0.1 s" },
     };
 
     [Theory]
@@ -297,6 +301,10 @@ public class BadReplayFileTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
                 Files = [new ReplayDataFile("../escape", [1, 2, 3])],
             }),
             "an unknown record" => [.. good[..^5], (byte)'Z', .. good[^4..]],
+            "a fixed step of 1e-8 s" => Rewritten(replay, new ReplayHeader
+            {
+                GameVersion = AppMain.Version, FixedStep = 1e-8f, ScreenWidth = 540, ScreenHeight = 960, Dpi = 160,
+            }),
             _ => [],
         };
         var file = runs.NewFile("bad.replay");
@@ -354,5 +362,158 @@ public class BadReplayFileTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.Equal(1, code);
         Assert.Equal($"volley-road: a replay starts from a fresh data folder, and {Path.GetFullPath(used)} is not empty", err.TrimEnd());
         Assert.Equal([42], File.ReadAllBytes(Path.Combine(used, "save2.dat")));
+    }
+}
+
+public class ReplayFolderTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
+{
+    /// <summary>A short recording of a player with a save, so a replay of it has a file to seed its folder with.</summary>
+    string RecordingWithASave(params string[] extra)
+    {
+        var recorded = runs.NewFolder();
+        Directory.CreateDirectory(recorded);
+        using (var seeding = new Runtime(new RuntimeOptions { DataDir = recorded, FileLog = false }))
+            Assert.True(Kestrune.SaveSystem.SavePlayer(seeding, new Kestrune.GameData(300, 2)));
+        var file = runs.NewFile("with-a-save.replay");
+        var (code, _, err) = runs.Run(["--headless", "--frames", "120", "--data-dir", recorded, "--record", file, .. extra]);
+        Assert.True(code == 0, err);
+        return file;
+    }
+
+    [Fact]
+    public void A_replay_turned_away_by_the_folder_lock_writes_nothing_into_the_folder()
+    {
+        var file = RecordingWithASave();
+        var shared = runs.NewFolder();
+        // The other replay, started a moment earlier on the same empty folder, holds it.
+        using (var first = Engine.Storage.FolderLock.TryTake(shared, out _))
+        {
+            Assert.NotNull(first);
+            var (code, _, err) = runs.Run("--headless", "--replay", file, "--data-dir", shared);
+
+            Assert.Equal(1, code);
+            Assert.Contains("is in use by process", Assert.Single(err.TrimEnd().Split('\n')));
+            Assert.Equal([Engine.Storage.FolderLock.LockFileName, Engine.Storage.FolderLock.OwnerFileName],
+                Directory.GetFileSystemEntries(shared).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+
+        // Once it is free, the folder holding only the lock's files counts as fresh.
+        var (again, _, againErr) = runs.Run("--headless", "--replay", file, "--data-dir", shared);
+        Assert.True(again == 0, againErr);
+        Assert.True(File.Exists(Path.Combine(shared, "save2.dat")));
+    }
+
+    [Fact]
+    public async Task A_replay_without_a_data_folder_removes_its_temporary_one_when_it_ends()
+    {
+        var file = RecordingWithASave();
+        var temp = runs.NewFolder();
+        Directory.CreateDirectory(temp);
+        var environment = new Dictionary<string, string> { ["TMPDIR"] = temp };
+
+        using var game = new GameProcess(GameProcess.BinDir, environment, "--headless", "--replay", file, "--frames", "30");
+        var (code, output, err) = await game.Exit();
+
+        Assert.True(code == 0, err);
+        Assert.Contains($"replayed 30 frames of {file}", output);
+        Assert.Empty(Directory.GetDirectories(temp, "volley-road-replay-*"));
+    }
+
+    [Fact]
+    public void A_replay_made_on_other_level_files_is_refused_and_one_without_their_digest_still_plays()
+    {
+        var file = RecordingWithASave();
+        var header = ReplayFile.Read(file).Header;
+        Assert.Matches("^[0-9a-f]{64}$", header.LevelDigest);
+
+        // The same game with one level file edited by a byte.
+        var assets = runs.NewFolder();
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "assets"), assets);
+        File.AppendAllText(Path.Combine(assets, "Levels", "level2.json"), "\n");
+
+        var (code, output, err) = runs.RunOn(assets, "--headless", "--replay", file, "--data-dir", runs.NewFolder());
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Equal($"volley-road: {file} was recorded on other level files than this game's; it would not play the same run", err.TrimEnd());
+
+        // A file of the older format has no digest: it is played on trust.
+        var replay = ReplayFile.Read(file);
+        var old = runs.NewFile("format1.replay");
+        using (var stream = File.Create(old))
+            ReplayFile.Write(stream, new Replay
+            {
+                Header = new ReplayHeader
+                {
+                    FormatVersion = 1, GameVersion = header.GameVersion, Seed = header.Seed, FixedStep = header.FixedStep,
+                    ScreenWidth = header.ScreenWidth, ScreenHeight = header.ScreenHeight, Dpi = header.Dpi, Files = header.Files,
+                },
+                Frames = replay.Frames,
+                Digests = replay.Digests,
+            });
+        (code, output, err) = runs.RunOn(assets, "--headless", "--replay", old, "--data-dir", runs.NewFolder());
+        Assert.True(code == 0, err);
+        Assert.Contains($"replayed {replay.Frames.Count} frames of {old}", output);
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
+
+public class RecordPathTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
+{
+    [Theory]
+    [InlineData("the save itself")]
+    [InlineData("a file in a folder of it")]
+    [InlineData("a link to the save")]
+    [InlineData("the save through a linked folder")]
+    public void A_recording_inside_the_data_folder_is_refused_and_the_save_stays_whole(string where)
+    {
+        var data = runs.NewFolder();
+        Directory.CreateDirectory(data);
+        using (var seeding = new Runtime(new RuntimeOptions { DataDir = data, FileLog = false }))
+            Assert.True(Kestrune.SaveSystem.SavePlayer(seeding, new Kestrune.GameData(4321, 5)));
+        var save = Path.Combine(data, "save2.dat");
+        var before = File.ReadAllBytes(save);
+        string record = where switch
+        {
+            "the save itself" => save,
+            "a file in a folder of it" => Path.Combine(data, "replays", "run.replay"),
+            "a link to the save" => File.CreateSymbolicLink(runs.NewFile("link.replay"), save).FullName,
+            _ => Path.Combine(Directory.CreateSymbolicLink(runs.NewFile("linked-data"), data).FullName, "save2.dat"),
+        };
+
+        var (code, output, err) = runs.Run("--headless", "--frames", "30", "--data-dir", data, "--record", record);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.StartsWith($"volley-road: --record {record} is inside the data folder {data}; ", Assert.Single(err.TrimEnd().Split('\n')));
+        Assert.Equal(before, File.ReadAllBytes(save));
+    }
+
+    [Fact]
+    public void A_recording_onto_a_folder_is_one_plain_line()
+    {
+        var (code, _, err) = runs.Run("--headless", "--frames", "30", "--data-dir", runs.NewFolder(), "--record", "/");
+        Assert.Equal(1, code);
+        Assert.Equal("volley-road: cannot write the recording /: it is a folder; give a file name", err.TrimEnd());
+    }
+
+    [Fact]
+    public void A_recording_onto_a_full_disk_stops_with_one_line_and_the_run_plays_on()
+    {
+        var data = runs.NewFolder();
+        var (code, output, err) = runs.Run("--headless", "--frames", "60", "--data-dir", data, "--record", "/dev/full");
+
+        // The run played whole, but the recording asked for is not there: not a success.
+        Assert.Equal(1, code);
+        Assert.Equal("", err);
+        var log = File.ReadAllLines(Path.Combine(data, "logs", AppMain.LogFileName));
+        Assert.Single(log, line => line.Contains("Could not write the recording /dev/full (No space left on device"));
+        Assert.Contains(log, line => line.EndsWith("Stopped after 60 frames"));
+        Assert.DoesNotContain(log, line => line.Contains("Crashed"));
     }
 }

@@ -17,7 +17,7 @@ public sealed partial class Runtime
     {
         StartClock(frameTime);   // frame time, clamped to 1/3 s, fills the fixed-step accumulator; the pool makes what the last build reserved
         PressButtons();          // UI buttons take this frame's pointer press before game code sees it
-        RunFixedSteps();         // per 0.02 s held: FixedUpdate, world step, trigger and contact calls, fixed-step routines
+        RunFixedSteps();         // per 0.02 s held (at most 64): FixedUpdate, world step, trigger and contact calls, fixed-step routines
         InterpolateBodies();     // moving bodies are shown between their last two physics poses
         RunStarts();             // Start, once, just before a component's first Update
         RunUpdates();            // Update
@@ -48,12 +48,25 @@ public sealed partial class Runtime
         Ui.ProcessPointer();
     }
 
+    /// <summary>
+    /// The most physics steps one frame runs: far more than a clamped frame needs at the game's step,
+    /// and an end to the loop when a step is tiny (or not above zero) rather than a hang.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 64;
+
     void RunFixedSteps()
     {
         Enter(FrameStep.RunFixedSteps);
         const double epsilon = 1e-7;
+        int steps = 0;
         while (Time.Accumulator + epsilon >= Time.FixedDeltaTime)
         {
+            if (steps++ == MaxFixedStepsPerFrame)
+            {
+                // What is still owed is dropped, as a stall's time is.
+                Time.Accumulator = Time.FixedDeltaTime > 0 ? Time.Accumulator % Time.FixedDeltaTime : 0;
+                break;
+            }
             Time.Accumulator -= Time.FixedDeltaTime;
             if (Time.Accumulator < 0) Time.Accumulator = 0;
             FixedStep();

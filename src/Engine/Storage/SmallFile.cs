@@ -121,7 +121,7 @@ internal static partial class SmallFile
         }
     }
 
-    static FileStream OpenForReading(string path)
+    internal static FileStream OpenForReading(string path)
     {
         int flags = OperatingSystem.IsLinux() ? LinuxNonBlockCloseOnExec
             : OperatingSystem.IsMacOS() ? MacNonBlockCloseOnExec

@@ -155,6 +155,29 @@ public class LifecycleTests
         Assert.Equal(16, journal.Count(s => s == "a.fixed")); // 0.333 s / 0.02 s
     }
 
+
+    [Theory]
+    [InlineData(1e-8f)]   // below the loop's own rounding: it never caught up
+    [InlineData(0f)]
+    [InlineData(0.0001f)] // three thousand steps owed by a stalled frame
+    public void A_tiny_fixed_step_runs_at_most_the_cap_of_physics_steps_a_frame_and_play_goes_on(float step)
+    {
+        using var t = new TestHost();
+        var journal = new List<string>();
+        t.Runtime.Instantiate(RecorderTemplate(journal, "a"), Vector3.Zero, Quaternion.Identity);
+        t.Host.FrameTime = 0f;
+        t.Step();
+        t.Runtime.Time.FixedDeltaTime = step;
+        t.Host.FrameTime = 5f;
+        t.Step();
+        Assert.Equal(Runtime.MaxFixedStepsPerFrame, journal.Count(s => s == "a.fixed"));
+        Assert.InRange(t.Runtime.Time.Accumulator, 0, Math.Max(step, 1e-7));
+
+        t.Host.FrameTime = 1f / 60f;
+        t.Step();
+        Assert.Equal(3, journal.Count(s => s == "a.update"));
+        Assert.InRange(journal.Count(s => s == "a.fixed"), Runtime.MaxFixedStepsPerFrame, 2 * Runtime.MaxFixedStepsPerFrame);
+    }
     [Fact]
     public void Destruction_takes_effect_at_the_end_of_the_frame()
     {

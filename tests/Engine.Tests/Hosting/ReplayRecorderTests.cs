@@ -229,3 +229,136 @@ public class PickedSeedTests
         Assert.Equal(42, unseeded.Seed);
     }
 }
+
+public class ReplayStepAndStreamTests
+{
+    static byte[] Written(ReplayHeader header, IReadOnlyList<ReplayFrame> frames)
+    {
+        using var stream = new MemoryStream();
+        ReplayFile.Write(stream, new Replay { Header = header, Frames = frames, Digests = [] });
+        return stream.ToArray();
+    }
+
+    static ReplayFrame Idle(float x = 0) => new(1f / 60f, false, false, false, new Vector2(x, 0), 0, 540, 960, 160, new ScreenRect(0, 0, 540, 960));
+
+    [Theory]
+    [InlineData(1e-8f, false)]
+    [InlineData(0.0009f, false)]
+    [InlineData(0.001f, true)]
+    [InlineData(0.02f, true)]
+    [InlineData(0.1f, true)]
+    [InlineData(0.5f, false)]
+    [InlineData(float.NaN, false)]
+    public void A_header_step_outside_what_a_game_steps_is_damage(float step, bool plays)
+    {
+        var bytes = Written(new ReplayHeader { GameVersion = "test", FixedStep = step, ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 }, [Idle()]);
+        if (plays)
+        {
+            Assert.Equal(step, ReplayFile.Read(bytes, "stepped").Header.FixedStep);
+            return;
+        }
+        var refusal = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(bytes, "stepped"));
+        Assert.StartsWith("stepped is damaged: its header gives a fixed step of ", refusal.Message);
+    }
+
+    [Fact]
+    public void A_player_reads_its_replay_as_it_plays_not_whole_ahead()
+    {
+        var frames = new ReplayFrame[100_000];
+        for (int i = 0; i < frames.Length; i++) frames[i] = Idle(i % 500);
+        var file = new MemoryStream(Written(new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 }, frames));
+        using var reader = new ReplayReader(file, "long");
+        using var t = new TestHost();
+        var player = new ReplayPlayer(t.Runtime, reader);
+        var host = new HeadlessHost(t.Runtime, player);
+
+        host.Step(10);
+
+        Assert.Equal(new Vector2(9, 0), t.Runtime.Input.PointerPosition);
+        Assert.InRange(file.Position, 0, file.Length / 1000);
+        host.Step(frames.Length - 10);
+        Assert.True(player.Finished);
+        Assert.Equal(new Vector2((frames.Length - 1) % 500, 0), t.Runtime.Input.PointerPosition);
+    }
+
+    [Theory]
+    [InlineData("cut", "long changed while it played: it ends after frame ")]
+    [InlineData("scribbled", "long is damaged at byte ")]
+    public void A_file_that_changes_after_its_check_stops_the_replay_with_its_damage(string change, string damage)
+    {
+        var frames = new ReplayFrame[200];
+        for (int i = 0; i < frames.Length; i++) frames[i] = Idle(i);
+        var bytes = Written(new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 }, frames);
+        var file = new MemoryStream();
+        file.Write(bytes);
+        file.Position = 0;
+        using var reader = new ReplayReader(file, "long");
+        using var t = new TestHost();
+        var player = new ReplayPlayer(t.Runtime, reader);
+        var host = new HeadlessHost(t.Runtime, player);
+        host.Step(10);
+
+        // Frame 100's record: after the header, the first frame written whole (50 bytes), then 14 bytes a frame.
+        int header = Written(new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 }, []).Length - 5;
+        int frame100 = header + 50 + 99 * 14;
+        Assert.Equal((byte)'F', bytes[frame100]);
+        if (change == "cut") file.SetLength(frame100);
+        else file.GetBuffer()[frame100] = (byte)'Z';
+        host.RunUntil(() => t.Runtime.QuitRequested, 200);
+
+        Assert.StartsWith(damage, player.Damage);
+        Assert.True(player.Finished);
+        Assert.Equal(100, player.Played);
+        Assert.Contains(t.Log.Texts(), line => line == "Replay stopped: " + player.Damage);
+    }
+
+    [Fact]
+    public void A_version_1_file_without_a_level_digest_reads_with_the_digest_unknown()
+    {
+        var header = new ReplayHeader { FormatVersion = 1, GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160, LevelDigest = "dropped" };
+        var replay = ReplayFile.Read(Written(header, [Idle(), Idle(3)]), "old");
+        Assert.Equal(1, replay.Header.FormatVersion);
+        Assert.Equal("", replay.Header.LevelDigest);
+        Assert.Equal(2, replay.Frames.Count);
+    }
+}
+
+public class RecordingWriteFaultTests
+{
+    /// <summary>A disk that fills up after so many bytes.</summary>
+    sealed class FullAfter(int room) : MemoryStream
+    {
+        // A span written to a stream of a derived type comes here too.
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void WriteByte(byte value) => Write([value], 0, 1);
+    }
+
+    [Theory]
+    [InlineData(0)]    // not even the header
+    [InlineData(300)]  // some frames in
+    public void A_failed_write_stops_the_file_with_one_error_line_and_the_run_goes_on(int room)
+    {
+        using var t = new TestHost();
+        var disk = new FullAfter(room);
+        var file = new BufferedStream(disk, 64);
+        var script = new ScriptedInput().Drag(Vector2.Zero, new Vector2(300, 300), 40).Release();
+        var recorder = new ReplayRecorder(t.Runtime, script, new ReplayHeader { GameVersion = "test" }, file) { FileName = "run.replay" };
+        var host = new HeadlessHost(t.Runtime, recorder);
+
+        host.Step(45);
+        recorder.Dispose();
+
+        Assert.Equal(45, recorder.Frames);
+        Assert.NotNull(recorder.FileFault);
+        var line = Assert.Single(t.Log.Texts(), l => l.Contains("run.replay"));
+        Assert.StartsWith("Could not write the recording run.replay (No space left on device); it stops after ", line);
+        // What reached the disk before it filled is a replay cut short, and the kept run is whole.
+        if (room > 0) Assert.True(ReplayFile.Read(disk.ToArray(), "disk").Truncated);
+        Assert.Equal(45, ReplayFile.Read(recorder.KeptBytes(), "kept").Frames.Count);
+    }
+}

@@ -19,6 +19,11 @@ public sealed class ReplayHeader
     public int DigestInterval { get; init; }
     /// <summary>The application's options that change the rules of play (a development switch, say); a replay plays by them too.</summary>
     public IReadOnlyList<string> Options { get; init; } = [];
+    /// <summary>
+    /// A digest of the level files the run was played on (<see cref="ReplayFile.DigestOfTexts"/>); empty when
+    /// unknown, as in files of format version 1.
+    /// </summary>
+    public string LevelDigest { get; init; } = "";
     /// <summary>The data folder's files as the run found them (saves, upgrade integers, preferences), by name.</summary>
     public IReadOnlyList<ReplayDataFile> Files { get; init; } = [];
 }
@@ -62,17 +67,22 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    /// <summary>The version written. Version 2 added the digest of the level files.</summary>
+    public const int FormatVersion = 2;
+    /// <summary>The oldest version still read.</summary>
+    public const int OldestFormatVersion = 1;
     public const string Extension = ".replay";
     internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    static ReadOnlySpan<byte> Magic => "RPLY"u8;
+    internal static ReadOnlySpan<byte> Magic => "RPLY"u8;
 
     // Files and counts a real recording never comes near; anything larger is not ours.
-    const int MaxDataFiles = 64;
-    const int MaxDataFileLength = 1 << 20;
-    const int MaxDigestParts = 64;
-    const int MaxOptions = 16;
-    const int MaxScreen = 1 << 15;
+    internal const int MaxDataFiles = 64;
+    internal const int MaxDataFileLength = 1 << 20;
+    internal const int MaxDigestParts = 64;
+    internal const int MaxOptions = 16;
+    internal const int MaxScreen = 1 << 15;
+    /// <summary>The fixed steps a replay may ask for; the game steps 0.02 s.</summary>
+    public const float MinFixedStep = 0.001f, MaxFixedStep = 0.1f;
 
     internal const byte FrameTag = (byte)'F';
     internal const byte DigestTag = (byte)'D';
@@ -97,6 +107,7 @@ public static class ReplayFile
         w.Write(header.DigestInterval);
         w.Write(header.Options.Count);
         foreach (var option in header.Options) w.Write(option);
+        if (header.FormatVersion >= 2) w.Write(header.LevelDigest);
         w.Write(header.Files.Count);
         foreach (var file in header.Files)
         {
@@ -179,173 +190,39 @@ public static class ReplayFile
         if (!replay.Truncated) WriteEnd(w, replay.Frames.Count);
     }
 
-    /// <summary>Reads a whole replay file.</summary>
+    /// <summary>Reads a whole replay file into memory: for tools and tests; the game plays one through a <see cref="ReplayReader"/>.</summary>
     /// <exception cref="ReplayFileException">The file is missing, not a replay, of another format version, or damaged.</exception>
     public static Replay Read(string path)
     {
-        byte[] bytes;
-        try
-        {
-            // Look at the start first: a large file that is not a replay is never read whole.
-            using (var peek = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1))
-            {
-                Span<byte> start = stackalloc byte[4];
-                if (peek.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length || !start.SequenceEqual(Magic))
-                    throw new ReplayFileException($"{path} is not a replay file");
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayFileException($"cannot read replay {path}: {e.Message}");
-        }
-        return Read(bytes, path);
+        using var reader = ReplayReader.Open(path);
+        return ReadAll(reader);
     }
 
     /// <exception cref="ReplayFileException">The bytes are not a replay, of another format version, or damaged.</exception>
     public static Replay Read(byte[] bytes, string name)
     {
-        if (bytes.Length < Magic.Length + 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
-            throw new ReplayFileException($"{name} is not a replay file");
-        using var r = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
-        r.ReadBytes(Magic.Length);
-        int version = r.ReadUInt16();
-        if (version != FormatVersion)
-            throw new ReplayFileException($"{name} is a replay of format version {version}; this game reads version {FormatVersion}");
+        using var reader = new ReplayReader(new MemoryStream(bytes, writable: false), name);
+        return ReadAll(reader);
+    }
 
-        ReplayHeader header;
-        try
-        {
-            header = ReadHeader(r, name);
-        }
-        catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException or FormatException)
-        {
-            throw new ReplayFileException($"{name} is cut short or damaged inside its header");
-        }
-
+    static Replay ReadAll(ReplayReader reader)
+    {
         var frames = new List<ReplayFrame>();
         var digests = new List<ReplayDigest>();
-        var previous = new ReplayFrame(0, false, false, false, Vector2.Zero, 0, header.ScreenWidth, header.ScreenHeight, header.Dpi,
-            new ScreenRect(0, 0, header.ScreenWidth, header.ScreenHeight));
-        var stream = r.BaseStream;
         while (true)
         {
-            long start = stream.Position;
-            if (start == stream.Length) return new Replay { Header = header, Frames = frames, Digests = digests, Truncated = true };
-            try
+            switch (reader.Next())
             {
-                byte tag = r.ReadByte();
-                switch (tag)
-                {
-                    case FrameTag:
-                        previous = ReadFrame(r, previous, name, start);
-                        frames.Add(previous);
-                        break;
-                    case DigestTag:
-                        digests.Add(ReadDigest(r, name, start));
-                        break;
-                    case EndTag:
-                        int count = r.ReadInt32();
-                        if (count != frames.Count)
-                            throw new ReplayFileException($"{name} is damaged: its end mark counts {count} frames but it holds {frames.Count}");
-                        if (stream.Position != stream.Length)
-                            throw new ReplayFileException($"{name} is damaged: bytes follow its end mark");
-                        return new Replay { Header = header, Frames = frames, Digests = digests };
-                    default:
-                        throw new ReplayFileException($"{name} is damaged at byte {start} (after frame {frames.Count})");
-                }
-            }
-            catch (EndOfStreamException)
-            {
-                // The last record was cut off mid-write: keep every whole frame before it.
-                return new Replay { Header = header, Frames = frames, Digests = digests, Truncated = true };
-            }
-            catch (Exception e) when (e is IOException or FormatException or DecoderFallbackException)
-            {
-                throw Damaged(name, start);
+                case ReplayRecord.Frame:
+                    frames.Add(reader.Frame);
+                    break;
+                case ReplayRecord.Digest:
+                    digests.Add(reader.Digest!);
+                    break;
+                case var end:
+                    return new Replay { Header = reader.Header, Frames = frames, Digests = digests, Truncated = end == ReplayRecord.CutShort };
             }
         }
-    }
-
-    static ReplayHeader ReadHeader(BinaryReader r, string name)
-    {
-        string gameVersion = r.ReadString();
-        int seed = r.ReadInt32();
-        float fixedStep = r.ReadSingle();
-        int width = r.ReadInt32(), height = r.ReadInt32();
-        float dpi = r.ReadSingle();
-        int digestInterval = r.ReadInt32();
-        int optionCount = r.ReadInt32();
-        if (optionCount < 0 || optionCount > MaxOptions) throw new ReplayFileException($"{name} is damaged: its header holds impossible values");
-        var options = new string[optionCount];
-        for (int i = 0; i < optionCount; i++) options[i] = r.ReadString();
-        int fileCount = r.ReadInt32();
-        if (!(fixedStep > 0f && fixedStep <= 1f) || !ScreenOk(width, height, dpi) || digestInterval < 0
-            || fileCount < 0 || fileCount > MaxDataFiles)
-            throw new ReplayFileException($"{name} is damaged: its header holds impossible values");
-        var files = new List<ReplayDataFile>(fileCount);
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < fileCount; i++)
-        {
-            string fileName = r.ReadString();
-            int length = r.ReadInt32();
-            // A stranger's replay must not write outside the fresh folder or anywhere but its top.
-            if (!DataFolder.IsPlainName(fileName) || !names.Add(fileName))
-                throw new ReplayFileException($"{name} is damaged: it carries a data file named '{Printable(fileName)}'");
-            if (length < 0 || length > MaxDataFileLength)
-                throw new ReplayFileException($"{name} is damaged: its data file '{Printable(fileName)}' claims {length} bytes");
-            var content = r.ReadBytes(length);
-            if (content.Length != length) throw new EndOfStreamException();
-            files.Add(new ReplayDataFile(fileName, content));
-        }
-        return new ReplayHeader
-        {
-            GameVersion = gameVersion, Seed = seed, FixedStep = fixedStep, ScreenWidth = width, ScreenHeight = height,
-            Dpi = dpi, DigestInterval = digestInterval, Options = options, Files = files,
-        };
-    }
-
-    static ReplayFrame ReadFrame(BinaryReader r, in ReplayFrame previous, string name, long at)
-    {
-        float dt = r.ReadSingle();
-        var bits = (FrameBits)r.ReadByte();
-        if (!float.IsFinite(dt) || dt < 0f || ((byte)bits & 0x80) != 0) throw Damaged(name, at);
-        var pointer = previous.Pointer;
-        ulong keys = previous.KeysHeld;
-        int width = previous.ScreenWidth, height = previous.ScreenHeight;
-        float dpi = previous.Dpi;
-        var safe = previous.SafeArea;
-        if ((bits & FrameBits.Position) != 0)
-        {
-            pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
-            if (!float.IsFinite(pointer.X) || !float.IsFinite(pointer.Y)) throw Damaged(name, at);
-        }
-        if ((bits & FrameBits.Keys) != 0)
-        {
-            keys = r.ReadUInt64();
-            if ((keys & ~AllKeysMask) != 0) throw Damaged(name, at);
-        }
-        if ((bits & FrameBits.Screen) != 0)
-        {
-            width = r.ReadInt32();
-            height = r.ReadInt32();
-            dpi = r.ReadSingle();
-            safe = new ScreenRect(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            if (!ScreenOk(width, height, dpi) || !float.IsFinite(safe.X) || !float.IsFinite(safe.Y)
-                || !float.IsFinite(safe.Width) || !float.IsFinite(safe.Height)) throw Damaged(name, at);
-        }
-        return new ReplayFrame(dt, (bits & FrameBits.Held) != 0, (bits & FrameBits.Pressed) != 0, (bits & FrameBits.Released) != 0,
-            pointer, keys, width, height, dpi, safe, (bits & FrameBits.Unfocused) == 0);
-    }
-
-    static ReplayDigest ReadDigest(BinaryReader r, string name, long at)
-    {
-        int frame = r.ReadInt32();
-        int count = r.ReadByte();
-        if (frame < 0 || count > MaxDigestParts) throw Damaged(name, at);
-        var parts = new (string, long)[count];
-        for (int i = 0; i < count; i++) parts[i] = (r.ReadString(), r.ReadInt64());
-        return new ReplayDigest(frame, parts);
     }
 
     /// <summary>A text read from a file, fit to stand in a one-line message: no control characters, not too long.</summary>
@@ -360,12 +237,10 @@ public static class ReplayFile
         return clean.ToString();
     }
 
-    static ulong AllKeysMask => (KeyCount >= 64 ? ulong.MaxValue : (1UL << KeyCount) - 1) & ~1UL;
+    internal static ulong AllKeysMask => (KeyCount >= 64 ? ulong.MaxValue : (1UL << KeyCount) - 1) & ~1UL;
 
-    static bool ScreenOk(int width, int height, float dpi) =>
+    internal static bool ScreenOk(int width, int height, float dpi) =>
         width is >= 1 and <= MaxScreen && height is >= 1 and <= MaxScreen && float.IsFinite(dpi) && dpi > 0f;
-
-    static ReplayFileException Damaged(string name, long at) => new($"{name} is damaged at byte {at}");
 
     /// <summary>
     /// The files directly in a data folder that a run may read at start: everything but what is only
@@ -398,6 +273,34 @@ public static class ReplayFile
             }
         }
         return files;
+    }
+
+    /// <summary>
+    /// A digest of the texts at <paramref name="paths"/> (a game's level files), read as the game reads
+    /// them: a replay made on other levels plays to another end, so the two must be told apart.
+    /// A text missing or unreadable counts as such, never as the same as one that reads.
+    /// </summary>
+    public static string DigestOfTexts(ResourceStore resources, IReadOnlyList<string> paths, long maxBytes)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (var path in paths)
+        {
+            var (text, problem) = resources.TryLoadText(path, maxBytes);
+            Append(hash, path);
+            Append(hash, text != null ? "text" : problem != null ? "unreadable" : "missing");
+            Append(hash, text ?? problem ?? "");
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    // Each part after its length, so that no two lists of texts run together into the same bytes.
+    static void Append(System.Security.Cryptography.IncrementalHash hash, string part)
+    {
+        var bytes = Encoding.UTF8.GetBytes(part);
+        Span<byte> length = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+        hash.AppendData(length);
+        hash.AppendData(bytes);
     }
 
     /// <summary>Writes the header's files into a fresh data folder.</summary>

@@ -7,7 +7,8 @@ namespace Engine.Hosting.Replays;
 /// Wraps the host's input and writes down every frame: the input the game saw (after any autopilot
 /// or script) and the frame time the host stepped. It always keeps the run in memory, so F9 or a
 /// crash can save it under the data folder's "replays/"; given a file, it also streams the run
-/// there as it goes, flushed every frame.
+/// there as it goes, flushed every frame. A write to that file that fails (a full disk) ends the
+/// file's recording with one error line; the run and the kept replay go on.
 /// </summary>
 public sealed class ReplayRecorder : ITimedInputSource, IDisposable
 {
@@ -21,8 +22,8 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
     readonly int _digestInterval;
     readonly MemoryStream _kept = new(1 << 16);
     readonly BinaryWriter _keptWriter;
-    readonly Stream? _file;
-    readonly BinaryWriter? _fileWriter;
+    Stream? _file;
+    BinaryWriter? _fileWriter;
     ReplayFrame _previous;
     bool _begun;
     bool _finished;
@@ -53,6 +54,12 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>What the recording file is called in messages.</summary>
+    public string FileName { get; init; } = "the recording file";
+
+    /// <summary>Why writing the recording file failed (it then stopped), or null.</summary>
+    public string? FileFault { get; private set; }
+
     public void Poll(InputState state)
     {
         if (!_begun) Begin(state);
@@ -76,9 +83,16 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
         }
         if (_fileWriter != null)
         {
-            ReplayFile.WriteFrame(_fileWriter, frame, _previous, Frames == 0);
-            // A crash mid-frame keeps every frame up to this one.
-            _fileWriter.Flush();
+            try
+            {
+                ReplayFile.WriteFrame(_fileWriter, frame, _previous, Frames == 0);
+                // A crash mid-frame keeps every frame up to this one.
+                _fileWriter.Flush();
+            }
+            catch (Exception e) when (IsWriteFault(e))
+            {
+                StopFile(e);
+            }
         }
         _previous = frame;
         Frames++;
@@ -150,16 +164,22 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
         if (!_begun) Begin(_runtime.Input);
         _finished = true;
         if (_fileWriter == null) return;
-        if (_digest != null) ReplayFile.WriteDigest(_fileWriter, Frames, _digest.Take());
-        ReplayFile.WriteEnd(_fileWriter, Frames);
-        _fileWriter.Flush();
+        try
+        {
+            if (_digest != null) ReplayFile.WriteDigest(_fileWriter, Frames, _digest.Take());
+            ReplayFile.WriteEnd(_fileWriter, Frames);
+            _fileWriter.Flush();
+        }
+        catch (Exception e) when (IsWriteFault(e))
+        {
+            StopFile(e);
+        }
     }
 
     public void Dispose()
     {
         Finish();
-        _fileWriter?.Dispose();
-        _file?.Dispose();
+        CloseFile();
     }
 
     void Begin(InputState state)
@@ -175,13 +195,21 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
             Dpi = state.Dpi,
             DigestInterval = _digestInterval,
             Options = _start.Options,
+            LevelDigest = _start.LevelDigest,
             Files = _start.Files,
         };
         ReplayFile.WriteHeader(_keptWriter, header);
         if (_fileWriter != null)
         {
-            ReplayFile.WriteHeader(_fileWriter, header);
-            _fileWriter.Flush();
+            try
+            {
+                ReplayFile.WriteHeader(_fileWriter, header);
+                _fileWriter.Flush();
+            }
+            catch (Exception e) when (IsWriteFault(e))
+            {
+                StopFile(e);
+            }
         }
     }
 
@@ -189,6 +217,49 @@ public sealed class ReplayRecorder : ITimedInputSource, IDisposable
     {
         var parts = _digest!.Take();
         if (_keeping) ReplayFile.WriteDigest(_keptWriter, Frames, parts);
-        if (_fileWriter != null) ReplayFile.WriteDigest(_fileWriter, Frames, parts);
+        if (_fileWriter == null) return;
+        try
+        {
+            ReplayFile.WriteDigest(_fileWriter, Frames, parts);
+        }
+        catch (Exception e) when (IsWriteFault(e))
+        {
+            StopFile(e);
+        }
+    }
+
+    static bool IsWriteFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException;
+
+    // One line, once; what was written before the fault stays a replay cut short.
+    void StopFile(Exception e)
+    {
+        FileFault = e.Message;
+        _runtime.Log.Error($"Could not write the recording {FileName} ({e.Message}); it stops after {Frames} frames and the game goes on");
+        CloseFile();
+    }
+
+    void CloseFile()
+    {
+        var writer = _fileWriter;
+        var file = _file;
+        _fileWriter = null;
+        _file = null;
+        // Closing flushes what is left, and on a full disk that fails too: the fault has been told once already.
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (IsWriteFault(e))
+        {
+            FileFault ??= e.Message;
+        }
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (IsWriteFault(e))
+        {
+            FileFault ??= e.Message;
+        }
     }
 }
