@@ -10,12 +10,12 @@ namespace Content.Ui;
 /// </summary>
 public static class SaveNoticeUi
 {
-    public const string Text = "Progress not saved - trying again at the next save";
+    public const string Text = "Could not save progress - will try again";
 
     public static SaveNotice Build(SceneObject root)
     {
-        var pill = Look.Panel(root, "Save notice", Look.Bottom, new Vector2(0f, 420f), new Vector2(940f, 84f), new Color(0.08f, 0.1f, 0.2f, 0.85f));
-        Look.Text(pill.GameObject, "Text", Text, Look.Centre, Vector2.Zero, new Vector2(900f, 70f), 38f, new Color(1f, 0.72f, 0.68f));
+        var pill = Look.Panel(root, "Save notice", Look.Bottom, new Vector2(0f, 410f), new Vector2(820f, 68f), new Color(0.08f, 0.1f, 0.2f, 0.85f));
+        Look.Text(pill.GameObject, "Text", Text, Look.Centre, Vector2.Zero, new Vector2(800f, 60f), 38f, new Color(1f, 0.72f, 0.68f));
         return root.AddComponent<SaveNotice>(n => n.notice = pill.GameObject);
     }
 }
