@@ -25,7 +25,12 @@ public class PurchaseSaveTests : IDisposable
         var upgrade = rt.CreateAsset<IncrementalVariable>("Upgrade");
         upgrade.incrementalInfo = new IncrementalInfo
         {
-            id = "fire_rate", displayName = "Fire rate", prices = [Price, 150], effects = [0f, 20f], fixedPriceChange = 50, fixedEffectChange = 20f,
+            id = "fire_rate",
+            displayName = "Fire rate",
+            prices = [Price, 150],
+            effects = [0f, 20f],
+            fixedPriceChange = 50,
+            fixedEffectChange = 20f,
         };
         var record = SaveSystem.LoadPlayer(rt);
         var coin = rt.CreateAsset<IntegerVariable>("Coin");
