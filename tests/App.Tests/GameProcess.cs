@@ -31,6 +31,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>SIGKILL: no handler runs, nothing is flushed or closed.</summary>
     public void Kill() => _process.Kill(entireProcessTree: true);
 
+    /// <summary>SIGKILL to the game alone, at once: walking the process tree first takes milliseconds.</summary>
+    public void KillNow() => _process.Kill();
+
     public async Task<(int Code, string Out, string Err)> Exit(TimeSpan? timeout = null)
     {
         using var cancel = new CancellationTokenSource(timeout ?? TimeSpan.FromMinutes(1));

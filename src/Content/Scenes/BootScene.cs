@@ -89,8 +89,30 @@ public static class BootScene
             () => ui.Manager.OpenPanel(PanelNames.GameLose, false, LosePanelDelay));
         // "Try again" loads the same level: the level index only moves on a win.
         Listen(services, assets.RetryButtonClicked, () => manager.LoadScene(assets.GameScene));
-        services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
+        var mirror = services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
+        ReportPurchasesAndTaps(runtime, ui, analytics, mirror);
         services.AddComponent<QualitySettingsHelper>();
+    }
+
+    /// <summary>
+    /// A purchase reports the upgrade and the money it took, with the balance left; every button of
+    /// the surviving UI reports its taps under its own name.
+    /// </summary>
+    static void ReportPurchasesAndTaps(Runtime runtime, GameUi ui, Tolvane_Manager analytics, MoneyMirror mirror)
+    {
+        foreach (var upgrade in ui.Upgrades.Buttons)
+            upgrade.onPurchased.Bind((bought, price) =>
+            {
+                mirror.Mirror();
+                analytics.IncrementalChanged(bought.incrementalVariable.GetID(), bought.incrementalVariable.GetLevel(), price);
+            });
+        var buttons = new List<Engine.UI.UIButton>();
+        runtime.FindObjectsOfType(buttons, includeInactive: true);
+        foreach (var button in buttons)
+        {
+            var name = button.GameObject.Name;
+            button.OnClick.Bind(() => analytics.ButtonTapped(name));
+        }
     }
 
     static void Listen(SceneObject on, GameEvent e, params Action[] responses) => on.AddComponent<GameEventListener>(l =>

@@ -30,6 +30,8 @@ public sealed class GameUi
     public RoadProgress Progress = null!;
     /// <summary>The win panel's money, row, score and best.</summary>
     public WinPanelReadout WinReadout = null!;
+    /// <summary>The line that says progress could not be saved.</summary>
+    public SaveNotice SaveNotice = null!;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -73,6 +75,8 @@ public sealed class GameUi
             t.coin = assets.Coin;
             t.accumulatedCoin = assets.AccumulatedCoin;
         });
+        // Last, so it shows above whichever panel is open.
+        ui.SaveNotice = SaveNoticeUi.Build(root);
         return ui;
     }
 

@@ -16,6 +16,19 @@ public static partial class AtomicFile
         WriteThroughStream(path, bytes);
     }
 
+    /// <summary>
+    /// Removes the file when there is one; true when it was there. Anything but a file (a folder, say)
+    /// is left alone, as <see cref="File.Delete"/> after <see cref="File.Exists"/> would.
+    /// </summary>
+    public static bool Delete(string path)
+    {
+        // Done in play too (a purchase's journal): on Linux through the kept C string.
+        if (OperatingSystem.IsLinux() && Direct.For(path) is { } direct && direct.TryDelete(out bool existed)) return existed;
+        if (!File.Exists(path)) return false;
+        File.Delete(path);
+        return true;
+    }
+
     /// <summary>Makes now what the first write of <paramref name="path"/> would make: for files read at a load and written in play.</summary>
     internal static void Prepare(string path)
     {
@@ -168,6 +181,28 @@ public static partial class AtomicFile
             }
         }
 
+        /// <summary>Unlinks the path; false (for the stream's way to judge) when it is not a plain file that went.</summary>
+        public unsafe bool TryDelete(out bool existed)
+        {
+            existed = false;
+            lock (this)
+            {
+                fixed (byte* path = _path)
+                {
+                    // A link is the stream's to judge: unlink would remove the link itself.
+                    byte link;
+                    if (SmallFile.ReadLink(path, &link, 1) >= 0) return false;
+                    if (Unlink(path) == 0)
+                    {
+                        existed = true;
+                        return true;
+                    }
+                    // Nothing there is done; a folder, a refusal or anything else goes the managed way.
+                    return Marshal.GetLastPInvokeError() == NoSuchFile;
+                }
+            }
+        }
+
         static unsafe bool WriteAll(int fd, ReadOnlySpan<byte> bytes)
         {
             fixed (byte* start = bytes)
@@ -187,7 +222,7 @@ public static partial class AtomicFile
         // Linux values; the stream path serves every other system.
         const int WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, CloseOnExec = 0x80000;
         const int CreateMode = 0x1B6; // 0666 before the umask, as the stream creates files
-        const int Interrupted = 4;
+        const int Interrupted = 4, NoSuchFile = 2;
 
         [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
         private static unsafe partial int Open(byte* path, int flags, int mode);

@@ -115,7 +115,8 @@ public sealed class DataFolder
     {
         var p = PathOf(relative);
         ThrowIfHeld(p);
-        if (File.Exists(p)) File.Delete(p);
+        ThrowIfRefused(p);
+        AtomicFile.Delete(p);
     }
 
     /// <summary>
@@ -130,7 +131,20 @@ public sealed class DataFolder
     {
         var p = PathOf(relative);
         ThrowIfHeld(p);
+        ThrowIfRefused(p);
         AtomicFile.Write(p, bytes);
+    }
+
+    /// <summary>
+    /// For tests of a full disk or a folder that turned read-only: a reason to refuse writing or
+    /// deleting the full path given, as the system would. A test may also throw from it to stop
+    /// everything at that step, as a kill would.
+    /// </summary>
+    internal Func<string, string?>? RefuseChange;
+
+    void ThrowIfRefused(string path)
+    {
+        if (RefuseChange?.Invoke(path) is { } reason) throw new IOException(reason);
     }
 
     public void WriteAllText(string relative, string text) => WriteAllBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));

@@ -18,26 +18,40 @@ public struct IncrementalInfo
 /// </summary>
 public class IncrementalVariable : DataAsset
 {
+    /// <summary>
+    /// The highest level a save may hold. No play gets near it (the shipped upgrades cost millions a
+    /// level there), and prices, effects and the sums made from them stay in their numbers' bounds.
+    /// </summary>
+    public const int MaxLevel = 100_000;
+
     public IncrementalInfo incrementalInfo;
 
     public int GetPrice() => PriceAt(incrementalInfo.lvl);
 
-    /// <summary>The price of buying the level after <paramref name="level"/>.</summary>
+    /// <summary>
+    /// The price of buying the level after <paramref name="level"/>, from 0 to the largest int: a
+    /// step that would pass it stops there, and a price below 0 would pay the player for buying.
+    /// A level below 0 reads as level 0.
+    /// </summary>
     public int PriceAt(int level)
     {
         int[] prices = incrementalInfo.prices;
-        if (level < prices.Length) return prices[level];
-        return unchecked(prices[prices.Length - 1] + incrementalInfo.fixedPriceChange * (level - prices.Length + 1));
+        level = Math.Max(level, 0);
+        long price = level < prices.Length
+            ? prices[level]
+            : prices[^1] + (long)incrementalInfo.fixedPriceChange * ((long)level - prices.Length + 1);
+        return (int)Math.Clamp(price, 0, int.MaxValue);
     }
 
     public float GetEffect() => EffectAt(incrementalInfo.lvl);
 
-    /// <summary>The effect at <paramref name="level"/>.</summary>
+    /// <summary>The effect at <paramref name="level"/>; a level below 0 reads as level 0.</summary>
     public float EffectAt(int level)
     {
         float[] effects = incrementalInfo.effects;
+        level = Math.Max(level, 0);
         if (level < effects.Length) return effects[level];
-        return effects[effects.Length - 1] + incrementalInfo.fixedEffectChange * (float)(level - effects.Length + 1);
+        return effects[^1] + incrementalInfo.fixedEffectChange * (float)((long)level - effects.Length + 1);
     }
 
     public int GetLevel() => incrementalInfo.lvl;
@@ -46,6 +60,7 @@ public class IncrementalVariable : DataAsset
 
     public string GetID() => incrementalInfo.id;
 
-    // No cap and no saving here: the upgrade button stores the level after a purchase.
-    public void IncreaseLevel(int amount) => incrementalInfo.lvl += amount;
+    // No saving here: the upgrade button stores the level after a purchase. The sum stops at the
+    // ends of an int rather than wrap to a level below 0.
+    public void IncreaseLevel(int amount) => incrementalInfo.lvl = Capped.Add(incrementalInfo.lvl, amount);
 }

@@ -7,6 +7,9 @@ public sealed class MoneyMirror : Component
     public IntegerVariable source = null!;
     public FloatVariable target = null!;
 
-    protected override void OnEnable() => target.Value = source.Value;
-    protected override void LateUpdate() => target.Value = source.Value;
+    protected override void OnEnable() => Mirror();
+    protected override void LateUpdate() => Mirror();
+
+    /// <summary>Copies the money now: a report made mid-frame (a purchase) would otherwise carry the frame's old balance.</summary>
+    public void Mirror() => target.Value = source.Value;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Engine;
 using Engine.Storage;
@@ -29,6 +30,11 @@ public class GameData
 /// under a new name, and treated as absent. A file that exists but cannot be opened at all (no
 /// permission, a folder or a pipe in its place) is logged and held: this run never writes over it,
 /// and every write it refuses is logged and reported as false, like any write that fails.
+///
+/// A purchase changes two files, the upgrade's level and the player record. It is first written
+/// whole to a journal, then to both files, and the journal is removed: a start that finds the
+/// journal finishes the purchase from it, so a crash at any step leaves it bought and paid or not
+/// made. What a failed save did not write waits in memory for the next save, which takes it along.
 /// </summary>
 public static class SaveSystem
 {
@@ -42,13 +48,145 @@ public static class SaveSystem
     /// <summary>Writes the player record of <paramref name="coins"/> and <paramref name="currentLevel"/>; false (and an error line) if it did not.</summary>
     public static bool SavePlayer(Runtime runtime, int coins, int currentLevel)
     {
+        var ledger = LedgerOf(runtime);
+        // Upgrades bought since a save failed go with the record: the money paid for them must not
+        // reach the disk without them.
+        if (ledger.Pending.Count > 0 || ledger.JournalOnDisk) return Commit(runtime, ledger, coins, currentLevel);
         var buffer = WriteBuffer;
         return Write(runtime, playerFileName, buffer.AsSpan(0, SaveFormat.WritePlayer(coins, currentLevel, buffer)));
     }
 
+    /// <summary>
+    /// Saves a purchase: the upgrade's new <paramref name="upgradeLevel"/> under <paramref name="name"/>
+    /// and the player record of the money left, both or neither, also across a crash. False (and an
+    /// error line) if they are not on disk yet; the next save then writes them.
+    /// </summary>
+    public static bool SavePurchase(Runtime runtime, int coins, int currentLevel, string name, int upgradeLevel)
+    {
+        var ledger = LedgerOf(runtime);
+        ledger.Pending[RelativeName(name)] = upgradeLevel;
+        return Commit(runtime, ledger, coins, currentLevel);
+    }
+
+    /// <summary>
+    /// How many times saving has begun to fail in this run: it counts up when a save fails while
+    /// every file saved so far was saved, so a fault that goes on counts once.
+    /// </summary>
+    public static int FailureRuns(Runtime runtime) => LedgerOf(runtime).FailureRuns;
+
     // Saves are made in play: each thread writes its records into one buffer of its own.
-    [ThreadStatic] static byte[]? t_writeBuffer;
+    [ThreadStatic] static byte[]? t_writeBuffer, t_journalBuffer;
     static byte[] WriteBuffer => t_writeBuffer ??= new byte[SaveFormat.MaxWrittenLength];
+    static byte[] JournalBuffer => t_journalBuffer ??= new byte[PurchaseJournal.MaxLength];
+
+    /// <summary>What one runtime's saves keep between calls: the purchase not yet on disk, and which files fail.</summary>
+    sealed class Ledger
+    {
+        /// <summary>Upgrade levels by relative name that are bought but not yet known to be on disk.</summary>
+        public readonly Dictionary<string, int> Pending = new(8, StringComparer.Ordinal);
+        /// <summary>The player record that goes with them, when a start could not finish a journal.</summary>
+        public GameData? Unfinished;
+        /// <summary>A journal may be on disk: the next save rewrites it rather than leave it behind an older record.</summary>
+        public bool JournalOnDisk;
+        public readonly HashSet<string> Failing = new(StringComparer.Ordinal);
+        public int FailureRuns;
+    }
+
+    static readonly ConditionalWeakTable<Runtime, Ledger> s_ledgers = new();
+
+    // Made at the runtime's first save call, which first finishes a purchase a crash interrupted.
+    static Ledger LedgerOf(Runtime runtime)
+    {
+        if (s_ledgers.TryGetValue(runtime, out var ledger)) return ledger;
+        ledger = new Ledger();
+        s_ledgers.Add(runtime, ledger);
+        Recover(runtime, ledger);
+        return ledger;
+    }
+
+    /// <summary>Journal first, then the upgrades, then the player record, then the journal goes.</summary>
+    static bool Commit(Runtime runtime, Ledger ledger, int coins, int currentLevel)
+    {
+        var buffer = JournalBuffer;
+        int length = PurchaseJournal.Write(coins, currentLevel, ledger.Pending, buffer, out var problem);
+        if (length < 0)
+        {
+            runtime.Log.Error($"Did not save the purchase: {problem}.");
+            return false;
+        }
+        if (!Write(runtime, PurchaseJournal.FileName, buffer.AsSpan(0, length))) return false;
+        ledger.JournalOnDisk = true;
+        return Apply(runtime, ledger, coins, currentLevel);
+    }
+
+    static bool Apply(Runtime runtime, Ledger ledger, int coins, int currentLevel)
+    {
+        var buffer = WriteBuffer;
+        foreach (var (relative, level) in ledger.Pending)
+            if (!Write(runtime, relative, buffer.AsSpan(0, SaveFormat.WriteInt(level, buffer)))) return false;
+        if (!Write(runtime, playerFileName, buffer.AsSpan(0, SaveFormat.WritePlayer(coins, currentLevel, buffer)))) return false;
+        ledger.Pending.Clear();
+        ledger.Unfinished = null;
+        try
+        {
+            runtime.Data.Delete(PurchaseJournal.FileName);
+            ledger.JournalOnDisk = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It holds what is on disk now; the next save writes a newer one in its place.
+            runtime.Log.Warning($"Could not remove {runtime.Data.PathOf(PurchaseJournal.FileName)} ({e.Message}); the purchase is saved.");
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Finishes the purchase a journal left: its upgrades and player record are written again and
+    /// the journal removed. One older than the saved record (a level was won since) is dropped.
+    /// What cannot be written now is kept in memory, and the loads read it as saved.
+    /// </summary>
+    static void Recover(Runtime runtime, Ledger ledger)
+    {
+        var bytes = ReadSave(runtime, PurchaseJournal.FileName, "leaving the purchase in it undone");
+        if (bytes == null)
+        {
+            // Held (it could not be opened): no purchase can be journaled over it this run.
+            if (runtime.Data.IsHeld(PurchaseJournal.FileName, out _)) ledger.JournalOnDisk = true;
+            return;
+        }
+        if (!PurchaseJournal.TryRead(bytes, out var entry, out var problem))
+        {
+            KeepUnreadable(runtime, PurchaseJournal.FileName, problem, "leaving the purchase in it undone");
+            return;
+        }
+        var journalPath = runtime.Data.PathOf(PurchaseJournal.FileName);
+        if (runtime.Data.EntryExists(playerFileName)
+            && runtime.Data.ReadSmall(playerFileName, SaveFormat.MaxFileLength) is { Status: SmallFileStatus.Read } saved
+            && SaveFormat.TryReadPlayer(saved.Bytes, out var record, out _)
+            && record.currentLevel > entry.CurrentLevel)
+        {
+            runtime.Log.Warning($"Dropped {journalPath}: it is older than {runtime.Data.PathOf(playerFileName)} (level index {entry.CurrentLevel}, saved {record.currentLevel}).");
+            try
+            {
+                runtime.Data.Delete(PurchaseJournal.FileName);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ledger.JournalOnDisk = true;
+            }
+            return;
+        }
+        foreach (var (name, level) in entry.Upgrades) ledger.Pending[RelativeName(name)] = level;
+        ledger.JournalOnDisk = true;
+        if (Apply(runtime, ledger, entry.Coins, entry.CurrentLevel))
+        {
+            runtime.Log.Info($"Finished the purchase an interrupted save left in {journalPath}.");
+            return;
+        }
+        // The journal stays for the next start; this run plays on from what it holds.
+        ledger.Unfinished = new GameData(entry.Coins, entry.CurrentLevel);
+        runtime.Log.Error($"Could not finish the purchase in {journalPath}; playing on from it and saving it with the next save.");
+    }
 
     /// <summary>
     /// The saved record, or null for a new game. A level index below 0 loads as 0. A record left
@@ -58,16 +196,26 @@ public static class SaveSystem
     /// </summary>
     public static GameData? LoadPlayer(Runtime runtime)
     {
-        // A new game saves its first record in play too.
+        var ledger = LedgerOf(runtime);
+        // A new game saves its first record in play too, and a purchase its journal.
         runtime.Data.PrepareWrite(playerFileName);
+        runtime.Data.PrepareWrite(PurchaseJournal.FileName);
         _ = WriteBuffer;
+        _ = JournalBuffer;
         // The format's names are made on its first use, which a new game's first save would be.
         _ = SaveFormat.LibraryName;
-        var record = runtime.Data.EntryExists(playerFileName) ? LoadCurrent(runtime) : Migrate(runtime);
+        var record = ledger.Unfinished is { } unfinished ? new GameData(unfinished.coins, unfinished.currentLevel)
+            : runtime.Data.EntryExists(playerFileName) ? LoadCurrent(runtime) : Migrate(runtime);
         if (record != null && record.currentLevel < 0)
         {
             runtime.Log.Warning($"Save file {runtime.Data.PathOf(playerFileName)} holds the level index {record.currentLevel}; starting at level 0.");
             record.currentLevel = 0;
+        }
+        // Money below nothing is no honest balance: a purchase would then be refused for ever.
+        if (record != null && record.coins < 0)
+        {
+            runtime.Log.Warning($"Save file {runtime.Data.PathOf(playerFileName)} holds the money {record.coins}; starting with 0.");
+            record.coins = 0;
         }
         return record;
     }
@@ -119,8 +267,12 @@ public static class SaveSystem
     /// <summary>Writes one integer under <paramref name="name"/> (no extension); false if it did not.</summary>
     public static bool SaveData(Runtime runtime, int data, string name)
     {
+        var ledger = LedgerOf(runtime);
+        var relative = RelativeName(name);
+        // A purchase still waiting for the disk must not write an older level over this one.
+        if (ledger.Pending.ContainsKey(relative)) ledger.Pending[relative] = data;
         var buffer = WriteBuffer;
-        return Write(runtime, RelativeName(name), buffer.AsSpan(0, SaveFormat.WriteInt(data, buffer)));
+        return Write(runtime, relative, buffer.AsSpan(0, SaveFormat.WriteInt(data, buffer)));
     }
 
     static readonly Dictionary<string, string> s_relativeNames = new(StringComparer.Ordinal);
@@ -142,12 +294,28 @@ public static class SaveSystem
     /// <summary>The integer saved under <paramref name="name"/>, or 0 when there is none or it is unreadable.</summary>
     public static int LoadData(Runtime runtime, string name)
     {
+        var ledger = LedgerOf(runtime);
         var relative = RelativeName(name);
+        // Bought but not yet on disk: it reads as it will be saved.
+        if (ledger.Pending.TryGetValue(relative, out int pending)) return pending;
         var bytes = ReadSave(runtime, relative, "using 0");
         if (bytes == null) return 0;
         if (SaveFormat.TryReadInt(bytes, out int value, out var problem)) return value;
         KeepUnreadable(runtime, relative, problem, "using 0");
         return 0;
+    }
+
+    /// <summary>
+    /// The integer saved under <paramref name="name"/>, held to <paramref name="min"/> … <paramref name="max"/>:
+    /// a value outside, which no play makes, is read as the nearest end with a warning.
+    /// </summary>
+    public static int LoadData(Runtime runtime, string name, int min, int max)
+    {
+        int stored = LoadData(runtime, name);
+        int value = Math.Clamp(stored, min, max);
+        if (value != stored)
+            runtime.Log.Warning($"Save file {runtime.Data.PathOf(RelativeName(name))} holds {stored}, outside {min} to {max}; using {value}.");
+        return value;
     }
 
     static readonly JsonSerializerOptions JsonOptions = CreateJsonOptions();
@@ -161,12 +329,16 @@ public static class SaveSystem
     }
 
     /// <summary>Writes <paramref name="data"/> as JSON to <paramref name="name"/> + ".json"; false if it did not.</summary>
-    public static bool SaveDataJson<T>(Runtime runtime, T data, string name) =>
-        Write(runtime, "/" + name + ".json", JsonSerializer.SerializeToUtf8Bytes(data, JsonOptions));
+    public static bool SaveDataJson<T>(Runtime runtime, T data, string name)
+    {
+        LedgerOf(runtime);
+        return Write(runtime, "/" + name + ".json", JsonSerializer.SerializeToUtf8Bytes(data, JsonOptions));
+    }
 
     /// <summary>The object kept in <paramref name="name"/> + ".json", or the default of <typeparamref name="T"/>.</summary>
     public static T? LoadDataJson<T>(Runtime runtime, string name)
     {
+        LedgerOf(runtime);
         var relative = "/" + name + ".json";
         var bytes = ReadSave(runtime, relative, "using the default");
         if (bytes == null) return default;
@@ -218,6 +390,22 @@ public static class SaveSystem
     }
 
     static bool Write(Runtime runtime, string relative, ReadOnlySpan<byte> bytes)
+    {
+        bool written = TryWrite(runtime, relative, bytes);
+        var ledger = LedgerOf(runtime);
+        if (written)
+        {
+            if (ledger.Failing.Count > 0) ledger.Failing.Remove(relative);
+        }
+        else
+        {
+            if (ledger.Failing.Count == 0) ledger.FailureRuns++;
+            ledger.Failing.Add(relative);
+        }
+        return written;
+    }
+
+    static bool TryWrite(Runtime runtime, string relative, ReadOnlySpan<byte> bytes)
     {
         try
         {

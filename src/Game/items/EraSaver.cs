@@ -10,11 +10,17 @@ public class EraSaver : Component
 {
     public const string SaveName = "era";
 
+    /// <summary>
+    /// The highest era a save may hold: at a hundred levels a day, sixteen to an era, a player would
+    /// reach it after more than forty years; sums and names made from the era stay well in bounds.
+    /// </summary>
+    public const int MaxEra = 100_000;
+
     public IntegerVariable eraLevel = null!;
 
     protected override void OnCreate() => Load();
 
-    public void Load() => eraLevel.SetValue(Math.Max(0, SaveSystem.LoadData(Runtime, SaveName)));
+    public void Load() => eraLevel.SetValue(SaveSystem.LoadData(Runtime, SaveName, 0, MaxEra));
 
     public void Save() => SaveSystem.SaveData(Runtime, eraLevel.Value, SaveName);
 }

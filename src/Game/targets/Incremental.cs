@@ -23,6 +23,8 @@ public class Incremental : Component
     public IntegerVariable level = null!;
     /// <summary>Played on each purchase.</summary>
     public Engine.Audio.AudioSource? purchaseSound;
+    /// <summary>Raised after each purchase, once it is saved (or left for the next save): this button, at its new level, and the price paid.</summary>
+    public readonly EventSlot<Incremental, int> onPurchased = new();
 
     // The texts are rebuilt only when what they show changes, so a steady frame formats nothing.
     int _shownPrice = int.MinValue, _shownLevel = int.MinValue;
@@ -72,8 +74,9 @@ public class Incremental : Component
     public void Load()
     {
         _loadedEra = eraLevel.Value;
-        // A negative stored level would make the tables read before their start.
-        int stored = Math.Max(0, SaveSystem.LoadData(Runtime, SaveName));
+        // A level outside these no play reaches: below 0 the tables would read before their start,
+        // far above it the prices and effects leave the numbers they are kept in.
+        int stored = SaveSystem.LoadData(Runtime, SaveName, 0, IncrementalVariable.MaxLevel);
         bool changed = stored != incrementalVariable.incrementalInfo.lvl;
         incrementalVariable.incrementalInfo.lvl = stored;
         UpdateAllText();
@@ -84,7 +87,8 @@ public class Incremental : Component
 
     public int GetPrice() => incrementalVariable.GetPrice();
 
-    public virtual bool CheckAffordable() => coin.Value >= GetPrice();
+    /// <summary>The money covers the price, and the level is not the highest a save keeps.</summary>
+    public virtual bool CheckAffordable() => coin.Value >= GetPrice() && incrementalVariable.incrementalInfo.lvl < IncrementalVariable.MaxLevel;
 
     public virtual void OnClicked()
     {
@@ -99,9 +103,10 @@ public class Incremental : Component
         IncreaseLevel();
         purchaseSound?.Play();
         incrementalChanged?.Raise();
-        Save();
-        // The money is saved with the level: otherwise quitting now would hand the price back.
-        SaveSystem.SavePlayer(Runtime, coin.Value, level.Value);
+        // The level and the money left are saved together: a crash between the two would otherwise
+        // give the upgrade for free, or take the money for nothing.
+        SaveSystem.SavePurchase(Runtime, coin.Value, level.Value, SaveName, incrementalVariable.incrementalInfo.lvl);
+        onPurchased.Invoke(this, price);
     }
 
     public void IncreaseLevel()

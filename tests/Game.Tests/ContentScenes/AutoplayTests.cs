@@ -50,6 +50,8 @@ public class TwelveLevelsTests
             var moneyAtStart = new List<int>();
             var savedLevels = new List<int>();
             int purchases = 0;
+            var reports = new List<System.Text.Json.JsonElement>();
+            var spent = new List<(int Price, int Left)>();
             int[] upgradeLevels;
             int era;
             {
@@ -58,6 +60,7 @@ public class TwelveLevelsTests
                 using var host = new HeadlessHost(runtime, new Autopilot(runtime, assets, null, levelsToPlay: 12));
                 runtime.Analytics.Reported += r =>
                 {
+                    if (r.Kind is "custom" or "transaction") reports.Add(System.Text.Json.JsonDocument.Parse(r.Json).RootElement.Clone());
                     if (r.Kind != "level-completed") return;
                     // Reported before the save: read it on the next frame's check below.
                     moneyAfter.Add(assets.Coin.Value);
@@ -73,7 +76,11 @@ public class TwelveLevelsTests
                     coinsBefore = assets.Coin.Value;
                     host.Frame();
                     // A purchase is the only way money goes down.
-                    if (assets.Coin.Value < coinsBefore) purchases++;
+                    if (assets.Coin.Value < coinsBefore)
+                    {
+                        purchases++;
+                        spent.Add((coinsBefore - assets.Coin.Value, assets.Coin.Value));
+                    }
                     if (assets.Level.Value != lastSeen)
                     {
                         lastSeen = assets.Level.Value;
@@ -95,6 +102,21 @@ public class TwelveLevelsTests
             Assert.True(moneyAfter.Zip(moneyAtStart).All(p => p.First > p.Second),
                 "after: " + string.Join(",", moneyAfter) + " at start: " + string.Join(",", moneyAtStart));
             Assert.InRange(purchases, 4, 12);
+            // Each purchase reports the upgrade, then the money it took and what was left; each tap its button.
+            string Event(System.Text.Json.JsonElement r) => r.TryGetProperty("event", out var e) ? e.GetString()! : r.GetProperty("kind").GetString()!;
+            var upgradesAndMoney = reports.Where(r => Event(r) is "upgrade" or "transaction").ToList();
+            Assert.Equal(Enumerable.Repeat(new[] { "upgrade", "transaction" }, purchases).SelectMany(p => p), upgradesAndMoney.Select(Event));
+            Assert.Equal(spent, upgradesAndMoney.Where(r => Event(r) == "transaction")
+                .Select(r => (-r.GetProperty("amount").GetInt32(), r.GetProperty("finalAmount").GetInt32())));
+            Assert.All(upgradesAndMoney.Where(r => Event(r) == "transaction"), r => Assert.Equal("upgrade", r.GetProperty("source").GetString()));
+            Assert.Equal(spent.Select(s => (double)s.Left), upgradesAndMoney.Where(r => Event(r) == "upgrade")
+                .Select(r => r.GetProperty("doubles").GetProperty("balance").GetDouble()));
+            Assert.All(upgradesAndMoney.Where(r => Event(r) == "upgrade"), r =>
+                Assert.Contains(r.GetProperty("strings").GetProperty("upgrade_name").GetString(), new[] { "fire_rate", "set_level", "gun_collection" }));
+            var taps = reports.Where(r => Event(r) == "button_tapped").Select(r => r.GetProperty("strings").GetProperty("activity_name").GetString()).ToList();
+            Assert.Equal(12, taps.Count(t => t == "Claim"));
+            Assert.Equal(12, taps.Count(t => t == "Next level"));
+            Assert.Equal(purchases, taps.Count(t => t is "Fire rate" or "Rarity" or "Gun"));
             // Twelve levels stay inside the first era, which ends at its own last level.
             Assert.Equal(0, era);
 

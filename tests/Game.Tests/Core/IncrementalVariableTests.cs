@@ -56,6 +56,30 @@ public class IncrementalVariableTests
         Assert.Equal(0.3f, upgrade.GetEffect());
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 35, int.MaxValue, 4.2949673E+10f)]
+    [InlineData(100_000_000, 35, int.MaxValue, 2E+09f)]
+    [InlineData(100_000, 35, 3_499_970, 2_000_000f)]
+    [InlineData(-1, 35, 10, 0f)]
+    [InlineData(int.MinValue, 35, 10, 0f)]
+    [InlineData(1000, -5, 0, 20_000f)]
+    [InlineData(int.MaxValue, int.MinValue, 0, 4.2949673E+10f)]
+    public void Prices_stay_between_0_and_the_largest_int_and_a_level_below_0_reads_the_tables_start(int level, int priceStep, int price, float effect)
+    {
+        var upgrade = Upgrade([10, 20, 40], priceStep, [0f, 20f], 20f, level);
+        Assert.Equal(price, upgrade.GetPrice());
+        Assert.Equal(effect, upgrade.GetEffect(), effect * 1e-6f);
+    }
+
+    [Fact]
+    public void Raising_the_level_stops_at_the_largest_int()
+    {
+        var upgrade = Upgrade([10], 1, [0f], 1f, int.MaxValue - 1);
+        upgrade.IncreaseLevel(5);
+        Assert.Equal(int.MaxValue, upgrade.GetLevel());
+        Assert.Equal(int.MaxValue, upgrade.GetPrice());
+    }
+
     [Fact]
     public void Buying_levels_moves_price_and_effect_with_tables_of_different_lengths()
     {

@@ -119,6 +119,24 @@ public class UpgradeButtonTests
     }
 
     [Fact]
+    public void The_highest_level_a_save_keeps_is_not_sold_further()
+    {
+        using var host = new TestHost();
+        SaveSystem.SaveData(host.Runtime, IncrementalVariable.MaxLevel - 1, "fire_rate_0");
+        var card = Build(host, money: int.MaxValue);
+        card.Button.OnClicked();
+        host.Step();
+        Assert.Equal(IncrementalVariable.MaxLevel, SaveSystem.LoadData(host.Runtime, "fire_rate_0"));
+        int left = card.Coin.Value;
+
+        card.Button.OnClicked();
+        host.Step();
+
+        Assert.False(card.UiButton.Interactable);
+        Assert.Equal((left, IncrementalVariable.MaxLevel), (card.Coin.Value, card.Upgrade.GetLevel()));
+    }
+
+    [Fact]
     public void Money_equal_to_the_price_buys_to_zero_and_the_next_refresh_disables_the_button()
     {
         using var host = new TestHost();

@@ -26,7 +26,8 @@ public class SaveLayoutTests
 
         var loaded = SaveSystem.LoadPlayer(host.Runtime);
         Assert.NotNull(loaded);
-        Assert.Equal((money, 5), (loaded.coins, loaded.currentLevel));
+        // Written as given; money below nothing reads back as none.
+        Assert.Equal((Math.Max(money, 0), 5), (loaded.coins, loaded.currentLevel));
     }
 
     [Theory]
