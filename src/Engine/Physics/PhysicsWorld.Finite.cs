@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
@@ -12,21 +11,13 @@ public sealed partial class PhysicsWorld
     // first. A refused one leaves the body where it last was (its transform put back on it, where
     // the transform's own chain allows), with one error in the log until it is finite again.
 
-    internal static bool IsFinite(Quaternion q) =>
-        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
-
-    static bool IsFinite(in JMatrix m) =>
-        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13)
-        && float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23)
-        && float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33);
-
     /// <summary>
     /// True when <paramref name="rb"/> may take this pose from its transform. Otherwise the body
     /// keeps its own and its transform is put back on it.
     /// </summary>
     bool AcceptsPose(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
-        if (JitterMath.IsFinite(position) && IsFinite(rotation))
+        if (JitterMath.IsFinite(position) && JitterMath.IsFinite(rotation))
         {
             rb.PoseRefused = false;
             return true;
@@ -45,7 +36,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The same for a static collider, which stays where its static body is.</summary>
     bool AcceptsPose(Collider c, Vector3 position, Quaternion rotation)
     {
-        if (JitterMath.IsFinite(position) && IsFinite(rotation))
+        if (JitterMath.IsFinite(position) && JitterMath.IsFinite(rotation))
         {
             c.PoseRefused = false;
             return true;

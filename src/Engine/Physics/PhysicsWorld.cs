@@ -393,7 +393,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var primitiveRotation = c.PrimitiveRotation;
         if (primitiveRotation != Quaternion.Identity)
             linear = JMatrix.Multiply(linear, JMatrix.CreateFromQuaternion(primitiveRotation.ToJ()));
-        if (!JitterMath.IsFinite(offset) || !IsFinite(linear))
+        if (!JitterMath.IsFinite(offset) || !JitterMath.IsFinite(linear))
         {
             if (!c.PlacementRefused) LogColliderRefused(c, $"offset {offset} in its frame, scale {lossy}");
             c.PlacementRefused = true;
