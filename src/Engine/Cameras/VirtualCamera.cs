@@ -13,7 +13,7 @@ namespace Engine.Cameras;
 /// <list type="number">
 /// <item>Positioning: with a <see cref="Follow"/> target, its position damps toward the target's
 ///   position plus <see cref="FollowOffset"/>, each axis with its own <see cref="Damping"/>.
-///   Without one, it stays where its transform is.</item>
+///   Without one, or while the target is not at a finite place, it stays where its transform is.</item>
 /// <item>Extensions: every enabled <see cref="VirtualCameraExtension"/> on its object may change the
 ///   position just computed.</item>
 /// <item>Aim: with a <see cref="LookAt"/> target it turns toward it (damped by
@@ -82,10 +82,10 @@ public sealed class VirtualCamera : Component
     /// <summary>One camera update: positioning, extensions, aim.</summary>
     internal void UpdatePose(float deltaTime)
     {
-        var position = Transform.Position;
-        if (_follow != null && !_follow.GameObject.IsDestroyed)
+        var start = Transform.Position;
+        var position = start;
+        if (FollowTarget(out var desired))
         {
-            var desired = _follow.Position + FollowOffset;
             if (_warp || !(deltaTime > 0f))
             {
                 if (_warp) position = desired;
@@ -104,6 +104,11 @@ public sealed class VirtualCamera : Component
         for (int i = 0; i < components.Count; i++)
             if (components[i] is VirtualCameraExtension ext && ext.IsActiveAndEnabled)
                 ext.AfterPositioning(this, ref position, deltaTime);
+        if (!IsFinite(position))
+        {
+            position = start;
+            _velocity = Vector3.Zero;
+        }
         Transform.Position = position;
 
         if (LookAt != null && !LookAt.GameObject.IsDestroyed)
@@ -123,6 +128,18 @@ public sealed class VirtualCamera : Component
         }
         _warp = false;
     }
+
+    // A target at NaN or infinity (the fault of whatever moved it) is not followed: the camera
+    // holds, and its damping stays clean, until the target is back in the world.
+    bool FollowTarget(out Vector3 desired)
+    {
+        desired = default;
+        if (_follow == null || _follow.GameObject.IsDestroyed) return false;
+        desired = _follow.Position + FollowOffset;
+        return IsFinite(desired);
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     static float Damp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine.Diagnostics;
 using Engine.Input;
 using Engine.Rendering;
 using Raylib_cs;
@@ -21,10 +23,14 @@ public sealed class DesktopHostOptions
     public Func<IInputSource, IInputSource>? WrapInput { get; init; }
 }
 
+/// <summary>The window cannot be opened (no display, or one that does not answer); the message is one line for the player.</summary>
+public sealed class NoWindowException(string message) : InvalidOperationException(message);
+
 /// <summary>
 /// A resizable portrait Raylib window on a real-time clock, with the audio device opened when
 /// there is one. Esc quits, F11 toggles fullscreen, F3 toggles the frame-rate readout.
 /// </summary>
+/// <exception cref="NoWindowException">There is no display to open the window on.</exception>
 public sealed class DesktopHost : Host
 {
     public const string DefaultFontFile = "fonts/DejaVuSans-Bold.ttf";
@@ -39,11 +45,23 @@ public sealed class DesktopHost : Host
         : base(runtime, options?.WrapInput?.Invoke(new RaylibInputSource()) ?? new RaylibInputSource())
     {
         _options = options ?? new DesktopHostOptions();
+        // Raylib does not stop when its window library finds no display: it goes on to set up
+        // OpenGL without one and the process dies of a segmentation fault. So ask first.
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable, DisplayCheck.X11Answers) is { } problem)
+        {
+            runtime.Log.Write(LogLevel.Error, problem, toConsole: false);
+            throw new NoWindowException(problem);
+        }
         Raylib.SetTraceLogLevel(runtime.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        DisplayCheck.LetGo();
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window (is a display available?).");
+        {
+            const string failed = "the window could not be opened; run with --headless to play without one";
+            runtime.Log.Write(LogLevel.Error, failed, toConsole: false);
+            throw new NoWindowException(failed);
+        }
         // Esc is the game's: it pauses rather than closes.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -113,4 +131,67 @@ public sealed class DesktopHost : Host
         }
         base.Dispose();
     }
+}
+
+/// <summary>Whether a window can be opened here, asked before Raylib tries.</summary>
+internal static partial class DisplayCheck
+{
+    const string Headless = "; run with --headless to play without a window";
+
+    /// <summary>
+    /// Null when a window can be opened, else the one line that says why not. On Linux, neither
+    /// DISPLAY nor WAYLAND_DISPLAY set means no display at all; and since Raylib's window library
+    /// talks to X11 (under Wayland through XWayland), an X server must answer.
+    /// </summary>
+    public static string? Problem(Func<string, string?> environment, Func<bool?> x11Answers)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+            return "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set)" + Headless;
+        return x11Answers() switch
+        {
+            null => "cannot open a window: the X11 client library (libX11.so.6) is not installed" + Headless,
+            false when string.IsNullOrEmpty(display) => "cannot open a window: DISPLAY is not set, and the window needs X11 (XWayland under Wayland)" + Headless,
+            false => $"cannot open the display {display}: no X server answers there" + Headless,
+            true => null,
+        };
+    }
+
+    // The connection that answered is held until the window has its own: an X server whose last
+    // client leaves resets itself, and a window that knocks in the middle of that is turned away.
+    static nint s_held;
+
+    /// <summary>True when the X server of DISPLAY accepts a connection, null without the X11 library.</summary>
+    public static bool? X11Answers()
+    {
+        try
+        {
+            LetGo();
+            s_held = XOpenDisplay(0);
+            return s_held != 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Closes the connection <see cref="X11Answers"/> held, once the window is open (or has failed).</summary>
+    public static void LetGo()
+    {
+        if (s_held == 0) return;
+        XCloseDisplay(s_held);
+        s_held = 0;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 }

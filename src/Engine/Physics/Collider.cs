@@ -27,6 +27,9 @@ public abstract class Collider : Component
     internal int PoseStamp;
     internal Transform? StampParent;
     internal Vector3 SyncedScale;
+    // Set once a non-finite pose (of a static collider), or placement of the shape in its frame,
+    // was refused and logged, until a finite one comes.
+    internal bool PoseRefused, PlacementRefused;
     internal int MovedStep;
     internal bool ProxyActive;
     /// <summary>A trigger on a query-only layer: its shape stays off the body and out of the broad

@@ -38,9 +38,11 @@ public sealed partial class PhysicsWorld : IDisposable
     // Room for the contacts of a busy step, so the first pile-up of a level grows nothing.
     readonly List<ContactEvent> _contacts = new(256);
     readonly Collision _collision = new();
+    readonly Runtime _runtime;
 
     internal PhysicsWorld(Runtime runtime)
     {
+        _runtime = runtime;
         Array.Fill(_layerCollides, ~0u);
         _triggers = new TriggerTracker(this);
         _treeFilter = KeepsPair;
@@ -248,7 +250,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!c.InWorld || _disposed) return;
         c.UpdatePrimitive(c.Shape!.Primitive);
-        UpdateShapeLocal(c, c.Owner);
+        PlaceShape(c, c.Owner);
         c.MovedStep = _stepIndex;
         if (c.Owner is { } owner)
         {
@@ -298,16 +300,21 @@ public sealed partial class PhysicsWorld : IDisposable
         if (owner == null)
         {
             var body = c.StaticBody ??= CreateStaticBody();
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
-            UpdateShapeLocal(c, null);
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (AcceptsPose(c, position, rotation))
+            {
+                body.Position = position.ToJ();
+                body.Orientation = rotation.ToJ();
+            }
+            PlaceShape(c, null);
             if (!c.QueryOnly) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (!c.IsTrigger) MakeContactRoom(body);
             c.PoseStamp = ChainStamp(t, null);
         }
         else
         {
-            UpdateShapeLocal(c, owner);
+            PlaceShape(c, owner);
             if (!c.QueryOnly) owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (!c.IsTrigger) MakeContactRoom(owner.Body!);
             owner.Colliders.Add(c);
@@ -361,13 +368,13 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// Places the shape in its frame: the body's pose (without its scale) for a body's collider, or
     /// the collider object's own pose for a static one. Scale and the centre follow the object.
+    /// False when that placement is not finite: the shape then stays where it was.
     /// </summary>
-    static void UpdateShapeLocal(Collider c, Rigidbody? owner)
+    bool PlaceShape(Collider c, Rigidbody? owner)
     {
         var t = c.Transform;
         var lossy = t.LossyScale;
         var scale = new Vector3(Collider.AtLeastMin(lossy.X), Collider.AtLeastMin(lossy.Y), Collider.AtLeastMin(lossy.Z));
-        c.SyncedScale = lossy;
         Quaternion relative;
         Vector3 offset;
         if (owner == null || owner.GameObject == c.GameObject)
@@ -386,9 +393,18 @@ public sealed partial class PhysicsWorld : IDisposable
         var primitiveRotation = c.PrimitiveRotation;
         if (primitiveRotation != Quaternion.Identity)
             linear = JMatrix.Multiply(linear, JMatrix.CreateFromQuaternion(primitiveRotation.ToJ()));
+        if (!JitterMath.IsFinite(offset) || !JitterMath.IsFinite(linear))
+        {
+            if (!c.PlacementRefused) LogColliderRefused(c, $"offset {offset} in its frame, scale {lossy}");
+            c.PlacementRefused = true;
+            return false;
+        }
+        c.PlacementRefused = false;
+        c.SyncedScale = lossy;
         var shape = c.Shape!;
         shape.Translation = offset.ToJ();
         shape.Transformation = linear;
+        return true;
     }
 
     /// <summary>Sum of the transform versions from <paramref name="from"/> up to, not including, <paramref name="stopAt"/>.
@@ -421,8 +437,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.WorldIndex = _bodies.Count;
         _bodies.Add(rb);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        TakePose(rb, body, t);
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
         ApplyAllowedMotion(rb);
@@ -544,8 +559,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ClearPending();
         RefreshMass(rb);
         var t = rb.Transform;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        TakePose(rb, body, t);
         rb.TransformStamp = ChainStamp(t, null);
         SettleInterpolation(rb);
         body.SetActivationState(true);
@@ -558,14 +572,23 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var body = rb.Body!;
         var t = rb.Transform;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        TakePose(rb, body, t);
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         rb.KinematicMoving = false;
         rb.TransformStamp = ChainStamp(t, null);
         SettleInterpolation(rb);
         body.SetActivationState(true);
+    }
+
+    // Puts the body on its transform's pose, unless that pose is not finite.
+    void TakePose(Rigidbody rb, RigidBody body, Transform t)
+    {
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (!AcceptsPose(rb, position, rotation)) return;
+        body.Position = position.ToJ();
+        body.Orientation = rotation.ToJ();
     }
 
     static void SettleInterpolation(Rigidbody rb)
@@ -612,13 +635,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
             }
             var body = c.StaticBody!;
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
-            if (t.LossyScale != c.SyncedScale)
-            {
-                UpdateShapeLocal(c, null);
-                if (!c.QueryOnly) RefreshProxy(c.Shape!);
-            }
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (!AcceptsPose(c, position, rotation)) continue;
+            body.Position = position.ToJ();
+            body.Orientation = rotation.ToJ();
+            if (t.LossyScale != c.SyncedScale && PlaceShape(c, null) && !c.QueryOnly) RefreshProxy(c.Shape!);
             c.MovedStep = _stepIndex;
         }
     }
@@ -645,9 +667,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 // would make the world re-file the body's shapes for nothing.
                 var position = t.Position;
                 var rotation = t.Rotation;
-                if (position != body.Position.ToNumerics()) body.Position = position.ToJ();
-                if (rotation != body.Orientation.ToNumerics()) body.Orientation = rotation.ToJ();
-                rb.TransformStamp = stamp;
+                if (AcceptsPose(rb, position, rotation))
+                {
+                    if (position != body.Position.ToNumerics()) body.Position = position.ToJ();
+                    if (rotation != body.Orientation.ToNumerics()) body.Orientation = rotation.ToJ();
+                    rb.TransformStamp = stamp;
+                }
                 SettleInterpolation(rb);
             }
             if (rb.HasPending) ApplyPending(rb, body, dt);
@@ -684,8 +709,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     continue;
                 }
             }
-            UpdateShapeLocal(c, rb);
-            changed = true;
+            changed |= PlaceShape(c, rb);
         }
         if (!changed) return;
         RefreshMass(rb);
@@ -711,6 +735,13 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.TransformStamp = stamp;
         var target = t.Position;
         var targetRotation = t.Rotation;
+        if (!AcceptsPose(rb, target, targetRotation))
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.KinematicMoving = false;
+            return;
+        }
         var delta = target - body.Position.ToNumerics();
         var turn = targetRotation * Quaternion.Conjugate(body.Orientation.ToNumerics());
         if (turn.W < 0f) turn = -turn;

@@ -49,6 +49,8 @@ public sealed class Rigidbody : Component
     internal Vector3 PreviousPosition, CurrentPosition;
     internal Quaternion PreviousRotation = Quaternion.Identity, CurrentRotation = Quaternion.Identity;
     internal bool InterpolationSettled = true;
+    // Set once a non-finite pose, or velocity (force, torque), was refused and logged, until a finite one comes.
+    internal bool PoseRefused, MotionRefused;
     // The pose the world is about to write to the transform.
     internal int WritePass, WriteDepth;
     internal Vector3 WritePosition;
@@ -140,14 +142,16 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// World velocity in units per second. A kinematic body reports how its transform moved it, and
-    /// setting it there does nothing.
+    /// setting it there does nothing. A value that is not finite is refused with an error in the
+    /// log; the body keeps the velocity it had. The same holds for the angular velocity, forces and
+    /// torques, and for a transform moved to a pose that is not finite (the body stays put).
     /// </summary>
     public Vector3 Velocity
     {
         get => InWorld ? Body!.Velocity.ToNumerics() : _velocity;
         set
         {
-            if (!JitterMath.IsFinite(value)) throw new ArgumentException("Velocity must be finite.", nameof(value));
+            if (!Finite(value, "velocity")) return;
             if (_isKinematic) return;
             _velocity = value;
             if (InWorld) Body!.Velocity = value.ToJ();
@@ -160,7 +164,7 @@ public sealed class Rigidbody : Component
         get => InWorld ? Body!.AngularVelocity.ToNumerics() : _angularVelocity;
         set
         {
-            if (!JitterMath.IsFinite(value)) throw new ArgumentException("Angular velocity must be finite.", nameof(value));
+            if (!Finite(value, "angular velocity")) return;
             if (_isKinematic) return;
             _angularVelocity = value;
             if (InWorld) Body!.AngularVelocity = value.ToJ();
@@ -185,7 +189,7 @@ public sealed class Rigidbody : Component
     /// <summary>Pushes the body; a kinematic body, or one out of the world, ignores it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterMath.IsFinite(force)) throw new ArgumentException("Force must be finite.", nameof(force));
+        if (!Finite(force, "force")) return;
         if (!InWorld || _isKinematic) return;
         switch (mode)
         {
@@ -201,7 +205,7 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body (a world-space torque); a kinematic body, or one out of the world, ignores it.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterMath.IsFinite(torque)) throw new ArgumentException("Torque must be finite.", nameof(torque));
+        if (!Finite(torque, "torque")) return;
         if (!InWorld || _isKinematic) return;
         var body = Body!;
         switch (mode)
@@ -224,7 +228,12 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterMath.IsFinite(force) || !JitterMath.IsFinite(position)) throw new ArgumentException("Force and position must be finite.");
+        if (!JitterMath.IsFinite(position))
+        {
+            Runtime.Physics.RefuseMotion(this, "point of force", position);
+            return;
+        }
+        if (!Finite(force, "force")) return;
         if (!InWorld || _isKinematic) return;
         switch (mode)
         {
@@ -251,6 +260,17 @@ public sealed class Rigidbody : Component
     {
         Runtime.Physics.ReleaseBody(this);
         Runtime.Physics.BodyGone();
+    }
+
+    bool Finite(Vector3 value, string what)
+    {
+        if (JitterMath.IsFinite(value))
+        {
+            MotionRefused = false;
+            return true;
+        }
+        Runtime.Physics.RefuseMotion(this, what, value);
+        return false;
     }
 
     internal void ClearPending()

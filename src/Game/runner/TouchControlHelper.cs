@@ -60,6 +60,14 @@ public class TouchControlHelper : Component
         // The first frame of a press has no previous position, so it never moves the runner.
         float current = currentFrameMousePos!.Value.X;
         float last = lastFrameMousePos!.Value.X;
-        horizontalSwipeConstant.Value = (current - last) * (m_ReferenceWidth / (float)screenWidth) / Time.DeltaTime * m_HorizontalInputMultiplier;
+        float dt = Time.DeltaTime;
+        // A paused frame (time scale 0) takes no time, so the finger has no speed in it: dividing
+        // by its zero would publish NaN and carry the runner off the world.
+        if (!(dt > 0f))
+        {
+            horizontalSwipeConstant.Value = 0f;
+            return;
+        }
+        horizontalSwipeConstant.Value = (current - last) * (m_ReferenceWidth / (float)screenWidth) / dt * m_HorizontalInputMultiplier;
     }
 }

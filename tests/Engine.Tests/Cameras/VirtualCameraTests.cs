@@ -202,6 +202,25 @@ public class VirtualCameraTests
         Approx.Near(new Vector3(0, 5, 2), vcam.Transform.Position, 1e-2f);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // damped: a NaN target would poison the spring's velocity for good
+    [InlineData(0f)]   // rigid
+    public void A_target_at_nan_is_not_followed_and_the_camera_follows_again_when_it_is_back(float damping)
+    {
+        using var s = new CameraScene();
+        var vcam = s.Following("Follow", new Vector3(0, 5, -8), new Vector3(damping));
+        s.Target.Position = new Vector3(0, 0, 10);
+        s.Step(40);
+        var held = vcam.Transform.Position;
+        s.Target.Position = new Vector3(float.NaN);
+        s.Step(5);
+        Assert.Equal(held, vcam.Transform.Position);
+        Assert.Equal(held, s.Main.Transform.Position);
+        s.Target.Position = new Vector3(0, 0, 20);
+        s.Step(60);
+        Approx.Near(new Vector3(0, 5, 12), vcam.Transform.Position, 1e-2f);
+    }
+
     [Fact]
     public void An_extension_after_positioning_keeps_x_while_y_and_z_still_follow()
     {

@@ -100,6 +100,28 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_drag_over_paused_frames_gives_no_swipe_and_no_jump_after_the_pause()
+    {
+        using var host = new TestHost();
+        var rig = new RunnerRig(host, gain: 0.001f);
+        rig.Started.Value = true;
+        host.Host.Script.Drag(new Vector2(200, 300), new Vector2(260, 300), 3);
+        host.Step(4);
+        var before = rig.Position;
+        host.Runtime.Time.TimeScale = 0f;
+        host.Host.Script.Hold(new Vector2(260, 300)).Hold(new Vector2(300, 300)).Hold(new Vector2(300, 300));
+        host.Step(3);
+        Assert.Equal(0f, rig.Swipe.Value);
+        Assert.Equal(before, rig.Position);
+
+        host.Runtime.Time.TimeScale = 1f;
+        host.Host.Script.Hold(new Vector2(310, 300));
+        host.Step();
+        // Only the ten pixels since the last paused frame: 5 × gain × reference pixels.
+        Assert.Equal(before.X + 5f * 0.001f * 10f * 2f, rig.Position.X, 3);
+    }
+
+    [Fact]
     public void Runner_stands_still_before_the_first_tap_even_while_dragging()
     {
         using var host = new TestHost();
