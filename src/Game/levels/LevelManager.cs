@@ -28,6 +28,8 @@ public class LevelManager : Component
     public int repeatingLevelStartPoint;
     /// <summary>The keys of what ends a level (the arena, an era finish): every level holds exactly one; empty checks none.</summary>
     public string[] endKeys = [];
+    /// <summary>The end that raises the era and the era's length: it may end only the last level of an era. None: any level.</summary>
+    public LevelValidator.EraEnd? eraEnd;
     Levels Levels = new();
     bool _fromRemote;
     int _buildingLevel;
@@ -152,16 +154,16 @@ public class LevelManager : Component
         // A text read before skips the parse, not the checks: they depend on this manager's templates.
         if (ParsedLevels.Find(text) is { } known)
         {
-            if (!Validator().Check(DescribeLevel(lvl), known, faults)) throw Fail(faults[0].ToString());
+            if (!Validator().Check(DescribeLevel(lvl), known, faults, lvl)) throw Fail(faults[0].ToString());
             return known;
         }
         if (PrefetchedLevels.Take(text) is { } ahead)
         {
-            if (!Validator().Check(DescribeLevel(lvl), ahead, faults)) throw Fail(faults[0].ToString());
+            if (!Validator().Check(DescribeLevel(lvl), ahead, faults, lvl)) throw Fail(faults[0].ToString());
             ParsedLevels.Keep(text, ahead);
             return ahead;
         }
-        var data = Validator().Read(DescribeLevel(lvl), text, faults);
+        var data = Validator().Read(DescribeLevel(lvl), text, faults, lvl);
         if (data == null) throw Fail(faults[0].ToString());
         ParsedLevels.Keep(text, data);
         return data;
@@ -308,11 +310,11 @@ public class LevelManager : Component
         var faults = new List<LevelFault>();
         var validator = Validator();
         for (int i = 0; i < list.Count; i++)
-            if (!validator.Check(DescribeLevel(i), list[i], faults))
+            if (!validator.Check(DescribeLevel(i), list[i], faults, i))
                 throw Fail(faults[0].ToString());
     }
 
-    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKeys);
+    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKeys, eraEnd);
 
     string DescribeLevel(int lvl)
     {
