@@ -34,7 +34,8 @@ public sealed class LevelsCheckTests : IDisposable
     [Fact]
     public void A_block_on_the_start_line_and_an_era_finish_before_an_era_s_end_are_refused_by_file_object_and_field()
     {
-        int block = Change(1, o => ((string?)o["objectName"])!.StartsWith("Block", StringComparison.Ordinal) && (float)o["posX"]! == -1f, o => o.Remove("posZ"));
+        // The block ahead of the runner, on the level that teaches shooting.
+        int block = Change(1, o => ((string?)o["objectName"])!.StartsWith("Block", StringComparison.Ordinal) && (float)o["posX"]! == 0f, o => o.Remove("posZ"));
         int finish = Change(3, o => (string?)o["objectName"] == "GameEnd", o => o["objectName"] = "EraFinish");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -44,7 +45,7 @@ public sealed class LevelsCheckTests : IDisposable
         var output = stdout.ToString();
         Assert.True(code == 1, output + stderr);
         var lines = output.Split('\n').Select(l => l.Trim()).ToList();
-        Assert.Contains(lines, l => l.StartsWith($"level 1: object {block} \"Block5\", posZ: at x -1, z 0 it stops the runner where the run starts", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"level 1: object {block} \"Block5\", posZ: at x 0, z 0 it stops the runner where the run starts", StringComparison.Ordinal));
         Assert.Contains($"level 3: object {finish} \"EraFinish\", objectName: an era finish on level 3, which is not the last of an era (levels 15, 31 ...): the era would rise after this one level", lines);
         Assert.Contains("2 of 32 levels have problems.", lines);
     }
