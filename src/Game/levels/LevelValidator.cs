@@ -163,8 +163,8 @@ public sealed class LevelValidator
                 faults.Add(new LevelFault(file, i, name, bad.Field.Length == 0 ? "JsonData" : "JsonData." + bad.Field, bad.Problem));
             if (template.Obstacle is { } obstacle && faults.Count == poseFaults && InTheRunnersWay(o, obstacle) is { } field)
                 faults.Add(new LevelFault(file, i, name, field, "at x " + Num(o.posX) + ", z " + Num(o.posZ)
-                    + " it stops the runner where the run starts (x " + Num(RunnerStart.Min.X) + " to " + Num(RunnerStart.Max.X)
-                    + ", z " + Num(RunnerStart.Min.Z) + " to " + Num(RunnerStart.Max.Z) + "), before a shot or a turn can clear it, so the level could never be finished"));
+                    + " it stops the runner where the run starts (x " + Short(RunnerStart.Min.X) + " to " + Short(RunnerStart.Max.X)
+                    + ", z " + Short(RunnerStart.Min.Z) + " to " + Short(RunnerStart.Max.Z) + "), before a shot or a turn can clear it, so the level could never be finished"));
             if (IsEnd(key))
             {
                 ends++;
@@ -271,4 +271,6 @@ public sealed class LevelValidator
 
     static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
     static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+    // The box is made from its corners through a centre and extents, which leaves a last digit astray.
+    static string Short(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
