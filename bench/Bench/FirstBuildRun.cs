@@ -9,17 +9,21 @@ namespace Bench;
 /// included, unlike the processes BenchmarkDotNet generates), boots the game with a fresh data folder
 /// and the file log on, and times the boot (the game installed and its first scene built) and the
 /// frame that loads the game scene and builds its first level. Prints each launch's times and their
-/// medians, least and most.
+/// medians, least and most. With <c>--platforms N</c> the first level is the first platform level of
+/// the shipped files with N item platforms (see <see cref="PlatformLevelBuildBench"/>).
 /// </summary>
-/// <remarks>dotnet run -c Release --project bench/Bench -- first-build [launches]</remarks>
+/// <remarks>dotnet run -c Release --project bench/Bench -- first-build [launches] [--platforms N]</remarks>
 static class FirstBuildRun
 {
     public const string Command = "first-build";
     const string Child = "--child";
+    const string PlatformsOption = "--platforms";
 
     public static int Run(string[] args)
     {
-        if (Array.IndexOf(args, Child) >= 0) return MeasureOnce();
+        int at = Array.IndexOf(args, PlatformsOption);
+        int? platforms = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var p) && p >= 0 ? p : null;
+        if (Array.IndexOf(args, Child) >= 0) return MeasureOnce(platforms);
         int launches = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 10;
         var boots = new List<double>(launches);
         var builds = new List<double>(launches);
@@ -28,6 +32,11 @@ static class FirstBuildRun
             var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
             start.ArgumentList.Add(Command);
             start.ArgumentList.Add(Child);
+            if (platforms is { } count)
+            {
+                start.ArgumentList.Add(PlatformsOption);
+                start.ArgumentList.Add(count.ToString(CultureInfo.InvariantCulture));
+            }
             using var child = Process.Start(start)!;
             var line = child.StandardOutput.ReadToEnd().Trim();
             child.WaitForExit();
@@ -56,10 +65,23 @@ static class FirstBuildRun
 
     // As the game starts: install and boot (timed apart), then the frames up to the one that loads the
     // game scene and builds its level. That frame is the one timed: the level build with the rest of its scene.
-    static int MeasureOnce()
+    static int MeasureOnce(int? platforms)
+    {
+        var assets = platforms is { } count ? PlatformLevelBuildBench.AssetsWithPlatforms(count) : null;
+        try
+        {
+            return MeasureOnce(assets);
+        }
+        finally
+        {
+            if (assets != null) try { Directory.Delete(assets, true); } catch (IOException) { }
+        }
+    }
+
+    static int MeasureOnce(string? assets)
     {
         long booting = Stopwatch.GetTimestamp();
-        using var run = new GameRun(fileLog: true, autopilot: false);
+        using var run = new GameRun(fileLog: true, autopilot: false, assetsDir: assets);
         double boot = Stopwatch.GetElapsedTime(booting).TotalMilliseconds;
         for (int frame = 0; frame < 600; frame++)
         {

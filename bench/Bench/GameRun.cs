@@ -10,10 +10,11 @@ sealed class GameRun : IDisposable
 {
     readonly string _dir;
 
-    public GameRun(bool fileLog, bool autopilot, bool boot = true, int seed = 7, int? autopilotLevels = null, bool window = false)
+    public GameRun(bool fileLog, bool autopilot, bool boot = true, int seed = 7, int? autopilotLevels = null, bool window = false,
+        string? assetsDir = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "vr-bench-game", Guid.NewGuid().ToString("N"));
-        Runtime = new Runtime(new RuntimeOptions { DataDir = _dir, FileLog = fileLog, Seed = seed, AssetsDir = RepoAssets() });
+        Runtime = new Runtime(new RuntimeOptions { DataDir = _dir, FileLog = fileLog, Seed = seed, AssetsDir = assetsDir ?? RepoAssets() });
         Assets = GameContent.Install(Runtime);
         if (window)
         {

@@ -41,9 +41,9 @@ public class LevelBuildBench
     public void BuildFirstLevel() => _built = Build(_run);
 
     /// <summary>A game with nothing of a level run yet; the player stands, as level objects look for it.</summary>
-    internal static GameRun NewRun()
+    internal static GameRun NewRun(string? assetsDir = null)
     {
-        var run = new GameRun(fileLog: false, autopilot: false, boot: false);
+        var run = new GameRun(fileLog: false, autopilot: false, boot: false, assetsDir: assetsDir);
         run.Runtime.Build(() => Content.Templates.PlayerTemplate.Build(run.Runtime, run.Assets));
         return run;
     }

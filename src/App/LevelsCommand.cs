@@ -58,7 +58,7 @@ public static class LevelsCommand
 
     public static int Check(string? dir, TextWriter stdout) =>
         LevelTool.Check(dir ?? ShippedLevels(), LevelTemplates.ForTools(), Layouts.RoadHalfWidth, Layouts.MaxRoadLength, stdout,
-            LevelTemplates.EndKeys);
+            LevelTemplates.EndKeys, LevelTemplates.EraEnd);
 
     /// <summary>The repository's level folder when run from a checkout, else the copy beside the executable.</summary>
     static string ShippedLevels()

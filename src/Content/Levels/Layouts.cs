@@ -119,10 +119,12 @@ public static partial class Layouts
     }
 
     /// <summary>
-    /// A row of blocks across the road. The first block levels, which come before any lens can take
-    /// power away, have a row of the weakest kind; from then on one lane is open, to steer through,
-    /// and the lane beside it holds a block the runner breaks in time at that level, with money
-    /// behind it. The other two are tougher, a choice for a stronger runner.
+    /// A row of blocks across the road. The first block levels, which teach the game and come before
+    /// any lens can take power away, have a wall of the weakest kind with one block straight ahead of
+    /// the start: a player who only taps shoots it down and runs through, with the money behind it.
+    /// From then on one lane is open, to steer through, and the lane beside it holds a block the
+    /// runner breaks in time at that level, with money behind it. The other two are tougher, a
+    /// choice for a stronger runner.
     /// </summary>
     static float BlockRow(SceneObject m, int level, float z)
     {
@@ -135,20 +137,32 @@ public static partial class Layouts
         // The weak lane: the weakest block early in each era, then one that takes a steady aim.
         string weak = stage < 6 ? BlockKeys[0] : BlockKeys[1];
         string tough = BlockKeys[Math.Clamp(1 + stage / 4, 1, BlockKeys.Length - 1)];
-        bool fullRow = level < (int)Teaches.NegativeLens;
-        for (int i = 0; i < 4; i++)
+        float x;
+        if (level < (int)Teaches.NegativeLens)
         {
-            var at = new Vector3(-3f + i * 2f, 0f, z);
-            if (fullRow) m.Put(weak, at);
-            else if (i == weakLane) m.Put(weak, at);
-            else if (i != open) m.Put(tough, at);
+            // Centred on the runner's line, not on the lanes: a block either side of x 0 would take
+            // the shots on one side while the runner's body clips the other.
+            for (int i = -2; i <= 2; i++) m.Put(weak, new Vector3(i * TeachingRowSpacing, 0f, z));
+            x = 0f;
+        }
+        else
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var at = new Vector3(-3f + i * 2f, 0f, z);
+                if (i == weakLane) m.Put(weak, at);
+                else if (i != open) m.Put(tough, at);
+            }
+            x = -3f + weakLane * 2f;
         }
         // Money behind the weak lane rewards shooting through it.
-        float x = -3f + (fullRow ? open : weakLane) * 2f;
         int money = 3 + level / 4;
         for (int i = 0; i < money; i++) m.Put("Dollar", new Vector3(x, 0f, z + 3f + i * 1.5f));
         return z + 8f + money * 1.5f;
     }
+
+    /// <summary>The teaching wall's blocks stand this far apart: just over a block's width, so the runner fits through none unshot.</summary>
+    const float TeachingRowSpacing = 1.6f;
 
     /// <summary>Money boxes in pairs, more of them and tougher over the levels.</summary>
     static float MoneyBoxes(SceneObject m, int level, float z)

@@ -10,8 +10,11 @@ public static class LevelTemplates
     /// <summary>What ends a level: the arena, or on the last level of an era its golden finish. Every level holds exactly one.</summary>
     public static readonly string[] EndKeys = ["GameEnd", "EraFinish"];
 
+    /// <summary>The era finish raises the era, so it ends only the last level of an era.</summary>
+    public static readonly LevelValidator.EraEnd EraEnd = new("EraFinish", Layouts.EraLength);
+
     /// <summary>The validator the level manager and <c>levels check</c> share.</summary>
-    public static LevelValidator Validator(IReadOnlyDictionary<string, ObjectTemplate> templates) => new(templates, EndKeys);
+    public static LevelValidator Validator(IReadOnlyDictionary<string, ObjectTemplate> templates) => new(templates, EndKeys, EraEnd);
 
     public static Dictionary<string, ObjectTemplate> Create(Runtime runtime, GameAssets assets)
     {

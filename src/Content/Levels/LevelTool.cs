@@ -100,7 +100,8 @@ public static partial class LevelTool
     /// <paramref name="roadLength"/>). Prints a table, then the problems.
     /// </summary>
     public static int Check(string assetsLevelsDir, IReadOnlyDictionary<string, ObjectTemplate> templates,
-        float roadHalfWidth, float roadLength, TextWriter output, IReadOnlyCollection<string>? endKeys = null)
+        float roadHalfWidth, float roadLength, TextWriter output, IReadOnlyCollection<string>? endKeys = null,
+        LevelValidator.EraEnd? eraEnd = null)
     {
         var dir = Path.GetFullPath(assetsLevelsDir).TrimEnd(Path.DirectorySeparatorChar);
         if (!Directory.Exists(dir))
@@ -118,7 +119,7 @@ public static partial class LevelTool
             return 1;
         }
 
-        var validator = new LevelValidator(templates, endKeys);
+        var validator = new LevelValidator(templates, endKeys, eraEnd);
         var rows = new List<(string Level, string Objects, string Keys, string Status)>();
         var problems = new List<string>();
         var scratch = Directory.CreateTempSubdirectory("volley-road-check-").FullName;
@@ -129,7 +130,7 @@ public static partial class LevelTool
             var path = folder + "/level" + Num(n);
             var file = store.FileOf(path) is { } f ? Path.GetFileName(f) : "level" + Num(n) + ".json";
             var faults = new List<LevelFault>();
-            var level = validator.Load(store, path, file, faults);
+            var level = validator.Load(store, path, file, faults, n);
             if (level != null) LoadAsTheGameWould(file, level, templates, settings, faults);
             // The table's row names the level; each line says the object and the field.
             var found = faults.Select(x => x.ToString(withFile: false)).ToList();

@@ -60,6 +60,7 @@ public static class GameScene
             l.level = assets.Level;
             l.GODict = assets.LevelTemplates;
             l.endKeys = LevelTemplates.EndKeys;
+            l.eraEnd = LevelTemplates.EraEnd;
             l.repeatingLevelStartPoint = Layouts.RepeatingLevelStart;
         });
     }

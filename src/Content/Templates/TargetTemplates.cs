@@ -115,7 +115,12 @@ public sealed class TargetTemplates
     public ObjectTemplate ArenaWithCameras { get; }
 
     /// <summary>A block of <paramref name="hp"/> hit points (below 0: never breaks).</summary>
-    public ObjectTemplate Block(int hp) => new("Block", b => BuildBlock(b, hp));
+    public ObjectTemplate Block(int hp) => new("Block", b => BuildBlock(b, hp)) { Obstacle = hp > 0 ? BlockBox : null };
+
+    const float BlockWidth = 1.5f;
+    const float BlockHeight = 3f;
+    /// <summary>A block's collider: the runner that enters it while the block stands loses the run (a wall lets it through).</summary>
+    static readonly Bounds BlockBox = new(new Vector3(0f, BlockHeight / 2f, 0f), new Vector3(BlockWidth, BlockHeight, BlockWidth) / 2f);
 
     public ObjectTemplate MoneyBox(int hp) => new("DollarContainer", b => BuildDollarContainer(b, hp));
 
@@ -145,14 +150,14 @@ public sealed class TargetTemplates
     /// </summary>
     void BuildBlock(SceneObject root, int hp)
     {
-        const float maxHeight = 3f;
+        const float maxHeight = BlockHeight;
         root.Tag = ShootableTag;
         var cd = root.AddComponent<BoxCollider>(c =>
         {
             // A trigger, so the runner's kinematic body is told when it runs into the block.
             c.IsTrigger = true;
-            c.Size = new Vector3(1.5f, maxHeight, 1.5f);
-            c.Center = new Vector3(0f, maxHeight / 2f, 0f);
+            c.Size = BlockBox.Size;
+            c.Center = BlockBox.Center;
         });
         var visual = root.AddChild("Visual").Transform;
         var cube = visual.GameObject.AddChild("Cube");

@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine;
 
 /// <summary>What is wrong with the settings text a placement gives a template: the field and the fault.</summary>
@@ -22,6 +24,12 @@ public sealed class ObjectTemplate
     /// not throw; a check that does is reported as a fault of the text.
     /// </summary>
     public Func<string, SettingsFault?>? CheckSettings { get; init; }
+
+    /// <summary>
+    /// The box, in a copy's own frame, that stops whatever runs into it, for checks of where a copy
+    /// may be placed that are made before any copy exists. Null (the default): it stops nothing.
+    /// </summary>
+    public Bounds? Obstacle { get; init; }
 
     internal void Build(SceneObject root) => _build(root);
 

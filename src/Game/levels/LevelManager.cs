@@ -28,6 +28,8 @@ public class LevelManager : Component
     public int repeatingLevelStartPoint;
     /// <summary>The keys of what ends a level (the arena, an era finish): every level holds exactly one; empty checks none.</summary>
     public string[] endKeys = [];
+    /// <summary>The end that raises the era and the era's length: it may end only the last level of an era. None: any level.</summary>
+    public LevelValidator.EraEnd? eraEnd;
     Levels Levels = new();
     bool _fromRemote;
     int _buildingLevel;
@@ -79,7 +81,8 @@ public class LevelManager : Component
     }
 
     readonly List<ItemPlatform> _platforms = new();
-    readonly List<List<Item>> _platformItems = new();
+    readonly List<Item> _candidates = new();
+    readonly PlatformPicks _picks = new();
 
     // The level's items are made with it, hidden. Each platform hands out one of its items, so the
     // most shots out at once come from one item of each platform; the weapon asks the pool for that
@@ -89,43 +92,16 @@ public class LevelManager : Component
         var weapon = Runtime.FindWithTag("Player")?.GetComponentInChildren<Weapon>();
         if (weapon == null) return;
         Runtime.FindObjectsOfType(_platforms, includeInactive: true);
-        while (_platformItems.Count < _platforms.Count) _platformItems.Add(new List<Item>());
-        int used = 0;
-        for (int i = 0; i < _platforms.Count; i++)
+        _picks.Clear();
+        foreach (var platform in _platforms)
         {
-            var items = _platformItems[used];
-            items.Clear();
-            _platforms[i].CandidateItems(items);
-            if (items.Count > 0) used++;
+            _candidates.Clear();
+            platform.CandidateItems(_candidates);
+            _picks.AddPlatform(_candidates);
         }
-        var strongest = Strongest(weapon, 0, used, new ShotRecords(), out _);
         _platforms.Clear();
-        weapon.ReserveShots(strongest);
-    }
-
-    // The records of the one-item-per-platform choice that puts the most shots out; a few platforms
-    // of a few items each make a few dozen choices.
-    ShotRecords Strongest(Weapon weapon, int platform, int platforms, ShotRecords sofar, out long shots)
-    {
-        if (platform == platforms)
-        {
-            shots = weapon.AllShotsOut(sofar);
-            return sofar;
-        }
-        var best = sofar;
-        shots = -1;
-        foreach (var item in _platformItems[platform])
-        {
-            var with = sofar;
-            item.Foresee(ref with);
-            var records = Strongest(weapon, platform + 1, platforms, with, out long n);
-            if (n > shots)
-            {
-                shots = n;
-                best = records;
-            }
-        }
-        return best;
+        _candidates.Clear();
+        weapon.ReserveShots(_picks.Strongest(weapon));
     }
 
     public void GetLevelsFromRemoteConfig()
@@ -178,16 +154,16 @@ public class LevelManager : Component
         // A text read before skips the parse, not the checks: they depend on this manager's templates.
         if (ParsedLevels.Find(text) is { } known)
         {
-            if (!Validator().Check(DescribeLevel(lvl), known, faults)) throw Fail(faults[0].ToString());
+            if (!Validator().Check(DescribeLevel(lvl), known, faults, lvl)) throw Fail(faults[0].ToString());
             return known;
         }
         if (PrefetchedLevels.Take(text) is { } ahead)
         {
-            if (!Validator().Check(DescribeLevel(lvl), ahead, faults)) throw Fail(faults[0].ToString());
+            if (!Validator().Check(DescribeLevel(lvl), ahead, faults, lvl)) throw Fail(faults[0].ToString());
             ParsedLevels.Keep(text, ahead);
             return ahead;
         }
-        var data = Validator().Read(DescribeLevel(lvl), text, faults);
+        var data = Validator().Read(DescribeLevel(lvl), text, faults, lvl);
         if (data == null) throw Fail(faults[0].ToString());
         ParsedLevels.Keep(text, data);
         return data;
@@ -334,11 +310,11 @@ public class LevelManager : Component
         var faults = new List<LevelFault>();
         var validator = Validator();
         for (int i = 0; i < list.Count; i++)
-            if (!validator.Check(DescribeLevel(i), list[i], faults))
+            if (!validator.Check(DescribeLevel(i), list[i], faults, i))
                 throw Fail(faults[0].ToString());
     }
 
-    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKeys);
+    LevelValidator Validator() => _validator ??= new LevelValidator(GODict, endKeys, eraEnd);
 
     string DescribeLevel(int lvl)
     {

@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Engine.Rendering;
 using Engine.Storage;
 
 namespace Kestrune;
@@ -11,10 +13,18 @@ namespace Kestrune;
 /// each record to its template key, its pose to finite, sane numbers and its settings to the check
 /// its key registered with the template (<see cref="ObjectTemplate.CheckSettings"/>), and each
 /// level to exactly one end (one object of the <see cref="EndKeys"/>: the arena, or an era finish)
-/// ahead of the start: without one it could never end, and a second could never be reached.
+/// ahead of the start: without one it could never end, and a second could never be reached. Nothing
+/// that stops the runner (<see cref="ObjectTemplate.Obstacle"/>) may stand where it starts
+/// (<see cref="RunnerStart"/>), and an era's finish stands only on the last level of an era.
 /// </summary>
 public sealed class LevelValidator
 {
+    /// <summary>The end that raises the era, and how many levels an era has: its finish belongs on the last of them.</summary>
+    public readonly record struct EraEnd(string Key, int EraLength)
+    {
+        public bool IsLastOfEra(int level) => EraLength > 0 && level % EraLength == EraLength - 1;
+    }
+
     /// <summary>A level file larger than this is refused before it is parsed.</summary>
     public const long MaxBytes = 1024 * 1024;
     /// <summary>More placed objects than this in one level are refused.</summary>
@@ -23,16 +33,26 @@ public sealed class LevelValidator
     public const float MinScale = 0.001f;
     public const float MaxScale = 1000f;
 
+    /// <summary>
+    /// Where the runner starts: its body on the start line (0.45 round, 1.8 tall) and the 3 units it
+    /// runs before its first volley leaves (a third of a second at the base rate). What stops it there
+    /// it meets before it can shoot it down, and at the tap that starts the run it cannot steer past.
+    /// </summary>
+    public static readonly Bounds RunnerStart = Bounds.FromMinMax(new Vector3(-0.45f, 0f, -0.45f), new Vector3(0.45f, 1.8f, 3.45f));
+
     readonly IReadOnlyDictionary<string, ObjectTemplate> _templates;
 
     /// <param name="endKeys">The keys of what ends a level (the arena, an era finish); none checks no ending.</param>
-    public LevelValidator(IReadOnlyDictionary<string, ObjectTemplate> templates, IReadOnlyCollection<string>? endKeys)
+    /// <param name="eraEnd">The era's finish and the era's length; none lets it stand on any level.</param>
+    public LevelValidator(IReadOnlyDictionary<string, ObjectTemplate> templates, IReadOnlyCollection<string>? endKeys, EraEnd? eraEnd = null)
     {
         _templates = templates;
         EndKeys = endKeys ?? [];
+        Era = eraEnd;
     }
 
     public IReadOnlyCollection<string> EndKeys { get; }
+    public EraEnd? Era { get; }
 
     /// <summary>
     /// Every level of a resource folder ("Levels/level0", "Levels/level1" ... as many as the folder
@@ -55,14 +75,17 @@ public sealed class LevelValidator
                 faults.Add(LevelFault.OfLevel(file, "is missing: the folder holds " + Num(count) + " texts, so levels 0 to "
                                                     + Num(count - 1) + " are expected"));
             else
-                level = Load(store, path, file, faults);
+                level = Load(store, path, file, faults, n);
             levels?.Add(level);
         }
         return faults;
     }
 
-    /// <summary>Reads a level resource within the size limit and checks it; null with faults added when it cannot be played.</summary>
-    public LevelData? Load(ResourceStore store, string path, string file, List<LevelFault> faults)
+    /// <summary>
+    /// Reads a level resource within the size limit and checks it as level <paramref name="number"/>
+    /// (below 0: a level of no known place); null with faults added when it cannot be played.
+    /// </summary>
+    public LevelData? Load(ResourceStore store, string path, string file, List<LevelFault> faults, int number = -1)
     {
         var (text, problem) = store.TryLoadText(path, MaxBytes);
         if (text == null)
@@ -70,11 +93,11 @@ public sealed class LevelValidator
             faults.Add(LevelFault.OfLevel(file, problem ?? "is missing"));
             return null;
         }
-        return Read(file, text, faults);
+        return Read(file, text, faults, number);
     }
 
-    /// <summary>Parses a level text and checks it; null with faults added when it cannot be played.</summary>
-    public LevelData? Read(string file, string? text, List<LevelFault> faults)
+    /// <summary>Parses a level text and checks it as level <paramref name="number"/>; null with faults added when it cannot be played.</summary>
+    public LevelData? Read(string file, string? text, List<LevelFault> faults, int number = -1)
     {
         if (text != null && text.Length > MaxBytes)
         {
@@ -91,11 +114,14 @@ public sealed class LevelValidator
             faults.Add(ParseFault(file, e));
             return null;
         }
-        return Check(file, level, faults) ? level : null;
+        return Check(file, level, faults, number) ? level : null;
     }
 
-    /// <summary>Checks a parsed level; true when it can be built and finished.</summary>
-    public bool Check(string file, LevelData? level, List<LevelFault> faults)
+    /// <summary>
+    /// Checks a parsed level as level <paramref name="number"/> of the list (below 0: of no known
+    /// place, so where an era's finish stands is not checked); true when it can be built and finished.
+    /// </summary>
+    public bool Check(string file, LevelData? level, List<LevelFault> faults, int number = -1)
     {
         int before = faults.Count;
         if (level == null)
@@ -131,15 +157,24 @@ public sealed class LevelValidator
                 faults.Add(new LevelFault(file, i, name, "objectName", "the key \"" + key + "\" has no template"));
                 continue;
             }
+            int poseFaults = faults.Count;
             CheckPose(file, i, name, o, faults);
             if (template.CheckSettings is { } check && CheckSettings(check, o.JsonData ?? "") is { } bad)
                 faults.Add(new LevelFault(file, i, name, bad.Field.Length == 0 ? "JsonData" : "JsonData." + bad.Field, bad.Problem));
+            if (template.Obstacle is { } obstacle && faults.Count == poseFaults && InTheRunnersWay(o, obstacle) is { } field)
+                faults.Add(new LevelFault(file, i, name, field, "at x " + Num(o.posX) + ", z " + Num(o.posZ)
+                    + " it stops the runner where the run starts (x " + Short(RunnerStart.Min.X) + " to " + Short(RunnerStart.Max.X)
+                    + ", z " + Short(RunnerStart.Min.Z) + " to " + Short(RunnerStart.Max.Z) + "), before a shot or a turn can clear it, so the level could never be finished"));
             if (IsEnd(key))
             {
                 ends++;
                 if (float.IsFinite(o.posZ) && o.posZ <= 0f)
                     faults.Add(new LevelFault(file, i, name, "posZ", Num(o.posZ) + " is not ahead of the start (z > 0), so the runner never reaches it"));
             }
+            if (Era is { } era && key == era.Key && number >= 0 && !era.IsLastOfEra(number))
+                faults.Add(new LevelFault(file, i, name, "objectName", "an era finish on level " + Num(number)
+                    + ", which is not the last of an era (levels " + Num(era.EraLength - 1) + ", " + Num(2 * era.EraLength - 1)
+                    + " ...): the era would rise after this one level"));
         }
         if (EndKeys.Count > 0 && ends != 1)
             faults.Add(LevelFault.OfLevel(file, ends == 0
@@ -156,6 +191,23 @@ public sealed class LevelValidator
     }
 
     string EndNames() => "\"" + string.Join("\" or \"", EndKeys) + "\"";
+
+    /// <summary>
+    /// The field that puts an obstacle where the runner starts, or null when it stands clear: its
+    /// position, or the scale that stretches it there. The box placed and turned is held as the box
+    /// around it, so a turned obstacle is judged by a little more than it fills.
+    /// </summary>
+    static string? InTheRunnersWay(GameObjectData o, Bounds obstacle)
+    {
+        var turn = Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
+        if (!Overlaps(obstacle.Transformed(Matrix4x4.CreateScale(o.Scale) * turn), RunnerStart)) return null;
+        if (Overlaps(obstacle.Transformed(turn), RunnerStart)) return "posZ";
+        float x = MathF.Abs(o.scaleX), y = MathF.Abs(o.scaleY), z = MathF.Abs(o.scaleZ);
+        return x >= y && x >= z ? "scaleX" : y >= z ? "scaleY" : "scaleZ";
+    }
+
+    static bool Overlaps(in Bounds a, in Bounds b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
 
     static void CheckPose(string file, int i, string name, GameObjectData o, List<LevelFault> faults)
     {
@@ -219,4 +271,6 @@ public sealed class LevelValidator
 
     static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
     static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+    // The box is made from its corners through a centre and extents, which leaves a last digit astray.
+    static string Short(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -28,7 +28,8 @@ public static class GameLevels
 
     /// <summary>
     /// Plays <paramref name="text"/> as level 0. Refused: the level manager turned it away with one
-    /// line (<paramref name="message"/>); any other exception escapes and fails the caller.
+    /// line (<paramref name="message"/>); still playing: the message says how the tries went. Any
+    /// other exception escapes and fails the caller.
     /// </summary>
     public static Outcome Play(string text, out string message, int maxFrames = 15000) => Play(text, out message, out _, maxFrames);
 
@@ -46,21 +47,61 @@ public static class GameLevels
             var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(root, "data"), AssetsDir = assets, FileLog = false, Seed = 7 });
             var game = GameContent.Install(runtime);
             using var host = new HeadlessHost(runtime, new Autopilot(runtime, game, null, levelsToPlay: 1));
+            var tries = new Tries(runtime, game);
             try
             {
                 runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
-                host.Run(maxFrames);
+                for (int frame = 0; frame < maxFrames && !runtime.QuitRequested; frame++)
+                {
+                    host.Frame();
+                    tries.Watch();
+                }
             }
             catch (LevelDataException e)
             {
                 message = e.Message;
                 return Outcome.Refused;
             }
-            return runtime.QuitRequested && game.Level.Value == 1 ? Outcome.Finished : Outcome.StillPlaying;
+            if (runtime.QuitRequested && game.Level.Value == 1) return Outcome.Finished;
+            message = tries.Describe(maxFrames);
+            return Outcome.StillPlaying;
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>What the autopilot's runs of a level came to: how many it started, and how far the runner got.</summary>
+    sealed class Tries(Runtime runtime, GameAssets game)
+    {
+        int _started;
+        bool _running;
+        float _furthest = float.NegativeInfinity;
+        System.Numerics.Vector3 _stoppedAt;
+
+        public void Watch()
+        {
+            bool running = game.IsGameStarted.Value;
+            if (running && !_running) _started++;
+            _running = running;
+            if (!running || runtime.FindWithTag("Player") is not { } player) return;
+            var at = player.Transform.Position;
+            if (at.Z > _furthest)
+            {
+                _furthest = at.Z;
+                _stoppedAt = at;
+            }
+        }
+
+        public string Describe(int frames)
+        {
+            if (_started == 0) return "no run started in " + frames + " frames (level " + game.Level.Value + ")";
+            var end = runtime.FindWithTag("GameEnd") ?? runtime.FindWithTag("EraFinish");
+            return "after " + frames + " frames, " + _started + (_started == 1 ? " run" : " runs") + " of level " + game.Level.Value + " started"
+                   + "; the runner got at most to z " + _stoppedAt.Z.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)
+                   + " (x " + _stoppedAt.X.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + ")"
+                   + (end == null ? ", and the level has no end" : " of the end's z " + end.Transform.Position.Z.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -10,13 +10,15 @@ public class LevelValidatorTests
     const int Source = (int)Content.Layouts.Teaches.Enemies;
     static readonly int Enemy = IndexOf("Enemy");
     static readonly int Arena = IndexOf("GameEnd");
+    // A block of the row on the runner's side of the road: x -1, which the runner's body reaches at x 0.
+    static readonly int Block = IndexOf("Block20", x: -1f);
 
-    static int IndexOf(string key)
+    static int IndexOf(string key, float? x = null)
     {
         var objects = (JsonArray)GameLevels.ShippedTree(Source)["gameObjects"]!;
         for (int i = 0; i < objects.Count; i++)
-            if ((string?)objects[i]!["objectName"] == key) return i;
-        throw new InvalidOperationException("level " + Source + " has no " + key);
+            if ((string?)objects[i]!["objectName"] == key && (x == null || (float)objects[i]!["posX"]! == x)) return i;
+        throw new InvalidOperationException("level " + Source + " has no " + key + (x == null ? "" : " at x " + x));
     }
 
     static string Mutated(Action<JsonArray> change)
@@ -64,6 +66,88 @@ public class LevelValidatorTests
             what + ": no \"" + expected + "\" in: " + string.Join(" | ", faults));
     }
 
+    static Action<JsonArray> Pose(int index, params (string Field, float Value)[] fields) => objects =>
+    {
+        foreach (var (field, value) in fields) objects[index]![field] = value;
+    };
+
+    /// <summary>What stops the runner must not stand where it starts; beside it, past its first stretch, or a wall, it may.</summary>
+    public static TheoryData<string, string, string?> StartLine => new()
+    {
+        { "a block whose posZ is missing stands at z 0", Mutated(objects => objects[Block]!.AsObject().Remove("posZ")), "posZ" },
+        { "a block just behind the start line, reaching over it", Mutated(Pose(Block, ("posZ", -1f))), "posZ" },
+        { "a block in the runner's lane before its first volley", Mutated(Pose(Block, ("posX", 0f), ("posZ", 3f))), "posZ" },
+        { "a block far ahead stretched back over the start", Mutated(Pose(Block, ("scaleZ", 360f))), "scaleZ" },
+        { "a block far ahead turned and stretched over the start", Mutated(Pose(Block, ("scaleY", 100f), ("rotX", 270f))), "scaleY" },
+        { "a block on the start line beside the runner", Mutated(Pose(Block, ("posX", -3f), ("posZ", 0f))), null },
+        { "a block in the lane past the first stretch", Mutated(Pose(Block, ("posX", 0f), ("posZ", 4.5f))), null },
+        { "a block under the road at the start", Mutated(Pose(Block, ("posZ", 0f), ("posY", -5f))), null },
+        { "a wall on the start line, which lets the runner through", Mutated(objects => { objects[Block]!["objectName"] = "Wall"; objects[Block]!["posZ"] = 0f; }), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartLine))]
+    public void Nothing_that_stops_the_runner_stands_where_it_starts(string what, string text, string? field)
+    {
+        var faults = new List<LevelFault>();
+
+        var level = GameLevels.Validator().Read("level3.json", text, faults, 3);
+
+        if (field == null)
+        {
+            Assert.True(level != null, what + ": " + string.Join(" | ", faults));
+            return;
+        }
+        Assert.Null(level);
+        var fault = Assert.Single(faults);
+        Assert.Equal((Block, field), (fault.ObjectIndex, fault.Field));
+        Assert.StartsWith($"level3.json: object {Block} \"", fault.ToString());
+        Assert.Contains("where the run starts", fault.Problem);
+    }
+
+    [Fact]
+    public void The_start_is_the_runner_s_body_and_what_it_runs_before_its_first_volley()
+    {
+        using var host = new TestHost();
+        var player = Content.Templates.PlayerTemplate.Build(host.Runtime, new Content.GameAssets(host.Runtime));
+        var body = player.GetComponent<Engine.CapsuleCollider>()!;
+        var start = LevelValidator.RunnerStart;
+        var weapon = Content.Templates.PlayerTemplate.MainWeapon;
+
+        Assert.Equal(body.Radius, start.Max.X, 3);
+        Assert.Equal(-body.Radius, start.Min.X, 3);
+        Assert.Equal(body.Center.Y - body.Height / 2f, start.Min.Y, 3);
+        Assert.Equal(body.Center.Y + body.Height / 2f, start.Max.Y, 3);
+        Assert.Equal(-body.Radius, start.Min.Z, 3);
+        Assert.Equal(body.Radius + Content.Templates.PlayerTemplate.RunSpeed / weapon.baseShootRate, start.Max.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(0, false)]
+    [InlineData(14, false)]
+    [InlineData(16, false)]
+    [InlineData(15, true)]
+    [InlineData(31, true)]
+    [InlineData(-1, true)] // a level of no known place: only the level list knows which is an era's last
+    public void An_era_finish_ends_only_the_last_level_of_an_era(int number, bool passes)
+    {
+        var text = Mutated(Set(Arena, "objectName", "EraFinish"));
+        var faults = new List<LevelFault>();
+
+        var level = GameLevels.Validator().Read("level" + number + ".json", text, faults, number);
+
+        if (passes)
+        {
+            Assert.True(level != null, string.Join(" | ", faults));
+            return;
+        }
+        Assert.Null(level);
+        var fault = Assert.Single(faults);
+        Assert.Equal($"level{number}.json: object {Arena} \"EraFinish\", objectName: an era finish on level {number}, which is not the last of an era (levels 15, 31 ...): the era would rise after this one level",
+            fault.ToString());
+    }
+
     [Fact]
     public void Every_shipped_level_passes_with_the_game_s_own_templates_and_end_rule()
     {
@@ -79,18 +163,24 @@ public class LevelValidatorTests
         // Each passed the old check: the first crashed the game with a raw JsonException, the second never ended.
         { "an enemy's hit points as text", Mutated(Set(Enemy, "JsonData", "{\"hp\":\"x\"}")), "JsonData.hp" },
         { "no arena", Mutated(objects => objects.RemoveAt(Arena)), "has no end" },
+        // These two passed as well: the runner met the block at once and lost every try, and the era rose after one level.
+        { "a block whose posZ is missing", Mutated(objects => objects[Block]!.AsObject().Remove("posZ")), $"object {Block} \"Block20\", posZ: at x -1, z 0 it stops the runner where the run starts" },
+        { "an era finish on the first level", Mutated(Set(Arena, "objectName", "EraFinish")), $"object {Arena} \"EraFinish\", objectName: an era finish on level 0" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenInTheGame))]
     public void The_game_refuses_a_broken_level_with_one_line_before_it_builds_anything(string what, string text, string expected)
     {
-        var outcome = GameLevels.Play(text, out var message);
+        var outcome = GameLevels.Play(text, out var message, out var startFault);
 
-        Assert.True(outcome == GameLevels.Outcome.Refused, what + ": " + outcome);
+        Assert.True(outcome == GameLevels.Outcome.Refused, what + ": " + outcome + " " + message);
         Assert.Contains("level0.json", message);
         Assert.Contains(expected, message);
         Assert.DoesNotContain('\n', message);
+        // The check the app runs before it starts says the same.
+        Assert.NotNull(startFault);
+        Assert.Contains(expected, startFault);
     }
 
     [Fact]
