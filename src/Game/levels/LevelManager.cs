@@ -86,7 +86,7 @@ public class LevelManager : Component
     // many now, behind the curtain, so that no volley in play makes one.
     void ReserveShots()
     {
-        var weapon = Runtime.FindWithTag("Player")?.GetComponentInChildren<Weapon>();
+        var weapon = Runtime.FindWithTag(GameNames.PlayerTag)?.GetComponentInChildren<Weapon>();
         if (weapon == null) return;
         Runtime.FindObjectsOfType(_platforms, includeInactive: true);
         while (_platformItems.Count < _platforms.Count) _platformItems.Add(new List<Item>());

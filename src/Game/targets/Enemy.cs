@@ -74,8 +74,8 @@ public class EnemyBase : Enemy, IObjectDataLoadable
         if (body != null && deadMaterial != null) body.Material = deadMaterial;
         ragdollController.EnableRb(lastDamage);
         // Out of play: shots look for "Shootable", so a dead enemy takes no more hits.
-        GameObject.Tag = Tags.Untagged;
-        GameObject.Layer = LayerTable.Default;
+        GameObject.Tag = GameNames.UntaggedTag;
+        GameObject.Layer = GameNames.DefaultLayer;
         if (dollarCollectible == null) return;
         int n = Random.Range(1, 4);
         for (int i = 0; i < n; i++)

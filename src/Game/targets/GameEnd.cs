@@ -60,7 +60,7 @@ public class GameEnd : Component
 
     void FindPlayer()
     {
-        _player = Runtime.FindWithTag("Player")?.Transform;
+        _player = Runtime.FindWithTag(GameNames.PlayerTag)?.Transform;
         if (_player == null) return;
         if (gameEndCamera != null) gameEndCamera.Follow = _player;
         if (gameEndEndCamera != null) gameEndEndCamera.Follow = _player;
