@@ -22,7 +22,7 @@ public static class GameDigest
         long Player()
         {
             var hash = new PoseHash();
-            if (runtime.FindWithTag("Player") is { } player) hash.Add(player.Transform.Position);
+            if (runtime.FindWithTag(GameNames.PlayerTag) is { } player) hash.Add(player.Transform.Position);
             return hash.Value;
         }
         return new SceneDigest(runtime)

@@ -50,9 +50,9 @@ public class WindowDrawAllocationTests
 
             foreach (var image in shown) image.Color = Color.White;
             host.ShowFps = true;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             host.Frame();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = meter.Bytes;
 
             // The same picture once more, kept: the coin, the dot and the button whole, the bar half.
             host.Run(0);

@@ -1,5 +1,6 @@
 namespace TestSupport;
 
+/// <summary>How many bytes this thread allocates: the one way tests measure it.</summary>
 public static class AllocationMeter
 {
     /// <summary>
@@ -12,10 +13,27 @@ public static class AllocationMeter
         long least = long.MaxValue;
         for (int i = 0; i < rounds; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = Start();
             work();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
         }
         return least;
+    }
+
+    /// <summary>
+    /// Starts counting here, for the part of a scenario that is measured when its set-up and its
+    /// checks around it are not; read <see cref="Reading.Bytes"/> where the part ends.
+    /// </summary>
+    public static Reading Start() => new(GC.GetAllocatedBytesForCurrentThread());
+
+    /// <summary>A started count. A struct, so starting one allocates nothing itself.</summary>
+    public readonly struct Reading
+    {
+        readonly long _start;
+
+        internal Reading(long start) => _start = start;
+
+        /// <summary>Bytes this thread has allocated since the count started.</summary>
+        public long Bytes => GC.GetAllocatedBytesForCurrentThread() - _start;
     }
 }

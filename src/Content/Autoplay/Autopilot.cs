@@ -185,8 +185,8 @@ public sealed class Autopilot : IInputSource
     /// <summary>The runner, kept from frame to frame while it is the live one.</summary>
     SceneObject? Player()
     {
-        if (_player is { IsDestroyed: false, ActiveInHierarchy: true } p && p.CompareTag("Player")) return p;
-        return _player = _runtime.FindWithTag("Player");
+        if (_player is { IsDestroyed: false, ActiveInHierarchy: true } p && p.CompareTag(GameNames.PlayerTag)) return p;
+        return _player = _runtime.FindWithTag(GameNames.PlayerTag);
     }
 
     /// <summary>
@@ -224,7 +224,7 @@ public sealed class Autopilot : IInputSource
         x = 0f;
         var runner = player.Transform.Position;
         _lenses.Clear();
-        _runtime.FindAllWithTag(Templates.LensTemplates.LensTag, _lenses);
+        _runtime.FindAllWithTag(GameNames.PowerLensTag, _lenses);
         float nearest = float.MaxValue;
         foreach (var obj in _lenses)
         {
@@ -295,7 +295,7 @@ public sealed class Autopilot : IInputSource
     {
         var runner = player.Transform.Position;
         _found.Clear();
-        _runtime.FindAllWithTag(Templates.TargetTemplates.ShootableTag, _found);
+        _runtime.FindAllWithTag(GameNames.ShootableTag, _found);
         _blocks.Clear();
         float nearest = float.MaxValue;
         foreach (var obj in _found)
@@ -437,9 +437,9 @@ public sealed class Autopilot : IInputSource
     /// <summary>The x of an item platform within reach ahead, else of the nearest money ahead, else the middle of the road.</summary>
     float TargetX(Vector3 runner)
     {
-        if (NearestAhead(runner, "ItemPlatform", 34f) is { } platformX) return platformX;
+        if (NearestAhead(runner, GameNames.ItemPlatformTag, 34f) is { } platformX) return platformX;
         _found.Clear();
-        _runtime.FindAllWithTag("Dollar", _found);
+        _runtime.FindAllWithTag(GameNames.DollarTag, _found);
         float bestZ = float.MaxValue, x = 0f;
         foreach (var d in _found)
         {

@@ -24,7 +24,7 @@ public static class ServicesDemo
 
     public static void Build(Runtime runtime)
     {
-        int renderLayer = runtime.Layers.Define("Render");
+        int renderLayer = runtime.Layers.Define(GameNames.RenderLayer);
         MainCamera(runtime, renderLayer);
         Road(runtime);
         var runner = Runner(runtime);

@@ -18,13 +18,12 @@ public sealed class CombatTemplates
     static readonly Color SparkColor = new(1f, 0.62f, 0.2f);
 
 
-    public const string ProjectileLayer = "Projectile";
     readonly int _projectileLayer;
 
     public CombatTemplates(Runtime runtime)
     {
         // Balls of one volley fly side by side and one behind another: they must not meet each other.
-        _projectileLayer = runtime.Layers.Define(ProjectileLayer);
+        _projectileLayer = runtime.Layers.Define(GameNames.ProjectileLayer);
         runtime.Physics.IgnoreLayerCollision(_projectileLayer, _projectileLayer);
         // Hundreds of them may fly at once: they look up what they touch instead of crowding the broad phase.
         runtime.Physics.SetLayerQueryOnly(_projectileLayer);

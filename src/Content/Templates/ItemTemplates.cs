@@ -25,7 +25,6 @@ public sealed class ItemTemplates
     public const int Eras = 10;
     public const int OfferedSetLevels = 10;
     public const string PlatformKey = "ItemPlatform";
-    public const string DroppableLayer = "Droppable";
     public const int IconSize = 128;
 
     /// <summary>Common, uncommon, rare, epic, legendary.</summary>
@@ -76,7 +75,7 @@ public sealed class ItemTemplates
         _runtime = runtime;
         _assets = assets;
         // Cubes fly through everything on their way to the item.
-        _droppableLayer = runtime.Layers.Define(DroppableLayer);
+        _droppableLayer = runtime.Layers.Define(GameNames.DroppableLayer);
         for (int layer = 0; layer < 32; layer++) runtime.Physics.IgnoreLayerCollision(_droppableLayer, layer);
 
         for (int era = 0; era < Eras; era++)
@@ -347,7 +346,7 @@ public sealed class ItemTemplates
     /// </summary>
     void BuildPlatform(SceneObject root)
     {
-        root.Tag = "ItemPlatform";
+        root.Tag = GameNames.ItemPlatformTag;
         root.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(1.8f, 2.6f, 2.2f);
@@ -387,7 +386,7 @@ public sealed class ItemTemplates
         });
 
         var shootable = root.AddChild("Shootable");
-        shootable.Tag = TargetTemplates.ShootableTag;
+        shootable.Tag = GameNames.ShootableTag;
         shootable.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(1.6f, 1.2f, 1.6f);

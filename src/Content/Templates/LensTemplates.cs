@@ -12,7 +12,6 @@ namespace Content.Templates;
 /// </summary>
 public sealed class LensTemplates
 {
-    public const string LensTag = "PowerLens";
     public const float GateWidth = 2.8f;
     public const float GateHeight = 3.2f;
     public const float WallHeight = 1.2f;
@@ -68,7 +67,7 @@ public sealed class LensTemplates
     /// </summary>
     T BuildGate<T>(SceneObject root) where T : PowerLens, new()
     {
-        root.Tag = LensTag;
+        root.Tag = GameNames.PowerLensTag;
         var size = new Vector3(GateWidth, GateHeight, 0.6f);
         var centre = new Vector3(0f, GateHeight / 2f, 0f);
         // First collider of the lens: the one the runner meets and a taken lens switches off.
@@ -79,7 +78,7 @@ public sealed class LensTemplates
             c.Center = centre;
         });
         var shootable = root.AddChild("Shootable");
-        shootable.Tag = TargetTemplates.ShootableTag;
+        shootable.Tag = GameNames.ShootableTag;
         shootable.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
@@ -138,7 +137,7 @@ public sealed class LensTemplates
         lens.powerText!.Transform.LocalPosition = new Vector3(0f, 2.55f, -0.12f);
         lens.typeText!.Transform.LocalPosition = new Vector3(0f, 1.85f, -0.12f);
         var wall = root.AddChild("Block");
-        wall.Tag = TargetTemplates.ShootableTag;
+        wall.Tag = GameNames.ShootableTag;
         wall.Transform.LocalPosition = new Vector3(0f, 0f, -1.3f);
         wall.AddComponent<BoxCollider>(c =>
         {

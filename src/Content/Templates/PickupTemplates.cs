@@ -12,7 +12,7 @@ public static class PickupTemplates
     /// <summary>A gold coin standing on edge, spinning; taken through the runner's trigger (worth 2).</summary>
     public static readonly ObjectTemplate Dollar = new("Dollar", o =>
     {
-        o.Tag = "Dollar";
+        o.Tag = GameNames.DollarTag;
         var coin = Look.Shape(o, "Coin", PrimitiveType.Cylinder, new Vector3(0f, 0.75f, 0f), new Vector3(0.7f, 0.08f, 0.7f), Look.Gold);
         coin.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         Look.Shape(coin, "Mark", PrimitiveType.Cube, new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.5f), new Color(0.95f, 0.62f, 0.1f), shadows: false);
@@ -23,7 +23,7 @@ public static class PickupTemplates
     /// <summary>The finish line: a checkered arch whose trigger stops the runner and ends the course.</summary>
     public static readonly ObjectTemplate EndContainer = new("EndContainer", o =>
     {
-        o.Tag = "GameEndContainer";
+        o.Tag = GameNames.GameEndContainerTag;
         for (int side = -1; side <= 1; side += 2)
             Look.Shape(o, "Post", PrimitiveType.Cylinder, new Vector3(side * 4.3f, 2f, 0f), new Vector3(0.35f, 2f, 0.35f), Color.White);
         for (int i = 0; i < 12; i++)
@@ -42,7 +42,7 @@ public static class PickupTemplates
     /// <summary>The end of an era's course: like the finish line, but gold.</summary>
     public static readonly ObjectTemplate EraFinish = new("EraFinish", o =>
     {
-        o.Tag = "EraFinish";
+        o.Tag = GameNames.EraFinishTag;
         for (int side = -1; side <= 1; side += 2)
             Look.Shape(o, "Post", PrimitiveType.Cylinder, new Vector3(side * 4.3f, 2f, 0f), new Vector3(0.35f, 2f, 0.35f), Look.Gold);
         Look.Shape(o, "Banner", PrimitiveType.Cube, new Vector3(0f, 3.9f, 0f), new Vector3(8.6f, 0.7f, 0.2f), Look.Gold);

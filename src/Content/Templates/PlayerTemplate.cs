@@ -26,7 +26,7 @@ public static class PlayerTemplate
     public static SceneObject Build(Runtime runtime, GameAssets assets)
     {
         var player = runtime.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = GameNames.PlayerTag;
         // One model per era; the runner and the weapon drive the animator of the era shown.
         var animator = EraLooks.Build(player, assets);
         player.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });

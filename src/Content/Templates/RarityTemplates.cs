@@ -67,7 +67,7 @@ public static class RarityTemplates
 
     static void BuildSphere(SceneObject root, int tiersAhead)
     {
-        root.Tag = "Shootable";
+        root.Tag = GameNames.ShootableTag;
         root.AddComponent<SphereCollider>(c => c.Radius = Radius);
         Look.Shape(root, "Core", PrimitiveType.Sphere, Vector3.Zero, new Vector3(Radius * 1.5f), new Color(1f, 1f, 1f, 0.35f), shadows: false);
         var cubes = root.AddChild("Cubes");
@@ -87,7 +87,7 @@ public static class RarityTemplates
             cube.AddComponent<DroppableResource>(d =>
             {
                 d.isUICollectible = true;
-                d.uiTargetTag = Ui.SetLevelHud.CubeTargetTag;
+                d.uiTargetTag = GameNames.RarityTargetTag;
                 d.startCollectTime = 0.6f;
                 d.shrinksOnTheWay = true;
             });

@@ -32,9 +32,6 @@ public sealed class TargetAssets
 /// </summary>
 public sealed class TargetTemplates
 {
-    public const string ShootableTag = "Shootable";
-    public const string RagdollLayer = "Ragdoll";
-    public const string MoneyLayer = "Money";
     /// <summary>How far from the road's middle loose money may lie: the runner at its clamp still touches it.</summary>
     public const float MoneyReach = Scenes.GameScene.RunnerClamp + 0.4f;
 
@@ -75,10 +72,10 @@ public sealed class TargetTemplates
         _runtime = runtime;
         _sounds = assets.Sounds ?? new SoundTemplates(runtime);
         // Limbs of one body must not push each other apart when the ragdoll lets go.
-        _ragdollLayer = runtime.Layers.Define(RagdollLayer);
+        _ragdollLayer = runtime.Layers.Define(GameNames.RagdollLayer);
         runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _ragdollLayer);
         // A body thrown away at speed would swat dropped money off the road.
-        _moneyLayer = runtime.Layers.Define(MoneyLayer);
+        _moneyLayer = runtime.Layers.Define(GameNames.MoneyLayer);
         runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _moneyLayer);
 
         Burst = new ObjectTemplate("Burst", BuildPooledBurst);
@@ -151,7 +148,7 @@ public sealed class TargetTemplates
     void BuildBlock(SceneObject root, int hp)
     {
         const float maxHeight = BlockHeight;
-        root.Tag = ShootableTag;
+        root.Tag = GameNames.ShootableTag;
         var cd = root.AddComponent<BoxCollider>(c =>
         {
             // A trigger, so the runner's kinematic body is told when it runs into the block.
@@ -206,7 +203,7 @@ public sealed class TargetTemplates
     /// </summary>
     void BuildDollarContainer(SceneObject root, int hp)
     {
-        root.Tag = ShootableTag;
+        root.Tag = GameNames.ShootableTag;
         var cd = root.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(1.4f, 1.4f, 1.4f);
@@ -257,7 +254,7 @@ public sealed class TargetTemplates
     /// </summary>
     void BuildComboGate(SceneObject root)
     {
-        root.Tag = ShootableTag;
+        root.Tag = GameNames.ShootableTag;
         root.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
@@ -310,7 +307,7 @@ public sealed class TargetTemplates
     /// <summary>A coin standing on its edge and turning, with a trigger to be picked up through.</summary>
     void BuildCoin(SceneObject root)
     {
-        root.Tag = CollectibleDollar.DollarTag;
+        root.Tag = GameNames.DollarTag;
         root.AddComponent<SphereCollider>(c =>
         {
             c.IsTrigger = true;
@@ -329,7 +326,7 @@ public sealed class TargetTemplates
     /// <summary>A green bill on a light body: it bursts up and out when handed out, and tumbles down.</summary>
     void BuildDollar(SceneObject root)
     {
-        root.Tag = CollectibleDollar.DollarTag;
+        root.Tag = GameNames.DollarTag;
         root.Layer = _moneyLayer;
         var rb = root.AddComponent<Rigidbody>(r =>
         {
@@ -385,7 +382,7 @@ public sealed class TargetTemplates
     /// </summary>
     void BuildEnemy(SceneObject root, float hp)
     {
-        root.Tag = ShootableTag;
+        root.Tag = GameNames.ShootableTag;
         root.AddComponent<CapsuleCollider>(c =>
         {
             c.IsTrigger = true;
@@ -415,7 +412,7 @@ public sealed class TargetTemplates
         var rootTransform = root.Transform;
         damageable.onDeath.Bind(() =>
         {
-            if (root.CompareTag(ShootableTag)) Spawn(_sounds.Crunch, rootTransform);
+            if (root.CompareTag(GameNames.ShootableTag)) Spawn(_sounds.Crunch, rootTransform);
         });
         var enemy = root.AddComponent<EnemyBase>(e =>
         {
@@ -461,7 +458,7 @@ public sealed class TargetTemplates
     void BuildTower(SceneObject root)
     {
         const float height = 3f;
-        root.Tag = GameEndDollarContainer.ContainerTag;
+        root.Tag = GameNames.GameEndContainerTag;
         root.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
@@ -469,7 +466,7 @@ public sealed class TargetTemplates
             c.Center = new Vector3(0f, height / 2f, 0f);
         });
         var shootable = root.AddChild("Shootable");
-        shootable.Tag = ShootableTag;
+        shootable.Tag = GameNames.ShootableTag;
         shootable.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
@@ -511,7 +508,7 @@ public sealed class TargetTemplates
     /// </summary>
     void BuildArena(SceneObject root)
     {
-        root.Tag = "GameEnd";
+        root.Tag = GameNames.GameEndTag;
         root.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;
@@ -521,7 +518,7 @@ public sealed class TargetTemplates
         var towers = root.AddChild("Towers").Transform;
 
         var gun = root.AddChild("Gun");
-        gun.Tag = GameEndDollarContainer.ContainerTag;
+        gun.Tag = GameNames.GameEndContainerTag;
         gun.AddComponent<BoxCollider>(c =>
         {
             c.IsTrigger = true;

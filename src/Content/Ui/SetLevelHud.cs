@@ -12,8 +12,6 @@ namespace Content.Ui;
 /// </summary>
 public static class SetLevelHud
 {
-    public const string CubeTargetTag = "RarityTarget";
-
     /// <summary>Common, uncommon, rare, epic, legendary.</summary>
     public static readonly Color[] RarityColors =
     [
@@ -51,7 +49,7 @@ public static class SetLevelHud
         var bar = back.GameObject.AddComponent<UIProgressBar>(p => p.Fill = fill);
 
         var target = runtime.CreateObject("Rarity cube target");
-        target.Tag = CubeTargetTag;
+        target.Tag = GameNames.RarityTargetTag;
         target.AddComponent<ScreenTarget>(s => { s.uiElement = current.Rect; s.depth = 9f; });
 
         var controller = root.AddComponent<GlobalSetLevelController>(g =>

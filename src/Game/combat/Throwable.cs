@@ -26,7 +26,7 @@ public class Throwable : Component, IPoolListener
     public float useGravityTime;
     public int ricochetAmount;
     public int pierceAmount;
-    public string targetTag = "Shootable";
+    public string targetTag = GameNames.ShootableTag;
     // Room for a flight's bounces up front: the first ricochet must not grow the list mid-volley.
     public List<SceneObject> hitShootables = new(8);
     public CriticalData criticalData;

@@ -7,7 +7,7 @@ public class ItemMultiply : Item
 
     // Made with the level: the clones this item calls for are built then, not on the pickup.
     protected override void OnCreate() =>
-        Runtime.FindWithTag("Player")?.GetComponent<PlayerItemManager>()?.MakeClonesAhead(multiplyPlayerData.multiplyAmount);
+        Runtime.FindWithTag(GameNames.PlayerTag)?.GetComponent<PlayerItemManager>()?.MakeClonesAhead(multiplyPlayerData.multiplyAmount);
 
     public override void Foresee(ref ShotRecords strongest) => strongest.Clones = Math.Max(strongest.Clones, multiplyPlayerData.multiplyAmount);
 

@@ -61,7 +61,7 @@ public class RaritySphere : LevelDesignElementCommon
             finishFeedback?.Play();
             if (nextRaritySphere != null)
             {
-                nextRaritySphere.Tag = "Shootable";
+                nextRaritySphere.Tag = GameNames.ShootableTag;
                 Runtime.Tweens.Scale(nextRaritySphere.Transform, Vector3.One, 0.2f).SetEase(Ease.OutBounce);
             }
             Die();
@@ -86,7 +86,7 @@ public class RaritySphere : LevelDesignElementCommon
             {
                 // Used up inside this hit: the next sphere stays small and the burst keeps its colour.
                 finishFeedback?.Play();
-                if (nextRaritySphere != null) nextRaritySphere.Tag = "Shootable";
+                if (nextRaritySphere != null) nextRaritySphere.Tag = GameNames.ShootableTag;
                 Die();
                 return;
             }
@@ -153,7 +153,7 @@ public class RaritySphere : LevelDesignElementCommon
         if (raritySphere == null) return null;
         var next = Runtime.Instantiate(raritySphere, Transform.Position, Quaternion.Identity, Transform.Parent);
         nextRaritySphere = next;
-        next.Tag = "Untagged";
+        next.Tag = GameNames.UntaggedTag;
         var sphere = next.GetComponent<RaritySphere>();
         if (sphere != null)
         {

@@ -11,7 +11,6 @@ using Engine.Rendering;
 /// </summary>
 public static class RenderFactory
 {
-    public const string RenderLayerName = "Render";
     public const string StageNamePrefix = "RenderedObject";
     public const float StageSpacing = 10f;
 
@@ -77,8 +76,8 @@ public static class RenderFactory
     {
         int n = state._counter;
         state._counter++;
-        int layer = runtime.Layers.IndexOf(RenderLayerName);
-        if (layer < 0) layer = runtime.Layers.Define(RenderLayerName);
+        int layer = runtime.Layers.IndexOf(GameNames.RenderLayer);
+        if (layer < 0) layer = runtime.Layers.Define(GameNames.RenderLayer);
         // Stages stand 10 units apart along x, far below the road.
         var at = new Vector3(state._counter * StageSpacing, -100f, -100f);
         var stage = RenderTextureStage.Build(runtime, StageNamePrefix + n, template, layer, size, at, position, rotation,

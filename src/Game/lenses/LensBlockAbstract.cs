@@ -37,8 +37,8 @@ public abstract class LensBlockAbstract : Component
         UpdateHpText();
         if (hitFx != null) Runtime.Pool.Spawn(hitFx, point, Quaternion.Identity);
         if (!isBroken) return;
-        GameObject.Tag = Tags.Untagged;
-        GameObject.Layer = LayerTable.Default;
+        GameObject.Tag = GameNames.UntaggedTag;
+        GameObject.Layer = GameNames.DefaultLayer;
         Enabled = false;
         if (hpText != null) hpText.Text = "";
     }

@@ -216,7 +216,7 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
         }
     }
 
-    protected void FindPlayer() => player = Runtime.FindWithTag("Player")?.Transform;
+    protected void FindPlayer() => player = Runtime.FindWithTag(GameNames.PlayerTag)?.Transform;
 
     void Creep()
     {
@@ -239,8 +239,8 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
         if (collider != null) collider.Enabled = false;
         IsAlive = false;
         Enabled = false;
-        GameObject.Tag = Tags.Untagged;
-        GameObject.Layer = LayerTable.Default;
+        GameObject.Tag = GameNames.UntaggedTag;
+        GameObject.Layer = GameNames.DefaultLayer;
     }
 
     void DestroySelf() => Runtime.Destroy(GameObject);

@@ -17,7 +17,7 @@ public abstract class LevelDesignElementCommon : Component
     public Transform? player;
     bool _removing;
 
-    public void GetPlayer() => player = Runtime.FindWithTag("Player")?.Transform;
+    public void GetPlayer() => player = Runtime.FindWithTag(GameNames.PlayerTag)?.Transform;
 
     public void CheckIfBehindPlayer()
     {

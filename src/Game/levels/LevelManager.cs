@@ -89,7 +89,7 @@ public class LevelManager : Component
     // many now, behind the curtain, so that no volley in play makes one.
     void ReserveShots()
     {
-        var weapon = Runtime.FindWithTag("Player")?.GetComponentInChildren<Weapon>();
+        var weapon = Runtime.FindWithTag(GameNames.PlayerTag)?.GetComponentInChildren<Weapon>();
         if (weapon == null) return;
         Runtime.FindObjectsOfType(_platforms, includeInactive: true);
         _picks.Clear();

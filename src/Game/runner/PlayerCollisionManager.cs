@@ -34,8 +34,8 @@ public class PlayerCollisionManager : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
-        if (other.CompareTag("ItemPlatform")) TouchItemPlatform(other);
-        else if (other.CompareTag("Dollar")) TakeDollar(other, 1);
+        if (other.CompareTag(GameNames.ItemPlatformTag)) TouchItemPlatform(other);
+        else if (other.CompareTag(GameNames.DollarTag)) TakeDollar(other, 1);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -43,29 +43,29 @@ public class PlayerCollisionManager : Component
         var obj = other.GameObject;
         switch (obj.Tag)
         {
-            case "ItemPlatform":
+            case GameNames.ItemPlatformTag:
                 EnterItemPlatform(obj);
                 break;
-            case "Dollar":
+            case GameNames.DollarTag:
                 TakeDollar(obj, 2);
                 break;
-            case "PowerLens":
+            case GameNames.PowerLensTag:
                 // Feedback only for a lens that was taken, by the sign it had when it was.
                 if (obj.GetComponent<PowerLens>() is { } lens && lens.OnTrigger(this)) OnPowerLens(lens);
                 break;
-            case "GameEndContainer":
+            case GameNames.GameEndContainerTag:
                 ReachEnd(other);
                 break;
-            case "GameEnd":
+            case GameNames.GameEndTag:
                 // The arena takes over the camera; it does not stop the runner.
                 obj.GetComponent<GameEnd>()?.OnTrigger(this);
                 break;
-            case "Shootable":
+            case GameNames.ShootableTag:
                 // Only a block still standing stops the runner: money boxes, enemies, gates and
                 // lenses are shot at, not run into.
                 if (obj.GetComponent<DestructableBlock>() is { hp: > 0 } block) RunIntoBlock(block);
                 break;
-            case "EraFinish":
+            case GameNames.EraFinishTag:
                 // After the end event, so its listeners still see the old era.
                 if (ReachEnd(other)) eraLevel.ApplyChange(1);
                 break;

@@ -49,51 +49,6 @@ public class PlayerRunnerController : Component
     }
 }
 
-/// <summary>The runner's twin without animation, clamped between two separate limits.</summary>
-public class RunnerPlayerController : Component
-{
-    public FloatVariable m_HorizontalSwipeConstant = null!;
-    public FloatVariable m_SpeedBoost = null!;
-    public FloatVariable m_SpeedDeBoost = null!;
-    public BooleanVariable m_IsGameStarted = null!;
-    public float m_PlayerSpeed = 10f;
-    public bool Active = true;
-    public float m_LeftLimit = -3f;
-    public float m_RightLimit = 3f;
-    public BooleanVariable canShoot = null!;
-    public bool canMoveHorizontally = true;
-
-    protected override void Update()
-    {
-        if (!Active || !m_IsGameStarted.Value) return;
-        Transform.Position += RunnerMotion.Translation(Time.DeltaTime, canMoveHorizontally, m_HorizontalSwipeConstant.Value,
-            m_PlayerSpeed, m_SpeedBoost.Value, m_SpeedDeBoost.Value, canShoot.Value);
-    }
-
-    protected override void LateUpdate() => RunnerMotion.ClampX(Transform, m_LeftLimit, m_RightLimit);
-
-    public void StopMovement() => m_IsGameStarted.Toggle();
-}
-
-/// <summary>A minimal runner base with no behaviour of its own.</summary>
-public class RunnerController : Component
-{
-    public TouchControlHelper? touchControlHelper;
-    public float forwardSpeed;
-    public float horizontalSpeed;
-    public float horizontalClamp;
-    public bool CanMove;
-    public Transform Ttransform = null!;
-
-    protected override void OnCreate() => Ttransform = Transform;
-
-    public virtual void Move(float multiplier) { }
-
-    public virtual void Clamp() => RunnerMotion.ClampX(Ttransform, -horizontalClamp, horizontalClamp);
-
-    public void StartMove() => CanMove = true;
-}
-
 static class RunnerMotion
 {
     // The sideways factor 5 is fixed; firing switched off slows the run to three quarters.

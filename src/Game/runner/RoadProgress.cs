@@ -8,11 +8,6 @@ using Engine.UI;
 /// </summary>
 public sealed class RoadProgress : Component
 {
-    public const string ArenaTag = "GameEnd";
-    public const string EraFinishTag = "EraFinish";
-    public const string EndContainerTag = "GameEndContainer";
-    public const string PlayerTag = "Player";
-
     public UIProgressBar bar = null!;
 
     readonly List<SceneObject> _ends = new();
@@ -36,7 +31,7 @@ public sealed class RoadProgress : Component
     {
         if (_player == null || _player.GameObject.IsDestroyed)
         {
-            _player = Runtime.FindWithTag(PlayerTag)?.Transform;
+            _player = Runtime.FindWithTag(GameNames.PlayerTag)?.Transform;
             if (_player == null) return;
             _startZ = _player.Position.Z;
         }
@@ -53,10 +48,10 @@ public sealed class RoadProgress : Component
 
     Transform? FindEnd()
     {
-        var end = Runtime.FindWithTag(ArenaTag) ?? Runtime.FindWithTag(EraFinishTag);
+        var end = Runtime.FindWithTag(GameNames.GameEndTag) ?? Runtime.FindWithTag(GameNames.EraFinishTag);
         if (end != null) return end.Transform;
         _ends.Clear();
-        Runtime.FindAllWithTag(EndContainerTag, _ends);
+        Runtime.FindAllWithTag(GameNames.GameEndContainerTag, _ends);
         Transform? nearest = null;
         foreach (var e in _ends)
             if (e.Transform.Position.Z > _startZ && (nearest == null || e.Transform.Position.Z < nearest.Position.Z)) nearest = e.Transform;

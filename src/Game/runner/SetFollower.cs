@@ -8,7 +8,7 @@ public class SetFollower : Component
 
     protected override void Start()
     {
-        var player = Runtime.FindWithTag("Player");
+        var player = Runtime.FindWithTag(GameNames.PlayerTag);
         if (player != null) vcam.Follow = player.Transform;
     }
 }

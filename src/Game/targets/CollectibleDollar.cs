@@ -5,8 +5,6 @@ using Engine.Pooling;
 /// <summary>A pooled dollar: every time the pool hands it out it bursts upwards, tumbling.</summary>
 public class CollectibleDollar : Component, IPoolListener
 {
-    public const string DollarTag = "Dollar";
-
     public Rigidbody rb = null!;
 
     public void OnSpawned()

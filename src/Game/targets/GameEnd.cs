@@ -60,7 +60,7 @@ public class GameEnd : Component
 
     void FindPlayer()
     {
-        _player = Runtime.FindWithTag("Player")?.Transform;
+        _player = Runtime.FindWithTag(GameNames.PlayerTag)?.Transform;
         if (_player == null) return;
         if (gameEndCamera != null) gameEndCamera.Follow = _player;
         if (gameEndEndCamera != null) gameEndEndCamera.Follow = _player;
@@ -137,25 +137,4 @@ public class GameEnd : Component
         int rows = RowCount;
         return Math.Clamp(z / (towersStart.Z + vertical.Z * (rows - 1)), 0f, 1f);
     }
-}
-
-/// <summary>Shows the arena decoration of the current era only.</summary>
-public class GameEndTargets : Component
-{
-    public IntegerVariable eraLevel = null!;
-    public SceneObject[] gameEndTargetVisuals = [];
-
-    protected override void OnCreate()
-    {
-        // Eras beyond the last decoration keep the last one.
-        if (gameEndTargetVisuals.Length > 0) SetGameEndTarget(Math.Clamp(eraLevel.Value, 0, gameEndTargetVisuals.Length - 1));
-    }
-
-    public void SetGameEndTarget(int index)
-    {
-        for (int i = 0; i < gameEndTargetVisuals.Length; i++) gameEndTargetVisuals[i].SetActive(false);
-        gameEndTargetVisuals[index].SetActive(true);
-    }
-
-    public void OnTrigger(Component other) => Enabled = false;
 }

@@ -15,8 +15,6 @@ public class GameEndDollarContainer : Component
 
     public GameEndDollarContainer() => _destroySelf = DestroySelf;
 
-    public const string ContainerTag = "GameEndContainer";
-
     public GenericDamageable damageable = null!;
     public TextLabel? hpText;
     public Transform resourcePosition = null!;
@@ -38,7 +36,7 @@ public class GameEndDollarContainer : Component
         damageable.Hp = hitPoints;
         dollar = Runtime.Instantiate(resourcePreafab, resourcePosition.Position, Quaternion.Identity, _transform);
         dollar.Name = resourceAmount.ToString(CultureInfo.InvariantCulture);
-        dollar.Tag = Tags.Untagged;
+        dollar.Tag = GameNames.UntaggedTag;
         UpdateHp();
     }
 
@@ -57,8 +55,8 @@ public class GameEndDollarContainer : Component
         // The damageable reports a death on every hit at or below zero: a tower falls once.
         if (_collapsed) return;
         _collapsed = true;
-        GameObject.Tag = Tags.Untagged;
-        GameObject.Layer = LayerTable.Default;
+        GameObject.Tag = GameNames.UntaggedTag;
+        GameObject.Layer = GameNames.DefaultLayer;
         var landing = _transform.Position;
         if (deathParticle != null)
         {
@@ -71,7 +69,7 @@ public class GameEndDollarContainer : Component
         Enabled = false;
         if (dollar != null)
         {
-            dollar.Tag = CollectibleDollar.DollarTag;
+            dollar.Tag = GameNames.DollarTag;
             var money = dollar.Transform;
             money.SetParent(null);
             Runtime.Tweens.Rotate(money, new Vector3(0f, 0f, 360f), 0.5f, RotateMode.FastBeyond360);

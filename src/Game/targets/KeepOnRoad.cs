@@ -48,7 +48,7 @@ public class KeepOnRoad : Component
     {
         // Only where there is road under it: past the end it is falling, and goes back to the pool.
         var from = new Vector3(p.X, surface + 1f, p.Z);
-        if (!Runtime.Physics.Raycast(from, -Vector3.UnitY, 1.5f, out var ground, 1 << LayerTable.Default, includeTriggers: false)) return;
+        if (!Runtime.Physics.Raycast(from, -Vector3.UnitY, 1.5f, out var ground, 1 << GameNames.DefaultLayer, includeTriggers: false)) return;
         if (ground.Point.Y < surface - 0.05f) return;
         Transform.Position = new Vector3(p.X, ground.Point.Y + restHeight, p.Z);
         var v = rb.Velocity;

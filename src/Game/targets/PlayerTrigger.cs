@@ -10,7 +10,7 @@ public sealed class PlayerTrigger : Component
     {
         for (var t = other.Transform; t != null; t = t.Parent)
         {
-            if (!t.GameObject.CompareTag("Player")) continue;
+            if (!t.GameObject.CompareTag(GameNames.PlayerTag)) continue;
             onPlayerEnter.Invoke();
             return;
         }

@@ -232,9 +232,9 @@ public sealed class AudioTests : IDisposable
             }
             scene.Step();
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < sources.Length; i++) sources[i].Play();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
 
             Assert.Equal(clips.Length, output.Plays);
         }

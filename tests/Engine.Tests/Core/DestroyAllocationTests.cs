@@ -62,10 +62,10 @@ public class DestroyAllocationTests
             pickup.Tag = "Dollar";
             var other = rt.CreateObject("other");
             t.Step();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             rt.Destroy(pickup);
             rt.FlushDestroyed();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
             Assert.True(pickup.IsDestroyed);
             Assert.False(other.IsDestroyed);
         }

@@ -47,9 +47,9 @@ public class StorageTests
         for (round = 0; round < 4; round++)
         {
             store = new PreferenceStore(Path.Combine(dir, "prefs" + round + ".json"), new Log());
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             FirstHighScore();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = meter.Bytes;
             if (round > 0) least = Math.Min(least, allocated);
         }
 

@@ -97,9 +97,9 @@ public class EffectsAllocationTests
         });
 
         t.Step(400);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = AllocationMeter.Start();
         t.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = meter.Bytes;
 
         Assert.Equal(0, allocated);
         Assert.True(fountain.ParticleCount > 50);

@@ -214,9 +214,9 @@ public class FeedbackPlayerTests
         var player = rt.Instantiate(built).GetComponent<FeedbackPlayer>()!;
         Assert.NotNull(player.GetComponent<AudioSource>());
         t.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = AllocationMeter.Start();
         player.Play();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = meter.Bytes;
 
         Assert.True(player.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Equal(0, allocated);

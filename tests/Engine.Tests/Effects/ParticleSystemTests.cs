@@ -359,9 +359,9 @@ public class ParticleSystemTests
         t.Step(3);
         var fresh = Tower();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = AllocationMeter.Start();
         fresh.Play();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = meter.Bytes;
 
         Assert.Equal(40, fresh.ParticleCount);
         Assert.Equal(0, allocated);

@@ -73,9 +73,9 @@ public class StepAllocationTests
                 tallies.Add(crate.AddComponent<Tally>());
             }
             Step();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < 60; i++) Step();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
         }
         for (int i = 0; i < 4; i++) LandNewCrates();
 
@@ -104,9 +104,9 @@ public class StepAllocationTests
                 rt.Physics.DispatchContacts();
             }
             for (int i = 0; i < warmSteps; i++) Step();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < measuredSteps; i++) Step();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
         }
         return least;
     }
@@ -198,9 +198,9 @@ public class StepAllocationTests
             rt.Physics.Step(Time.DefaultFixedDeltaTime);
             rt.Physics.DispatchContacts();
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < shots.Count; i++) shots[i].SetActive(true);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
             Assert.Equal(shots.Count, rt.Physics.Bodies.Count);
         }
         Assert.Equal(0, least);

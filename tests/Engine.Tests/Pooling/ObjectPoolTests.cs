@@ -95,9 +95,9 @@ public class ObjectPoolTests
         {
             var puff = new ObjectTemplate("Puff" + round, _ => { });
             for (int i = 0; i < made.Length; i++) made[i] = rt.Pool.Spawn(puff, Vector3.Zero, Quaternion.Identity);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < made.Length; i++) rt.Pool.Despawn(made[i]);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = meter.Bytes;
             Assert.Equal(made.Length, rt.Pool.CountWaiting(puff));
             return allocated;
         }
@@ -359,9 +359,9 @@ public class ObjectPoolTests
             Assert.Equal(2, rt.Pool.CountReserved(puff));
             Assert.Equal(0, rt.Pool.SpawnedCount(puff));
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < made.Length; i++) made[i] = rt.Pool.Spawn(puff, Vector3.Zero, Quaternion.Identity);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = meter.Bytes;
             Assert.All(made, m => Assert.Equal(1, m.GetComponent<Puff>()!.Spawns));
             foreach (var m in made) rt.Pool.Despawn(m);
             return allocated;
@@ -393,9 +393,9 @@ public class ObjectPoolTests
             });
             rt.Pool.Prewarm(spark, count, created: true);
             made.Clear();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < count; i++) made.Add(rt.Pool.Spawn(spark, Vector3.Zero, Quaternion.Identity));
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = meter.Bytes;
             Assert.Equal(count, rt.Graphics.Renderers.Count);
             Assert.Equal(count, rt.Tweens.ActiveCount);
             foreach (var m in made) rt.Pool.Despawn(m);

@@ -521,7 +521,7 @@ public class TweenTests
         {
             var fresh = new SceneObject[16];
             for (int i = 0; i < fresh.Length; i++) fresh[i] = rt.CreateObject("block" + i);
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < fresh.Length; i++)
             {
                 rt.Tweens.PunchScale(fresh[i].Transform, new Vector3(0.3f), 0.1f, 10, 1f);
@@ -529,7 +529,7 @@ public class TweenTests
             }
             t.Step(10);
             // The first round warms the runner's code; the others must not allocate.
-            if (round > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (round > 0) least = Math.Min(least, meter.Bytes);
             Assert.Equal(0, rt.Tweens.ActiveCount);
             for (int i = 0; i < fresh.Length; i++) rt.Destroy(fresh[i]);
             t.Step();

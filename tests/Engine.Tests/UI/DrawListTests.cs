@@ -142,9 +142,9 @@ public class DrawListTests
             panel.GameObject.SetActive(true);
             burst.Play();
             s.Step();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             var list = s.Ui.BuildDrawList();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
 
             int coins = 0, texts = 0;
             for (int i = 0; i < list.Count; i++)

@@ -23,10 +23,10 @@ public class StateNameTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = AllocationMeter.Start();
         current.SetValue(start);
         current.SetValue(runner);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = meter.Bytes;
 
         Assert.Equal(0, allocated);
         Assert.Equal("RunnerState", current.typeName);

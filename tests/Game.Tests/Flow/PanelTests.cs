@@ -71,9 +71,9 @@ public class PanelTests
         var (ui, setups) = Panels(host, PanelNames.GameWin);
         host.Host.FrameTime = 0.25f;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = AllocationMeter.Start();
         ui.OpenPanel(PanelNames.GameWin, false, 0.5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = meter.Bytes;
         host.Step(3);
 
         Assert.Equal(0, allocated);
@@ -234,9 +234,9 @@ public class PanelTests
 
         coins.Value = 41;
         panel.OnGameOver();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = AllocationMeter.Start();
         panel.GameObject.SetActive(true);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = meter.Bytes;
         var measured = panel;
 
         Assert.Equal(0, allocated);

@@ -132,9 +132,9 @@ public class MadeAheadTests
 
         foreach (var item in items)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             var line = PlayerCollisionManager.PickedUpLine(item.Name);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, meter.Bytes);
             Assert.Equal("Item picked up: " + item.Name, line);
         }
     }
@@ -154,9 +154,9 @@ public class MadeAheadTests
         foreach (var place in places.Values)
         {
             int children = place.ChildCount;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             for (int i = 0; i < 8; i++) loose[next++].Transform.SetParent(place, keepWorldPose: true);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += meter.Bytes;
             Assert.Equal(children + 8, place.ChildCount);
         }
         Assert.Equal(0, allocated);

@@ -38,7 +38,7 @@ public class RenderFactoryTests
         var stage = Stage(host, 0);
         var copy = stage.Transform.GetChild(0).GameObject;
         Assert.Equal(new Vector3(0, 0, 2), copy.Transform.LocalPosition);
-        int layer = rt.Layers.IndexOf(RenderFactory.RenderLayerName);
+        int layer = rt.Layers.IndexOf(GameNames.RenderLayer);
         Assert.Equal(layer, stage.Layer);
         Assert.Equal(layer, copy.Layer);
         var camera = stage.GetComponent<Camera>()!;
@@ -65,7 +65,7 @@ public class RenderFactoryTests
         var camera = Stage(host, 0).GetComponent<Camera>()!;
         Assert.True(camera.Orthographic);
         Assert.Equal(1.5f, camera.OrthographicSize);
-        Assert.Equal(rt.Layers.IndexOf(RenderFactory.RenderLayerName), Stage(host, 0).Transform.GetChild(0).GetChild(0).GameObject.Layer);
+        Assert.Equal(rt.Layers.IndexOf(GameNames.RenderLayer), Stage(host, 0).Transform.GetChild(0).GetChild(0).GameObject.Layer);
 
         var cached = RenderFactory.CreateRenderedObject(rt, "Icons/A", Vector3.Zero, Vector3.Zero, 64)!;
         RenderFactory.ClearAllOverHead(rt);

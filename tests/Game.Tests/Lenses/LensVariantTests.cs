@@ -146,7 +146,7 @@ public class BlockedLensTests
         Assert.Equal(-3f, lens.Power);
         Assert.False(lens.OnTrigger(collision));
         Assert.Equal(0f, rig.Assets.Rate.Value);
-        Assert.Equal(LensTemplates.LensTag, lens.GameObject.Tag);
+        Assert.Equal(GameNames.PowerLensTag, lens.GameObject.Tag);
 
         wall.TakeDamage(1f, Vector3.Zero);
         Assert.Equal("-3", lens.lensBlock.hpText.Text);
@@ -181,7 +181,7 @@ public class BlockedLensTests
         Assert.Equal(0, feedbacks);
         Assert.Equal(0f, rig.Assets.Rate.Value);
         Assert.False(lens.IsOutOfPlay);
-        Assert.Equal(LensTemplates.LensTag, lens.GameObject.Tag);
+        Assert.Equal(GameNames.PowerLensTag, lens.GameObject.Tag);
     }
 
     [Fact]

@@ -136,9 +136,9 @@ public class SaveLayoutTests
             // Each round a new era: the upgrade's level is read at the load, first saved at a purchase.
             name = "rate_" + (++era).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(0, SaveSystem.LoadData(rt, name));
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var meter = AllocationMeter.Start();
             SaveSystem.SaveData(rt, 7, name);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            least = Math.Min(least, meter.Bytes);
         }
 
         Assert.Equal(0, least);

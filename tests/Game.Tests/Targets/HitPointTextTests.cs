@@ -43,11 +43,11 @@ public class HitPointTextTests
     {
         HitPointText.Of(0);
         // Values a run reaches for the first time mid-level: a lens's power of -1 to -2047, a wall's -0 to -1023.
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var meter = AllocationMeter.Start();
         for (int v = 1; v < 2048; v++) HitPointText.Of(-v);
         for (int v = 1; v < 2048; v++) HitPointText.Of((float)-v);
         for (int v = 0; v < 1024; v++) HitPointText.Minus(v);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = meter.Bytes;
 
         Assert.Equal(0, allocated);
         Assert.Equal("-1789", HitPointText.Of(-1789));
