@@ -342,6 +342,40 @@ public sealed class ItemTemplates
         return places.Transform;
     }
 
+    // ---- the wingman ---------------------------------------------------------------------
+
+    /// <summary>Where the wingman runs: at the runner's left, a little ahead of the clones.</summary>
+    public static readonly Vector3 WingmanPlace = new(-1.1f, 0f, 0.5f);
+    static readonly Color WingmanShirt = new(1f, 0.72f, 0.15f);
+
+    /// <summary>
+    /// The wingman at the runner's side, hidden until a wingman item is worn: a small gold-shirted
+    /// figure with a throwing hand, firing plain shots as far as <paramref name="leader"/> does.
+    /// </summary>
+    public Wingman Wingman(SceneObject runner, PlayerItemManager items, WeaponBase leader)
+    {
+        var holder = runner.AddChild("Wingman");
+        holder.Transform.LocalPosition = WingmanPlace;
+        var model = holder.AddChild("Figure");
+        var figure = model.AddChild("Body");
+        figure.Transform.LocalScale = new Vector3(0.55f);
+        var animator = PlayerTemplate.Character(figure, WingmanShirt);
+        var hand = holder.AddChild("Hand");
+        hand.Transform.LocalPosition = new Vector3(0.15f, 0.7f, 0.35f);
+        model.SetActive(false);
+        return holder.AddComponent<Wingman>(w =>
+        {
+            w.playerItemManager = items;
+            w.leader = leader;
+            w.throwable = _assets.Combat.Projectile;
+            w.isGameStarted = _assets.IsGameStarted;
+            w.model = model;
+            w.animator = animator;
+            w.hand = hand.Transform;
+            w.throwSound = _assets.Sounds.Throw;
+        });
+    }
+
     // ---- the clone -----------------------------------------------------------------------
 
     /// <summary>
