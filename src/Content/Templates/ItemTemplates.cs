@@ -179,7 +179,7 @@ public sealed class ItemTemplates
         root.AddComponent<Rigidbody>(b => b.IsKinematic = true);
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.7f));
         // Later eras wear darker, heavier metal.
-        var color = Color.Lerp(RarityColors[set], new Color(0.3f, 0.3f, 0.35f), Math.Min(era, 3) * 0.15f);
+        var color = Color.Lerp(RarityColors[set], new Color(0.3f, 0.3f, 0.35f), era * 0.15f);
         // The model turns on its own child, so the equip tweens own the item's pose.
         var model = root.AddChild("Model");
         Model(model, place, color, 1.35f);
