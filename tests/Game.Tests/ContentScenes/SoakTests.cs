@@ -19,15 +19,17 @@ public class SoakTests(ITestOutputHelper output)
         readonly string _dir = Directory.CreateTempSubdirectory("vr-soak-").FullName;
         public readonly Runtime Runtime;
         public readonly GameAssets Assets;
-        public readonly CaptureLogSink Log = new();
+        /// <summary>Kept only when asked for: a long session's lines would fill the heap it measures.</summary>
+        public readonly CaptureLogSink? Log;
         readonly HeadlessHost _host;
         public int Completed;
         public long Frames;
 
-        public Session(int levels, Action<Session>? started = null, Action<Session>? completed = null, int firstLevel = 0)
+        public Session(int levels, Action<Session>? started = null, Action<Session>? completed = null, int firstLevel = 0,
+            bool keepLog = false)
         {
             Runtime = new Runtime(new RuntimeOptions { DataDir = _dir, Seed = 11, FileLog = false });
-            Runtime.Log.AddSink(Log);
+            if (keepLog) Runtime.Log.AddSink(Log = new CaptureLogSink());
             if (firstLevel > 0) Kestrune.SaveSystem.SavePlayer(Runtime, 1_000_000, firstLevel);
             Assets = GameContent.Install(Runtime);
             _host = new HeadlessHost(Runtime, new Autopilot(Runtime, Assets, null, levelsToPlay: levels));
@@ -85,12 +87,12 @@ public class SoakTests(ITestOutputHelper output)
             },
             // The handler adds one once the report is out: the next level is the finale again.
             completed: s => s.Assets.Level.Value = Layouts.EraFinaleLevel - 1,
-            firstLevel: Layouts.EraFinaleLevel);
+            firstLevel: Layouts.EraFinaleLevel, keepLog: true);
         output.WriteLine("eras " + string.Join(" ", eras) + "; scene objects at each start " + string.Join(" ", counts));
 
         Assert.True(eras[^1] >= 12, $"the run reached era {eras[^1]}");
-        Assert.DoesNotContain(session.Log.Texts(LogLevel.Warning), l => l.StartsWith("No item at", StringComparison.Ordinal));
-        Assert.Contains(session.Log.Texts(LogLevel.Info), l => l.StartsWith("Item picked up: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(session.Log!.Texts(LogLevel.Warning), l => l.StartsWith("No item at", StringComparison.Ordinal));
+        Assert.Contains(session.Log!.Texts(LogLevel.Info), l => l.StartsWith("Item picked up: ", StringComparison.Ordinal));
         // The first round makes what the process keeps (icons drawn, stock warmed); from the second on nothing may be left over.
         Assert.All(counts.Skip(2), n => Assert.Equal(counts[1], n));
     }
