@@ -19,11 +19,11 @@ public sealed class ItemTemplates
     /// <summary>Rarity tiers: their colours, kinds and equipment objects.</summary>
     public const int SetLevels = 5;
     /// <summary>
-    /// Item templates exist for every era and set level a run may show (single digits, as the icon
-    /// paths spell them); past the last tier a set level offers the last tier's item.
+    /// Eras whose items look their own (each darker metal than the one before); every later era
+    /// offers the last one's. The era rises with every era finish and nothing caps it, so the item
+    /// and icon paths of any era resolve.
     /// </summary>
-    public const int Eras = 10;
-    public const int OfferedSetLevels = 10;
+    public const int Eras = 4;
     public const string PlatformKey = "ItemPlatform";
     public const int IconSize = 128;
 
@@ -66,9 +66,12 @@ public sealed class ItemTemplates
     static readonly Color CloneShirt = new(0.35f, 0.8f, 0.95f);
     static readonly Color SlotBg = new(0.08f, 0.1f, 0.2f, 0.75f);
 
+    static readonly int PlaceCount = Enum.GetValues<EquipmentPlace>().Length;
+
     readonly Runtime _runtime;
     readonly GameAssets _assets;
     readonly int _droppableLayer;
+    readonly ObjectTemplate[,,] _items;
 
     public ItemTemplates(Runtime runtime, GameAssets assets)
     {
@@ -78,13 +81,16 @@ public sealed class ItemTemplates
         _droppableLayer = runtime.Layers.Define(GameNames.DroppableLayer);
         for (int layer = 0; layer < 32; layer++) runtime.Physics.IgnoreLayerCollision(_droppableLayer, layer);
 
+        _items = new ObjectTemplate[Eras, PlaceCount, SetLevels];
         for (int era = 0; era < Eras; era++)
             foreach (var place in Enum.GetValues<EquipmentPlace>())
-                for (int set = 0; set < OfferedSetLevels; set++)
+                for (int set = 0; set < SetLevels; set++)
                 {
-                    var (e, p, s) = (era, place, Math.Min(set, SetLevels - 1));
-                    runtime.Resources.Register(ItemPath(era, place, set), new ObjectTemplate(place + "Lvl" + set, root => BuildItem(root, e, p, s)));
+                    var (e, p, s) = (era, place, set);
+                    _items[era, (int)place, set] = new ObjectTemplate(place + "Lvl" + set, root => BuildItem(root, e, p, s));
                 }
+        // Paths name any era and set level; each is answered by the item it wears, the first time it is asked for.
+        runtime.Resources.RegisterFactory(ItemPlatform.ItemPathRoot, ItemAt);
         // Icons are drawn from the item templates the first time a timer asks for one.
         runtime.Resources.RegisterFactory(ItemTimer.IconFolder, IconFor);
 
@@ -104,21 +110,63 @@ public sealed class ItemTemplates
 
     public static string ItemPath(int era, EquipmentPlace place, int setLevel) => "Prefabs/Items/Era" + era + "/" + place + "Lvl" + setLevel;
 
-    /// <summary>The item icon of <c>ItemIcons/&lt;Place&gt;&lt;era&gt;&lt;set level&gt;</c>, or null for a name that is not one.</summary>
+    /// <summary>The era whose items <paramref name="era"/> offers: itself, or the last that looks its own.</summary>
+    public static int ItemEra(int era) => Math.Clamp(era, 0, Eras - 1);
+
+    /// <summary>The item a place offers at an era and set level; past the last tier, the last tier's.</summary>
+    public ObjectTemplate ItemFor(int era, EquipmentPlace place, int setLevel) =>
+        _items[ItemEra(era), (int)place, Math.Clamp(setLevel, 0, SetLevels - 1)];
+
+    /// <summary>The item of <c>Prefabs/Items/Era&lt;era&gt;/&lt;Place&gt;Lvl&lt;set level&gt;</c>, or null for a path that is not one.</summary>
+    object? ItemAt(string path)
+    {
+        var rest = path.AsSpan(ItemPlatform.ItemPathRoot.Length);
+        int slash = rest.IndexOf('/');
+        if (slash < 0 || !TryNumber(rest[..slash], out int era)) return null;
+        var name = rest[(slash + 1)..];
+        foreach (var place in Enum.GetValues<EquipmentPlace>())
+        {
+            var prefix = place + "Lvl";
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && TryNumber(name[prefix.Length..], out int set))
+                return ItemFor(era, place, set);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The item icon of <c>ItemIcons/&lt;Place&gt;&lt;era&gt;&lt;set level&gt;</c>, or null for a name that is not one.
+    /// The name has no separator, so its last digit is the set level (the tiers are single digits)
+    /// and the digits before it the era. Eras that offer the same item share its icon.
+    /// </summary>
     object? IconFor(string path)
     {
-        var name = path.Substring(ItemTimer.IconFolder.Length);
+        var name = path.AsSpan(ItemTimer.IconFolder.Length);
         foreach (var place in Enum.GetValues<EquipmentPlace>())
         {
             var p = place.ToString();
-            if (!name.StartsWith(p, StringComparison.Ordinal) || name.Length != p.Length + 2) continue;
-            int era = name[^2] - '0', set = name[^1] - '0';
-            if (era is < 0 or > 9 || set is < 0 or > 9) return null;
-            var texture = RenderFactory.CreateRenderedObject(_runtime, ItemPath(era, place, set), new Vector3(0f, -0.05f, 1.4f),
+            if (!name.StartsWith(p, StringComparison.Ordinal)) continue;
+            var digits = name[p.Length..];
+            if (digits.Length < 2 || !TryNumber(digits[..^1], out int era) || !TryNumber(digits[^1..], out int set)) return null;
+            var shown = ItemPath(ItemEra(era), place, Math.Clamp(set, 0, SetLevels - 1));
+            var texture = RenderFactory.CreateRenderedObject(_runtime, shown, new Vector3(0f, -0.05f, 1.4f),
                 new Vector3(25f, 30f, 0f), IconSize);
+            // The picture is made once per item shown, and every era's name for it shows that one.
             return texture == null ? null : new Sprite(path, texture);
         }
         return null;
+    }
+
+    /// <summary>A run of decimal digits; one too long for an int reads as the largest, which maps as any late era does.</summary>
+    static bool TryNumber(ReadOnlySpan<char> digits, out int value)
+    {
+        value = 0;
+        if (digits.IsEmpty) return false;
+        foreach (char c in digits)
+        {
+            if (c is < '0' or > '9') return false;
+            value = value > (int.MaxValue - (c - '0')) / 10 ? int.MaxValue : value * 10 + (c - '0');
+        }
+        return true;
     }
 
     // ---- items ---------------------------------------------------------------------------
@@ -130,7 +178,7 @@ public sealed class ItemTemplates
         root.AddComponent<Rigidbody>(b => b.IsKinematic = true);
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.7f));
         // Later eras wear darker, heavier metal.
-        var color = Color.Lerp(RarityColors[set], new Color(0.3f, 0.3f, 0.35f), Math.Min(era, 3) * 0.15f);
+        var color = Color.Lerp(RarityColors[set], new Color(0.3f, 0.3f, 0.35f), era * 0.15f);
         // The model turns on its own child, so the equip tweens own the item's pose.
         var model = root.AddChild("Model");
         Model(model, place, color, 1.35f);
@@ -291,6 +339,40 @@ public sealed class ItemTemplates
         var places = runner.AddChild("Clone places");
         for (int i = 0; i < ClonePlaces.Length; i++) places.AddChild("Place " + i).Transform.LocalPosition = ClonePlaces[i];
         return places.Transform;
+    }
+
+    // ---- the wingman ---------------------------------------------------------------------
+
+    /// <summary>Where the wingman runs: at the runner's left, a little ahead of the clones.</summary>
+    public static readonly Vector3 WingmanPlace = new(-1.1f, 0f, 0.5f);
+    static readonly Color WingmanShirt = new(1f, 0.72f, 0.15f);
+
+    /// <summary>
+    /// The wingman at the runner's side, hidden until a wingman item is worn: a small gold-shirted
+    /// figure with a throwing hand, firing plain shots as far as <paramref name="leader"/> does.
+    /// </summary>
+    public Wingman Wingman(SceneObject runner, PlayerItemManager items, WeaponBase leader)
+    {
+        var holder = runner.AddChild("Wingman");
+        holder.Transform.LocalPosition = WingmanPlace;
+        var model = holder.AddChild("Figure");
+        var figure = model.AddChild("Body");
+        figure.Transform.LocalScale = new Vector3(0.55f);
+        var animator = PlayerTemplate.Character(figure, WingmanShirt);
+        var hand = holder.AddChild("Hand");
+        hand.Transform.LocalPosition = new Vector3(0.15f, 0.7f, 0.35f);
+        model.SetActive(false);
+        return holder.AddComponent<Wingman>(w =>
+        {
+            w.playerItemManager = items;
+            w.leader = leader;
+            w.throwable = _assets.Combat.Projectile;
+            w.isGameStarted = _assets.IsGameStarted;
+            w.model = model;
+            w.animator = animator;
+            w.hand = hand.Transform;
+            w.throwSound = _assets.Sounds.Throw;
+        });
     }
 
     // ---- the clone -----------------------------------------------------------------------

@@ -55,7 +55,7 @@ public static class PlayerTemplate
         // The throwing hand: volleys leave from here on the weapon's timer while the run lasts.
         var hand = player.AddChild("Weapon");
         hand.Transform.LocalPosition = new Vector3(0.25f, 1.2f, 0.6f);
-        hand.AddComponent<Weapon>(w =>
+        var weapon = hand.AddComponent<Weapon>(w =>
         {
             w.throwable = assets.Combat.Projectile;
             w.hitEffect = assets.Combat.HitEffect;
@@ -68,6 +68,7 @@ public static class PlayerTemplate
             w.extraRangeFromLens = assets.Range;
             w.throwSound = assets.Sounds.Throw;
         });
+        assets.Items.Wingman(player, items, weapon);
         var (positive, negative, item, crash) = Feedbacks(player);
         // A pickup's sparks last 0.4 s: the runner takes a few dollars in that time, not more.
         runtime.Pool.Reserve(PickupTemplates.DollarCollect, 4);

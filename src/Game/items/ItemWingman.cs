@@ -1,7 +1,13 @@
-/// <summary>A wingman's record; nothing in the game reads it yet.</summary>
+using Engine;
+
+/// <summary>A wingman at the runner's side while worn (<see cref="Wingman"/>), throwing by this record.</summary>
 public class ItemWingman : Item
 {
     public WingmanData wingmanData;
+
+    // Made with the level: the wingman's shots are reserved then, not in play.
+    protected override void OnCreate() =>
+        Runtime.FindWithTag("Player")?.GetComponentInChildren<Wingman>(includeInactive: true)?.ReserveShots(wingmanData);
 
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetWingmanData(wingmanData);
 

@@ -6,7 +6,8 @@ using Engine.Rendering;
 /// <summary>
 /// Renders an object template into a square texture for an icon: a small stage far below the play
 /// area holding a copy of the object and a camera that sees only the "Render" layer. Textures made
-/// from a resource path are cached by path. The state is kept per runtime, so two games in one
+/// from a resource path are cached by path, and their stage is taken down once the picture is
+/// drawn (<see cref="IconStage"/>), so icons asked for over a long run do not pile up. The state is kept per runtime, so two games in one
 /// process (tests) never share stages that belong to the other.
 /// </summary>
 public static class RenderFactory
@@ -19,6 +20,7 @@ public static class RenderFactory
         public int _counter;
         public readonly Dictionary<string, RenderTexture> _renderedObjects = new(StringComparer.Ordinal);
         public List<SceneObject>? stages;
+        public Action<SceneObject>? forget;
     }
 
     static readonly ConditionalWeakTable<Runtime, State> States = new();
@@ -38,7 +40,14 @@ public static class RenderFactory
         state.stages ??= new List<SceneObject>();
         var stage = Build(runtime, state, template, position, rotation, null, size, multisampled: false);
         state.stages.Add(stage.Root);
-        state._renderedObjects[path] = stage.Texture;
+        state.forget ??= root => Forget(state, root);
+        var texture = stage.Texture;
+        stage.Root.AddComponent<IconStage>(s =>
+        {
+            s.texture = texture;
+            s.onTakenDown = state.forget;
+        });
+        state._renderedObjects[path] = texture;
         return stage.Texture;
     }
 
@@ -85,6 +94,19 @@ public static class RenderFactory
         // Icons are drawn from stages that outlive the scene they were first asked for in.
         runtime.KeepAcrossScenes(stage.Root);
         return stage;
+    }
+
+    // By reference: a stage taken down in play must not make the list's default comparer.
+    static void Forget(State state, SceneObject root)
+    {
+        var stages = state.stages;
+        if (stages == null) return;
+        for (int i = 0; i < stages.Count; i++)
+            if (ReferenceEquals(stages[i], root))
+            {
+                stages.RemoveAt(i);
+                return;
+            }
     }
 
     static void DestroyStages(Runtime runtime, State state)

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-/// <summary>A wingman's damage and interval; level 0 is a plain wingman, not none.</summary>
+/// <summary>A wingman's damage per shot and seconds between shots; level 0 is a plain wingman, not none.</summary>
 public struct WingmanData
 {
     public int lvl;

@@ -94,4 +94,27 @@ public class RenderFactoryTests
         Assert.True(b.IsReleased);
         Assert.NotNull(rt.FindByName(RenderFactory.StageNamePrefix + 1));
     }
+
+    [Fact]
+    public void A_path_stage_leaves_the_scene_once_its_picture_is_drawn_and_the_texture_stays_cached()
+    {
+        using var host = WithTemplates("Icons/A", "Icons/B");
+        var rt = host.Runtime;
+        int before = rt.Objects.Count;
+        var a = RenderFactory.CreateRenderedObject(rt, "Icons/A", Vector3.Zero, Vector3.Zero, 64)!;
+        var b = RenderFactory.CreateRenderedObject(rt, "Icons/B", Vector3.Zero, Vector3.Zero, 64)!;
+        host.Step();
+        // A window draws the picture in the frame after the stage is made.
+        a.RenderedFrames = 1;
+        host.Step();
+        Assert.Null(rt.FindByName(RenderFactory.StageNamePrefix + 0));
+        Assert.NotNull(Stage(host, 1));
+        // A host that draws nothing gets no picture; the stage goes all the same.
+        host.Step(IconStage.FramesToWait);
+        Assert.Null(rt.FindByName(RenderFactory.StageNamePrefix + 1));
+        Assert.Equal(before, rt.Objects.Count);
+        Assert.False(a.IsReleased || b.IsReleased);
+        Assert.Same(a, RenderFactory.CreateRenderedObject(rt, "Icons/A", Vector3.Zero, Vector3.Zero, 64));
+        Assert.Equal(2, RenderFactory.StageCount(rt));
+    }
 }
