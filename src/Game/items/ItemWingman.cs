@@ -7,7 +7,7 @@ public class ItemWingman : Item
 
     // Made with the level: the wingman's shots are reserved then, not in play.
     protected override void OnCreate() =>
-        Runtime.FindWithTag("Player")?.GetComponentInChildren<Wingman>(includeInactive: true)?.ReserveShots(wingmanData);
+        Runtime.FindWithTag(GameNames.PlayerTag)?.GetComponentInChildren<Wingman>(includeInactive: true)?.ReserveShots(wingmanData);
 
     public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetWingmanData(wingmanData);
 
