@@ -154,7 +154,7 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     /// <summary>One volley: rows side by side, each fanned into headings, each a column of burst shots.</summary>
     public virtual void CreateProjectiles(ObjectTemplate throwable)
     {
-        // A copy: the volley is shaped by the records of this moment, whatever a shot's launch does.
+        // Read once: the whole volley is shaped by the records of this moment.
         var shots = playerItemManager!.records;
         if (throwSound != null) Runtime.Pool.Spawn(throwSound, Transform.Position, Quaternion.Identity);
         int rows = shots.Rows;
