@@ -37,6 +37,25 @@ public sealed class ItemTemplates
     public readonly record struct Kind(string Name, int Level, float LifeTime);
 
     /// <summary>
+    /// Every kind of item by the name the table below gives it: its item component, made at a record
+    /// level. A new kind is its item class and a line here.
+    /// </summary>
+    public static readonly Dictionary<string, Func<SceneObject, int, Item>> ItemKinds = new()
+    {
+        ["Burst"] = (root, level) => root.AddComponent<ItemBurst>(i => i.burstData.lvl = level),
+        ["Critical"] = (root, level) => root.AddComponent<ItemCritical>(i => i.criticalData.lvl = level),
+        ["DoubleShoot"] = (root, level) => root.AddComponent<ItemDoubleShoot>(i => i.doubleShootData.lvl = level),
+        ["Multiply"] = (root, level) => root.AddComponent<ItemMultiply>(i => i.multiplyPlayerData.lvl = level),
+        ["Piercing"] = (root, level) => root.AddComponent<ItemPiercing>(i => i.piercingData.lvl = level),
+        ["PowerBoost"] = (root, level) => root.AddComponent<ItemPowerBoost>(i => i.powerBoostData.lvl = level),
+        ["Ricochet"] = (root, level) => root.AddComponent<ItemRicochet>(i => i.ricochetData.lvl = level),
+        ["ShootRateBoost"] = (root, level) => root.AddComponent<ItemShootRateBoost>(i => i.shootRateBoostData.lvl = level),
+        ["SpreadShot"] = (root, level) => root.AddComponent<ItemSpreadShot>(i => i.spreadShotData = new SpreadShotData { lvl = level, spreadAngle = 4f }),
+        ["Wingman"] = (root, level) => root.AddComponent<ItemWingman>(i => i.wingmanData.lvl = level),
+        ["SecondaryWeapon"] = (root, _) => root.AddComponent<ItemSecondaryWeapon>(),
+    };
+
+    /// <summary>
     /// Each tier mixes kinds the player sees at once (spread, rows, bursts, clones) with the quieter
     /// ones (rate, pierce, ricochet, critical, power), so every kind turns up as the set level climbs.
     /// </summary>
@@ -75,6 +94,8 @@ public sealed class ItemTemplates
 
     public ItemTemplates(Runtime runtime, GameAssets assets)
     {
+        // A misspelt kind would otherwise surface only when a platform first offers it.
+        CheckKinds(Kinds);
         _runtime = runtime;
         _assets = assets;
         // Cubes fly through everything on their way to the item.
@@ -100,6 +121,21 @@ public sealed class ItemTemplates
         TimerWidget = new ObjectTemplate("Item timer", BuildTimerWidget);
         TimerSlot = new ObjectTemplate("Item timer slot", root => root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(150f)));
     }
+
+    /// <summary>Refuses a table that names a kind no item is made for, naming the kind and where it stands.</summary>
+    public static void CheckKinds(Dictionary<EquipmentPlace, Kind[]> table)
+    {
+        foreach (var (place, kinds) in table)
+            for (int set = 0; set < kinds.Length; set++)
+                _ = MakerOf(kinds[set].Name, place, set);
+    }
+
+    static Func<SceneObject, int, Item> MakerOf(string kind, EquipmentPlace place, int set) =>
+        ItemKinds.TryGetValue(kind, out var make)
+            ? make
+            : throw new InvalidDataException(
+                "Unknown item kind \"" + kind + "\" in the item table (" + place + ", set level " + set + "); the kinds are: "
+                + string.Join(", ", ItemKinds.Keys) + ".");
 
     public ObjectTemplate Batch { get; }
     /// <summary>The level object: a block of cubes with the item above it and its seconds on a label.</summary>
@@ -183,20 +219,7 @@ public sealed class ItemTemplates
         var model = root.AddChild("Model");
         Model(model, place, color, 1.35f);
         model.AddComponent<Spin>(sp => sp.DegreesPerSecond = 70f);
-        Item item = kind.Name switch
-        {
-            "Burst" => root.AddComponent<ItemBurst>(i => i.burstData.lvl = kind.Level),
-            "Critical" => root.AddComponent<ItemCritical>(i => i.criticalData.lvl = kind.Level),
-            "DoubleShoot" => root.AddComponent<ItemDoubleShoot>(i => i.doubleShootData.lvl = kind.Level),
-            "Multiply" => root.AddComponent<ItemMultiply>(i => i.multiplyPlayerData.lvl = kind.Level),
-            "Piercing" => root.AddComponent<ItemPiercing>(i => i.piercingData.lvl = kind.Level),
-            "PowerBoost" => root.AddComponent<ItemPowerBoost>(i => i.powerBoostData.lvl = kind.Level),
-            "Ricochet" => root.AddComponent<ItemRicochet>(i => i.ricochetData.lvl = kind.Level),
-            "ShootRateBoost" => root.AddComponent<ItemShootRateBoost>(i => i.shootRateBoostData.lvl = kind.Level),
-            "SpreadShot" => root.AddComponent<ItemSpreadShot>(i => i.spreadShotData = new SpreadShotData { lvl = kind.Level, spreadAngle = 4f }),
-            "Wingman" => root.AddComponent<ItemWingman>(i => i.wingmanData.lvl = kind.Level),
-            _ => root.AddComponent<ItemSecondaryWeapon>(),
-        };
+        var item = MakerOf(kind.Name, place, set)(root, kind.Level);
         item.equipmentPlace = place;
         item.lifeTime = kind.LifeTime;
     }

@@ -26,7 +26,7 @@ public class Weapon : WeaponBase
     /// <summary>The shots out at once of everything firing under <paramref name="records"/>: see <see cref="ReserveShots"/>.</summary>
     public long AllShotsOut(in ShotRecords records) => MostShotsOut(records) * Firing(records);
 
-    static long Firing(in ShotRecords records) => (1L + records.Clones) * (records.SecondWeapon ? 2 : 1);
+    static long Firing(in ShotRecords records) => (1L + records.multiplyPlayerData.multiplyAmount) * (records.secondWeapon ? 2 : 1);
 
     public override void Shoot()
     {

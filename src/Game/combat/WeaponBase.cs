@@ -3,8 +3,9 @@ using Engine;
 
 /// <summary>
 /// A weapon on the player or a clone: a repeating timer whose interval is the time between volleys,
-/// and a volley shaped by the upgrade, the lens totals and the player's item records, all read at
-/// the moment it fires.
+/// and a volley shaped by the upgrade, the lens totals and the player's shot records (what the worn
+/// items wrote), all read at the moment it fires. The same shape, from the strongest records a level
+/// can give, is what the level reserves shots for.
 /// </summary>
 public abstract class WeaponBase : Component, IActionExecutor<float>
 {
@@ -76,7 +77,7 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
 
     public float GetDamage()
     {
-        float powerMultiplier = playerItemManager!.powerBoostData.powerMultiplier;
+        float powerMultiplier = playerItemManager!.records.powerBoostData.powerMultiplier;
         return weaponData.baseDamage + weaponData.baseDamage * powerMultiplier;
     }
 
@@ -99,7 +100,7 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     public float GetShotsPerSecond()
     {
         float baseRate = weaponData.baseShootRate;
-        float shootRateMultiplier = playerItemManager!.shootRateBoostData.shootRateMultiplier;
+        float shootRateMultiplier = playerItemManager!.records.shootRateBoostData.shootRateMultiplier;
         float fromLenses = MathF.Min(extraRateFromLens!.Value * rateEffect, baseRate * MaxLensShareOfBase);
         float shotsPerSecond = baseRate + baseRate * shootRateMultiplier + rateVariable!.GetEffect() * rateEffect + fromLenses;
         return MathF.Max(shotsPerSecond, baseRate * StatIncreaseCalculator.MinShareOfBaseRate);
@@ -127,19 +128,17 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     /// <paramref name="records"/>, with its upgrade and the lenses at their most: each volley's
     /// shots fly the range (again after each ricochet), then fall and shrink.
     /// </summary>
-    public int MostShotsOut(in ShotRecords records) => PerVolley(records) * (VolleysOut(records, ShotSecondsAtMost(records)) + 1);
+    public int MostShotsOut(in ShotRecords records) => records.PerVolley * (VolleysOut(records, ShotSecondsAtMost(records)) + 1);
 
     /// <summary>The most hit effects one character's shots under <paramref name="records"/> can have showing at once.</summary>
     public int MostHitEffectsOut(in ShotRecords records) =>
-        PerVolley(records) * (1 + records.Piercing + records.Ricochet) * (VolleysOut(records, HitEffectSecondsAtMost) + 1);
-
-    static int PerVolley(in ShotRecords records) =>
-        (records.DoubleShot + 1) * (records.Spread >= 1 ? records.Spread + 1 : 1) * (records.Burst + 1);
+        records.PerVolley * (1 + records.piercingData.piercingAmount + records.ricochetData.ricochetAmount)
+        * (VolleysOut(records, HitEffectSecondsAtMost) + 1);
 
     int VolleysOut(in ShotRecords records, float seconds)
     {
         float baseRate = weaponData.baseShootRate;
-        float rate = baseRate + baseRate * new ShootRateBoostData { lvl = records.RateBoost }.shootRateMultiplier
+        float rate = baseRate + baseRate * records.shootRateBoostData.shootRateMultiplier
                      + (rateVariable?.EffectAt(rateVariable.GetLevel() + UpgradesAfterBuild) ?? 0f) * rateEffect + baseRate * MaxLensShareOfBase;
         return (int)MathF.Ceiling(MathF.Max(rate, 0f) * seconds);
     }
@@ -148,18 +147,18 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     {
         float range = weaponData.baseShootRange * (1f + MaxLensShareOfBase);
         // The last of a burst starts this far behind the first.
-        float flight = (range * (1 + records.Ricochet) + records.Burst * BurstSpacing) / Throwable.DefaultThrowSpeed;
+        float flight = (range * (1 + records.ricochetData.ricochetAmount) + records.burstData.burstAmount * BurstSpacing) / Throwable.DefaultThrowSpeed;
         return flight + Throwable.FallTimeBeforeShrink + Throwable.ShrinkDuration;
     }
 
     /// <summary>One volley: rows side by side, each fanned into headings, each a column of burst shots.</summary>
     public virtual void CreateProjectiles(ObjectTemplate throwable)
     {
-        var items = playerItemManager!;
+        // Read once: the whole volley is shaped by the records of this moment.
+        var shots = playerItemManager!.records;
         if (throwSound != null) Runtime.Pool.Spawn(throwSound, Transform.Position, Quaternion.Identity);
-        int rows = items.doubleShotData.lvl + 1;
-        int spread = items.spreadShotData.lvl;
-        int burst = items.burstData.lvl;
+        int rows = shots.Rows;
+        int spread = shots.spreadShotData.bulletAmount;
         Log.Info(s_doubleShotLines.Of(rows));
         Log.Info(s_spreadShotLines.Of(spread));
         Log.Info(SpreadAngleLine);
@@ -176,27 +175,26 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
                     int angle = SpreadAngle / spread * direction - SpreadAngle / 2;
                     Log.Info(s_angleLines.Of(angle));
                     var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * (MathF.PI / 180f));
-                    SpawnColumn(throwable, row, burst, rotation, range, damage);
+                    SpawnColumn(throwable, row, rotation, range, damage, shots);
                 }
             }
             else
             {
-                SpawnColumn(throwable, row, burst, Quaternion.Identity, range, damage);
+                SpawnColumn(throwable, row, Quaternion.Identity, range, damage, shots);
             }
         }
     }
 
-    void SpawnColumn(ObjectTemplate throwable, int row, int burst, Quaternion rotation, float range, float damage)
+    void SpawnColumn(ObjectTemplate throwable, int row, Quaternion rotation, float range, float damage, in ShotRecords shots)
     {
-        var items = playerItemManager!;
         var origin = Transform.Position;
-        for (int k = 0; k <= burst; k++)
+        for (int k = 0; k < shots.Column; k++)
         {
             // Rows stand to the world's right of the weapon, burst shots behind the first.
             var position = origin + Vector3.UnitX * (row * RowSpacing) - Vector3.UnitZ * (k * BurstSpacing);
             var shot = Runtime.Pool.Spawn(throwable, position, rotation);
-            shot.GetComponent<Throwable>()!.Launch(range, damage, items.ricochetData.lvl, items.piercingData.lvl,
-                items.criticalData);
+            shot.GetComponent<Throwable>()!.Launch(range, damage, shots.ricochetData.ricochetAmount,
+                shots.piercingData.piercingAmount, shots.criticalData);
         }
     }
 }

@@ -4,9 +4,13 @@ using Engine.Tweening;
 
 /// <summary>
 /// A timed power-up. It rests on its platform until the runner takes it; equipped, it flies into
-/// its place on the character, shrinks away and counts its time, writing its effect record into
-/// the manager every frame (the manager asks); when the time is used up it leaves the manager and
-/// falls off the character with a toss. The object stays in the scene as a loose body.
+/// its place on the character, shrinks away and counts its time, writing its effect into the
+/// manager's shot records every frame (the manager asks); when the time is used up it leaves the
+/// manager, clears what it wrote there and falls off the character with a toss. The object stays
+/// in the scene as a loose body.
+/// A kind of item is its class: the record it carries, what it writes into the shot records and
+/// what it clears at its end. The same effect, folded over a level's platforms, is what the level
+/// reserves shots for (<see cref="Foresee"/>), so a kind needs no other plumbing.
 /// </summary>
 public abstract class Item : Component
 {
@@ -36,17 +40,25 @@ public abstract class Item : Component
 
     public virtual void IncreaseLifeTime(float time) => lifeTime += time;
 
-    /// <summary>The base end: stops counting, leaves the manager and is tossed a second time.</summary>
+    /// <summary>Stops counting, leaves the manager, is tossed a second time, then clears its effect.</summary>
     public virtual void OnLifeTimeEnd()
     {
+        // Kept before the base steps, so the clear reaches the manager that equipped the item.
+        var manager = playerItemManager!;
         Enabled = false;
-        playerItemManager!.RemoveItem(this);
+        manager.RemoveItem(this);
         Transform.SetParent(null, keepWorldPose: true);
         Toss();
+        Clear(ref manager.records);
     }
 
-    /// <summary>Raises <paramref name="strongest"/> to this item's record where it counts for the shots out at once.</summary>
-    public virtual void Foresee(ref ShotRecords strongest) { }
+    /// <summary>Raises <paramref name="strongest"/> to what also holding this item could give.</summary>
+    public void Foresee(ref ShotRecords strongest)
+    {
+        var with = strongest;
+        Affect(ref with);
+        strongest = ShotRecords.Strongest(strongest, with);
+    }
 
     public virtual void Equip(PlayerItemManager playerItemManager, Transform? target)
     {
@@ -69,7 +81,14 @@ public abstract class Item : Component
         Toss();
     }
 
-    public abstract void Affect(PlayerItemManager playerItemManager);
+    /// <summary>Writes this item's effect into the manager's shot records; the manager calls it every frame.</summary>
+    public void Affect(PlayerItemManager playerItemManager) => Affect(ref playerItemManager.records);
+
+    /// <summary>This item's effect: writes its record into <paramref name="shots"/>, replacing that of its kind.</summary>
+    public abstract void Affect(ref ShotRecords shots);
+
+    /// <summary>Takes back what <see cref="Affect(ref ShotRecords)"/> writes, at the item's end.</summary>
+    public abstract void Clear(ref ShotRecords shots);
 
     public abstract void IncreaseLvl();
 

@@ -3,15 +3,9 @@ public class ItemCritical : Item
 {
     public CriticalData criticalData;
 
-    public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetCriticalData(criticalData);
+    public override void Affect(ref ShotRecords shots) => shots.criticalData = criticalData;
+
+    public override void Clear(ref ShotRecords shots) => shots.criticalData = default;
 
     public override void IncreaseLvl() => criticalData.lvl += 1;
-
-    public override void OnLifeTimeEnd()
-    {
-        // After the base steps, so the reset reaches the manager that equipped the item.
-        var manager = this.playerItemManager!;
-        base.OnLifeTimeEnd();
-        manager.ResetCriticalData();
-    }
 }

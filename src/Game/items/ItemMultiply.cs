@@ -9,17 +9,9 @@ public class ItemMultiply : Item
     protected override void OnCreate() =>
         Runtime.FindWithTag(GameNames.PlayerTag)?.GetComponent<PlayerItemManager>()?.MakeClonesAhead(multiplyPlayerData.multiplyAmount);
 
-    public override void Foresee(ref ShotRecords strongest) => strongest.Clones = Math.Max(strongest.Clones, multiplyPlayerData.multiplyAmount);
+    public override void Affect(ref ShotRecords shots) => shots.multiplyPlayerData = multiplyPlayerData;
 
-    public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetMultiplyPlayerData(multiplyPlayerData);
+    public override void Clear(ref ShotRecords shots) => shots.multiplyPlayerData = default;
 
     public override void IncreaseLvl() => multiplyPlayerData.lvl += 1;
-
-    public override void OnLifeTimeEnd()
-    {
-        // After the base steps, so the reset reaches the manager that equipped the item.
-        var manager = this.playerItemManager!;
-        base.OnLifeTimeEnd();
-        manager.ResetMultiplyPlayerData();
-    }
 }

@@ -3,15 +3,9 @@ public class ItemPowerBoost : Item
 {
     public PowerBoostData powerBoostData;
 
-    public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetPowerBoostData(powerBoostData);
+    public override void Affect(ref ShotRecords shots) => shots.powerBoostData = powerBoostData;
+
+    public override void Clear(ref ShotRecords shots) => shots.powerBoostData = default;
 
     public override void IncreaseLvl() => powerBoostData.lvl += 1;
-
-    public override void OnLifeTimeEnd()
-    {
-        // After the base steps, so the reset reaches the manager that equipped the item.
-        var manager = this.playerItemManager!;
-        base.OnLifeTimeEnd();
-        manager.ResetPowerBoostData();
-    }
 }

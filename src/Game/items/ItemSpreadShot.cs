@@ -3,17 +3,9 @@ public class ItemSpreadShot : Item
 {
     public SpreadShotData spreadShotData;
 
-    public override void Foresee(ref ShotRecords strongest) => strongest.Spread = Math.Max(strongest.Spread, spreadShotData.lvl);
+    public override void Affect(ref ShotRecords shots) => shots.spreadShotData = spreadShotData;
 
-    public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetSpreadShotData(spreadShotData);
+    public override void Clear(ref ShotRecords shots) => shots.spreadShotData = default;
 
     public override void IncreaseLvl() => spreadShotData.lvl += 1;
-
-    public override void OnLifeTimeEnd()
-    {
-        // After the base steps, so the reset reaches the manager that equipped the item.
-        var manager = this.playerItemManager!;
-        base.OnLifeTimeEnd();
-        manager.ResetSpreadShotData();
-    }
 }

@@ -9,15 +9,17 @@ public class ItemWingman : Item
     protected override void OnCreate() =>
         Runtime.FindWithTag(GameNames.PlayerTag)?.GetComponentInChildren<Wingman>(includeInactive: true)?.ReserveShots(wingmanData);
 
-    public override void Affect(PlayerItemManager playerItemManager) => playerItemManager.SetWingmanData(wingmanData);
+    public override void Affect(ref ShotRecords shots)
+    {
+        shots.wingmanData = wingmanData;
+        shots.wingman = true;
+    }
+
+    public override void Clear(ref ShotRecords shots)
+    {
+        shots.wingmanData = default;
+        shots.wingman = false;
+    }
 
     public override void IncreaseLvl() => wingmanData.lvl += 1;
-
-    public override void OnLifeTimeEnd()
-    {
-        // After the base steps, so the reset reaches the manager that equipped the item.
-        var manager = this.playerItemManager!;
-        base.OnLifeTimeEnd();
-        manager.ResetWingmanData();
-    }
 }

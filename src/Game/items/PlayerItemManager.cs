@@ -3,9 +3,9 @@ using Engine;
 
 /// <summary>
 /// The items the runner has taken. It equips them on the character's places, shows the equipment
-/// object of each worn place for the current set level, and every frame gathers the items' effect
-/// records into its own copies, in list order (for one kind the later item wins; records are never
-/// summed). Weapons and projectiles of the player and of every clone read these copies when they
+/// object of each worn place for the current set level, and every frame has each item write its
+/// effect into its shot records, in list order (for one kind the later item wins; records are never
+/// summed). Weapons and projectiles of the player and of every clone read these records when they
 /// fire. It also keeps the clones of the multiply item running beside the player. All records
 /// start at level 0, which fires plain single shots.
 /// </summary>
@@ -24,16 +24,20 @@ public class PlayerItemManager : Component
     public ItemTimerManager? itemTimerManager;
     int lastSetLevel;
 
-    public SpreadShotData spreadShotData;
-    public MultiplyPlayerData multiplyPlayerData;
-    public RicochetData ricochetData;
-    public PiercingData piercingData;
-    public CriticalData criticalData;
-    public PowerBoostData powerBoostData;
-    public ShootRateBoostData shootRateBoostData;
-    public BurstData burstData;
-    public DoubleShotData doubleShotData;
-    public WingmanData wingmanData;
+    /// <summary>The worn items' effects, written by each item every frame; the weapons shape their volleys by it.</summary>
+    public ShotRecords records;
+
+    // Each record by its own name, as the weapons, projectiles and clones read it.
+    public ref SpreadShotData spreadShotData => ref records.spreadShotData;
+    public ref MultiplyPlayerData multiplyPlayerData => ref records.multiplyPlayerData;
+    public ref RicochetData ricochetData => ref records.ricochetData;
+    public ref PiercingData piercingData => ref records.piercingData;
+    public ref CriticalData criticalData => ref records.criticalData;
+    public ref PowerBoostData powerBoostData => ref records.powerBoostData;
+    public ref ShootRateBoostData shootRateBoostData => ref records.shootRateBoostData;
+    public ref BurstData burstData => ref records.burstData;
+    public ref DoubleShotData doubleShotData => ref records.doubleShotData;
+    public ref WingmanData wingmanData => ref records.wingmanData;
 
     // Room for every clone place, so the first clone does not grow the list.
     readonly List<SceneObject> clones = new(4);

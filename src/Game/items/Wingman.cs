@@ -7,13 +7,13 @@ using Engine.Animation;
 /// with it, one plain straight shot every <see cref="WingmanData.shootRate"/> seconds dealing the
 /// record's <see cref="WingmanData.dmg"/>, as far as the runner's own shots fly. A lighter hand than
 /// a clone's, which throws the runner's whole volley. Level 0 is a wingman too, so what brings it
-/// is a worn item, not the record's level.
+/// is the records' mark of a worn wingman item, not the record's level.
 /// </summary>
 public class Wingman : Component
 {
     public const float PopSeconds = 0.2f;
 
-    /// <summary>The runner's manager: its items say whether a wingman is worn, its record how it throws.</summary>
+    /// <summary>The runner's manager: its shot records say whether a wingman is worn and how it throws.</summary>
     public PlayerItemManager? playerItemManager;
     /// <summary>The runner's weapon; the wingman's shots fly its range.</summary>
     public WeaponBase? leader;
@@ -72,14 +72,8 @@ public class Wingman : Component
         return (int)MathF.Ceiling(life / data.shootRate) + 1;
     }
 
-    bool IsWorn()
-    {
-        var items = playerItemManager?.items;
-        if (items == null) return false;
-        for (int i = 0; i < items.Count; i++)
-            if (items[i] is ItemWingman { isEquipped: true }) return true;
-        return false;
-    }
+    // The worn items say so through the shot records, which the manager fills before this runs.
+    bool IsWorn() => playerItemManager != null && playerItemManager.records.wingman;
 
     void Show(bool on)
     {

@@ -35,7 +35,8 @@ public class ItemTemplateTests
                     kinds.Add(item.GetType());
                     host.Runtime.DestroyImmediate(item.GameObject);
                 }
-        Assert.Equal(11, kinds.Count);
+        // Every kind made is offered somewhere, one item class a kind.
+        Assert.Equal(ItemTemplates.ItemKinds.Count, kinds.Count);
     }
 
     [Theory]

@@ -32,7 +32,7 @@ public class ShotReserveTests
         foreach (var platform in platforms) platform.CandidateItems(offered);
         var strongest = new ShotRecords();
         foreach (var item in offered) item.Foresee(ref strongest);
-        Assert.True(strongest.Spread >= 1 && strongest.DoubleShot >= 1, "the level offers a wider volley");
+        Assert.True(strongest.spreadShotData.lvl >= 1 && strongest.doubleShotData.lvl >= 1, "the level offers a wider volley");
         int made = Made();
         Assert.True(made > 64, $"{made} shots ready: more than the scene's own stock");
 
@@ -44,9 +44,9 @@ public class ShotReserveTests
         int most = 0;
         for (int f = 0; f < 60 * 12; f++)
         {
-            items.SetDoubleShotData(new DoubleShotData { lvl = strongest.DoubleShot });
-            items.SetSpreadShotData(new SpreadShotData { lvl = strongest.Spread });
-            items.SetBurstData(new BurstData { lvl = strongest.Burst });
+            items.SetDoubleShotData(strongest.doubleShotData);
+            items.SetSpreadShotData(strongest.spreadShotData);
+            items.SetBurstData(strongest.burstData);
             player.Transform.Position = hold;
             host.Step();
             live.Clear();

@@ -7,38 +7,44 @@ namespace Game.Tests.LevelBuilding;
 /// <summary>The level's reservation: the strongest one-item-per-platform pick, found in time linear in the platforms.</summary>
 public class PlatformPicksTests
 {
-    /// <summary>An item that raises the records it was made with, and counts how often it was asked to.</summary>
+    /// <summary>An item whose effect raises the records it was made with, and counts how often it was asked to.</summary>
     public sealed class Offered : Item
     {
         public ShotRecords gives;
         public static int Asked;
 
-        public override void Foresee(ref ShotRecords strongest)
+        public override void Affect(ref ShotRecords shots)
         {
             Asked++;
-            strongest.DoubleShot = Math.Max(strongest.DoubleShot, gives.DoubleShot);
-            strongest.Spread = Math.Max(strongest.Spread, gives.Spread);
-            strongest.Burst = Math.Max(strongest.Burst, gives.Burst);
-            strongest.RateBoost = Math.Max(strongest.RateBoost, gives.RateBoost);
-            strongest.Ricochet = Math.Max(strongest.Ricochet, gives.Ricochet);
-            strongest.Piercing = Math.Max(strongest.Piercing, gives.Piercing);
-            strongest.Clones = Math.Max(strongest.Clones, gives.Clones);
-            strongest.SecondWeapon |= gives.SecondWeapon;
+            shots = ShotRecords.Strongest(shots, gives);
         }
 
-        public override void Affect(PlayerItemManager playerItemManager) { }
+        public override void Clear(ref ShotRecords shots) { }
 
         public override void IncreaseLvl() { }
     }
 
+    static ShotRecords Gives(int doubleShot = 0, int spread = 0, int burst = 0, int rateBoost = 0, int ricochet = 0,
+        int piercing = 0, int clones = 0, bool secondWeapon = false) => new()
+    {
+        doubleShotData = new() { lvl = doubleShot },
+        spreadShotData = new() { lvl = spread },
+        burstData = new() { lvl = burst },
+        shootRateBoostData = new() { lvl = rateBoost },
+        ricochetData = new() { lvl = ricochet },
+        piercingData = new() { lvl = piercing },
+        multiplyPlayerData = new() { lvl = clones },
+        secondWeapon = secondWeapon,
+    };
+
     // Five kinds of platform, as the item table has one per place: each offers a few items of its set levels.
     static readonly ShotRecords[][] Kinds =
     [
-        [new() { Spread = 2 }, new() { Ricochet = 2 }, new() { Spread = 3 }],
-        [new() { DoubleShot = 1 }, new() { Piercing = 3 }, new() { DoubleShot = 2 }],
-        [new() { Clones = 2 }, new() { RateBoost = 2 }, new() { Clones = 3 }],
-        [new() { SecondWeapon = true }],
-        [new() { RateBoost = 1 }, new() { Burst = 2 }, new() { Burst = 3 }],
+        [Gives(spread: 2), Gives(ricochet: 2), Gives(spread: 3)],
+        [Gives(doubleShot: 1), Gives(piercing: 3), Gives(doubleShot: 2)],
+        [Gives(clones: 2), Gives(rateBoost: 2), Gives(clones: 3)],
+        [Gives(secondWeapon: true)],
+        [Gives(rateBoost: 1), Gives(burst: 2), Gives(burst: 3)],
     ];
 
     sealed class Scene : IDisposable
