@@ -13,7 +13,7 @@ public class WindowTests
 {
     [Fact]
     public unsafe void The_demo_window_shows_a_lit_scene_with_plus_x_on_the_right_and_a_label_over_it() =>
-        Screenshot("--demo road --frames 45", 540, 960, Check);
+        Screenshot("--demo road --frames 45 --window-size 540x960", 540, 960, Check);
 
     [Fact]
     public unsafe void A_landscape_window_shows_the_level_with_no_curtain_band_once_loaded() =>
@@ -31,6 +31,27 @@ public class WindowTests
                 Assert.True(curtain < height / 4, $"column {x} is curtain blue over {curtain} of {height} rows");
             }
         });
+
+    [Fact]
+    public void The_first_window_fits_a_1366x768_screen_as_the_portrait_view_in_85_percent_of_its_height()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            // A screen of its own, whatever display the other tests use.
+            RunWindowed(app, $"--frames 5 --screenshot \"{shot}\" --data-dir \"{dir}\"", screen: "1366x768");
+            var image = Raylib.LoadImage(shot);
+            try { Assert.Equal((366, 652), (image.Width, image.Height)); }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 
     unsafe delegate void PixelCheck(Color* px, int width, int height);
 
@@ -125,12 +146,12 @@ public class WindowTests
         Assert.True(sky.B > sky.R + 40, $"sky colour {sky.R},{sky.G},{sky.B}");
     }
 
-    static void RunWindowed(string app, string args)
+    static void RunWindowed(string app, string args, string? screen = null)
     {
-        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool haveDisplay = screen == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = haveDisplay
             ? new ProcessStartInfo("dotnet", $"\"{app}\" {args}")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1024x1280x24\" dotnet \"{app}\" {args}");
+            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 {screen ?? "1024x1280"}x24\" dotnet \"{app}\" {args}");
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         Process p;

@@ -21,6 +21,10 @@ public sealed class DesktopHostOptions
     public string? FontPath { get; init; }
     /// <summary>Wraps the window's input (autoplay drives the pointer this way).</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; init; }
+    /// <summary>Opens the window at <see cref="DesktopHost.FirstWindowSize"/> of its monitor instead of Width x Height.</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>The window's icon; null leaves the system's own.</summary>
+    public WindowIcon? Icon { get; init; }
 }
 
 /// <summary>The window cannot be opened (no display, or one that does not answer); the message is one line for the player.</summary>
@@ -64,6 +68,8 @@ public sealed class DesktopHost : Host
         }
         // Esc is the game's: it pauses rather than closes.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.FitToMonitor) FitToMonitor();
+        _options.Icon?.SetOnWindow();
 
         var font = _options.FontPath ?? Path.Combine(runtime.Resources.AssetsRoot, DefaultFontFile);
         try
@@ -79,9 +85,28 @@ public sealed class DesktopHost : Host
         runtime.Input.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), runtime.Input.Dpi);
         runtime.Renderer = _renderer;
         runtime.Ui.TextMeasurer = _renderer.TextMeasurer;
-        runtime.Log.Info($"Window {_options.Width}x{_options.Height} open ({Rlgl.GetVersion()})");
+        runtime.Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open ({Rlgl.GetVersion()})");
         // Without a sound device this warns once and the game plays on in silence.
         runtime.Audio.OpenDevice();
+    }
+
+    /// <summary>
+    /// The first window on a monitor of this size: the portrait 9:16 view within 85 % of its height
+    /// (and of its width), so that it fits with the task bar and title bar on any screen. A monitor
+    /// that reports no size gets the default.
+    /// </summary>
+    public static (int Width, int Height) FirstWindowSize(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (DesktopHostOptions.DefaultWidth, DesktopHostOptions.DefaultHeight);
+        const float share = 0.85f;
+        int height = (int)(monitorHeight * share);
+        int width = height * 9 / 16;
+        if (width > monitorWidth * share)
+        {
+            width = (int)(monitorWidth * share);
+            height = width * 16 / 9;
+        }
+        return (Math.Max(width, 1), Math.Max(height, 1));
     }
 
     /// <summary>Shows or hides the frame-rate readout (F3).</summary>
@@ -89,6 +114,17 @@ public sealed class DesktopHost : Host
     {
         get => _renderer.ShowFps;
         set => _renderer.ShowFps = value;
+    }
+
+    static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = FirstWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(width, height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - width) / 2,
+            (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - height) / 2);
     }
 
     protected override bool ShouldClose => Runtime.QuitRequested || Raylib.WindowShouldClose();
