@@ -37,7 +37,6 @@ public static class AppMain
             (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
             dir => LevelsCommand.Check(dir, stdout))
         {
-            Simulate = options => SimulateCommand.Run(options, stdout, stderr, assetsDir),
             WriteIcon = path => WriteIcon(path, stderr),
         });
         var parsed = line.Read(args);

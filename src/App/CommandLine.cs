@@ -48,9 +48,6 @@ public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, st
     /// <summary>Does nothing: for reading a line without running it.</summary>
     public static CommandActions None { get; } = new(_ => AppMain.ExitOk, (_, _) => AppMain.ExitOk, _ => AppMain.ExitOk);
 
-    /// <summary><c>simulate</c>: see <see cref="SimulateCommand"/>.</summary>
-    public Func<SimulateOptions, int> Simulate { get; init; } = _ => AppMain.ExitOk;
-
     /// <summary><c>icon --out FILE</c>: writes the game's icon as a PNG.</summary>
     public Func<string, int> WriteIcon { get; init; } = _ => AppMain.ExitOk;
 }
@@ -146,7 +143,6 @@ public sealed class CommandLine
         });
         icon.SetAction(r => actions.WriteIcon(r.GetValue(iconOut)!));
         Root.Subcommands.Add(icon);
-        Root.Subcommands.Add(SimulateCommand.Create(actions.Simulate));
     }
 
     public RootCommand Root { get; }
