@@ -207,6 +207,7 @@ public static class AppMain
                     Height = options.WindowSize?.Height ?? replay?.Header.ScreenHeight ?? DesktopHostOptions.DefaultHeight,
                     // With neither, the first window fits the player's monitor.
                     FitToMonitor = options.WindowSize == null && replay == null,
+                    RememberWindow = options.WindowSize == null && replay == null,
                     Icon = GameIcon.Draw(GameIcon.WindowSize),
                     Title = WindowTitle,
                     ScreenshotPath = options.ScreenshotPath,

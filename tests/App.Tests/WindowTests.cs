@@ -53,6 +53,44 @@ public class WindowTests
         }
     }
 
+    public static TheoryData<string, int, int> KeptWindows => new()
+    {
+        // Put back where and as it was left.
+        { """{"Ints":{"WindowX":50,"WindowY":20,"WindowWidth":400,"WindowHeight":700,"Fullscreen":0}}""", 400, 700 },
+        // Kept from a larger monitor: it would not fit this one, so it fits itself to it.
+        { """{"Ints":{"WindowX":50,"WindowY":20,"WindowWidth":900,"WindowHeight":1600,"Fullscreen":0}}""", 366, 652 },
+        // Fullscreen is put back too.
+        { """{"Ints":{"WindowX":50,"WindowY":20,"WindowWidth":400,"WindowHeight":700,"Fullscreen":1}}""", 1366, 768 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptWindows))]
+    public void The_window_opens_as_it_was_left_and_keeps_its_place_for_the_next_start(string prefs, int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);
+            var shot = Path.Combine(dir, "shot.png");
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            RunWindowed(app, $"--frames 5 --screenshot \"{shot}\" --data-dir \"{dir}\"", screen: "1366x768");
+            var image = Raylib.LoadImage(shot);
+            try { Assert.Equal((width, height), (image.Width, image.Height)); }
+            finally { Raylib.UnloadImage(image); }
+
+            // What the next start finds: the window's own size, whether or not it ended fullscreen.
+            var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))).RootElement.GetProperty("Ints");
+            bool fullscreen = width == 1366;
+            Assert.Equal(fullscreen ? 1 : 0, kept.GetProperty("Fullscreen").GetInt32());
+            Assert.Equal(fullscreen ? (400, 700) : (width, height), (kept.GetProperty("WindowWidth").GetInt32(), kept.GetProperty("WindowHeight").GetInt32()));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     unsafe delegate void PixelCheck(Color* px, int width, int height);
 
     /// <summary>Runs the game in its window with <paramref name="args"/> on a fresh data folder and checks the screenshot of its last frame.</summary>

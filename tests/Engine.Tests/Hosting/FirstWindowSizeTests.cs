@@ -31,4 +31,21 @@ public class FirstWindowSizeTests
     [InlineData(-1, 1080)]
     public void A_monitor_that_reports_no_size_gets_the_default_window(int monitorWidth, int monitorHeight) =>
         Assert.Equal((DesktopHostOptions.DefaultWidth, DesktopHostOptions.DefaultHeight), DesktopHost.FirstWindowSize(monitorWidth, monitorHeight));
+
+    [Theory]
+    [InlineData(50, 20, 400, 700, true)]
+    [InlineData(0, 0, 1366, 768, true)]
+    // Taller than the monitor, hanging off its right edge, left of it, or too small to find.
+    [InlineData(50, 20, 540, 960, false)]
+    [InlineData(1200, 20, 400, 700, false)]
+    [InlineData(-10, 20, 400, 700, false)]
+    [InlineData(50, 20, 40, 70, false)]
+    // The second monitor, right of the first.
+    [InlineData(1400, 100, 400, 700, false)]
+    public void A_kept_window_is_put_back_only_where_it_lies_whole_on_the_monitor(int x, int y, int width, int height, bool lies) =>
+        Assert.Equal(lies, DesktopHost.LiesOn(x, y, width, height, 0, 0, 1366, 768));
+
+    [Fact]
+    public void A_kept_window_lies_on_a_monitor_that_does_not_start_at_the_origin() =>
+        Assert.True(DesktopHost.LiesOn(1400, 100, 400, 700, 1366, 0, 1920, 1080));
 }
