@@ -91,6 +91,65 @@ public class WindowTests
         }
     }
 
+    // Starts the game in its window and prints the window's icon as X keeps it (width, height, then a
+    // number per pixel), once the game has set it. Needs xdotool and xprop.
+    const string ReadIcon = """
+        set -u
+        dotnet "$1" --frames 100000 --data-dir "$2" > /dev/null 2>&1 &
+        pid=$!
+        wid=$(timeout 60 xdotool search --sync --name "^Volley Road$" | head -n 1)
+        icon=""
+        for i in $(seq 1 100); do
+          icon=$(xprop -id "$wid" -notype -f _NET_WM_ICON 32c _NET_WM_ICON 2>/dev/null)
+          case "$icon" in *=*,*) break ;; esac
+          sleep 0.1
+        done
+        kill $pid; wait $pid
+        echo "$icon"
+        """;
+
+    [Fact]
+    public async Task The_window_wears_the_icon_the_game_draws()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "icon.sh");
+            File.WriteAllText(script, ReadIcon);
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1366x768x24\" bash \"{script}\" \"{app}\" \"{Path.Combine(dir, "data")}\"")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000), "the window run did not end in two minutes");
+            string err = await stderr;
+            int equals = output.IndexOf('=');
+            Assert.True(equals > 0, $"the window has no icon: {output}{err}");
+
+            var numbers = output[(equals + 1)..].Split(',', StringSplitOptions.TrimEntries).Select(uint.Parse).ToArray();
+            var drawn = GameIcon.Draw(GameIcon.WindowSize);
+            Assert.Equal((uint)drawn.Size, numbers[0]);
+            Assert.Equal((uint)drawn.Size, numbers[1]);
+            Assert.Equal(drawn.Size * drawn.Size, numbers.Length - 2);
+            for (int i = 0; i < drawn.Size * drawn.Size; i++)
+            {
+                // X keeps each pixel as ARGB in one number.
+                var b = drawn.Rgba.AsSpan(i * 4, 4);
+                uint argb = (uint)b[3] << 24 | (uint)b[0] << 16 | (uint)b[1] << 8 | b[2];
+                Assert.True(argb == numbers[i + 2], $"pixel {i}: the window's is {numbers[i + 2]:x8}, the drawn one {argb:x8}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     unsafe delegate void PixelCheck(Color* px, int width, int height);
 
     /// <summary>Runs the game in its window with <paramref name="args"/> on a fresh data folder and checks the screenshot of its last frame.</summary>
