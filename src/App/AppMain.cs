@@ -205,7 +205,7 @@ public static class AppMain
                     // A replay in the window opens at the size it was recorded at.
                     Width = options.WindowSize?.Width ?? replay?.Header.ScreenWidth ?? DesktopHostOptions.DefaultWidth,
                     Height = options.WindowSize?.Height ?? replay?.Header.ScreenHeight ?? DesktopHostOptions.DefaultHeight,
-                    // With neither, the first window fits the player's monitor.
+                    // With neither, the window opens as the player left it, the first time fitted to the monitor.
                     FitToMonitor = options.WindowSize == null && replay == null,
                     RememberWindow = options.WindowSize == null && replay == null,
                     Icon = GameIcon.Draw(GameIcon.WindowSize),
