@@ -37,7 +37,7 @@ public static class AppMain
             (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
             dir => LevelsCommand.Check(dir, stdout))
         {
-            Simulate = options => SimulateCommand.Run(options, stdout, stderr, assetsDir),
+            WriteIcon = path => WriteIcon(path, stderr),
         });
         var parsed = line.Read(args);
         if (CommandLine.ErrorOf(parsed) is { } error)
@@ -53,6 +53,20 @@ public static class AppMain
             EnableDefaultExceptionHandler = false,
             ProcessTerminationTimeout = null,
         });
+    }
+
+    static int WriteIcon(string path, TextWriter stderr)
+    {
+        try
+        {
+            GameIcon.Draw(GameIcon.DesktopSize).WritePng(path);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Name}: {e.Message}");
+            return ExitFailure;
+        }
     }
 
     static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, string? assetsDir)
@@ -191,6 +205,10 @@ public static class AppMain
                     // A replay in the window opens at the size it was recorded at.
                     Width = options.WindowSize?.Width ?? replay?.Header.ScreenWidth ?? DesktopHostOptions.DefaultWidth,
                     Height = options.WindowSize?.Height ?? replay?.Header.ScreenHeight ?? DesktopHostOptions.DefaultHeight,
+                    // With neither, the window opens as the player left it, the first time fitted to the monitor.
+                    FitToMonitor = options.WindowSize == null && replay == null,
+                    RememberWindow = options.WindowSize == null && replay == null,
+                    Icon = GameIcon.Draw(GameIcon.WindowSize),
                     Title = WindowTitle,
                     ScreenshotPath = options.ScreenshotPath,
                     WrapInput = inner => player ?? Record(autopilot?.Invoke(inner) ?? inner),

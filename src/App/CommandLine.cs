@@ -48,8 +48,8 @@ public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, st
     /// <summary>Does nothing: for reading a line without running it.</summary>
     public static CommandActions None { get; } = new(_ => AppMain.ExitOk, (_, _) => AppMain.ExitOk, _ => AppMain.ExitOk);
 
-    /// <summary><c>simulate</c>: see <see cref="SimulateCommand"/>.</summary>
-    public Func<SimulateOptions, int> Simulate { get; init; } = _ => AppMain.ExitOk;
+    /// <summary><c>icon --out FILE</c>: writes the game's icon as a PNG.</summary>
+    public Func<string, int> WriteIcon { get; init; } = _ => AppMain.ExitOk;
 }
 
 /// <summary>
@@ -132,7 +132,17 @@ public sealed class CommandLine
         build.Validators.Add(NoParentOptions);
         check.Validators.Add(NoParentOptions);
         Root.Subcommands.Add(new Command("levels", "build or check the shipped level files") { build, check });
-        Root.Subcommands.Add(SimulateCommand.Create(actions.Simulate));
+
+        var iconOut = Value<string>("--out", "FILE", "the PNG to write", Png);
+        Once(iconOut);
+        var icon = new Command("icon", "write the game's icon as a PNG (the desktop entry's)") { iconOut };
+        icon.Validators.Add(NoParentOptions);
+        icon.Validators.Add(r =>
+        {
+            if (r.GetResult(iconOut) == null) r.AddError("icon needs --out FILE");
+        });
+        icon.SetAction(r => actions.WriteIcon(r.GetValue(iconOut)!));
+        Root.Subcommands.Add(icon);
     }
 
     public RootCommand Root { get; }

@@ -16,15 +16,17 @@ public class SimulateCommandTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = AppMain.Run(args, stdout, stderr);
+        int code = SimulateMain.Run(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
     public static TheoryData<string[], SimulateOptions> GoodLines => new()
     {
-        { ["simulate", "--levels", "30"], new SimulateOptions(30, null, null) },
-        { ["simulate", "--levels=2", "--seed", "-4", "--out", "runs/a b"], new SimulateOptions(2, -4, "runs/a b") },
-        { ["simulate", "--out=o", "--levels", "1", "--seed=7"], new SimulateOptions(1, 7, "o") },
+        { ["--levels", "30"], new SimulateOptions(30, null, null) },
+        { ["--levels=2", "--seed", "-4", "--out", "runs/a b"], new SimulateOptions(2, -4, "runs/a b") },
+        { ["--out=o", "--levels", "1", "--seed=7"], new SimulateOptions(1, 7, "o") },
+        // Words starting with '@' are values, not response files to read.
+        { ["--levels", "1", "--out", "@runs"], new SimulateOptions(1, null, "@runs") },
     };
 
     [Theory]
@@ -32,32 +34,26 @@ public class SimulateCommandTests
     public void Simulate_lines_reach_its_action_with_their_values(string[] args, SimulateOptions expected)
     {
         SimulateOptions? got = null;
-        bool played = false;
-        var line = new CommandLine(new CommandActions(_ => { played = true; return 0; }, (_, _) => 0, _ => 0)
-        {
-            Simulate = o => { got = o; return 5; },
-        });
-        var parsed = line.Read(args);
+        var parsed = SimulateMain.Parse(args, o => { got = o; return 5; });
         Assert.Null(CommandLine.ErrorOf(parsed));
         Assert.Equal(5, parsed.Invoke());
         Assert.Equal(expected, got);
-        Assert.False(played);
     }
 
     [Theory]
-    [InlineData("volley-road: simulate needs --levels N (see simulate --help)", "simulate")]
-    [InlineData("volley-road: simulate needs --levels N (see simulate --help)", "simulate", "--seed", "3")]
-    [InlineData("volley-road: --levels wants a whole number of at least 1, not '0' (see simulate --help)", "simulate", "--levels", "0")]
-    [InlineData("volley-road: --levels wants a whole number of at least 1, not '-3' (see simulate --help)", "simulate", "--levels", "-3")]
-    [InlineData("volley-road: --levels wants a whole number of at least 1, not 'ten' (see simulate --help)", "simulate", "--levels", "ten")]
-    [InlineData("volley-road: --levels needs a value (see simulate --help)", "simulate", "--levels")]
-    [InlineData("volley-road: --levels needs a value (see simulate --help)", "simulate", "--levels", "--out", "x")]
-    [InlineData("volley-road: --levels is given more than once (see simulate --help)", "simulate", "--levels", "1", "--levels=2")]
-    [InlineData("volley-road: --seed wants a whole number, not 'x' (see simulate --help)", "simulate", "--levels", "1", "--seed", "x")]
-    [InlineData("volley-road: --out needs a value (see simulate --help)", "simulate", "--levels", "1", "--out")]
-    [InlineData("volley-road: unknown option '--frames' (see simulate --help)", "simulate", "--levels", "1", "--frames", "9")]
-    [InlineData("volley-road: unexpected argument 'fast' (see simulate --help)", "simulate", "--levels", "1", "fast")]
-    [InlineData("volley-road: --headless goes with the game, not with 'simulate' (see simulate --help)", "--headless", "simulate", "--levels", "1")]
+    [InlineData("volley-road: simulate needs --levels N (see --help)")]
+    [InlineData("volley-road: simulate needs --levels N (see --help)", "--seed", "3")]
+    [InlineData("volley-road: --levels wants a whole number of at least 1, not '0' (see --help)", "--levels", "0")]
+    [InlineData("volley-road: --levels wants a whole number of at least 1, not '-3' (see --help)", "--levels", "-3")]
+    [InlineData("volley-road: --levels wants a whole number of at least 1, not 'ten' (see --help)", "--levels", "ten")]
+    [InlineData("volley-road: --levels needs a value (see --help)", "--levels")]
+    [InlineData("volley-road: --levels needs a value (see --help)", "--levels", "--out", "x")]
+    [InlineData("volley-road: --levels is given more than once (see --help)", "--levels", "1", "--levels=2")]
+    [InlineData("volley-road: --seed wants a whole number, not 'x' (see --help)", "--levels", "1", "--seed", "x")]
+    [InlineData("volley-road: --out needs a value (see --help)", "--levels", "1", "--out")]
+    [InlineData("volley-road: unknown option '--frames' (see --help)", "--levels", "1", "--frames", "9")]
+    [InlineData("volley-road: unexpected argument 'fast' (see --help)", "--levels", "1", "fast")]
+    [InlineData("volley-road: unknown option '--headless' (see --help)", "--headless", "--levels", "1")]
     public void Bad_simulate_lines_exit_with_2_and_one_line(string error, params string[] args)
     {
         var (code, output, err) = Run(args);
@@ -69,12 +65,11 @@ public class SimulateCommandTests
     [Fact]
     public void Help_says_where_the_files_go()
     {
-        var (code, output, err) = Run("simulate", "--help");
+        var (code, output, err) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         foreach (var text in new[] { "--levels <N>", "--seed <S>", "--out <DIR>", "temporary data folder", "current folder", "simulation.csv", "simulation.png" })
             Assert.Contains(text, output);
-        Assert.Contains("simulate", Run("--help").Out);
     }
 
     [Fact]
@@ -109,7 +104,7 @@ public class SimulateCommandTests
         var dir = Directory.CreateTempSubdirectory("vr-simulate-").FullName;
         try
         {
-            var (code, output, err) = Run("simulate", "--levels", "3", "--seed", "5", "--out", dir);
+            var (code, output, err) = Run("--levels", "3", "--seed", "5", "--out", dir);
             Assert.True(code == 0, err + output);
             Assert.Equal("", err);
             // Redirected output is plain text: a line per run, the table, no escape codes.
@@ -163,7 +158,7 @@ public class SimulateCommandTests
             var cwd = Directory.CreateDirectory(Path.Combine(root, "cwd")).FullName;
             var tmp = Directory.CreateDirectory(Path.Combine(root, "tmp")).FullName;
             var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = cwd, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "volley-road.dll"), "simulate", "--levels", "1" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "volley-road-simulate.dll"), "--levels", "1" }) psi.ArgumentList.Add(a);
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "xdg");
             psi.Environment["TMPDIR"] = tmp;

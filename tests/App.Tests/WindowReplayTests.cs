@@ -24,7 +24,7 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         set -u
         app=$1; data=$2; rec=$3; buy_x=$4; buy_y=$5; quit_x=$6; quit_y=$7
         # --verbose puts the log on the console as it goes, where this script can watch for the game's signs.
-        dotnet "$app" --data-dir "$data" --record "$rec" --replay-check 60 --frames 30000 --verbose > "$rec.out" 2>&1 &
+        dotnet "$app" --window-size 540x960 --data-dir "$data" --record "$rec" --replay-check 60 --frames 30000 --verbose > "$rec.out" 2>&1 &
         pid=$!
         # Waits (up to $4 seconds) for a file to hold a text $3 times: the game's own signs that it is ready.
         wait_for() { for i in $(seq 1 $(($4 * 10))); do [ "$(grep -cs "$2" "$1")" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 $3 times in $1"; kill $pid; exit 4; }

@@ -13,7 +13,7 @@ public class WindowTests
 {
     [Fact]
     public unsafe void The_demo_window_shows_a_lit_scene_with_plus_x_on_the_right_and_a_label_over_it() =>
-        Screenshot("--demo road --frames 45", 540, 960, Check);
+        Screenshot("--demo road --frames 45 --window-size 540x960", 540, 960, Check);
 
     [Fact]
     public unsafe void A_landscape_window_shows_the_level_with_no_curtain_band_once_loaded() =>
@@ -31,6 +31,124 @@ public class WindowTests
                 Assert.True(curtain < height / 4, $"column {x} is curtain blue over {curtain} of {height} rows");
             }
         });
+
+    [Fact]
+    public void The_first_window_fits_a_1366x768_screen_as_the_portrait_view_in_85_percent_of_its_height()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            // A screen of its own, whatever display the other tests use.
+            RunWindowed(app, $"--frames 5 --screenshot \"{shot}\" --data-dir \"{dir}\"", screen: "1366x768");
+            var image = Raylib.LoadImage(shot);
+            try { Assert.Equal((366, 652), (image.Width, image.Height)); }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    public static TheoryData<string, int, int> KeptWindows => new()
+    {
+        // Put back where and as it was left.
+        { """{"Ints":{"WindowX":50,"WindowY":20,"WindowWidth":400,"WindowHeight":700,"Fullscreen":0}}""", 400, 700 },
+        // Kept from a larger monitor: it would not fit this one, so it fits itself to it.
+        { """{"Ints":{"WindowX":50,"WindowY":20,"WindowWidth":900,"WindowHeight":1600,"Fullscreen":0}}""", 366, 652 },
+        // Fullscreen is put back too.
+        { """{"Ints":{"WindowX":50,"WindowY":20,"WindowWidth":400,"WindowHeight":700,"Fullscreen":1}}""", 1366, 768 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptWindows))]
+    public void The_window_opens_as_it_was_left_and_keeps_its_place_for_the_next_start(string prefs, int width, int height)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);
+            var shot = Path.Combine(dir, "shot.png");
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            RunWindowed(app, $"--frames 5 --screenshot \"{shot}\" --data-dir \"{dir}\"", screen: "1366x768");
+            var image = Raylib.LoadImage(shot);
+            try { Assert.Equal((width, height), (image.Width, image.Height)); }
+            finally { Raylib.UnloadImage(image); }
+
+            // What the next start finds: the window's own size, whether or not it ended fullscreen.
+            var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))).RootElement.GetProperty("Ints");
+            bool fullscreen = width == 1366;
+            Assert.Equal(fullscreen ? 1 : 0, kept.GetProperty("Fullscreen").GetInt32());
+            Assert.Equal(fullscreen ? (400, 700) : (width, height), (kept.GetProperty("WindowWidth").GetInt32(), kept.GetProperty("WindowHeight").GetInt32()));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    // Starts the game in its window and prints the window's icon as X keeps it (width, height, then a
+    // number per pixel), once the game has set it. Needs xdotool and xprop.
+    const string ReadIcon = """
+        set -u
+        dotnet "$1" --frames 100000 --data-dir "$2" > /dev/null 2>&1 &
+        pid=$!
+        wid=$(timeout 60 xdotool search --sync --name "^Volley Road$" | head -n 1)
+        icon=""
+        for i in $(seq 1 100); do
+          icon=$(xprop -id "$wid" -notype -f _NET_WM_ICON 32c _NET_WM_ICON 2>/dev/null)
+          case "$icon" in *=*,*) break ;; esac
+          sleep 0.1
+        done
+        kill $pid; wait $pid
+        echo "$icon"
+        """;
+
+    [Fact]
+    public async Task The_window_wears_the_icon_the_game_draws()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vr-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "icon.sh");
+            File.WriteAllText(script, ReadIcon);
+            var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1366x768x24\" bash \"{script}\" \"{app}\" \"{Path.Combine(dir, "data")}\"")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000), "the window run did not end in two minutes");
+            string err = await stderr;
+            int equals = output.IndexOf('=');
+            Assert.True(equals > 0, $"the window has no icon: {output}{err}");
+
+            var numbers = output[(equals + 1)..].Split(',', StringSplitOptions.TrimEntries).Select(uint.Parse).ToArray();
+            var drawn = GameIcon.Draw(GameIcon.WindowSize);
+            Assert.Equal((uint)drawn.Size, numbers[0]);
+            Assert.Equal((uint)drawn.Size, numbers[1]);
+            Assert.Equal(drawn.Size * drawn.Size, numbers.Length - 2);
+            for (int i = 0; i < drawn.Size * drawn.Size; i++)
+            {
+                // X keeps each pixel as ARGB in one number.
+                var b = drawn.Rgba.AsSpan(i * 4, 4);
+                uint argb = (uint)b[3] << 24 | (uint)b[0] << 16 | (uint)b[1] << 8 | b[2];
+                Assert.True(argb == numbers[i + 2], $"pixel {i}: the window's is {numbers[i + 2]:x8}, the drawn one {argb:x8}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 
     unsafe delegate void PixelCheck(Color* px, int width, int height);
 
@@ -125,12 +243,12 @@ public class WindowTests
         Assert.True(sky.B > sky.R + 40, $"sky colour {sky.R},{sky.G},{sky.B}");
     }
 
-    static void RunWindowed(string app, string args)
+    static void RunWindowed(string app, string args, string? screen = null)
     {
-        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool haveDisplay = screen == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = haveDisplay
             ? new ProcessStartInfo("dotnet", $"\"{app}\" {args}")
-            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1024x1280x24\" dotnet \"{app}\" {args}");
+            : new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 {screen ?? "1024x1280"}x24\" dotnet \"{app}\" {args}");
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         Process p;

@@ -21,6 +21,16 @@ public sealed class DesktopHostOptions
     public string? FontPath { get; init; }
     /// <summary>Wraps the window's input (autoplay drives the pointer this way).</summary>
     public Func<IInputSource, IInputSource>? WrapInput { get; init; }
+    /// <summary>Opens the window at <see cref="DesktopHost.FirstWindowSize"/> of its monitor instead of Width x Height.</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>
+    /// Opens the window where it was left, at its size and in fullscreen if it was (all kept in the
+    /// preferences), and keeps them there when the game ends. One that no longer fits any monitor,
+    /// or the first time, opens as <see cref="FitToMonitor"/> says.
+    /// </summary>
+    public bool RememberWindow { get; init; }
+    /// <summary>The window's icon; null leaves the system's own.</summary>
+    public WindowIcon? Icon { get; init; }
 }
 
 /// <summary>The window cannot be opened (no display, or one that does not answer); the message is one line for the player.</summary>
@@ -64,6 +74,9 @@ public sealed class DesktopHost : Host
         }
         // Esc is the game's: it pauses rather than closes.
         Raylib.SetExitKey(KeyboardKey.Null);
+        bool restored = _options.RememberWindow && RestoreWindow(runtime.Preferences);
+        if (!restored && _options.FitToMonitor) FitToMonitor();
+        _options.Icon?.SetOnWindow();
 
         var font = _options.FontPath ?? Path.Combine(runtime.Resources.AssetsRoot, DefaultFontFile);
         try
@@ -79,9 +92,28 @@ public sealed class DesktopHost : Host
         runtime.Input.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), runtime.Input.Dpi);
         runtime.Renderer = _renderer;
         runtime.Ui.TextMeasurer = _renderer.TextMeasurer;
-        runtime.Log.Info($"Window {_options.Width}x{_options.Height} open ({Rlgl.GetVersion()})");
+        runtime.Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open ({Rlgl.GetVersion()})");
         // Without a sound device this warns once and the game plays on in silence.
         runtime.Audio.OpenDevice();
+    }
+
+    /// <summary>
+    /// The first window on a monitor of this size: the portrait 9:16 view within 85 % of its height
+    /// (and of its width), so that it fits with the task bar and title bar on any screen. A monitor
+    /// that reports no size gets the default.
+    /// </summary>
+    public static (int Width, int Height) FirstWindowSize(int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (DesktopHostOptions.DefaultWidth, DesktopHostOptions.DefaultHeight);
+        const float share = 0.85f;
+        int height = (int)(monitorHeight * share);
+        int width = height * 9 / 16;
+        if (width > monitorWidth * share)
+        {
+            width = (int)(monitorWidth * share);
+            height = width * 16 / 9;
+        }
+        return (Math.Max(width, 1), Math.Max(height, 1));
     }
 
     /// <summary>Shows or hides the frame-rate readout (F3).</summary>
@@ -89,6 +121,67 @@ public sealed class DesktopHost : Host
     {
         get => _renderer.ShowFps;
         set => _renderer.ShowFps = value;
+    }
+
+    /// <summary>The preference keys of the remembered window.</summary>
+    public const string WindowXKey = "WindowX", WindowYKey = "WindowY", WindowWidthKey = "WindowWidth",
+        WindowHeightKey = "WindowHeight", FullscreenKey = "Fullscreen";
+
+    /// <summary>
+    /// Whether a window at (x, y) of this size lies whole on the monitor at (monitorX, monitorY):
+    /// a window kept from a monitor since unplugged, or from a larger one, is not put back.
+    /// </summary>
+    public static bool LiesOn(int x, int y, int width, int height, int monitorX, int monitorY, int monitorWidth, int monitorHeight) =>
+        width >= MinRememberedSide && height >= MinRememberedSide
+        && x >= monitorX && y >= monitorY && x + width <= monitorX + monitorWidth && y + height <= monitorY + monitorHeight;
+
+    const int MinRememberedSide = 100;
+
+    static bool RestoreWindow(Storage.PreferenceStore prefs)
+    {
+        if (!prefs.HasKey(WindowWidthKey) || !prefs.HasKey(WindowHeightKey) || !prefs.HasKey(WindowXKey) || !prefs.HasKey(WindowYKey))
+            return false;
+        int x = prefs.GetInt(WindowXKey), y = prefs.GetInt(WindowYKey);
+        int width = prefs.GetInt(WindowWidthKey), height = prefs.GetInt(WindowHeightKey);
+        bool fits = false;
+        for (int m = 0; m < Raylib.GetMonitorCount() && !fits; m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            fits = LiesOn(x, y, width, height, (int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+        if (!fits) return false;
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition(x, y);
+        if (prefs.GetInt(FullscreenKey) != 0) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    /// <summary>Keeps whether the window is fullscreen and, with <paramref name="place"/>, where it stands and its size.</summary>
+    void Remember(bool place, bool fullscreen)
+    {
+        var prefs = Runtime.Preferences;
+        if (place)
+        {
+            var at = Raylib.GetWindowPosition();
+            prefs.SetInt(WindowXKey, (int)at.X);
+            prefs.SetInt(WindowYKey, (int)at.Y);
+            prefs.SetInt(WindowWidthKey, Raylib.GetScreenWidth());
+            prefs.SetInt(WindowHeightKey, Raylib.GetScreenHeight());
+        }
+        prefs.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+    }
+
+    static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = FirstWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(width, height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (Raylib.GetMonitorWidth(monitor) - width) / 2,
+            (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - height) / 2);
     }
 
     protected override bool ShouldClose => Runtime.QuitRequested || Raylib.WindowShouldClose();
@@ -105,7 +198,13 @@ public sealed class DesktopHost : Host
     {
         var input = Runtime.Input;
         if (input.KeyPressed(Key.F3)) _renderer.ShowFps = !_renderer.ShowFps;
-        if (input.KeyPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.KeyPressed(Key.F11))
+        {
+            // The window's own place is kept before fullscreen covers it; fullscreen's is no place to keep.
+            bool leaving = Fullscreen;
+            if (_options.RememberWindow) Remember(place: !leaving, fullscreen: !leaving);
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     public override int Run(int? maxFrames = null)
@@ -125,6 +224,7 @@ public sealed class DesktopHost : Host
         if (!_closed)
         {
             _closed = true;
+            if (_options.RememberWindow) Remember(place: !Fullscreen, fullscreen: Fullscreen);
             Runtime.Renderer = null;
             _renderer.Dispose();
             Raylib.CloseWindow();

@@ -7,11 +7,11 @@ using Spectre.Console;
 
 namespace App;
 
-/// <summary>What <c>volley-road simulate</c> was asked for.</summary>
+/// <summary>What <c>volley-road-simulate</c> was asked for.</summary>
 public sealed record SimulateOptions(int Levels, int? Seed, string? OutDir);
 
 /// <summary>
-/// <c>volley-road simulate --levels N [--seed S] [--out DIR]</c>: the scripted player plays N runs
+/// <c>volley-road-simulate --levels N [--seed S] [--out DIR]</c>: the scripted player plays N runs
 /// headless from the save in its data folder, buying upgrades before each, and the figures of every
 /// run come out as a table, a CSV file and a chart. A lost run is tried again, so it is a row of its own.
 /// </summary>
@@ -22,7 +22,7 @@ public static class SimulateCommand
     /// <summary>The game's data folder inside --out.</summary>
     public const string DataFolderName = "data";
 
-    internal static Command Create(Func<SimulateOptions, int> action)
+    internal static RootCommand Create(Func<SimulateOptions, int> action)
     {
         var levels = CommandLine.Value<int?>("--levels", "N", "how many runs to play (a lost run is tried again and counts as one)",
             v => CommandLine.AtLeastOne("--levels", v));
@@ -30,12 +30,11 @@ public static class SimulateCommand
         var outDir = CommandLine.Value<string>("--out", "DIR", $"put the game's data folder (DIR/{DataFolderName}), {CsvFileName} and "
             + $"{ChartFileName} here; a save already there is played on from (default: a temporary data folder, removed afterwards, "
             + "and the two files in the current folder)", CommandLine.Text);
-        var command = new Command("simulate", "autoplay levels headless with the scripted player and write a table, a CSV file and a chart of the money and run time per level")
+        var command = new RootCommand("autoplay levels headless with the scripted player and write a table, a CSV file and a chart of the money and run time per level")
         {
             levels, seed, outDir,
         };
         foreach (var option in command.Options) CommandLine.Once(option);
-        command.Validators.Add(CommandLine.NoParentOptions);
         command.Validators.Add(r =>
         {
             if (r.GetResult(levels) == null) r.AddError("simulate needs --levels N");

@@ -1,0 +1,3 @@
+using App;
+
+return SimulateMain.Run(args, Console.Out, Console.Error);
