@@ -14,7 +14,8 @@ public class EraSaver : Component
 
     protected override void OnCreate() => Load();
 
-    public void Load() => eraLevel.SetValue(Math.Max(0, SaveSystem.LoadData(Runtime, SaveName)));
+    // A plain write: the start-up's log lines are the money's and the level's, not the era's.
+    public void Load() => eraLevel.Value = Math.Max(0, SaveSystem.LoadData(Runtime, SaveName));
 
     public void Save() => SaveSystem.SaveData(Runtime, eraLevel.Value, SaveName);
 }
