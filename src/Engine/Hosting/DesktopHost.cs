@@ -39,7 +39,7 @@ public sealed class DesktopHost : Host
         : base(runtime, options?.WrapInput?.Invoke(new RaylibInputSource()) ?? new RaylibInputSource())
     {
         _options = options ?? new DesktopHostOptions();
-        Raylib.SetTraceLogLevel(runtime.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Diagnostics.RaylibTraceLog.Route(runtime.Log, runtime.Options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
@@ -110,6 +110,7 @@ public sealed class DesktopHost : Host
             Runtime.Renderer = null;
             _renderer.Dispose();
             Raylib.CloseWindow();
+            Diagnostics.RaylibTraceLog.Release(Runtime.Log);
         }
         base.Dispose();
     }

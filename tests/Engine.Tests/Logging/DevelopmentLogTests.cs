@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Raylib_cs;
 
 namespace Engine.Tests.Logging;
 
@@ -62,5 +63,33 @@ public class DevelopmentLogTests
 
         Assert.True(log.Verbose);
         Assert.Equal([("per frame", true), ("to the player", false)], capture.Lines.Select(l => (l.Text, l.Development)));
+    }
+
+    [Fact]
+    public void Raylibs_own_lines_go_to_the_development_log_at_our_levels_formatted_by_raylib()
+    {
+        var log = new Log();
+        var capture = new CaptureLogSink();
+        log.AddSink(capture);
+        RaylibTraceLog.Route(log, verbose: false);
+        try
+        {
+            // Raylib formats the text itself: "%%" reaching us as "%" shows its arguments were read.
+            Raylib.TraceLog(TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device (100%%)");
+            Raylib.TraceLog(TraceLogLevel.Error, "GLFW: no display");
+            Raylib.TraceLog(TraceLogLevel.Info, "TEXTURE: loaded, asked for only when verbose");
+        }
+        finally
+        {
+            RaylibTraceLog.Release(log);
+        }
+        Raylib.TraceLog(TraceLogLevel.Warning, "after the release");
+
+        Assert.Equal(
+            [
+                (LogLevel.Warning, "Raylib: AUDIO: Failed to initialize playback device (100%)", true),
+                (LogLevel.Error, "Raylib: GLFW: no display", true),
+            ],
+            capture.Lines.Select(l => (l.Level, l.Text, l.Development)));
     }
 }
