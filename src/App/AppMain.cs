@@ -35,7 +35,7 @@ public static class AppMain
         var line = new CommandLine(new CommandActions(
             options => Play(options, stdout, stderr, assetsDir),
             (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
-            dir => LevelsCommand.Check(dir, stdout))
+            dir => LevelsCommand.Check(dir, stdout, stderr))
         {
             Simulate = options => SimulateCommand.Run(options, stdout, stderr, assetsDir),
         });

@@ -2,7 +2,7 @@ using App;
 
 namespace App.Tests;
 
-/// <summary>What a player sees on the console: only what they must act on.</summary>
+/// <summary>What a player sees on the console: only what they must act on, each fault in one line on stderr.</summary>
 public class ConsoleTests
 {
     [Fact]
@@ -24,5 +24,34 @@ public class ConsoleTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    public static TheoryData<string, string> UnusableOutFolders()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("vr-console-out-").FullName, "a-file");
+        File.WriteAllText(file, "x");
+        return new()
+        {
+            { "/proc/vr-simulate-out", "no folder can be made there" },
+            { file, "it is not a folder" },
+            { Path.Combine(file, "below"), $"{file} is not a folder" },
+            { "/dev/null", "it is not a folder" },
+            // A folder that takes no new folder: the game's data folder inside it cannot be made.
+            { "/proc/self/fd", "no folder can be made at /proc/self/fd/data" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableOutFolders))]
+    public void Simulate_into_a_place_that_takes_no_files_fails_at_once_with_one_clear_line(string outDir, string why)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = AppMain.Run(["simulate", "--levels", "1", "--out", outDir], stdout, stderr);
+
+        Assert.Equal(AppMain.ExitFailure, code);
+        Assert.Equal($"volley-road: cannot write the simulation's files to {outDir}: {why}", stderr.ToString().TrimEnd());
+        Assert.Equal("", stdout.ToString());
     }
 }
