@@ -126,8 +126,9 @@ public static class AppMain
             }
             Content.Ui.FaultScreen.Register(runtime, fault);
         }
+        Autopilot? pilot = null;
         Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null && fault == null
-            ? inner => new Autopilot(runtime, assets, inner, options.Levels)
+            ? inner => pilot = new Autopilot(runtime, assets, inner, options.Levels)
             : null;
 
         ReplayPlayer? player = replay != null ? new ReplayPlayer(runtime, replay, GameDigest.Create(runtime, assets!)) : null;
@@ -215,6 +216,11 @@ public static class AppMain
                 }
                 runtime.Log.Info($"Stopped after {frames} frames");
                 if (player != null) code = ReportReplay(player, replay!, options, stdout, stderr);
+                if (pilot?.GaveUp is { } gaveUp)
+                {
+                    stderr.WriteLine($"{Name}: {gaveUp}");
+                    code = ExitFailure;
+                }
             }
             catch (Kestrune.LevelDataException e)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using App;
 
 namespace App.Tests;
@@ -24,6 +25,42 @@ public class ConsoleTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Fact]
+    public void An_autoplay_on_a_level_it_cannot_win_ends_with_one_line_and_code_1()
+    {
+        var root = Directory.CreateTempSubdirectory("vr-console-wall-").FullName;
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(root, "assets", "Levels")).FullName;
+            for (int n = 0; n <= Content.Layouts.RepeatingLevelStart; n++) File.WriteAllText(Path.Combine(levels, "level" + n + ".json"), BlockedLevel());
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+
+            int code = AppMain.Run(["--headless", "--autoplay", "--levels", "1", "--data-dir", Path.Combine(root, "data")], stdout, stderr,
+                Path.Combine(root, "assets"));
+
+            Assert.Equal(AppMain.ExitFailure, code);
+            Assert.Equal("volley-road: the autopilot could not win level 1 in 3 tries; stopped after 0 of 1 levels", stderr.ToString().TrimEnd());
+            Assert.Equal("", stdout.ToString());
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    /// <summary>The road, then a row of blocks far too strong to break in time from side to side, then the arena.</summary>
+    static string BlockedLevel()
+    {
+        static string Object(string key, float x, float z) =>
+            string.Create(CultureInfo.InvariantCulture, $"{{\"posX\":{x},\"posZ\":{z},\"scaleX\":1,\"scaleY\":1,\"scaleZ\":1,\"objectName\":\"{key}\",\"JsonData\":\"\"}}");
+        var objects = new List<string>();
+        for (int z = 0; z < 100; z += 20) objects.Add(Object("Road", 0, z));
+        for (float x = -3.75f; x <= 3.8f; x += 1.5f) objects.Add(Object("Block80", x, 25));
+        objects.Add(Object("GameEnd", 0, 70));
+        return "{\"gameObjects\":[" + string.Join(",", objects) + "]}";
     }
 
     public static TheoryData<string, string> UnusableOutFolders()
