@@ -35,7 +35,7 @@ public static class AppMain
         var line = new CommandLine(new CommandActions(
             options => Play(options, stdout, stderr, assetsDir),
             (outDir, dataDir) => LevelsCommand.Build(outDir, dataDir, stdout, stderr),
-            dir => LevelsCommand.Check(dir, stdout))
+            dir => LevelsCommand.Check(dir, stdout, stderr))
         {
             WriteIcon = path => WriteIcon(path, stderr),
         });
@@ -161,8 +161,9 @@ public static class AppMain
             }
             Content.Ui.FaultScreen.Register(runtime, fault);
         }
+        Autopilot? pilot = null;
         Func<IInputSource?, IInputSource>? autopilot = options.Autoplay && assets != null && fault == null
-            ? inner => new Autopilot(runtime, assets, inner, options.Levels)
+            ? inner => pilot = new Autopilot(runtime, assets, inner, options.Levels)
             : null;
 
         ReplayPlayer? player = replay != null ? new ReplayPlayer(runtime, replay, GameDigest.Create(runtime, assets!)) : null;
@@ -260,6 +261,11 @@ public static class AppMain
                 if (player != null) code = ReportReplay(player, summary, options, stdout, stderr);
                 // The run went on, but the recording asked for is not whole.
                 if (recorder?.FileFault != null) code = ExitFailure;
+                if (pilot?.GaveUp is { } gaveUp)
+                {
+                    stderr.WriteLine($"{Name}: {gaveUp}");
+                    code = ExitFailure;
+                }
             }
             catch (Kestrune.LevelDataException e)
             {

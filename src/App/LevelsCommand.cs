@@ -17,7 +17,7 @@ public static class LevelsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A folder that cannot be made or written (read-only, under a file, full): one line, not a stack trace.
-            stdout.WriteLine("error: cannot write the level files to " + Path.GetFullPath(outDir ?? LevelTool.DefaultOutDir) + ": " + e.Message);
+            stderr.WriteLine("error: cannot write the level files to " + Path.GetFullPath(outDir ?? LevelTool.DefaultOutDir) + ": " + e.Message);
             return AppMain.ExitFailure;
         }
     }
@@ -32,12 +32,12 @@ public static class LevelsCommand
         {
             outDir ??= Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), LevelTool.DefaultOutDir);
             var work = Path.Combine(Engine.Storage.DataFolder.Resolve(dataDir, AppMain.DataFolderName), WorkFolderName);
-            return LevelTool.Build(Layouts.All, templates, work, outDir, stdout);
+            return LevelTool.Build(Layouts.All, templates, work, outDir, stdout, stderr);
         }
         string scratch = Path.Combine(outDir, "." + WorkFolderName + "-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
-            return LevelTool.Build(Layouts.All, templates, scratch, outDir, stdout);
+            return LevelTool.Build(Layouts.All, templates, scratch, outDir, stdout, stderr);
         }
         finally
         {
@@ -56,9 +56,9 @@ public static class LevelsCommand
         }
     }
 
-    public static int Check(string? dir, TextWriter stdout) =>
+    public static int Check(string? dir, TextWriter stdout, TextWriter stderr) =>
         LevelTool.Check(dir ?? ShippedLevels(), LevelTemplates.ForTools(), Layouts.RoadHalfWidth, Layouts.MaxRoadLength, stdout,
-            LevelTemplates.EndKeys, LevelTemplates.EraEnd);
+            LevelTemplates.EndKeys, LevelTemplates.EraEnd, stderr);
 
     /// <summary>The repository's level folder when run from a checkout, else the copy beside the executable.</summary>
     static string ShippedLevels()

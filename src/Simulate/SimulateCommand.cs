@@ -53,7 +53,12 @@ public static class SimulateCommand
         var console = ConsoleFor(stdout);
         try
         {
-            Directory.CreateDirectory(filesDir);
+            // Found out before the runs, not after them: a place that takes no files gets one line.
+            if (Unwritable(filesDir, dataDir) is { } why)
+            {
+                stderr.WriteLine($"{AppMain.Name}: cannot write the simulation's files to {Path.GetFullPath(filesDir)}: {why}");
+                return AppMain.ExitFailure;
+            }
             var (runs, problem) = Play(options, dataDir, assetsDir, console);
             if (problem != null) stderr.WriteLine($"{AppMain.Name}: {problem}");
             if (runs.Count == 0) return AppMain.ExitFailure;
@@ -78,7 +83,7 @@ public static class SimulateCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{AppMain.Name}: {e.Message}");
+            stderr.WriteLine($"{AppMain.Name}: could not write the simulation's files to {Path.GetFullPath(filesDir)}: {e.Message}");
             return AppMain.ExitFailure;
         }
         finally
@@ -87,6 +92,53 @@ public static class SimulateCommand
             if (options.OutDir == null)
                 try { Directory.Delete(dataDir, recursive: true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Makes the folder for the table's files and the game's data folder, and tries a file in the
+    /// first: null when both take files, else why not, in words (something else in the way, no
+    /// folder can be made there, no file can be written there).
+    /// </summary>
+    static string? Unwritable(string filesDir, string dataDir)
+    {
+        string files, data;
+        try
+        {
+            files = Path.GetFullPath(filesDir);
+            data = Path.GetFullPath(dataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "it is not a usable path";
+        }
+        foreach (var folder in (string[])[files, data])
+        {
+            for (var p = folder; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+            {
+                if (Directory.Exists(p)) break;
+                if (Path.Exists(p)) return p == files ? "it is not a folder" : $"{p} is not a folder";
+            }
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                string where = folder == files ? "there" : "at " + folder;
+                return e is UnauthorizedAccessException ? $"no permission to make a folder {where}" : $"no folder can be made {where}";
+            }
+        }
+        var probe = Path.Combine(files, $".{AppMain.Name}-probe-{Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e is UnauthorizedAccessException ? "no permission to write files there" : "files cannot be written there";
         }
     }
 

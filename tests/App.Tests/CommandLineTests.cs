@@ -177,9 +177,20 @@ public class AppMainTests
         var empty = Directory.CreateTempSubdirectory("vr-no-levels-").FullName;
         try
         {
-            (code, output, _) = Run("levels", "check", "--dir", empty);
+            (code, output, err) = Run("levels", "check", "--dir", empty);
             Assert.Equal(1, code);
-            Assert.Contains("holds no level files", output);
+            Assert.Equal($"error: {empty} holds no level files.", err.TrimEnd());
+            Assert.Equal("", output);
+
+            // A level with a fault: the table and the count on stdout, the fault itself on stderr.
+            File.WriteAllText(Path.Combine(empty, "level0.json"), "{\"gameObjects\":[{\"objectName\":\"NoSuchKey\",\"scaleX\":1,\"scaleY\":1,\"scaleZ\":1}]}");
+            (code, output, err) = Run("levels", "check", "--dir", empty);
+            Assert.Equal(1, code);
+            Assert.StartsWith("  level 0: ", err);
+            Assert.Contains("NoSuchKey", err);
+            Assert.Contains("FAIL", output);
+            Assert.Contains("1 of 1 levels have problems.", output);
+            Assert.DoesNotContain("NoSuchKey", output);
         }
         finally
         {

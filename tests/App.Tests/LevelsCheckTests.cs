@@ -44,10 +44,11 @@ public sealed class LevelsCheckTests : IDisposable
 
         var output = stdout.ToString();
         Assert.True(code == 1, output + stderr);
-        var lines = output.Split('\n').Select(l => l.Trim()).ToList();
+        // The faults go to stderr; the table and its summary stay on stdout.
+        var lines = stderr.ToString().Split('\n').Select(l => l.Trim()).ToList();
         Assert.Contains($"level 1: object {block} \"Block5\", posZ: at x 0, z 0 it stops the runner where the run starts (x -0.45 to 0.45, z -0.45 to 3.45), "
                         + "before a shot or a turn can clear it, so the level could never be finished", lines);
         Assert.Contains($"level 3: object {finish} \"EraFinish\", objectName: an era finish on level 3, which is not the last of an era (levels 15, 31 ...): the era would rise after this one level", lines);
-        Assert.Contains("2 of 32 levels have problems.", lines);
+        Assert.Contains("2 of 32 levels have problems.", output.Split('\n').Select(l => l.Trim()));
     }
 }

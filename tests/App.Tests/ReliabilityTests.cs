@@ -132,9 +132,9 @@ public class UnwritableLevelsBuildTests
         var (code, output, err) = await tool.Exit();
 
         Assert.Equal(1, code);
-        var last = output.TrimEnd().Split('\n')[^1];
-        Assert.StartsWith("error: cannot write the level files to " + outDir + ": ", last);
-        Assert.Equal("", err);
+        var line = Assert.Single(err.TrimEnd().Split('\n'));
+        Assert.StartsWith("error: cannot write the level files to " + outDir + ": ", line);
+        Assert.DoesNotContain("error", output);
         Directory.Delete(home, true);
     }
 }

@@ -191,10 +191,17 @@ public class WindowTests
         try
         {
             var app = Path.Combine(AppContext.BaseDirectory, "volley-road.dll");
-            RunWindowed(app, $"--frames 5 --data-dir \"{dir}\"");
+            var (output, errors) = RunWindowed(app, $"--frames 5 --data-dir \"{dir}\"");
             var log = File.ReadAllText(Path.Combine(dir, "logs", "volley-road.log"));
-            Assert.True(log.Contains("Audio device opened.") || log.Contains("No audio device could be opened; the game plays silently."),
-                "the window never tried the audio device:\n" + log);
+            bool silent = log.Contains("No audio device could be opened; the game plays silently.");
+            Assert.True(log.Contains("Audio device opened.") || silent, "the window never tried the audio device:\n" + log);
+            // Raylib's own lines (its reason for no sound among them) go to the log, not onto stdout.
+            Assert.Equal("", output);
+            if (silent)
+            {
+                Assert.Contains("[Warning] Raylib: AUDIO: ", log);
+                Assert.Equal("warning: No audio device could be opened; the game plays silently.", errors.TrimEnd());
+            }
         }
         finally
         {
@@ -243,7 +250,8 @@ public class WindowTests
         Assert.True(sky.B > sky.R + 40, $"sky colour {sky.R},{sky.G},{sky.B}");
     }
 
-    static void RunWindowed(string app, string args, string? screen = null)
+    /// <summary>The game's stdout and stderr.</summary>
+    static (string Out, string Err) RunWindowed(string app, string args, string? screen = null)
     {
         bool haveDisplay = screen == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = haveDisplay
@@ -259,7 +267,7 @@ public class WindowTests
         catch (System.ComponentModel.Win32Exception)
         {
             Assert.Fail("this test needs a display or xvfb-run (apt-get install -y xvfb xauth)");
-            return;
+            return default;
         }
         using (p)
         {
@@ -271,6 +279,7 @@ public class WindowTests
                 Assert.Fail("the windowed run did not finish in two minutes");
             }
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}{stdout.Result}");
+            return (stdout.Result, stderr.Result);
         }
     }
 }

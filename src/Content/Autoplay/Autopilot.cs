@@ -2,16 +2,20 @@ using System.Numerics;
 using Engine;
 using Engine.Input;
 using Engine.UI;
+using Kestrune;
 
 namespace Content.Autoplay;
 
 /// <summary>
 /// Plays the game through the pointer, the way a player's finger would: taps to start, drags
 /// towards the money ahead, presses the win panel's buttons, and quits after a number of levels.
-/// Keys (Esc, F3) still come from the wrapped source.
+/// With a number to play it also quits after losing one level <see cref="MaxTries"/> times in a
+/// row, saying so in <see cref="GaveUp"/>. Keys (Esc, F3) still come from the wrapped source.
 /// </summary>
 public sealed class Autopilot : IInputSource
 {
+    /// <summary>Lost runs of one level in a row after which a counted autoplay stops.</summary>
+    public const int MaxTries = 3;
     const float MaxStepPixels = 18f;
     readonly Runtime _runtime;
     readonly GameAssets _assets;
@@ -31,7 +35,9 @@ public sealed class Autopilot : IInputSource
     SceneObject? _player;
     readonly List<Incremental> _upgrades = new(16);
     int _shoppedAtLevel = -1;
-    int _startLevel = -1;
+    IState? _lastPhase;
+    int _completed;
+    int _lostInARow;
     int _waitFrames;
     bool _held;
     float _lastDelta;
@@ -46,17 +52,50 @@ public sealed class Autopilot : IInputSource
         _levelsToPlay = levelsToPlay;
     }
 
+    /// <summary>Levels won and banked since the autopilot took over.</summary>
+    public int LevelsCompleted => _completed;
+
+    /// <summary>Why a counted autoplay stopped short (a level it kept losing), or null.</summary>
+    public string? GaveUp { get; private set; }
+
     public void Poll(InputState state)
     {
         // The wrapped source (or a plain screen when headless) gives the screen and the keys.
         if (_inner != null) _inner.Poll(state);
         else _screen.Poll(state);
-        if (_startLevel < 0) _startLevel = _assets.Level.Value;
-        if (_levelsToPlay is { } n && _assets.Level.Value - _startLevel >= n) _runtime.Quit();
+        ObservePhase();
+        if (_levelsToPlay is { } n && (_completed >= n || GaveUp != null)) _runtime.Quit();
 
         bool wasHeld = _held;
         Decide(state);
         state.OverridePointer(_held, _pointer, wasHeld);
+    }
+
+    /// <summary>
+    /// Counts levels by how the game's phase moves, not by the level index, which stops at the
+    /// last index there is: a level is completed when the next one starts after its game end (the
+    /// next-level button appears only once the money is banked and saved), and a try is lost when
+    /// the game-over phase begins.
+    /// </summary>
+    void ObservePhase()
+    {
+        var phase = _assets.CurrentState.Value;
+        if (phase == _lastPhase) return;
+        if (phase is GameOverState)
+        {
+            _lostInARow++;
+            if (_levelsToPlay != null && _lostInARow >= MaxTries && GaveUp == null)
+            {
+                GaveUp = $"the autopilot could not win level {Capped.Add(_assets.Level.Value, 1)} in {_lostInARow} tries; stopped after {_completed} of {_levelsToPlay} levels";
+                _runtime.Log.Write(Engine.Diagnostics.LogLevel.Error, GaveUp, toConsole: false);
+            }
+        }
+        else if (phase is GameStartState && _lastPhase is GameEndState)
+        {
+            _completed++;
+            _lostInARow = 0;
+        }
+        _lastPhase = phase;
     }
 
     void Decide(InputState state)

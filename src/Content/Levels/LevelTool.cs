@@ -21,14 +21,16 @@ public static partial class LevelTool
     /// Builds every layout under a level maker on its own headless runtime, saves it into
     /// <paramref name="dataDir"/>, gathers the all-levels file there, and copies the level files
     /// (not the all-levels file) to <paramref name="outDir"/>. Layouts must be numbered 0 to K-1.
+    /// Errors go to <paramref name="errors"/> (the output when not given), the rest to <paramref name="output"/>.
     /// </summary>
     public static int Build(IReadOnlyList<LevelLayout> layouts, IReadOnlyDictionary<string, ObjectTemplate> templates,
-        string dataDir, string outDir, TextWriter output)
+        string dataDir, string outDir, TextWriter output, TextWriter? errors = null)
     {
+        errors ??= output;
         var ordered = layouts.OrderBy(l => l.Index).ToList();
         if (ordered.Count == 0)
         {
-            output.WriteLine("error: there are no level layouts to build.");
+            errors.WriteLine("error: there are no level layouts to build.");
             return 1;
         }
         for (int i = 0; i < ordered.Count; i++)
@@ -36,7 +38,7 @@ public static partial class LevelTool
             // The game counts the texts in its level folder, so the numbers must run 0, 1, 2 ... with no gap.
             if (ordered[i].Index != i)
             {
-                output.WriteLine("error: level layouts must be numbered 0 to " + Num(ordered.Count - 1)
+                errors.WriteLine("error: level layouts must be numbered 0 to " + Num(ordered.Count - 1)
                                  + " with no gaps or repeats; found " + string.Join(", ", ordered.Select(l => Num(l.Index))) + ".");
                 return 1;
             }
@@ -56,7 +58,7 @@ public static partial class LevelTool
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                output.WriteLine("error: level " + Num(layout.Index) + " could not be built: " + e.Message);
+                errors.WriteLine("error: level " + Num(layout.Index) + " could not be built: " + e.Message);
                 return 1;
             }
         }
@@ -74,7 +76,7 @@ public static partial class LevelTool
         }
         if (gathered != ordered.Count)
         {
-            output.WriteLine("error: the all-levels file " + allLevelsPath + " holds " + Num(gathered) + " levels, not "
+            errors.WriteLine("error: the all-levels file " + allLevelsPath + " holds " + Num(gathered) + " levels, not "
                              + Num(ordered.Count) + ".");
             return 1;
         }
@@ -89,7 +91,7 @@ public static partial class LevelTool
         // Any other text there is counted as a level by the game and would break the level count.
         var strays = StrayTexts(outDir, ordered.Count);
         foreach (var stray in strays)
-            output.WriteLine("error: " + Path.Combine(outDir, stray) + " is not a level file but the game would count it as one.");
+            errors.WriteLine("error: " + Path.Combine(outDir, stray) + " is not a level file but the game would count it as one.");
         return strays.Count == 0 ? 0 : 1;
     }
 
@@ -97,16 +99,18 @@ public static partial class LevelTool
     /// Validates every level in <paramref name="assetsLevelsDir"/> with the game's own validator
     /// (so whatever the game would refuse, this reports, by file, object and field), then holds
     /// each object to the road (|x| within <paramref name="roadHalfWidth"/>, z within 0 to
-    /// <paramref name="roadLength"/>). Prints a table, then the problems.
+    /// <paramref name="roadLength"/>). Prints a table, then the problems (to <paramref name="errors"/>
+    /// when given, as every error), then a summary.
     /// </summary>
     public static int Check(string assetsLevelsDir, IReadOnlyDictionary<string, ObjectTemplate> templates,
         float roadHalfWidth, float roadLength, TextWriter output, IReadOnlyCollection<string>? endKeys = null,
-        LevelValidator.EraEnd? eraEnd = null)
+        LevelValidator.EraEnd? eraEnd = null, TextWriter? errors = null)
     {
+        errors ??= output;
         var dir = Path.GetFullPath(assetsLevelsDir).TrimEnd(Path.DirectorySeparatorChar);
         if (!Directory.Exists(dir))
         {
-            output.WriteLine("error: there is no level folder at " + dir + ".");
+            errors.WriteLine("error: there is no level folder at " + dir + ".");
             return 1;
         }
         // Read through the game's own resource store, so the check sees the files the game would.
@@ -115,7 +119,7 @@ public static partial class LevelTool
         int count = store.CountTexts(folder);
         if (count == 0)
         {
-            output.WriteLine("error: " + dir + " holds no level files.");
+            errors.WriteLine("error: " + dir + " holds no level files.");
             return 1;
         }
 
@@ -144,7 +148,7 @@ public static partial class LevelTool
 
         try { Directory.Delete(scratch, true); } catch (IOException) { }
         WriteTable(rows, output);
-        foreach (var p in problems) output.WriteLine("  " + p);
+        foreach (var p in problems) errors.WriteLine("  " + p);
         int failed = rows.Count(r => r.Status != "ok");
         output.WriteLine(problems.Count == 0
             ? Num(count) + " levels, all good."

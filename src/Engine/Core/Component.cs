@@ -44,7 +44,8 @@ public abstract class Component
     public Runtime Runtime => GameObject.Runtime;
     public Time Time => GameObject.Runtime.Time;
     public InputState Input => GameObject.Runtime.Input;
-    public Log Log => GameObject.Runtime.Log;
+    /// <summary>The development log (<see cref="Log.Development"/>); what the player must be told goes to <see cref="Runtime"/>'s log.</summary>
+    public Log Log => GameObject.Runtime.Log.Development;
     public RandomSource Random => GameObject.Runtime.Random;
 
     public string Name => GameObject.Name;

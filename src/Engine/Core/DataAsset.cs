@@ -11,8 +11,8 @@ public abstract class DataAsset
     public string Name { get; set; } = "";
     public Runtime? Runtime { get; internal set; }
 
-    /// <summary>The owning runtime's log; assets made outside a runtime (plain unit tests) log nowhere.</summary>
-    protected Log? Log => Runtime?.Log;
+    /// <summary>The owning runtime's development log; assets made outside a runtime (plain unit tests) log nowhere.</summary>
+    protected Log? Log => Runtime?.Log.Development;
 
     public override string ToString() => Name;
 }

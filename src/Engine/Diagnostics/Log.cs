@@ -14,20 +14,24 @@ public readonly struct LogLine
     readonly ReadOnlyMemory<char> _tail;
 
     /// <param name="toConsole">False for a line the caller has already told the user in its own words: it goes to the file only.</param>
-    public LogLine(LogLevel level, string text, bool toConsole = true) : this(level, text, default, toConsole)
+    /// <param name="development">True for a line of the development log (<see cref="Log.Development"/>).</param>
+    public LogLine(LogLevel level, string text, bool toConsole = true, bool development = false) : this(level, text, default, toConsole, development)
     {
     }
 
-    internal LogLine(LogLevel level, string text, ReadOnlyMemory<char> tail, bool toConsole)
+    internal LogLine(LogLevel level, string text, ReadOnlyMemory<char> tail, bool toConsole, bool development)
     {
         Level = level;
         _text = text;
         _tail = tail;
         ToConsole = toConsole;
+        Development = development;
     }
 
     public LogLevel Level { get; }
     public bool ToConsole { get; }
+    /// <summary>A line of the development log: kept in the file at its level, on the console only when verbose.</summary>
+    public bool Development { get; }
 
     /// <summary>The whole line (made into one string when it came in two parts).</summary>
     public string Text => _tail.IsEmpty ? _text : string.Concat(_text, _tail.Span);
@@ -43,7 +47,7 @@ public readonly struct LogLine
     }
 
     /// <summary>The line with its text its own, to keep after the call.</summary>
-    public LogLine Kept() => _tail.IsEmpty ? this : new LogLine(Level, Text, ToConsole);
+    public LogLine Kept() => _tail.IsEmpty ? this : new LogLine(Level, Text, ToConsole, Development);
 }
 
 public interface ILogSink
@@ -51,10 +55,31 @@ public interface ILogSink
     void Write(in LogLine line);
 }
 
-/// <summary>Info, warning and error lines, fanned out to the sinks (console, file, capture).</summary>
+/// <summary>
+/// Info, warning and error lines, fanned out to the sinks (console, file, capture). The log itself
+/// speaks to the user: a save that cannot be written, a replay that could not be saved. Its <see cref="Development"/>
+/// view is the development log, where components, data assets and the native libraries write their
+/// fixed lines ("SCORE: 2", "Couldn't get levels from remote config"): the same sinks at the same
+/// levels, but the console shows them only when verbose, since a player can do nothing about them.
+/// </summary>
 public sealed class Log : IDisposable
 {
-    readonly List<ILogSink> _sinks = new();
+    readonly List<ILogSink> _sinks;
+    /// <summary>The log this is the development view of; null for the log itself.</summary>
+    readonly Log? _main;
+    Log? _development;
+    bool _verbose;
+
+    public Log() => _sinks = new();
+
+    Log(Log main)
+    {
+        _main = main;
+        _sinks = main._sinks;
+    }
+
+    /// <summary>The development log: the same sinks, its lines marked <see cref="LogLine.Development"/>.</summary>
+    public Log Development => _main != null ? this : _development ??= new Log(this);
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
@@ -64,7 +89,11 @@ public sealed class Log : IDisposable
     public void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>True when debug lines are kept (<c>--verbose</c>); check it before formatting a per-frame line.</summary>
-    public bool Verbose { get; set; }
+    public bool Verbose
+    {
+        get => (_main ?? this)._verbose;
+        set => (_main ?? this)._verbose = value;
+    }
 
     /// <summary>A diagnostic line that reaches the sinks only when <see cref="Verbose"/>.</summary>
     public void Debug(string text)
@@ -76,7 +105,7 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string text, bool toConsole)
     {
-        var line = new LogLine(level, text, toConsole);
+        var line = new LogLine(level, text, toConsole, _main != null);
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(line);
     }
 
@@ -96,19 +125,21 @@ public sealed class Log : IDisposable
     /// </summary>
     public void Write(LogLevel level, string text, ReadOnlyMemory<char> tail)
     {
-        var line = new LogLine(level, text, tail, toConsole: true);
+        var line = new LogLine(level, text, tail, toConsole: true, development: _main != null);
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(line);
     }
 
+    /// <summary>Disposes the sinks; the development view leaves them to the log it belongs to.</summary>
     public void Dispose()
     {
+        if (_main != null) return;
         foreach (var s in _sinks)
             if (s is IDisposable d) d.Dispose();
         _sinks.Clear();
     }
 }
 
-/// <summary>Warnings and errors to stderr; info lines too when verbose.</summary>
+/// <summary>Warnings and errors to stderr; info lines and the development log too when verbose.</summary>
 internal sealed class ConsoleLogSink(bool verbose, TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
     char[] _chars = new char[256];
@@ -116,14 +147,14 @@ internal sealed class ConsoleLogSink(bool verbose, TextWriter? output = null, Te
     public void Write(in LogLine line)
     {
         bool plain = line.Level is LogLevel.Info or LogLevel.Debug;
-        if (!line.ToConsole || (plain && !verbose)) return;
+        if (!line.ToConsole || ((plain || line.Development) && !verbose)) return;
         var w = plain ? output ?? Console.Out : errors ?? Console.Error;
         if (plain)
         {
             w.WriteLine(line.Text);
             return;
         }
-        // Warnings come in play (a score each level): the line is put together in a reused buffer, one write.
+        // Warnings come in play (a save that fails, a score when verbose): the line is put together in a reused buffer, one write.
         var tag = line.Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => line.Level.ToString().ToLowerInvariant() + ": " };
         lock (this)
         {

@@ -62,7 +62,7 @@ public sealed class DesktopHost : Host
             runtime.Log.Write(LogLevel.Error, problem, toConsole: false);
             throw new NoWindowException(problem);
         }
-        Raylib.SetTraceLogLevel(runtime.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Diagnostics.RaylibTraceLog.Route(runtime.Log, runtime.Options.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         DisplayCheck.LetGo();
@@ -228,6 +228,7 @@ public sealed class DesktopHost : Host
             Runtime.Renderer = null;
             _renderer.Dispose();
             Raylib.CloseWindow();
+            Diagnostics.RaylibTraceLog.Release(Runtime.Log);
         }
         base.Dispose();
     }

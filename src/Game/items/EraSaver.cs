@@ -20,7 +20,8 @@ public class EraSaver : Component
 
     protected override void OnCreate() => Load();
 
-    public void Load() => eraLevel.SetValue(SaveSystem.LoadData(Runtime, SaveName, 0, MaxEra));
+    // A plain write: the start-up's log lines are the money's and the level's, not the era's.
+    public void Load() => eraLevel.Value = SaveSystem.LoadData(Runtime, SaveName, 0, MaxEra);
 
     public void Save() => SaveSystem.SaveData(Runtime, eraLevel.Value, SaveName);
 }

@@ -57,10 +57,11 @@ public class LogFileTests
         var errors = new RoomyWriter();
         var log = new Log();
         log.AddSink(new ConsoleLogSink(verbose: false, TextWriter.Null, errors));
-        int row = 0;
+        int level = 0;
         void LevelEnd()
         {
-            log.Write(LogLevel.Warning, "SCORE: ", ++row);
+            log.Write(LogLevel.Warning, "Did not save level ", ++level);
+            log.Development.Write(LogLevel.Warning, "SCORE: ", level);
             log.Info("not shown without --verbose");
         }
         LevelEnd();
@@ -69,7 +70,8 @@ public class LogFileTests
 
         Assert.Equal(0, allocated);
         log.Error("Could not save");
-        Assert.Equal("warning: SCORE: 1\nwarning: SCORE: 2\nwarning: SCORE: 3\nwarning: SCORE: 4\nerror: Could not save\n", errors.Text.ToString());
+        Assert.Equal("warning: Did not save level 1\nwarning: Did not save level 2\nwarning: Did not save level 3\nwarning: Did not save level 4\nerror: Could not save\n",
+            errors.Text.ToString());
     }
 
     [Fact]

@@ -139,3 +139,74 @@ public class TwelveLevelsTests
         }
     }
 }
+
+public class AutoplayEndTests
+{
+    [Fact]
+    public void A_save_at_the_last_level_index_still_ends_after_the_levels_asked_for()
+    {
+        var dir = Directory.CreateTempSubdirectory("vr-auto-last-").FullName;
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions { DataDir = dir, FileLog = false, Seed = 3 });
+            // The level index cannot move past this one: completing it keeps it.
+            Kestrune.SaveSystem.SavePlayer(runtime, new Kestrune.GameData(0, int.MaxValue));
+            var assets = GameContent.Install(runtime);
+            var pilot = new Autopilot(runtime, assets, null, levelsToPlay: 1);
+            using var host = new HeadlessHost(runtime, pilot);
+            runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+
+            host.RunUntil(() => runtime.QuitRequested, 20000, "the autopilot to quit after one level");
+
+            Assert.Equal(1, pilot.LevelsCompleted);
+            Assert.Null(pilot.GaveUp);
+            Assert.Equal(int.MaxValue, assets.Level.Value);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_level_the_autopilot_cannot_win_is_given_up_after_a_few_tries_with_one_line()
+    {
+        var root = Directory.CreateTempSubdirectory("vr-auto-wall-").FullName;
+        try
+        {
+            // A row of blocks across the whole road, far too strong to break in time, before anything else.
+            var records = new List<Kestrune.GameObjectData>();
+            for (float z = 0f; z < 100f; z += 20f) records.Add(LevelBuilding.LevelFixtures.Record("Road", new System.Numerics.Vector3(0f, 0f, z)));
+            for (float x = -3.75f; x <= 3.8f; x += 1.5f) records.Add(LevelBuilding.LevelFixtures.Record("Block80", new System.Numerics.Vector3(x, 0f, 25f)));
+            records.Add(LevelBuilding.LevelFixtures.Record("GameEnd", new System.Numerics.Vector3(0f, 0f, 70f)));
+            var levels = Directory.CreateDirectory(Path.Combine(root, "assets", "Levels")).FullName;
+            for (int n = 0; n <= Layouts.RepeatingLevelStart; n++)
+                File.WriteAllText(Path.Combine(levels, "level" + n + ".json"), LevelBuilding.LevelFixtures.LevelText(records.ToArray()));
+            var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(root, "data"), AssetsDir = Path.Combine(root, "assets"), FileLog = false, Seed = 4 });
+            var log = new Engine.Diagnostics.CaptureLogSink();
+            runtime.Log.AddSink(log);
+            var assets = GameContent.Install(runtime);
+            var pilot = new Autopilot(runtime, assets, null, levelsToPlay: 2);
+            using var host = new HeadlessHost(runtime, pilot);
+            runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
+            int overs = 0;
+            var probe = runtime.CreateObject("probe");
+            runtime.KeepAcrossScenes(probe);
+            probe.AddComponent<GameEventListener>(l => { l.gameEvent = assets.GameOverStart; l.response.Bind(() => overs++); });
+
+            host.RunUntil(() => runtime.QuitRequested, 12000, "the autopilot to give up");
+
+            Assert.Equal(Autopilot.MaxTries, overs);
+            Assert.Equal(0, pilot.LevelsCompleted);
+            Assert.Equal(0, assets.Level.Value);
+            const string line = "the autopilot could not win level 1 in 3 tries; stopped after 0 of 2 levels";
+            Assert.Equal(line, pilot.GaveUp);
+            // In the log file, not on the console: the app prints it once, as it exits.
+            Assert.Contains(log.Lines, l => l.Text == line && l.Level == Engine.Diagnostics.LogLevel.Error && !l.ToConsole);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
