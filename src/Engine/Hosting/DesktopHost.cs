@@ -36,7 +36,7 @@ public sealed class DesktopHost : Host
     bool _closed;
 
     public DesktopHost(Runtime runtime, DesktopHostOptions? options = null)
-        : base(runtime, options?.WrapInput?.Invoke(new RaylibInputSource()) ?? new RaylibInputSource())
+        : base(runtime, options?.WrapInput?.Invoke(new RaylibInputSource(runtime.Log)) ?? new RaylibInputSource(runtime.Log))
     {
         _options = options ?? new DesktopHostOptions();
         Raylib.SetTraceLogLevel(runtime.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
