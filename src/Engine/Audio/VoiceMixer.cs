@@ -32,7 +32,9 @@ internal sealed class VoiceMixer : IAudioOutput
         public long StartedAt;
     }
 
-    readonly Lock _lock = new();
+    // A monitor, not a System.Threading.Lock: the latter makes its wait event on the first
+    // contended entry, which would be mid-level when a play meets the device's fill.
+    readonly object _lock = new();
     readonly Dictionary<AudioClip, float[]> _clips = new();
     Voice[] _voices = [];
     readonly float _fadeStep;

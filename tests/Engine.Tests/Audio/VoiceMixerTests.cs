@@ -152,22 +152,42 @@ public sealed class VoiceMixerTests : IDisposable
     }
 
     [Fact]
-    public void Mixing_allocates_nothing_once_the_clips_are_loaded()
+    public void The_games_calls_allocate_nothing_while_the_device_mixes_on_its_own_thread()
     {
         var clip = Plateau(0.2f);
         _mixer.Load(clip);
-        var block = new float[512];
         var handles = new VoiceHandle[6];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 20; round++)
+        void Round()
         {
             for (int i = 0; i < handles.Length; i++) handles[i] = _mixer.Play(clip, 0.5f, 1f + i * 0.1f);
-            _mixer.Render(block);
             _mixer.SetPitch(handles[5], 1.5f);
             _mixer.SetVolume(handles[4], 0.1f);
             _mixer.Stop(handles[3]);
-            _mixer.Render(block);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Warm, but never yet kept waiting: a first wait is what may not cost anything.
+        Round();
+        _mixer.Render(new float[512]);
+        bool done = false;
+        long mixed = 0;
+        // As the device does: fills back to back on another thread, so the game's calls wait for them.
+        var device = new Thread(() =>
+        {
+            var block = new float[512];
+            while (!Volatile.Read(ref done))
+            {
+                _mixer.Render(block);
+                Interlocked.Increment(ref mixed);
+            }
+        });
+        device.Start();
+        while (Interlocked.Read(ref mixed) == 0) Thread.Yield();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 2000; round++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Volatile.Write(ref done, true);
+        device.Join();
+        Assert.Equal(0, allocated);
+        Assert.InRange(_mixer.Sounding, 1, 2 * VoiceMixer.VoicesPerClip);
     }
 }
