@@ -8,7 +8,7 @@ namespace Engine.Audio;
 /// </summary>
 /// <remarks>
 /// The game's thread calls <see cref="Play"/>, <see cref="Stop"/> and the setters; the device's
-/// thread calls <see cref="Render"/>. One lock keeps them apart; neither allocates once a clip
+/// thread calls <see cref="Render"/>. A spin lock keeps them apart; neither allocates once a clip
 /// is loaded.
 /// </remarks>
 internal sealed class VoiceMixer : IAudioOutput
@@ -32,9 +32,9 @@ internal sealed class VoiceMixer : IAudioOutput
         public long StartedAt;
     }
 
-    // A monitor, not a System.Threading.Lock: the latter makes its wait event on the first
-    // contended entry, which would be mid-level when a play meets the device's fill.
-    readonly object _lock = new();
+    // Taken by spinning, never by sleeping on a monitor or a Lock: those make their wait event the
+    // first time a thread has to sleep, which would be mid-level. Each side holds it for microseconds.
+    int _busy;
     readonly Dictionary<AudioClip, float[]> _clips = new();
     Voice[] _voices = [];
     readonly float _fadeStep;
@@ -55,20 +55,42 @@ internal sealed class VoiceMixer : IAudioOutput
     {
         get
         {
-            lock (_lock)
+            Enter();
+            try
             {
                 int n = 0;
                 foreach (ref readonly var v in _voices.AsSpan())
                     if (v.Samples != null) n++;
                 return n;
             }
+            finally
+            {
+                Exit();
+            }
         }
     }
 
     public void Load(AudioClip clip)
     {
-        lock (_lock) SamplesOf(clip);
+        Enter();
+        try
+        {
+            SamplesOf(clip);
+        }
+        finally
+        {
+            Exit();
+        }
     }
+
+    void Enter()
+    {
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) == 0) return;
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) spin.SpinOnce(sleep1Threshold: -1);
+    }
+
+    void Exit() => Volatile.Write(ref _busy, 0);
 
     /// <summary>
     /// The clip's samples as played (clipped to [-1, 1], NaN as silence), made once. Each clip
@@ -91,7 +113,8 @@ internal sealed class VoiceMixer : IAudioOutput
 
     public VoiceHandle Play(AudioClip clip, float volume, float pitch)
     {
-        lock (_lock)
+        Enter();
+        try
         {
             var samples = SamplesOf(clip);
             var voices = _voices.AsSpan();
@@ -118,6 +141,10 @@ internal sealed class VoiceMixer : IAudioOutput
             voice.Generation++;
             voice.StartedAt = ++_plays;
             return new VoiceHandle(slot, voice.Generation);
+        }
+        finally
+        {
+            Exit();
         }
     }
 
@@ -148,30 +175,38 @@ internal sealed class VoiceMixer : IAudioOutput
 
     public void Stop(VoiceHandle voice)
     {
-        lock (_lock)
-            if (Owns(voice)) _voices[voice.Slot].Releasing = true;
+        Enter();
+        if (Owns(voice)) _voices[voice.Slot].Releasing = true;
+        Exit();
     }
 
     public void SetVolume(VoiceHandle voice, float volume)
     {
-        lock (_lock)
-            if (Owns(voice)) _voices[voice.Slot].TargetVolume = Volume(volume);
+        Enter();
+        if (Owns(voice)) _voices[voice.Slot].TargetVolume = Volume(volume);
+        Exit();
     }
 
     public void SetPitch(VoiceHandle voice, float pitch)
     {
-        lock (_lock)
-            if (Owns(voice)) _voices[voice.Slot].Step = RateOf(_voices[voice.Slot].Clip!, pitch);
+        Enter();
+        if (Owns(voice)) _voices[voice.Slot].Step = RateOf(_voices[voice.Slot].Clip!, pitch);
+        Exit();
     }
 
     /// <summary>Writes the next stretch of the mix into <paramref name="output"/>, clipped to [-1, 1].</summary>
     public void Render(Span<float> output)
     {
         output.Clear();
-        lock (_lock)
+        Enter();
+        try
         {
             foreach (ref var voice in _voices.AsSpan())
                 if (voice.Samples != null) Mix(ref voice, output);
+        }
+        finally
+        {
+            Exit();
         }
         for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
     }
@@ -218,10 +253,9 @@ internal sealed class VoiceMixer : IAudioOutput
 
     public void Dispose()
     {
-        lock (_lock)
-        {
-            Array.Clear(_voices);
-            _clips.Clear();
-        }
+        Enter();
+        Array.Clear(_voices);
+        _clips.Clear();
+        Exit();
     }
 }
