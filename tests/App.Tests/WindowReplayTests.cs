@@ -87,7 +87,7 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.Equal(reports, ReplayRuns.Reports(replayed));
     }
 
-    static void RunToEnd(ProcessStartInfo psi)
+    internal static void RunToEnd(ProcessStartInfo psi)
     {
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -110,7 +110,7 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     }
 
     /// <summary>Where the menu's first upgrade card and the pause panel's Quit show in a 540 × 960 window, from top left, as xdotool counts.</summary>
-    static (Vector2 Buy, Vector2 Quit) Buttons()
+    internal static (Vector2 Buy, Vector2 Quit) Buttons()
     {
         var dir = Directory.CreateTempSubdirectory("vr-buttons-").FullName;
         try

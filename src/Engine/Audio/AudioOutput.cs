@@ -23,33 +23,23 @@ internal interface IAudioOutput : IDisposable
 }
 
 /// <summary>
-/// Raylib's audio device. Each clip is loaded once and shared by a few aliases, so the same sound
-/// can overlap itself; when all are busy the one started longest ago is taken over.
+/// Raylib's audio device, playing one stream that <see cref="VoiceMixer"/> fills: the device's
+/// thread asks for samples as it needs them, so a slow frame never starves it and a cut voice
+/// fades in the mixer rather than stopping dead inside the device.
 /// </summary>
-internal sealed class RaylibAudioOutput : IAudioOutput
+internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    public const int VoicesPerClip = 4;
+    // The device's callback carries no state of its own; one device a process, so one mixer.
+    static volatile VoiceMixer? s_mixer;
 
-    struct Voice
+    readonly VoiceMixer _mixer;
+    readonly AudioStream _stream;
+
+    RaylibAudioOutput(VoiceMixer mixer, AudioStream stream)
     {
-        public Sound Sound;
-        public int Generation;
-        public long StartedAt;
+        _mixer = mixer;
+        _stream = stream;
     }
-
-    sealed class ClipVoices(Sound main, int firstSlot, int count)
-    {
-        public readonly Sound Main = main;
-        public readonly int FirstSlot = firstSlot;
-        public readonly int Count = count;
-    }
-
-    readonly Dictionary<AudioClip, ClipVoices?> _clips = new();
-    readonly List<Voice> _voices = new();
-    readonly Diagnostics.Log _log;
-    long _plays;
-
-    RaylibAudioOutput(Diagnostics.Log log) => _log = log;
 
     /// <summary>Opens the device; null when there is none (no sound card, a headless server, no native library).</summary>
     public static RaylibAudioOutput? Open(Diagnostics.Log log)
@@ -63,17 +53,51 @@ internal sealed class RaylibAudioOutput : IAudioOutput
                 log.Warning("No audio device could be opened; the game plays silently.");
                 return null;
             }
+            var mixer = new VoiceMixer(SoundLibrary.SampleRate);
+            // 32-bit samples: the mixer's floats go to the device as they are.
+            var stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 1);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Raylib.CloseAudioDevice();
+                log.Warning("No audio stream could be opened; the game plays silently.");
+                return null;
+            }
+            s_mixer = mixer;
+            Raylib.SetAudioStreamCallback(stream, &Fill);
+            Raylib.PlayAudioStream(stream);
+            log.Info("Audio device opened.");
+            return new RaylibAudioOutput(mixer, stream);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             log.Warning($"Audio is unavailable ({e.GetType().Name}: {e.Message}); the game plays silently.");
             return null;
         }
-        log.Info("Audio device opened.");
-        return new RaylibAudioOutput(log);
     }
 
-    public void Load(AudioClip clip) => Voices(clip);
+    /// <summary>Runs on the device's thread, with Raylib's audio lock held: it may call no Raylib function.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            var mixer = s_mixer;
+            if (mixer == null) output.Clear();
+            else mixer.Render(output);
+        }
+        catch
+        {
+            // Nothing may leave a native callback; a failed stretch is silence.
+            output.Clear();
+        }
+    }
+
+    public void Load(AudioClip clip) => _mixer.Load(clip);
+    public VoiceHandle Play(AudioClip clip, float volume, float pitch) => _mixer.Play(clip, volume, pitch);
+    public void Stop(VoiceHandle voice) => _mixer.Stop(voice);
+    public void SetVolume(VoiceHandle voice, float volume) => _mixer.SetVolume(voice, volume);
+    public void SetPitch(VoiceHandle voice, float pitch) => _mixer.SetPitch(voice, pitch);
 
     // ---- a quiet probe on Linux -----------------------------------------------------------
     // On a machine without a sound card ALSA writes a dozen error lines to the console while the
@@ -81,12 +105,12 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     // process-wide and C-variadic: a handler with the fixed arguments only may ignore the rest.
 
     [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
-    static extern unsafe int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+    static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
-    static unsafe void QuietAlsa()
+    static void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
@@ -99,108 +123,13 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    ClipVoices? Voices(AudioClip clip)
-    {
-        if (_clips.TryGetValue(clip, out var known)) return known;
-        ClipVoices? loaded = null;
-        var main = LoadSound(clip);
-        if (Raylib.IsSoundValid(main))
-        {
-            int first = _voices.Count;
-            _voices.Add(new Voice { Sound = main });
-            for (int i = 1; i < VoicesPerClip; i++)
-            {
-                var alias = Raylib.LoadSoundAlias(main);
-                if (!Raylib.IsSoundValid(alias)) break;
-                _voices.Add(new Voice { Sound = alias });
-            }
-            loaded = new ClipVoices(main, first, _voices.Count - first);
-        }
-        else
-        {
-            _log.Warning($"Sound '{clip.Name}' could not be loaded; it stays silent.");
-        }
-        _clips[clip] = loaded;
-        return loaded;
-    }
-
-    static unsafe Sound LoadSound(AudioClip clip)
-    {
-        var pcm = clip.ToPcm16();
-        fixed (short* data = pcm)
-        {
-            // The sound copies the samples into its own buffer, so the pinned array may go after this.
-            var wave = new Wave
-            {
-                SampleCount = (uint)pcm.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            return Raylib.LoadSoundFromWave(wave);
-        }
-    }
-
-    public VoiceHandle Play(AudioClip clip, float volume, float pitch)
-    {
-        var voices = Voices(clip);
-        if (voices == null) return VoiceHandle.None;
-        int pick = voices.FirstSlot;
-        long oldest = long.MaxValue;
-        for (int i = voices.FirstSlot; i < voices.FirstSlot + voices.Count; i++)
-        {
-            var v = _voices[i];
-            if (!Raylib.IsSoundPlaying(v.Sound))
-            {
-                pick = i;
-                break;
-            }
-            if (v.StartedAt < oldest)
-            {
-                oldest = v.StartedAt;
-                pick = i;
-            }
-        }
-        var voice = _voices[pick];
-        voice.Generation++;
-        voice.StartedAt = ++_plays;
-        _voices[pick] = voice;
-        Raylib.StopSound(voice.Sound);
-        Raylib.SetSoundVolume(voice.Sound, volume);
-        Raylib.SetSoundPitch(voice.Sound, pitch);
-        Raylib.PlaySound(voice.Sound);
-        return new VoiceHandle(pick, voice.Generation);
-    }
-
-    bool Owns(VoiceHandle h) => h.Slot >= 0 && h.Slot < _voices.Count && _voices[h.Slot].Generation == h.Generation;
-
-    public void Stop(VoiceHandle voice)
-    {
-        if (Owns(voice)) Raylib.StopSound(_voices[voice.Slot].Sound);
-    }
-
-    public void SetVolume(VoiceHandle voice, float volume)
-    {
-        if (Owns(voice)) Raylib.SetSoundVolume(_voices[voice.Slot].Sound, volume);
-    }
-
-    public void SetPitch(VoiceHandle voice, float pitch)
-    {
-        if (Owns(voice)) Raylib.SetSoundPitch(_voices[voice.Slot].Sound, pitch);
-    }
-
     public void Dispose()
     {
-        // Aliases go before the sound that owns their samples.
-        foreach (var clip in _clips.Values)
-        {
-            if (clip == null) continue;
-            for (int i = clip.FirstSlot + 1; i < clip.FirstSlot + clip.Count; i++) Raylib.UnloadSoundAlias(_voices[i].Sound);
-            Raylib.UnloadSound(clip.Main);
-        }
-        _clips.Clear();
-        _voices.Clear();
+        // Unloading the stream takes Raylib's audio lock, so no fill is running once it returns.
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        if (s_mixer == _mixer) s_mixer = null;
+        _mixer.Dispose();
         Raylib.CloseAudioDevice();
     }
 }

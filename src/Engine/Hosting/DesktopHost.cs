@@ -52,7 +52,7 @@ public sealed class DesktopHost : Host
     bool _closed;
 
     public DesktopHost(Runtime runtime, DesktopHostOptions? options = null)
-        : base(runtime, options?.WrapInput?.Invoke(new RaylibInputSource()) ?? new RaylibInputSource())
+        : base(runtime, options?.WrapInput?.Invoke(new RaylibInputSource(runtime.Log)) ?? new RaylibInputSource(runtime.Log))
     {
         _options = options ?? new DesktopHostOptions();
         // Raylib does not stop when its window library finds no display: it goes on to set up

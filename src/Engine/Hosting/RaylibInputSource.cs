@@ -8,14 +8,24 @@ namespace Engine.Hosting;
 /// Reads the window's mouse, touch and keyboard into <see cref="InputState"/>: the left button or
 /// first touch is the primary pointer, and y is turned so the origin is the bottom left.
 /// </summary>
-internal sealed class RaylibInputSource : IInputSource
+internal sealed class RaylibInputSource(Diagnostics.Log? log = null) : IInputSource
 {
     static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyMap();
     readonly DensityWatch _density = new();
+    readonly PointerPresses _presses = new();
+    bool _hookTried;
     float _dpi;
 
     public void Poll(InputState state)
     {
+        // The window is open by the first poll, not when the source is made.
+        if (!_hookTried)
+        {
+            _hookTried = true;
+            if (!GlfwMouseButtons.TryHook(_presses, out var why))
+                log?.Warning($"Clicks shorter than a frame may be missed: {why}.");
+        }
+
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         // Asking the display server for the monitor costs more than a game frame: only when the
@@ -25,17 +35,19 @@ internal sealed class RaylibInputSource : IInputSource
         state.SetScreen(width, height, _dpi);
         state.SetFocus(Raylib.IsWindowFocused());
 
+        // Presses and releases come one a frame in the order they happened (a click between two
+        // frames is down for one, up the next); with none waiting, the window says what is held.
         bool held;
         Vector2 position;
-        if (Raylib.GetTouchPointCount() > 0)
+        if (_presses.Pending == 0 && Raylib.GetTouchPointCount() > 0)
         {
             held = true;
             position = Raylib.GetTouchPosition(0);
+            _presses.Next(held, position);
         }
         else
         {
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
-            position = Raylib.GetMousePosition();
+            (held, position) = _presses.Next(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
         }
         state.SetPointer(held, new Vector2(position.X, height - position.Y));
 

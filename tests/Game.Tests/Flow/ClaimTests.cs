@@ -10,7 +10,7 @@ namespace Game.Tests.Flow;
 public class ClaimTests
 {
     /// <summary>Plays level 0 to its win panel (the runner put just before the arena), returns the money held and collected.</summary>
-    static (int Held, int Collected) ToWinPanel(TestHost host, GameAssets assets, ReadableRunTests.GameUiRefs ui)
+    internal static (int Held, int Collected) ToWinPanel(TestHost host, GameAssets assets, ReadableRunTests.GameUiRefs ui)
     {
         ReadableRunTests.StartRun(host, assets);
         var player = host.Runtime.FindWithTag("Player")!;
