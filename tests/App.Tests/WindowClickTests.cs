@@ -16,7 +16,7 @@ public class WindowClickTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     const string Drive = """
         set -u
         app=$1; data=$2; rec=$3; quit_x=$4; quit_y=$5
-        dotnet "$app" --data-dir "$data" --record "$rec" --replay-check 60 --frames 30000 --verbose > "$rec.out" 2>&1 &
+        dotnet "$app" --window-size 540x960 --data-dir "$data" --record "$rec" --replay-check 60 --frames 30000 --verbose > "$rec.out" 2>&1 &
         pid=$!
         wid=""
         for i in $(seq 1 300); do wid=$(xdotool search --name "Volley Road" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
