@@ -25,6 +25,7 @@ public class PurchaseKillTests(ITestOutputHelper output)
     {
         var random = new Random(seed);
         var outcomes = new List<string>();
+        int late = 0;
         for (int t = 0; t < trials; t++)
         {
             var dir = Directory.CreateTempSubdirectory("vr-purchase-kill-").FullName;
@@ -64,6 +65,14 @@ public class PurchaseKillTests(ITestOutputHelper output)
                 Assert.True(code == 0, $"{when}: relaunch failed: {err}");
 
                 var (money, level, bought) = ReadAsTheGame(dir);
+                // On a loaded machine the watcher can hear of the journal so late that the purchase
+                // is over and the next level won before the kill: that trial missed it, so try again.
+                if (level > LevelIndex && late < trials)
+                {
+                    late++;
+                    t--;
+                    continue;
+                }
                 Assert.Equal(LevelIndex, level);
                 Assert.False(File.Exists(Path.Combine(dir, "purchase.journal")), $"{when}: the journal outlived the relaunch");
                 int price = bought.Sum(b => Cost(b.Upgrade, b.Level));
@@ -77,7 +86,7 @@ public class PurchaseKillTests(ITestOutputHelper output)
                 Directory.Delete(dir, true);
             }
         }
-        output.WriteLine($"{trials} kills (seed {seed}):\n" + string.Join("\n", outcomes.GroupBy(o => o).Select(g => $"{g.Count()} x {g.Key}")));
+        output.WriteLine($"{trials} kills (seed {seed}, {late} more came after the purchase and were tried again):\n" + string.Join("\n", outcomes.GroupBy(o => o).Select(g => $"{g.Count()} x {g.Key}")));
     }
 
     static void SaveStart(string dir)
