@@ -117,8 +117,9 @@ public sealed class GameUi
         Look.Text(moneyPill.GameObject, "Money", "0", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(210, 100), 60, Color.White, TextAlign.Right);
 
         // A thin bar under the pills: the runner's way to the arena, with a flag at its end.
-        var track = Look.Panel(panel, "Progress", Look.Top, new Vector2(0, -205), new Vector2(640, 24), new Color(0.08f, 0.1f, 0.2f, 0.75f));
-        var fill = Look.Panel(track.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(640, 24), Look.Good);
+        // As wide as the level pill and a little more: the set level's name sits under the pill to its left.
+        var track = Look.Panel(panel, "Progress", Look.Top, new Vector2(0, -205), new Vector2(400, 24), new Color(0.08f, 0.1f, 0.2f, 0.75f));
+        var fill = Look.Panel(track.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(400, 24), Look.Good);
         fill.FillAmount = 0f;
         var bar = track.GameObject.AddComponent<UIProgressBar>(p =>
         {
