@@ -26,6 +26,7 @@ public static class GameScene
         var player = PlayerTemplate.Build(runtime, assets);
         player.GetComponent<PlayerItemManager>()!.itemTimerManager = assets.Items.TimerRow(runtime);
         Ui.RunStatsUi.Build(runtime, assets, player.GetComponentInChildren<Weapon>());
+        PopupTemplates.Build(runtime, assets, player);
         assets.Combat.Prewarm(runtime);
         assets.Sounds.Prewarm(runtime);
         // The tap that starts the run reports at once: its file is open before that.

@@ -13,6 +13,13 @@ public class HudReadoutTests
     static UIText Label(TestHost host, string under, string name) =>
         host.Runtime.FindByName(under)!.Transform.FindInChildren(name)!.GameObject.GetComponent<UIText>()!;
 
+    static List<Popup> PopupsOn(Transform runner)
+    {
+        var found = new List<Popup>();
+        runner.GameObject.GetComponentsInChildren(found, includeInactive: true);
+        return found;
+    }
+
     // Formatted here the plain way, not through the game's tables.
     static string Signed(int v) => (v > 0 ? "+" : v < 0 ? "\u2212" : "") + Math.Abs(v).ToString(CultureInfo.InvariantCulture);
     static string Tenths(float v) => Math.Round(v, 1, MidpointRounding.AwayFromZero).ToString("0.0", CultureInfo.InvariantCulture);
@@ -53,6 +60,32 @@ public class HudReadoutTests
         Assert.Equal(Signed((int)MathF.Round(power)), rateLens.Text);
         Assert.Equal("· " + Tenths(hud.ShotsPerSecond) + "/s", rate.Text);
         Assert.NotEqual(before, hud.ShotsPerSecond);
+
+        // Over the runner, the gain itself floats up, signed.
+        var shown = PopupsOn(runner).Where(p => p.GameObject.ActiveInHierarchy && p.IsShowing).ToList();
+        Assert.Contains(shown, p => p.label.Text == Signed((int)MathF.Round(power)) + " Rate");
+        // And goes back to the pool once it has faded.
+        host.Step((int)(Popup.Seconds * 60) + 2);
+        Assert.DoesNotContain(PopupsOn(runner), p => p.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Coins_landing_close_together_float_up_as_one_sum_and_an_item_pickup_names_itself()
+    {
+        using var host = new TestHost();
+        var assets = ReadableRunTests.BootOn(host);
+        ReadableRunTests.StartRun(host, assets);
+        var popups = host.Runtime.FindObjectOfType<RunPopups>()!;
+        assets.AccumulatedCoin.ApplyChange(3);
+        host.Step(3);
+        assets.AccumulatedCoin.ApplyChange(2);
+        host.RunUntil(() => popups.LastText != "", 60);
+        Assert.Equal("+5", popups.LastText);
+
+        var item = new BareItems(host).Make<ItemBurst>(7f);
+        popups.items!.AddItem(item);
+        host.Step();
+        Assert.Equal("Burst · 7 s", popups.LastText);
     }
 
     public static TheoryData<int, string> Progress => new()
