@@ -9,7 +9,7 @@ using Engine.Rendering;
 public class Popup : Component
 {
     public const float Seconds = 1.1f;
-    public const float Rise = 1.6f;
+    public const float Rise = 2.2f;
 
     public TextLabel label = null!;
 

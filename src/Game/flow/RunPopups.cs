@@ -13,11 +13,11 @@ public class RunPopups : Component
     public static readonly StatTexts RangeGains = StatTexts.Signed("", " Range");
     public static readonly StatTexts CoinGains = StatTexts.Signed();
     /// <summary>Coins that land close together show as one sum: a stream of "+1" reads as noise.</summary>
-    public const float CoinGatherSeconds = 0.3f;
+    public const float CoinGatherSeconds = 0.5f;
     public const float Height = 2.6f;
     // A second pop-up in the same moment stands above the first instead of over it.
     public const float StackStep = 0.55f;
-    const float StackSeconds = 0.35f;
+    const float StackSeconds = 0.45f;
 
     public ObjectTemplate popup = null!;
     public Transform runner = null!;
