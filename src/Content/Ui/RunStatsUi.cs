@@ -7,7 +7,7 @@ namespace Content.Ui;
 /// <summary>
 /// The run's lens stats at the top right, under the money: "Rate +12 · 3.4/s" above
 /// "Range −8 · 11.2 m", each a caption, the lenses' total and what the weapon makes of it.
-/// Built with each level, after the runner, whose weapon it reads.
+/// Shown from the run's start. Built with each level, after the runner, whose weapon it reads.
 /// </summary>
 public static class RunStatsUi
 {
@@ -29,6 +29,8 @@ public static class RunStatsUi
             h.rangeValueText = rangeValue;
             h.gainColor = Look.Good;
             h.lossColor = Look.Bad;
+            h.shownDuringRun = pill.GameObject;
+            h.isGameStarted = assets.IsGameStarted;
         });
     }
 

@@ -51,7 +51,7 @@ public sealed class UpgradePanel
         Look.Text(card, "Level caption", "LEVEL", Look.Top, new Vector2(0f, -74f), new Vector2(CardWidth, 34f), 28f, new Color(1f, 1f, 1f, 0.6f));
         var level = Look.Text(card, "Level", "1", Look.Top, new Vector2(0f, -104f), new Vector2(CardWidth, 64f), 60f, Look.Gold);
         // Now and after the purchase, so the card says what the money buys.
-        var gives = Look.Text(card, "Gives", "", Look.Top, new Vector2(0f, -172f), new Vector2(CardWidth - 20f, 80f), 30f, new Color(0.8f, 0.9f, 1f));
+        var gives = Look.Text(card, "Gives", "", Look.Top, new Vector2(0f, -172f), new Vector2(CardWidth - 16f, 80f), 27f, new Color(0.8f, 0.9f, 1f));
         gives.VerticalAlign = TextVerticalAlign.Top;
 
         // White under the button's tint: gold while it can be bought, grey when not.

@@ -25,6 +25,9 @@ public class RunStatsHud : Component
     public Color gainColor = new(0.28f, 0.82f, 0.42f);
     public Color lossColor = new(0.93f, 0.3f, 0.28f);
     public Color evenColor = Color.White;
+    /// <summary>Shown while the run lasts: in the menu the cards say what the upgrades give.</summary>
+    public SceneObject? shownDuringRun;
+    public BooleanVariable? isGameStarted;
 
     int _rateLens = int.MinValue, _rateValue = int.MinValue, _rangeLens = int.MinValue, _rangeValue = int.MinValue;
 
@@ -40,6 +43,8 @@ public class RunStatsHud : Component
 
     protected override void LateUpdate()
     {
+        if (shownDuringRun != null && isGameStarted != null && shownDuringRun.ActiveSelf != isGameStarted.Value)
+            shownDuringRun.SetActive(isGameStarted.Value);
         ShowLens(rateLensText, rate.Value, ref _rateLens);
         ShowLens(rangeLensText, range.Value, ref _rangeLens);
         if (!WeaponReady) return;
