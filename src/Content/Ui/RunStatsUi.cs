@@ -37,9 +37,9 @@ public static class RunStatsUi
     static (UIText lens, UIText value) Line(SceneObject pill, string caption, float y)
     {
         var left = new Vector2(0f, 0.5f);
-        Look.Text(pill, caption + " caption", caption, left, new Vector2(16f, y), new Vector2(120f, 56f), 36f, new Color(1f, 1f, 1f, 0.75f), TextAlign.Left);
-        var lens = Look.Text(pill, caption + " lenses", "0", left, new Vector2(142f, y), new Vector2(90f, 56f), 38f, Color.White, TextAlign.Left);
-        var value = Look.Text(pill, caption, "", new Vector2(1f, 0.5f), new Vector2(-16f, y), new Vector2(150f, 56f), 36f, Color.White, TextAlign.Right);
+        Look.Text(pill, caption + " caption", caption, left, new Vector2(16f, y), new Vector2(106f, 56f), 32f, new Color(1f, 1f, 1f, 0.75f), TextAlign.Left);
+        var lens = Look.Text(pill, caption + " lenses", "0", left, new Vector2(122f, y), new Vector2(90f, 56f), 36f, Color.White, TextAlign.Left);
+        var value = Look.Text(pill, caption, "", new Vector2(1f, 0.5f), new Vector2(-14f, y), new Vector2(150f, 56f), 34f, Color.White, TextAlign.Right);
         lens.WordWrap = false;
         value.WordWrap = false;
         return (lens, value);
