@@ -24,6 +24,8 @@ public static class PopupTemplates
     public static RunPopups Build(Runtime runtime, GameAssets assets, SceneObject player)
     {
         runtime.Pool.Prewarm(Popup, Ahead, created: true);
+        // They are shown as the runner's children: its list has room for them from the start.
+        player.Transform.ReserveChildren(Ahead);
         return player.AddComponent<RunPopups>(r =>
         {
             r.popup = Popup;

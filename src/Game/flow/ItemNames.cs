@@ -39,6 +39,9 @@ public static class ItemNames
         return lines;
     }
 
+    /// <summary>Makes the tables now (they are made once per process), rather than at the first pickup.</summary>
+    public static void WriteAhead() => _ = s_pickupLines.Count;
+
     public static string Of(Item item) => s_names.TryGetValue(item.GetType(), out var name) ? name : Unnamed;
 
     /// <summary>"Spread shot · 7 s": the name and its whole lifetime, rounded up.</summary>

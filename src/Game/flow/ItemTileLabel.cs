@@ -16,6 +16,13 @@ public class ItemTileLabel : Component
     Item? _shownItem;
     int _shownSeconds = int.MinValue;
 
+    // A tile is made ahead with the level: its tables come with it.
+    protected override void OnCreate()
+    {
+        _ = SecondsTexts;
+        ItemNames.WriteAhead();
+    }
+
     protected override void LateUpdate()
     {
         var item = timer.Item;

@@ -40,6 +40,13 @@ public class RunPopups : Component
     readonly Item?[] _seen = new Item?[PlayerItemManager.ItemRoom * 2];
     int _seenCount;
 
+    protected override void OnCreate()
+    {
+        // Written with the level: the first lens, coin or pickup of a run formats nothing.
+        _ = (RateGains, RangeGains, CoinGains);
+        ItemNames.WriteAhead();
+    }
+
     protected override void Start() => TakeStock();
 
     protected override void LateUpdate()

@@ -41,6 +41,9 @@ public class RunStatsHud : Component
     bool WeaponReady => weapon != null && !weapon.IsDestroyed && weapon.extraRateFromLens != null
                         && weapon.extraRangeFromLens != null && weapon.rateVariable != null && weapon.playerItemManager != null;
 
+    // The tables are written with the level, not in the first frame that shows them.
+    protected override void OnCreate() => _ = (LensTexts, RateTexts, RangeTexts);
+
     protected override void LateUpdate()
     {
         if (shownDuringRun != null && isGameStarted != null && shownDuringRun.ActiveSelf != isGameStarted.Value)

@@ -4,7 +4,7 @@ using Engine.UI;
 /// <summary>
 /// Names the set level in words beside its badges: the rarity and the way to the next one
 /// ("Rare 12/25"), or "Legendary · max" at the top. Every text a table of needs can show is
-/// written when the label starts, so cubes landing mid-run format nothing.
+/// written when the label is made, so cubes landing mid-run format nothing.
 /// </summary>
 public class SetLevelLabel : Component
 {
@@ -20,7 +20,11 @@ public class SetLevelLabel : Component
     /// <summary>The rarity's name of a set level; past the table, the last name.</summary>
     public static string RarityName(int setLevel) => RarityNames[Math.Clamp(setLevel, 0, RarityNames.Length - 1)];
 
-    protected override void Start()
+    protected override void OnCreate() => WriteAhead();
+
+    protected override void Start() => Show();
+
+    void WriteAhead()
     {
         var needs = controller.progressPerLevel;
         _texts = new string[needs.Length][];
@@ -32,7 +36,6 @@ public class SetLevelLabel : Component
         }
         _topTexts = new string[RarityNames.Length];
         for (int i = 0; i < _topTexts.Length; i++) _topTexts[i] = RarityNames[i] + " · max";
-        Show();
     }
 
     protected override void LateUpdate() => Show();

@@ -234,14 +234,25 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
         power += 0f;
         // The same texts as hit points, made once per value.
         var text = HitPointText.Of(power);
-        return power > 0f ? Plus(text) : text;
+        return power > 0f ? Plus(power, text) : text;
     }
 
-    // "+" and a hit-point text, kept per text: the hit-point texts are themselves made once per value.
+    // Gains as the lens shows them ("+12"): whole ones written ahead, as far as the hit-point texts
+    // are, so a lens shot up through them formats nothing; any other is kept once made.
+    const int PlusWrittenAhead = 2048;
+    static readonly string[] s_plusWhole = PlusWhole();
     static readonly Dictionary<string, string> s_plus = new(StringComparer.Ordinal);
 
-    static string Plus(string text)
+    static string[] PlusWhole()
     {
+        var texts = new string[PlusWrittenAhead];
+        for (int i = 1; i < texts.Length; i++) texts[i] = "+" + HitPointText.Of(i);
+        return texts;
+    }
+
+    static string Plus(float power, string text)
+    {
+        if (power == MathF.Floor(power) && power < PlusWrittenAhead) return s_plusWhole[(int)power];
         lock (s_plus)
         {
             if (!s_plus.TryGetValue(text, out var plus)) s_plus[text] = plus = "+" + text;

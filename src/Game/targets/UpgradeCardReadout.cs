@@ -34,15 +34,16 @@ public class UpgradeCardReadout : Component
     readonly string?[] _bars = new string?[WrittenAhead];
     int _shownLevel = int.MinValue;
 
-    protected override void Start()
+    protected override void OnCreate()
     {
         for (int level = 0; level < WrittenAhead; level++)
         {
             _gives[level] = GivesAt(level);
             _bars[level] = BarAt(level);
         }
-        Show();
     }
+
+    protected override void Start() => Show();
 
     protected override void LateUpdate() => Show();
 

@@ -131,3 +131,29 @@ public class HudReadoutTests
         Assert.Equal("1 s", tile.secondsText.Text);
     }
 }
+
+public class HudAllocationTests
+{
+    [Fact]
+    public void Pop_ups_and_changing_hud_numbers_allocate_nothing_once_warm()
+    {
+        using var host = new TestHost();
+        var assets = ReadableRunTests.BootOn(host);
+        ReadableRunTests.StartRun(host, assets);
+        assets.CanShoot.Value = false;
+        var popups = host.Runtime.FindObjectOfType<RunPopups>()!;
+        void Gains(int round)
+        {
+            assets.AccumulatedCoin.ApplyChange(3 + round);
+            assets.Rate.Value += 5 + round;
+            assets.Range.Value -= 2 + round;
+            host.Step(40);
+        }
+        // One round warms the first use of each path; the rounds after it must make nothing.
+        Gains(0);
+        host.Step(80);
+        long allocated = AllocationMeter.Least(() => Gains(1));
+        Assert.Equal(0, allocated);
+        Assert.NotEqual("", popups.LastText);
+    }
+}
