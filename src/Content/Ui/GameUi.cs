@@ -97,8 +97,8 @@ public sealed class GameUi
         // Everything but the cards stands in the top band, over the sky and the far road: lower
         // down the words covered the level's first lenses and money boxes. The level sits where the
         // run shows it, between the rarity and the money.
-        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(360, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
-        Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(340, 100), 58, Look.Gold);
+        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(320, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(300, 100), 56, Look.Gold);
         Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -235), new Vector2(1000, 140), 110, Color.White);
         Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -370), new Vector2(1000, 70), 44, new Color(1f, 1f, 1f, 0.85f));
         var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Top, new Vector2(0, -450), new Vector2(900, 100), 72, Look.Gold);
@@ -110,8 +110,8 @@ public sealed class GameUi
     static SceneObject InGame(SceneObject root, GameUi ui)
     {
         var panel = FullScreen(root, "In game");
-        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(360, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
-        Look.Text(levelPill.GameObject, "Level", "Level 1", Look.Centre, Vector2.Zero, new Vector2(340, 100), 60);
+        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(320, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        Look.Text(levelPill.GameObject, "Level", "Level 1", Look.Centre, Vector2.Zero, new Vector2(300, 100), 56);
         var moneyPill = Look.Panel(panel, "Money pill", Look.TopRight, new Vector2(-40, -70), new Vector2(330, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
         var coin = Look.Rect(moneyPill.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(80, 80));
         coin.AddComponent<UIImage>(i => i.Sprite = Look.Coin);
