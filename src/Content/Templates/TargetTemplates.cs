@@ -409,6 +409,7 @@ public sealed class TargetTemplates
         var spawn = root.AddChild("DollarSpawn").Transform;
         spawn.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var label = Label(root, "HitPoints", new Vector3(0f, 2.4f, 0f), 0.7f, new Color(1f, 0.45f, 0.4f));
+        root.AddComponent<LabelClearOfRunner>(l => l.label = label);
         var animator = root.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph());
         var ragdoll = root.AddComponent<RagdollController>();
         ragdoll.GetRbs();
