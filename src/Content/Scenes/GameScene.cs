@@ -25,6 +25,8 @@ public static class GameScene
         // The player exists before the level is built: level objects look for it.
         var player = PlayerTemplate.Build(runtime, assets);
         player.GetComponent<PlayerItemManager>()!.itemTimerManager = assets.Items.TimerRow(runtime);
+        Ui.RunStatsUi.Build(runtime, assets, player.GetComponentInChildren<Weapon>());
+        PopupTemplates.Build(runtime, assets, player);
         assets.Combat.Prewarm(runtime);
         assets.Sounds.Prewarm(runtime);
         // The tap that starts the run reports at once: its file is open before that.

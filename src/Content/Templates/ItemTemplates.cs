@@ -545,8 +545,8 @@ public sealed class ItemTemplates
     {
         var canvas = runtime.CreateObject("Item timers");
         canvas.AddComponent<UICanvas>(c => c.SortOrder = 5);
-        // Under the set-level bar at the top left.
-        var row = Look.Rect(canvas, "Slots", Look.TopLeft, new Vector2(30f, -215f), new Vector2(1000f, 150f));
+        // Under the set level's pill and its name at the top left.
+        var row = Look.Rect(canvas, "Slots", Look.TopLeft, new Vector2(30f, -240f), new Vector2(1000f, 150f));
         row.Pivot = Look.TopLeft;
         row.AddComponent<UILayoutGroup>(g =>
         {
@@ -568,12 +568,21 @@ public sealed class ItemTemplates
         var fill = Look.Panel(root, "Fill", Look.Centre, Vector2.Zero, new Vector2(150f), new Color(0.3f, 0.75f, 1f, 0.5f));
         fill.FillMethod = UIFillMethod.Vertical;
         var icon = Look.Rect(root, "Icon", Look.Centre, Vector2.Zero, new Vector2(136f)).AddComponent<UIImage>();
-        root.AddComponent<ItemTimer>(t =>
+        var timer = root.AddComponent<ItemTimer>(t =>
         {
             t.eraLevel = _assets.Era;
             t.setLevel = _assets.SetLevel;
             t.timerBg = fill;
             t.itemIcon = icon;
+        });
+        // The seconds in the tile's corner, the name under it: the icon alone does not say what the item does.
+        var seconds = Look.Text(root, "Seconds", "", new Vector2(1f, 0f), new Vector2(-6f, 4f), new Vector2(100f, 44f), 38f, Color.White, TextAlign.Right);
+        var name = Look.Text(root, "Name", "", Look.Bottom, new Vector2(0f, -38f), new Vector2(166f, 36f), 28f, Color.White);
+        root.AddComponent<ItemTileLabel>(l =>
+        {
+            l.timer = timer;
+            l.nameText = name;
+            l.secondsText = seconds;
         });
         _ = back;
     }

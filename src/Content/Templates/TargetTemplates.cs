@@ -249,9 +249,13 @@ public sealed class TargetTemplates
 
     /// <summary>
     /// A purple frame across the road over a strip that every hit lengthens and that shrinks back
-    /// when left alone; "COMBO" and its multiplier stand over the bar, and the frame jolts white at
-    /// every hit.
+    /// when left alone; "COMBO", its multiplier and what a hit does stand over the bar, in front of
+    /// it, and the frame jolts white at every hit.
     /// </summary>
+    public const float ComboCaptionHeight = 3.25f;
+    /// <summary>What shooting the gate does, said over it.</summary>
+    public const string ComboGives = "every hit stretches the road";
+
     void BuildComboGate(SceneObject root)
     {
         root.Tag = GameNames.ShootableTag;
@@ -268,8 +272,10 @@ public sealed class TargetTemplates
             Shape(frame.GameObject, "RightPost", Mesh.Cube, new Vector3(3.1f, 1.25f, 0f), new Vector3(0.3f, 2.5f, 0.3f), Color.White),
             Shape(frame.GameObject, "Bar", Mesh.Cube, new Vector3(0f, 2.5f, 0f), new Vector3(6.5f, 0.3f, 0.3f), Color.White),
         ];
-        Label(root, "Caption", new Vector3(0f, 3.05f, 0f), 0.5f, Color.White).Text = "COMBO";
-        var combo = Label(root, "Combo", new Vector3(0f, 3.75f, 0f), 1f, Color.White);
+        // In front of the bar and clear of its top: level with it, the bar's near face hid the word.
+        Label(root, "Caption", new Vector3(0f, ComboCaptionHeight, -0.4f), 0.6f, Color.White).Text = "COMBO";
+        var combo = Label(root, "Combo", new Vector3(0f, 4.15f, -0.4f), 1f, Color.White);
+        Label(root, "Gives", new Vector3(0f, 4.95f, -0.4f), 0.42f, new Color(1f, 1f, 1f, 0.9f)).Text = ComboGives;
         var road = root.AddChild("Road").Transform;
         road.LocalScale = new Vector3(1f, 1f, 0f);
         var strip = Shape(road.GameObject, "Strip", Mesh.Cube, new Vector3(0f, 0.02f, 0.5f), new Vector3(6f, 0.04f, 1f), Color.White);
@@ -403,6 +409,7 @@ public sealed class TargetTemplates
         var spawn = root.AddChild("DollarSpawn").Transform;
         spawn.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var label = Label(root, "HitPoints", new Vector3(0f, 2.4f, 0f), 0.7f, new Color(1f, 0.45f, 0.4f));
+        root.AddComponent<LabelClearOfRunner>(l => l.label = label);
         var animator = root.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph());
         var ragdoll = root.AddComponent<RagdollController>();
         ragdoll.GetRbs();

@@ -94,22 +94,24 @@ public sealed class GameUi
     static SceneObject MainMenu(SceneObject root)
     {
         var panel = FullScreen(root, "Main menu");
-        Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -300), new Vector2(1000, 160), 120, Color.White);
-        Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -420), new Vector2(1000, 80), 48, new Color(1f, 1f, 1f, 0.85f));
-        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -530), new Vector2(360, 100), new Color(0.08f, 0.1f, 0.2f, 0.7f));
-        Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(340, 90), 58, Look.Gold);
-        // Above the runner's head: the upgrade cards take the bottom of the screen.
-        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Bottom, new Vector2(0, 800), new Vector2(900, 110), 76, Look.Gold);
+        // Everything but the cards stands in the top band, over the sky and the far road: lower
+        // down the words covered the level's first lenses and money boxes. The level sits where the
+        // run shows it, between the rarity and the money.
+        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(320, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(300, 100), 56, Look.Gold);
+        Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -235), new Vector2(1000, 140), 110, Color.White);
+        Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -370), new Vector2(1000, 70), 44, new Color(1f, 1f, 1f, 0.85f));
+        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Top, new Vector2(0, -450), new Vector2(900, 100), 72, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
-        Look.Text(panel, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 730), new Vector2(900, 70), 42, new Color(1f, 1f, 1f, 0.8f));
+        Look.Text(panel, "How", "drag left and right to steer", Look.Top, new Vector2(0, -550), new Vector2(900, 64), 40, new Color(1f, 1f, 1f, 0.8f));
         return panel;
     }
 
     static SceneObject InGame(SceneObject root, GameUi ui)
     {
         var panel = FullScreen(root, "In game");
-        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(360, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
-        Look.Text(levelPill.GameObject, "Level", "Level 1", Look.Centre, Vector2.Zero, new Vector2(340, 100), 60);
+        var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(320, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        Look.Text(levelPill.GameObject, "Level", "Level 1", Look.Centre, Vector2.Zero, new Vector2(300, 100), 56);
         var moneyPill = Look.Panel(panel, "Money pill", Look.TopRight, new Vector2(-40, -70), new Vector2(330, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
         var coin = Look.Rect(moneyPill.GameObject, "Coin", new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(80, 80));
         coin.AddComponent<UIImage>(i => i.Sprite = Look.Coin);
@@ -117,8 +119,9 @@ public sealed class GameUi
         Look.Text(moneyPill.GameObject, "Money", "0", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(210, 100), 60, Color.White, TextAlign.Right);
 
         // A thin bar under the pills: the runner's way to the arena, with a flag at its end.
-        var track = Look.Panel(panel, "Progress", Look.Top, new Vector2(0, -205), new Vector2(640, 24), new Color(0.08f, 0.1f, 0.2f, 0.75f));
-        var fill = Look.Panel(track.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(640, 24), Look.Good);
+        // As wide as the level pill and a little more: the set level's name sits under the pill to its left.
+        var track = Look.Panel(panel, "Progress", Look.Top, new Vector2(0, -205), new Vector2(400, 24), new Color(0.08f, 0.1f, 0.2f, 0.75f));
+        var fill = Look.Panel(track.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(400, 24), Look.Good);
         fill.FillAmount = 0f;
         var bar = track.GameObject.AddComponent<UIProgressBar>(p =>
         {

@@ -8,7 +8,8 @@ namespace Content.Ui;
 
 /// <summary>
 /// The pause panel on a canvas of its own, above the game's panels and below the curtain: a dim
-/// backdrop that takes every tap, a card with resume, the sound and music switches, and quit.
+/// backdrop that takes every tap, a card with resume, the sound and music switches, and quit;
+/// under it the pause button, above it the sound key's notice.
 /// The music plays from here, so it runs on across levels.
 /// </summary>
 public static class PauseUi
@@ -19,6 +20,10 @@ public static class PauseUi
         runtime.KeepAcrossScenes(root);
         root.AddComponent<UICanvas>(c => c.SortOrder = 50);
 
+        // Under the panel: the way to pause by touch, at the top right under the run's stats.
+        PauseMenu menu = null!;
+        var pause = Look.Button(root, "Pause button", "II", Look.TopRight, new Vector2(-40, -395), new Vector2(110, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f), () => menu.Pause());
+        pause.GameObject.GetComponentInChildren<UIText>()!.Color = Color.White;
         var panel = root.AddChild("Pause");
         panel.AddComponent<UIRect>().Stretch();
         panel.AddComponent<UIImage>(i => i.Color = Look.Ink.WithAlpha(0.7f));
@@ -32,7 +37,6 @@ public static class PauseUi
             s.Loop = true;
             s.IsMusic = true;
         });
-        PauseMenu menu = null!;
         var buttonSize = new Vector2(640, 140);
         Look.Button(card, "Resume button", "Resume", Look.Top, new Vector2(0, -300), buttonSize, Look.Good, () => menu.Resume());
         var sound = Look.Button(card, "Sound switch", "Sound: on", Look.Top, new Vector2(0, -470), buttonSize, Look.Accent, () => menu.ToggleSound());
@@ -40,8 +44,17 @@ public static class PauseUi
         Look.Button(card, "Quit button", "Quit", Look.Top, new Vector2(0, -810), buttonSize, Look.Bad, () => menu.Quit());
         Look.Text(card, "Hint", "Esc resumes  ·  M sound", Look.Bottom, new Vector2(0, 45), new Vector2(760, 60), 38, new Color(0.75f, 0.8f, 0.95f));
 
+        // Above the game's panels and the pause card alike, where the level's title would be read.
+        var notice = Look.Panel(root, "Sound notice", Look.Centre, new Vector2(0, 300), new Vector2(420, 100), Look.Ink.WithAlpha(0.85f));
+        var noticeText = Look.Text(notice.GameObject, "Text", SoundNotice.OnText, Look.Centre, Vector2.Zero, new Vector2(400, 90), 56, Color.White);
+        var soundNotice = root.AddComponent<SoundNotice>(n =>
+        {
+            n.notice = notice.GameObject;
+            n.text = noticeText;
+        });
         menu = root.AddComponent<PauseMenu>(m =>
         {
+            m.soundNotice = soundNotice;
             m.panel = panel;
             m.soundLabel = sound.GameObject.GetComponentInChildren<UIText>();
             m.musicLabel = musicButton.GameObject.GetComponentInChildren<UIText>();

@@ -8,7 +8,8 @@ namespace Content.Ui;
 /// <summary>
 /// The set level of the playable scene: its controller, a bar in the top-left corner between the
 /// badges of this rarity and the next, and the point under the bar that sphere cubes fly to.
-/// Built with each level, before the level's objects, which look for both.
+/// A line under the pill names the rarity and the progress. Built with each level, before the
+/// level's objects, which look for both.
 /// </summary>
 public static class SetLevelHud
 {
@@ -64,6 +65,13 @@ public static class SetLevelHud
             g.nextRarityImage = next;
         });
         root.AddComponent<GameEventListener>(l => l.gameEvent = assets.IncrementalChanged).response.Bind(controller.OnIncrementalChange);
+        // Under the pill, in words: the badges alone do not say which rarity they are.
+        var label = Look.Text(root, "Set level name", "Common 0/10", Look.TopLeft, new Vector2(36f, -184f), new Vector2(300f, 44f), 36f, Color.White, TextAlign.Left);
+        root.AddComponent<SetLevelLabel>(l =>
+        {
+            l.controller = controller;
+            l.text = label;
+        });
         return controller;
     }
 }

@@ -8,13 +8,13 @@ namespace Content.Ui;
 
 /// <summary>
 /// The upgrade cards along the bottom of the main menu: fire rate, rarity and gun, each with its
-/// name, level and a price strip that is gold while the money covers it and grey when not. The
-/// gun card also shows the way to the next gun. Lives in the main menu, so it is gone during a run.
+/// name, level, what the next level gives against now, and a price strip that is gold while the
+/// money covers it and grey when not. The gun card also shows the way to the next gun, labelled. Lives in the main menu, so it is gone during a run.
 /// </summary>
 public sealed class UpgradePanel
 {
     public const float CardWidth = 320f;
-    public const float CardHeight = 350f;
+    public const float CardHeight = 410f;
     const float CardGap = 30f;
     static readonly Color CardColor = new(0.1f, 0.13f, 0.28f, 0.92f);
     static readonly Color DisabledStrip = new(0.5f, 0.52f, 0.58f);
@@ -47,9 +47,12 @@ public sealed class UpgradePanel
         var body = Look.Panel(row, upgrade.GetDisplayName(), Look.Bottom, new Vector2(x, 0f), new Vector2(CardWidth, CardHeight), CardColor);
         body.RaycastTarget = true;
         var card = body.GameObject;
-        var name = Look.Text(card, "Name", upgrade.GetDisplayName(), Look.Top, new Vector2(0f, -22f), new Vector2(CardWidth - 20f, 60f), 46f, Color.White);
-        Look.Text(card, "Level caption", "LEVEL", Look.Top, new Vector2(0f, -86f), new Vector2(CardWidth, 40f), 30f, new Color(1f, 1f, 1f, 0.6f));
-        var level = Look.Text(card, "Level", "1", Look.Top, new Vector2(0f, -120f), new Vector2(CardWidth, 84f), 78f, Look.Gold);
+        var name = Look.Text(card, "Name", upgrade.GetDisplayName(), Look.Top, new Vector2(0f, -18f), new Vector2(CardWidth - 20f, 56f), 44f, Color.White);
+        Look.Text(card, "Level caption", "LEVEL", Look.Top, new Vector2(0f, -74f), new Vector2(CardWidth, 34f), 28f, new Color(1f, 1f, 1f, 0.6f));
+        var level = Look.Text(card, "Level", "1", Look.Top, new Vector2(0f, -104f), new Vector2(CardWidth, 64f), 60f, Look.Gold);
+        // Now and after the purchase, so the card says what the money buys.
+        var gives = Look.Text(card, "Gives", "", Look.Top, new Vector2(0f, -172f), new Vector2(CardWidth - 16f, 80f), 27f, new Color(0.8f, 0.9f, 1f));
+        gives.VerticalAlign = TextVerticalAlign.Top;
 
         // White under the button's tint: gold while it can be bought, grey when not.
         var strip = Look.Panel(card, "Price", Look.Bottom, new Vector2(0f, 18f), new Vector2(CardWidth - 36f, 96f), Color.White);
@@ -82,6 +85,17 @@ public sealed class UpgradePanel
             inc.purchaseSound = Templates.SoundTemplates.Source(card, GameSounds.Shared.Upgrade, 0.7f);
         });
         button.OnClick.Bind(incremental.OnClicked);
+        card.AddComponent<UpgradeCardReadout>(r =>
+        {
+            r.upgrade = upgrade;
+            r.gives = gives;
+            r.kind = upgrade == assets.FireRateUpgrade ? UpgradeCardKind.FireRate
+                : upgrade == assets.SetLevelUpgrade ? UpgradeCardKind.Rarity
+                : UpgradeCardKind.Gun;
+            r.baseShootRate = Templates.PlayerTemplate.MainWeapon.baseShootRate;
+            r.progressPerSetLevel = Economy.ProgressPerSetLevel;
+            r.gunThresholds = Economy.GunThresholds;
+        });
         return (card, incremental);
     }
 
@@ -101,9 +115,11 @@ public sealed class UpgradePanel
         });
     }
 
-    /// <summary>A thin bar under the gun's level: the way to the next gun model.</summary>
+    /// <summary>A thin bar above the price, labelled: the way to the next gun model.</summary>
     static CollectionIncrementalHelper GunBar(SceneObject card, GameAssets assets)
     {
+        var label = Look.Text(card, "Next gun caption", "", Look.Bottom, new Vector2(0f, 142f), new Vector2(CardWidth - 20f, 36f), 26f, new Color(1f, 1f, 1f, 0.7f));
+        card.GetComponent<UpgradeCardReadout>()!.barText = label;
         var back = Look.Panel(card, "Next gun", Look.Bottom, new Vector2(0f, 124f), new Vector2(CardWidth - 80f, 16f), new Color(0f, 0f, 0f, 0.45f));
         var fill = Look.Panel(back.GameObject, "Fill", Look.Centre, Vector2.Zero, new Vector2(CardWidth - 80f, 16f), Look.Good);
         fill.FillAmount = 0f;

@@ -73,6 +73,10 @@ public sealed class GraphicsState
     int _madeRenderers;
     internal void RendererMade() => _renderers.EnsureCapacity(++_madeRenderers);
     internal void RendererGone() => _madeRenderers--;
+    // The same for labels: pooled pop-ups shown mid-play must not grow the list.
+    int _madeLabels;
+    internal void LabelMade() => _labels.EnsureCapacity(++_madeLabels);
+    internal void LabelGone() => _madeLabels--;
 
     // A renderer knows its slot, so that the thousands of pooled pieces switched on and off in a
     // busy fight cost one step each, not a search of the list; the draw sorts them by depth anyway.

@@ -17,6 +17,8 @@ public sealed class TextLabel : Component
     /// <summary>A soft drop shadow behind the glyphs keeps text readable on bright ground; clear to turn off.</summary>
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.55f);
 
+    protected internal override void OnCreate() => Runtime.Graphics.LabelMade();
+    protected internal override void OnDestroy() => Runtime.Graphics.LabelGone();
     protected internal override void OnEnable() => Runtime.Graphics.Register(this);
     protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
 }

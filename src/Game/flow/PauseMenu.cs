@@ -16,6 +16,8 @@ public class PauseMenu : Component
     public UIText? soundLabel;
     public UIText? musicLabel;
     public AudioSource? music;
+    /// <summary>Tells the sound key's new state wherever the player is.</summary>
+    public SoundNotice? soundNotice;
 
     float _timeScaleBefore = 1f;
     bool _wasFocused;
@@ -53,7 +55,11 @@ public class PauseMenu : Component
             Pause();
         }
         _wasFocused = focused;
-        if (Input.KeyPressed(Key.M)) ToggleSound();
+        if (Input.KeyPressed(Key.M))
+        {
+            ToggleSound();
+            soundNotice?.Show(SoundOn);
+        }
     }
 
     public void Pause()

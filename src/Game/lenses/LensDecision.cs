@@ -75,6 +75,9 @@ public class LensDecision : Component, IObjectDataLoadable
     {
         rightLens?.Disable();
         leftLens?.Disable();
+        // The one not taken shows at once that it no longer counts.
+        if (ReferenceEquals(lens, leftLens)) rightLens?.Dim();
+        else if (ReferenceEquals(lens, rightLens)) leftLens?.Dim();
     }
 
     /// <summary>The designed values, not what the lenses were shot up to.</summary>

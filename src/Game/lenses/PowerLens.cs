@@ -55,6 +55,10 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
     public Color positiveColor = new(0.2f, 0.7f, 1f);
     public Color negativeColor = new(0.95f, 0.25f, 0.25f);
     public Color neutralColor = new(0.6f, 0.6f, 0.65f);
+    /// <summary>The taken lens flashes this colour as it sinks; the other of its pair greys out at once.</summary>
+    public Color takenColor = Color.White;
+    public Color dimmedColor = new(0.32f, 0.32f, 0.36f);
+    const float DimmedTextAlpha = 0.35f;
 
     // Taken, or put out of play by its partner: a second meeting must not count again.
     bool _outOfPlay;
@@ -65,6 +69,10 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
     public float SidewaysMoveSpeed { get => sidewaysMoveSpeed; set => sidewaysMoveSpeed = value; }
     /// <summary>True once the lens was taken or disabled: it no longer counts.</summary>
     public bool IsOutOfPlay => _outOfPlay;
+    /// <summary>Greyed out: the other lens of its pair was taken.</summary>
+    public bool IsDimmed { get; private set; }
+    /// <summary>Lit up: the runner took it.</summary>
+    public bool IsFlashing { get; private set; }
 
     protected override void Start()
     {
@@ -111,8 +119,39 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
         if (_outOfPlay) return false;
         lensDecision?.OnDecisionMade(this);
         lensData.Collect();
+        FlashTaken();
         Die();
         return true;
+    }
+
+    /// <summary>The other lens of a taken pair: grey, its words faint, at once rather than faded.</summary>
+    public void Dim()
+    {
+        IsDimmed = true;
+        Paint(dimmedColor, dimmedColor.WithAlpha(0.3f));
+        if (powerText != null) powerText.Color = powerText.Color.WithAlpha(DimmedTextAlpha);
+        if (typeText != null) typeText.Color = typeText.Color.WithAlpha(DimmedTextAlpha);
+    }
+
+    void FlashTaken()
+    {
+        IsFlashing = true;
+        Paint(takenColor, takenColor.WithAlpha(0.8f));
+    }
+
+    // A tint fading from a hit would otherwise paint over the new colour.
+    void Paint(Color body, Color pane)
+    {
+        if (colorChangableMesh != null)
+        {
+            Runtime.Tweens.Kill(colorChangableMesh);
+            colorChangableMesh.ChangeColor(body);
+        }
+        if (colorChangableMeshPlane != null)
+        {
+            Runtime.Tweens.Kill(colorChangableMeshPlane);
+            colorChangableMeshPlane.ChangeColor(pane);
+        }
     }
 
     /// <summary>Out of play, then it sinks into the road and is removed.</summary>
@@ -188,13 +227,37 @@ public class PowerLens : Component, IDamageable, IObjectDataLoadable
         Initialize();
     }
 
-    /// <summary>"3", "-2.5", "0": no decimals for whole numbers, one otherwise.</summary>
+    /// <summary>"+3", "-2.5", "0": no decimals for whole numbers, one otherwise; a gain shows its sign.</summary>
     public static string FormatPower(float power)
     {
         // Adding zero turns -0 into 0, which would otherwise read "-0".
         power += 0f;
         // The same texts as hit points, made once per value.
-        return HitPointText.Of(power);
+        var text = HitPointText.Of(power);
+        return power > 0f ? Plus(power, text) : text;
+    }
+
+    // Gains as the lens shows them ("+12"): whole ones written ahead, as far as the hit-point texts
+    // are, so a lens shot up through them formats nothing; any other is kept once made.
+    const int PlusWrittenAhead = 2048;
+    static readonly string[] s_plusWhole = PlusWhole();
+    static readonly Dictionary<string, string> s_plus = new(StringComparer.Ordinal);
+
+    static string[] PlusWhole()
+    {
+        var texts = new string[PlusWrittenAhead];
+        for (int i = 1; i < texts.Length; i++) texts[i] = "+" + HitPointText.Of(i);
+        return texts;
+    }
+
+    static string Plus(float power, string text)
+    {
+        if (power == MathF.Floor(power) && power < PlusWrittenAhead) return s_plusWhole[(int)power];
+        lock (s_plus)
+        {
+            if (!s_plus.TryGetValue(text, out var plus)) s_plus[text] = plus = "+" + text;
+            return plus;
+        }
     }
 
     /// <summary>The swing's x at game time <paramref name="time"/>: from -2.5 to +2.5 and back.</summary>

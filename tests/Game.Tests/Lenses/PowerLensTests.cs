@@ -11,13 +11,13 @@ public class PowerLensTests
 {
     public static TheoryData<float, string, string> Powers => new()
     {
-        { 3f, "3", "positive" },
+        { 3f, "+3", "positive" },
         { -2.5f, "-2.5", "negative" },
         { 0f, "0", "neutral" },
         { -0f, "0", "neutral" },
-        { 12.26f, "12.3", "positive" },
+        { 12.26f, "+12.3", "positive" },
         { -40f, "-40", "negative" },
-        { 1e7f, "10000000", "positive" },
+        { 1e7f, "+10000000", "positive" },
     };
 
     [Theory]
@@ -51,7 +51,7 @@ public class PowerLensTests
 
         Assert.Equal(0.5f, lens.Power);
         Assert.Equal([1.5f], seen);
-        Assert.Equal("0.5", lens.powerText!.Text);
+        Assert.Equal("+0.5", lens.powerText!.Text);
         rig.Step(9); // 0.15 s
         var midway = LensRig.Shown(lens);
         Assert.True(midway.B > LensTemplates.Negative.B + 0.05f && midway.B < LensTemplates.Positive.B - 0.05f, $"half-way tint {midway}");
