@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 
@@ -23,6 +24,10 @@ internal static class JitterInternals
     // has, that walk was most of a level's physics time. The set's type is Jitter's own and its size
     // has no public setter.
     public const string PairSetField = "potentialPairs";
+    // The stack of islands going to sleep grows when a level's worth of parked shots and pieces
+    // sleep in one step. Its one public way, a thousand scratch bodies put to sleep together when the
+    // world is made, made a frame with thousands of shots in flight about an eighth slower (measured).
+    public const string SleepStackField = "inactivateIslands";
     public const string PairSetResize = "Resize";
 
     /// <summary>
@@ -35,6 +40,7 @@ internal static class JitterInternals
         (typeof(RigidBody), ConnectionsField, typeof(List<RigidBody>)),
         (typeof(Island), IslandBodiesField, typeof(HashSet<RigidBody>)),
         (typeof(DynamicTree), PairSetField, null),
+        (typeof(World), SleepStackField, typeof(Stack<(Island, bool)>)),
     ];
 
     // Enough for the game's busiest bodies: a road piece under a handful of items, a brick in a tower.
@@ -57,6 +63,9 @@ internal static class JitterInternals
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = ConnectionsField)]
     static extern ref List<RigidBody> ConnectionList(RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = SleepStackField)]
+    static extern ref Stack<(Island, bool)> IslandsToSleep(World world);
+
     static readonly FieldInfo? s_pairSet = typeof(DynamicTree).GetField(PairSetField, BindingFlags.Instance | BindingFlags.NonPublic);
     static readonly MethodInfo? s_resizePairs = s_pairSet?.FieldType.GetMethod(PairSetResize, BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
 
@@ -69,6 +78,9 @@ internal static class JitterInternals
         // Bodies that touch share an island: room for a few in the one it has now.
         if (body.MotionType != MotionType.Static && body.Island is { } island) IslandBodies(island).EnsureCapacity(IslandBodyRoom);
     }
+
+    /// <summary>Room for this many islands put to sleep in one step.</summary>
+    public static void MakeSleepRoom(World world, int islands) => IslandsToSleep(world).EnsureCapacity(islands);
 
     /// <summary>Starts a new tree's pair table at <see cref="PairSlots"/> slots.</summary>
     public static void ShrinkPairTable(DynamicTree tree)

@@ -9,10 +9,10 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Makes, with a new world, what Jitter otherwise builds when things first meet, first sleep or
-/// first crowd the tree: pooled arbiters, the solver's lists, the tree's nodes and stacks, the
-/// stack of islands going to sleep. All of it is scratch work through Jitter's public calls,
-/// undone before the world is handed over, so the first pile-up of a level grows nothing. Room in
-/// each body's own sets has no public way and is made in <see cref="JitterInternals"/>.
+/// first crowd the tree: pooled arbiters, the solver's lists, the tree's nodes and stacks. All of
+/// it is scratch work through Jitter's public calls, undone before the world is handed over, so the
+/// first pile-up of a level grows nothing. Room in each body's own sets, and in the stack of
+/// islands going to sleep, is made in <see cref="JitterInternals"/>.
 /// </summary>
 internal static class WorldRoom
 {
@@ -30,7 +30,7 @@ internal static class WorldRoom
         PrewarmArbiters(world);
         PrewarmSolver(world);
         MakeTreeRoom(world.DynamicTree);
-        MakeSleepRoom(world);
+        JitterInternals.MakeSleepRoom(world, IslandRoom);
     }
 
     // Two scratch bodies meet under made-up keys, and the arbiters go back: Jitter's pool then holds
@@ -92,27 +92,9 @@ internal static class WorldRoom
         var sink = new CountSink();
         var everywhere = new JBoundingBox(new JVector(-1e9f), new JVector(1e9f));
         tree.Query(ref sink, everywhere);
-        for (int i = 0; i < proxies.Length; i++) tree.RemoveProxy(proxies[i]);
-    }
-
-    // Shapeless scratch bodies that may sleep at once go to sleep together in one step, and Jitter's
-    // stack of islands to put to sleep keeps the room they took.
-    static void MakeSleepRoom(World world)
-    {
-        bool allowed = world.AllowDeactivation;
-        world.AllowDeactivation = true;
-        var bodies = new RigidBody[IslandRoom];
-        for (int i = 0; i < bodies.Length; i++)
-        {
-            var body = bodies[i] = world.CreateRigidBody();
-            body.AffectedByGravity = false;
-            body.DeactivationTime = TimeSpan.Zero;
-        }
-        // The first step finds them resting, the second puts them to sleep.
-        world.Step(Time.DefaultFixedDeltaTime, false);
-        world.Step(Time.DefaultFixedDeltaTime, false);
-        for (int i = 0; i < bodies.Length; i++) world.Remove(bodies[i]);
-        world.AllowDeactivation = allowed;
+        // Last in, first out: taken out in reverse, the lowest nodes are handed out first again, so a
+        // level's nodes lie together at the front as in a tree that never held the scratch.
+        for (int i = proxies.Length - 1; i >= 0; i--) tree.RemoveProxy(proxies[i]);
     }
 
     sealed class ScratchProxy(JBoundingBox box) : IDynamicTreeProxy
