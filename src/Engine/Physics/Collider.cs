@@ -51,7 +51,7 @@ public abstract class Collider : Component
             if (_isTrigger == value) return;
             _isTrigger = value;
             // Solid contacts already made must go; re-entering the world drops them.
-            if (Shape != null) Runtime.Physics.Readd(this);
+            if (Shape != null) Runtime.Physics.Registry.Readd(this);
         }
     }
 
@@ -72,13 +72,13 @@ public abstract class Collider : Component
 
     internal bool InWorld => Shape != null;
 
-    protected internal override void OnCreate() => Runtime.Physics.ColliderMade();
-    protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
-    protected internal override void OnDisable() => Runtime.Physics.RemoveCollider(this);
+    protected internal override void OnCreate() => Runtime.Physics.Registry.ColliderMade();
+    protected internal override void OnEnable() => Runtime.Physics.Registry.AddCollider(this);
+    protected internal override void OnDisable() => Runtime.Physics.Registry.RemoveCollider(this);
     protected internal override void OnDestroy()
     {
-        Runtime.Physics.ReleaseCollider(this);
-        Runtime.Physics.ColliderGone();
+        Runtime.Physics.Registry.ReleaseCollider(this);
+        Runtime.Physics.Registry.ColliderGone();
     }
 
     internal abstract RigidBodyShape CreatePrimitive();
@@ -89,7 +89,7 @@ public abstract class Collider : Component
 
     private protected void GeometryChanged()
     {
-        if (Shape != null) Runtime.Physics.RefreshGeometry(this);
+        if (Shape != null) Runtime.Physics.Registry.RefreshGeometry(this);
     }
 
     private protected static void RequireFinite(Vector3 v)

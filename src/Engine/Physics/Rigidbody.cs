@@ -57,7 +57,7 @@ public sealed class Rigidbody : Component
     internal Quaternion WriteRotation;
     internal readonly Action<Arbiter> BeginCollideHandler;
 
-    public Rigidbody() => BeginCollideHandler = arbiter => Runtime.Physics.OnBeginCollide(this, arbiter);
+    public Rigidbody() => BeginCollideHandler = arbiter => Runtime.Physics.Reports.OnBeginCollide(this, arbiter);
 
     /// <summary>Mass in kilograms; the rotational inertia follows the colliders' shapes.</summary>
     public float Mass
@@ -67,7 +67,7 @@ public sealed class Rigidbody : Component
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive and finite.");
             _mass = value;
-            if (InWorld) Runtime.Physics.RefreshMass(this);
+            if (InWorld) BodyRegistry.RefreshMass(this);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             _velocity = _angularVelocity = Vector3.Zero;
-            if (InWorld) Runtime.Physics.ApplyMotionType(this);
+            if (InWorld) Runtime.Physics.Registry.ApplyMotionType(this);
         }
     }
 
@@ -114,7 +114,7 @@ public sealed class Rigidbody : Component
         set
         {
             _freezeRotation = value;
-            if (InWorld) Runtime.Physics.ApplyAllowedMotion(this);
+            if (InWorld) BodyRegistry.ApplyAllowedMotion(this);
         }
     }
 
@@ -230,7 +230,7 @@ public sealed class Rigidbody : Component
     {
         if (!JitterMath.IsFinite(position))
         {
-            Runtime.Physics.RefuseMotion(this, "point of force", position);
+            Runtime.Physics.Poses.RefuseMotion(this, "point of force", position);
             return;
         }
         if (!Finite(force, "force")) return;
@@ -250,16 +250,16 @@ public sealed class Rigidbody : Component
     {
         _velocity = _angularVelocity = Vector3.Zero;
         ClearPending();
-        if (InWorld) Runtime.Physics.ResetBody(this);
+        if (InWorld) Runtime.Physics.Registry.ResetBody(this);
     }
 
-    protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
-    protected internal override void OnDisable() => Runtime.Physics.RemoveBody(this);
-    protected internal override void OnCreate() => Runtime.Physics.BodyMade();
+    protected internal override void OnEnable() => Runtime.Physics.Registry.AddBody(this);
+    protected internal override void OnDisable() => Runtime.Physics.Registry.RemoveBody(this);
+    protected internal override void OnCreate() => Runtime.Physics.Registry.BodyMade();
     protected internal override void OnDestroy()
     {
-        Runtime.Physics.ReleaseBody(this);
-        Runtime.Physics.BodyGone();
+        Runtime.Physics.Registry.ReleaseBody(this);
+        Runtime.Physics.Registry.BodyGone();
     }
 
     bool Finite(Vector3 value, string what)
@@ -269,7 +269,7 @@ public sealed class Rigidbody : Component
             MotionRefused = false;
             return true;
         }
-        Runtime.Physics.RefuseMotion(this, what, value);
+        Runtime.Physics.Poses.RefuseMotion(this, what, value);
         return false;
     }
 

@@ -31,7 +31,9 @@ internal sealed class TriggerTracker
         public bool Enter;
     }
 
-    readonly PhysicsWorld _world;
+    readonly PhysicsWorld _physics;
+    readonly LayerMatrix _layers;
+    readonly List<Collider> _queryOnly;
     // Room for more pairs and reports than a level ever holds at once, so the first busy volley
     // grows neither.
     readonly Dictionary<long, Pair> _pairs = new(PairRoom);
@@ -44,9 +46,11 @@ internal sealed class TriggerTracker
     readonly Comparison<SweepEntry> _byMinX = static (x, y) =>
         x.MinX != y.MinX ? x.MinX.CompareTo(y.MinX) : x.Collider.Id.CompareTo(y.Collider.Id);
 
-    public TriggerTracker(PhysicsWorld world)
+    public TriggerTracker(PhysicsWorld physics, LayerMatrix layers, List<Collider> queryOnly)
     {
-        _world = world;
+        _physics = physics;
+        _layers = layers;
+        _queryOnly = queryOnly;
         _visit = Visit;
         // The first look-up makes the runtime's comparer for the key type: now, not in the first overlap.
         _pairs.ContainsKey(0);
@@ -64,8 +68,8 @@ internal sealed class TriggerTracker
 
     public void Update()
     {
-        _step = _world.StepIndex;
-        _world.Tree.EnumerateOverlaps(_visit, false);
+        _step = _physics.StepIndex;
+        _physics.Tree.EnumerateOverlaps(_visit, false);
         QueryOnlyPass();
         foreach (var (key, pair) in _pairs)
         {
@@ -146,22 +150,22 @@ internal sealed class TriggerTracker
         if (!a.IsTrigger && !b.IsTrigger) return false;
         if (a.Owner == null && b.Owner == null) return false;
         if (a.Owner == b.Owner) return false;
-        return _world.LayersCollide(a.GameObject.Layer, b.GameObject.Layer);
+        return _layers.Collide(a.GameObject.Layer, b.GameObject.Layer);
     }
 
     void QueryOnlyPass()
     {
-        var list = _world.QueryOnlyColliders;
+        var list = _queryOnly;
         if (list.Count == 0) return;
-        var tree = _world.Tree;
+        var tree = _physics.Tree;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            PhysicsWorld.PlaceQueryOnly(c);
+            BodyRegistry.PlaceQueryOnly(c);
             var sink = new QuerySink(this, c);
             tree.Query(ref sink, c.QueryBox);
         }
-        if (_world.QueryOnlyMeet) SweepQueryOnly(list);
+        if (_layers.QueryOnlyMeet) SweepQueryOnly(list);
     }
 
     // Query-only triggers against each other, when the matrix lets their layers meet.

@@ -206,6 +206,36 @@ public class StepAllocationTests
         Assert.Equal(0, least);
     }
 
+    [Fact]
+    public void A_volley_larger_than_any_before_leaves_the_world_without_growing_the_tree()
+    {
+        // Three hundred shots in the air at once, in the shared tree, all put away in one frame:
+        // the tree frees their nodes together, more than it ever freed before.
+        long least = long.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+        {
+            using var t = PhysicsScene.Host();
+            var rt = t.Runtime;
+            var shots = new List<SceneObject>();
+            for (int i = 0; i < 300; i++)
+            {
+                var shot = PhysicsScene.Ball(rt, "shot", new Vector3(i % 20 * 2f, 1f, i / 20 * 2f), 0.2f, trigger: true);
+                shot.Body(kinematic: true);
+                shots.Add(shot);
+            }
+            rt.Physics.Step(Time.DefaultFixedDeltaTime);
+            rt.Physics.DispatchContacts();
+            Assert.Equal(shots.Count, rt.Physics.Bodies.Count);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < shots.Count; i++) shots[i].SetActive(false);
+            rt.Physics.Step(Time.DefaultFixedDeltaTime);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Empty(rt.Physics.Bodies);
+        }
+        Assert.Equal(0, least);
+    }
+
     /// <summary>Counts reports without allocating, unlike a journal of strings.</summary>
     sealed class Tally : Component
     {

@@ -174,7 +174,7 @@ public class TriggerTests
         using var t = PhysicsScene.Host();
         var rt = t.Runtime;
         rt.Physics.Prepare();
-        Assert.Equal(Engine.Physics.PhysicsWorld.PairSlots, rt.Physics.PairTableSlots);
+        Assert.Equal(Engine.Physics.JitterInternals.PairSlots, rt.Physics.PairTableSlots);
         // 1 225 pairs: past half the table, which Jitter then grows to its own size.
         const int n = 50;
         for (int i = 0; i < n; i++)
@@ -183,7 +183,7 @@ public class TriggerTests
         t.Step(2);
 
         Assert.Equal(n * (n - 1) / 2, rt.Physics.TriggerPairCount);
-        Assert.True(rt.Physics.PairTableSlots > Engine.Physics.PhysicsWorld.PairSlots);
+        Assert.True(rt.Physics.PairTableSlots > Engine.Physics.JitterInternals.PairSlots);
     }
 
     [Fact]

@@ -4,8 +4,19 @@ using Jitter2.Dynamics;
 
 namespace Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Tells components what the last step found: the trigger entries and exits the tracker saw, then
+/// the solid contacts Jitter began inside the step, each in the order of collider ids.
+/// </summary>
+internal sealed class ContactReports
 {
+    readonly TriggerTracker _triggers;
+    // Room for the contacts of a busy step, so the first pile-up of a level grows nothing.
+    readonly List<ContactEvent> _contacts = new(256);
+    readonly Collision _collision = new();
+
+    public ContactReports(TriggerTracker triggers) => _triggers = triggers;
+
     struct ContactEvent
     {
         public Collider A, B;
@@ -17,14 +28,11 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity;
     }
 
-    /// <summary>Trigger pairs currently overlapping.</summary>
-    internal int TriggerPairCount => _triggers.PairCount;
-
     /// <summary>
     /// Called by Jitter inside the step when two shapes start touching. Both bodies hear of it; the
     /// first body reports it, unless it is a static collider, which has no ear.
     /// </summary>
-    internal void OnBeginCollide(Rigidbody self, Arbiter arbiter)
+    public void OnBeginCollide(Rigidbody self, Arbiter arbiter)
     {
         var body1 = arbiter.Body1;
         var body2 = arbiter.Body2;
@@ -86,7 +94,7 @@ public sealed partial class PhysicsWorld
     /// Of a pair, the collider that entered the world first hears first. A collider taken out of
     /// the world meanwhile (even by an earlier report) reports nothing more.
     /// </summary>
-    internal void DispatchContacts()
+    public void Dispatch()
     {
         var triggers = _triggers.Events;
         for (int i = 0; i < triggers.Count; i++)

@@ -5,22 +5,33 @@ using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Rays and overlap spheres against the world as of the last step, plus whatever was added since:
+/// the tree's shapes, then the query-only triggers one by one where the mask takes in their layers.
+/// </summary>
+internal sealed class PhysicsQueries
 {
+    readonly PhysicsWorld _physics;
+    readonly LayerMatrix _layers;
+    readonly List<Collider> _queryOnly;
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.RayCastFilterPost _rayPost;
     int _queryMask;
     bool _queryTriggers;
 
-    /// <summary>
-    /// The nearest collider along the ray on the layers of <paramref name="layerMask"/>. A ray that
-    /// starts inside a collider does not hit that collider. A zero direction hits nothing.
-    /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
-        int layerMask = DefaultRaycastLayers, bool includeTriggers = true)
+    public PhysicsQueries(PhysicsWorld physics, LayerMatrix layers, List<Collider> queryOnly)
+    {
+        _physics = physics;
+        _layers = layers;
+        _queryOnly = queryOnly;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, bool includeTriggers)
     {
         hit = default;
-        if (_world == null || _disposed) return false;
+        if (!_physics.IsLive) return false;
         float length = direction.Length();
         if (!(length > 1e-5f) || !(maxDistance > 0f) || !JitterMath.IsFinite(origin) || !float.IsFinite(length)) return false;
         var unit = direction / length;
@@ -28,12 +39,12 @@ public sealed partial class PhysicsWorld
         _queryMask = layerMask;
         _queryTriggers = includeTriggers;
         Collider? collider = null;
-        if (_world.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayPre, _rayPost,
+        if (_physics.Tree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayPre, _rayPost,
                 out var proxy, out var normal, out float lambda))
             collider = ((ColliderShape)proxy!).Collider;
         else
             lambda = maxDistance;
-        if (includeTriggers && (layerMask & (int)_queryOnlyLayers) != 0)
+        if (includeTriggers && (layerMask & (int)_layers.QueryOnlyLayers) != 0)
             RaycastQueryOnly(origin.ToJ(), unit.ToJ(), layerMask, ref collider, ref normal, ref lambda);
         if (collider == null) return false;
         hit = new RaycastHit(collider, origin + unit * lambda, normal.ToNumerics(), lambda);
@@ -47,7 +58,7 @@ public sealed partial class PhysicsWorld
         {
             var c = _queryOnly[i];
             if (!Accepts(c, layerMask, true)) continue;
-            PlaceQueryOnly(c);
+            BodyRegistry.PlaceQueryOnly(c);
             if (!c.QueryBox.RayIntersect(origin, unit, out float enter) || enter > lambda) continue;
             if (!NarrowPhase.RayCast(c.Shape!, c.QueryOrientation, c.QueryPosition, origin, unit, out float at, out var n)) continue;
             // A ray that starts inside a shape does not hit it.
@@ -58,26 +69,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Fills <paramref name="results"/> with the colliders that overlap the sphere (as many as
-    /// fit) and returns how many it wrote. Allocates nothing.
-    /// </summary>
-    public int OverlapSphere(Vector3 center, float radius, Collider[] results,
-        int layerMask = LayerTable.Everything, bool includeTriggers = true)
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask, bool includeTriggers)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        if (_world == null || _disposed || results.Length == 0) return 0;
+        if (!_physics.IsLive || results.Length == 0) return 0;
         if (!(radius >= 0f) || !float.IsFinite(radius) || !JitterMath.IsFinite(center)) return 0;
         radius = MathF.Max(radius, 1e-6f);
         var sink = new OverlapSink(results, center.ToJ(), radius, layerMask, includeTriggers);
         var extent = new Vector3(radius);
         var box = new JBoundingBox((center - extent).ToJ(), (center + extent).ToJ());
-        _world.DynamicTree.Query(ref sink, box);
-        if (includeTriggers && (layerMask & (int)_queryOnlyLayers) != 0)
+        _physics.Tree.Query(ref sink, box);
+        if (includeTriggers && (layerMask & (int)_layers.QueryOnlyLayers) != 0)
             for (int i = 0; i < _queryOnly.Count; i++)
             {
                 var c = _queryOnly[i];
-                PlaceQueryOnly(c);
+                BodyRegistry.PlaceQueryOnly(c);
                 if (!JBoundingBox.Disjoint(box, c.QueryBox)) sink.Add(c.Shape!, c.QueryOrientation, c.QueryPosition);
             }
         return sink.Count;
