@@ -47,6 +47,9 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
+        // A set of the player's own says so under the level, so its progress is not taken for the main game's.
+        if (assets.LevelSet.IsCustom)
+            Look.Text(mainMenu, "Level set", "LEVELS: " + assets.LevelSet.Name, Look.Top, new Vector2(0, -620), new Vector2(1000, 70), 46, Color.White);
         ui.Upgrades = UpgradePanel.Build(mainMenu, assets);
         var winIncremental = WinIncremental(root, ui);
         var lose = Lose(root, ui, assets);
