@@ -72,6 +72,26 @@ public class LevelSetTests
         }
     }
 
+    [Fact]
+    public void An_empty_set_is_refused_at_start_with_one_line_not_a_crash()
+    {
+        var root = Directory.CreateTempSubdirectory("vr-set-empty-").FullName;
+        try
+        {
+            var set = Directory.CreateDirectory(Path.Combine(root, "nothing yet")).FullName;
+            var stderr = new StringWriter();
+
+            int code = AppMain.Run(["--headless", "--frames", "60", "--levels-dir", set, "--data-dir", Path.Combine(root, "data")], new StringWriter(), stderr);
+
+            Assert.Equal(AppMain.ExitFailure, code);
+            Assert.Equal("volley-road: " + set + " holds no level texts", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--levels-dir", "/no/such/folder" }, "--levels-dir wants a folder of level files, but there is no folder '/no/such/folder'")]
     [InlineData(new[] { "--levels-dir", "/tmp", "--demo", "road" }, "--levels-dir plays the game, not a demo")]

@@ -185,6 +185,8 @@ public static partial class LevelTool
                     LoadAsTheGameWould(file, level, templates, settings, faults);
                 if (faults.Count > 1) faults = faults.OrderBy(f => f.ObjectIndex < 0).ToList();
             }
+            // A fault of the folder itself (it holds no level at all) belongs to no level.
+            if (faults.Count == 0 && count == 0) faults.AddRange(levelFaults);
             if (faults.Count == 0) return null;
             return faults[0] + (faults.Count == 1 ? "" : " (and more: volley-road levels check --dir " + Path.Combine(store.AssetsRoot, folder) + ")");
         }
