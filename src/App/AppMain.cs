@@ -71,8 +71,9 @@ public static class AppMain
 
     static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
-        // The shipped levels this game plays; a run recorded on other levels plays to another end.
-        string levels = options.Demo == null ? LevelDigest(assetsDir) : "";
+        var set = options.LevelsDir != null ? LevelSet.FromFolder(options.LevelsDir) : null;
+        // The levels this game plays; a run recorded on other levels plays to another end.
+        string levels = options.Demo == null ? LevelDigest(set, assetsDir) : "";
         if (options.Replay == null) return PlayIn(options.DataDir, options, null, levels, stdout, stderr, assetsDir);
         if (OpenReplay(options, levels, stderr) is not { } replay) return ExitFailure;
         // A replay writes saves as it goes: never over a player's own. A folder of its own goes when it ends.
@@ -90,11 +91,15 @@ public static class AppMain
 
     static int PlayIn(string? chosenDir, AppOptions options, ReplayReader? replay, string levels, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
-        string dataDir = Engine.Storage.DataFolder.Resolve(chosenDir, DataFolderName);
-        if (options.Record != null && IsInside(options.Record, dataDir))
+        string mainDir = Engine.Storage.DataFolder.Resolve(chosenDir, DataFolderName);
+        var set = options.LevelsDir != null ? LevelSet.FromFolder(options.LevelsDir) : null;
+        // A set of the player's own plays in a data folder of its own, under the main one.
+        string dataDir = set?.DataFolderIn(mainDir) ?? mainDir;
+        if (options.Record != null && IsInside(options.Record, mainDir))
         {
-            // The run reads its saves after the recording is opened, and opening it empties the file.
-            stderr.WriteLine($"{Name}: --record {options.Record} is inside the data folder {dataDir}; record to a file outside it");
+            // The run reads its saves after the recording is opened, and opening it empties the file;
+            // a set's run must not write over the main save either.
+            stderr.WriteLine($"{Name}: --record {options.Record} is inside the data folder {mainDir}; record to a file outside it");
             return ExitFailure;
         }
         // One game per data folder: two would tear each other's log and overwrite each other's progress.
@@ -119,11 +124,11 @@ public static class AppMain
         {
             // Only the holder of the lock looks at the folder and seeds it: a replay turned away writes nothing there.
             if (replay != null && !SeedReplayFolder(replay, dataDir, stderr)) return ExitFailure;
-            return Play(options, replay, levels, dataDir, stdout, stderr, assetsDir);
+            return Play(options, replay, levels, set, dataDir, stdout, stderr, assetsDir);
         }
     }
 
-    static int Play(AppOptions options, ReplayReader? replay, string levels, string dataDir, TextWriter stdout, TextWriter stderr, string? assetsDir)
+    static int Play(AppOptions options, ReplayReader? replay, string levels, LevelSet? set, string dataDir, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
         string? demo = options.Demo;
         // What the run finds in its data folder, taken before anything reads it: a replay starts from the same.
@@ -144,12 +149,12 @@ public static class AppMain
             ConsoleLog = true,
         });
         // Autoplay needs the game's assets before the host exists; the boot comes after.
-        GameAssets? assets = demo == null ? GameContent.Install(runtime) : null;
+        GameAssets? assets = demo == null ? GameContent.Install(runtime, set) : null;
         // A replay plays by the rules it was recorded under.
         if (assets != null) assets.DevelopmentKeys.Value = replay?.Header.Options.Contains(DevOption) ?? options.Dev;
         // A broken shipped level stops the game before anything is loaded or saved: one line on the
         // console naming the file and the fault, the same in the log file.
-        string? fault = assets == null ? null : FirstLevelFault(runtime);
+        string? fault = assets == null ? null : LevelTool.FirstFault(assets.LevelSet.Store, assets.LevelSet.Folder);
         if (fault != null)
         {
             stderr.WriteLine($"{Name}: {fault}");
@@ -277,10 +282,6 @@ public static class AppMain
         return fault == null ? code : ExitFailure;
     }
 
-    /// <summary>The first fault of the shipped levels as the game would meet them, or null when all can be played.</summary>
-    static string? FirstLevelFault(Runtime runtime) =>
-        LevelTool.FirstFault(runtime.Resources, Kestrune.LevelManager.LevelFolder);
-
     /// <summary>
     /// Opens the replay and reads it through once, checking all of it; null (after one line on stderr)
     /// when it cannot be played here.
@@ -339,16 +340,17 @@ public static class AppMain
         }
     }
 
-    /// <summary>The digest of the shipped level files, as the runtime will read them.</summary>
-    static string LevelDigest(string? assetsDir)
+    /// <summary>The digest of the level files the game will play (a custom set's, else the shipped ones), as the runtime will read them.</summary>
+    static string LevelDigest(LevelSet? set, string? assetsDir)
     {
         // The runtime's own default when no folder is given: the assets beside the executable.
-        var shipped = new Engine.Storage.ResourceStore(assetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
-        int count = shipped.CountTexts(Kestrune.LevelManager.LevelFolder);
+        var store = set?.Store ?? new Engine.Storage.ResourceStore(assetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        var folder = set?.Folder ?? Kestrune.LevelManager.LevelFolder;
+        int count = store.CountTexts(folder);
         var paths = new string[count];
         for (int n = 0; n < count; n++)
-            paths[n] = Kestrune.LevelManager.LevelPathPrefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return ReplayFile.DigestOfTexts(shipped, paths, Kestrune.LevelValidator.MaxBytes);
+            paths[n] = folder + "/level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ReplayFile.DigestOfTexts(store, paths, Kestrune.LevelValidator.MaxBytes);
     }
 
     /// <summary>Removes a replay's own temporary folder; a folder that will not go is only left behind.</summary>

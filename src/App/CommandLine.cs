@@ -12,6 +12,8 @@ namespace App;
 public sealed record AppOptions
 {
     public string? DataDir { get; init; }
+    /// <summary>A folder of level files to play instead of the shipped ones; its progress is kept apart.</summary>
+    public string? LevelsDir { get; init; }
     public bool Headless { get; init; }
     /// <summary>Stop after this many frames; null runs until quit.</summary>
     public int? Frames { get; init; }
@@ -64,6 +66,7 @@ public sealed class CommandLine
     static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
 
     readonly Option<string?> _dataDir;
+    readonly Option<string?> _levelsDir;
     readonly Option<bool> _headless;
     readonly Option<int?> _frames;
     readonly Option<string?> _screenshot;
@@ -92,6 +95,7 @@ public sealed class CommandLine
             if (Root.Options[i] is HelpOption or VersionOption) Root.Options.RemoveAt(i);
 
         _dataDir = Value<string>("--data-dir", "DIR", "where saves, preferences and logs go", DataDir);
+        _levelsDir = Value<string>("--levels-dir", "DIR", "play the level files in DIR (its progress is kept apart from the main save)", LevelsDir);
         _headless = Flag("--headless", "run without a window (fixed frame time, no audio)");
         _frames = Value<int?>("--frames", "N", "stop after N frames", v => AtLeastOne("--frames", v));
         _screenshot = Value<string>("--screenshot", "PATH", "write a PNG of the window after the last frame", Png);
@@ -110,7 +114,7 @@ public sealed class CommandLine
         _help = new HelpOption("--help", "-h") { Description = "show this help" };
         _version = Flag("--version", "show the version");
         _version.Action = new PrintVersion();
-        foreach (var option in new Option[] { _dataDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _dev, _levels, _record, _replay, _replayCheck, _help, _version })
+        foreach (var option in new Option[] { _dataDir, _levelsDir, _headless, _frames, _screenshot, _windowSize, _seed, _verbose, _demo, _autoplay, _dev, _levels, _record, _replay, _replayCheck, _help, _version })
         {
             Once(option);
             Root.Options.Add(option);
@@ -161,6 +165,7 @@ public sealed class CommandLine
     public AppOptions OptionsOf(Parsed parsed) => new()
     {
         DataDir = parsed.GetValue(_dataDir),
+        LevelsDir = parsed.GetValue(_levelsDir),
         Headless = parsed.GetValue(_headless),
         Frames = parsed.GetValue(_frames),
         ScreenshotPath = parsed.GetValue(_screenshot),
@@ -254,6 +259,7 @@ public sealed class CommandLine
         else if (Given(root, _headless) && Given(root, _windowSize)) root.AddError("--window-size needs a window; leave out --headless");
         else if (Given(root, _levels) && !Given(root, _autoplay)) root.AddError("--levels goes with --autoplay");
         else if (Given(root, _autoplay) && Given(root, _demo)) root.AddError("--autoplay plays the game, not a demo");
+        else if (Given(root, _levelsDir) && Given(root, _demo)) root.AddError("--levels-dir plays the game, not a demo");
         else if (Given(root, _record) && Given(root, _replay)) root.AddError("--record and --replay go one at a time");
         else if (Given(root, _replay) && Given(root, _autoplay)) root.AddError("--replay plays the recorded input; leave out --autoplay");
         else if (Given(root, _replay) && Given(root, _seed)) root.AddError("--replay takes its seed from the replay file; leave out --seed");
@@ -335,6 +341,23 @@ public sealed class CommandLine
                     ? $"--data-dir wants a folder, but '{value}' is a file"
                     : $"--data-dir wants a folder, but '{p}' in its path is a file");
         }
+        return (value, null);
+    }
+
+    /// <summary>A folder that is there: a set to play is read, never made.</summary>
+    static (string?, string?) LevelsDir(string value)
+    {
+        string full;
+        try
+        {
+            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return (null, $"--levels-dir wants a folder of level files, not '{value}'");
+        }
+        if (!Directory.Exists(full)) return (null, $"--levels-dir wants a folder of level files, but there is no folder '{value}'");
+        if (Path.GetDirectoryName(full) == null) return (null, $"--levels-dir wants a folder of level files, not the root '{value}'");
         return (value, null);
     }
 

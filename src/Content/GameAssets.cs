@@ -30,6 +30,8 @@ public sealed class GameAssets
     /// <summary>The other two upgrades: set-level progress owned at the start of a run, and the gun collection.</summary>
     public readonly IncrementalVariable SetLevelUpgrade, GunCollectionUpgrade;
 
+    /// <summary>The levels this game plays: the shipped ones unless the player gave a folder of their own.</summary>
+    public LevelSet LevelSet { get; set; }
     /// <summary>The level manager's templates, made once with these assets.</summary>
     public Dictionary<string, ObjectTemplate> LevelTemplates => _levelTemplates ??= Content.LevelTemplates.Create(_runtime, this);
     Dictionary<string, ObjectTemplate>? _levelTemplates;
@@ -47,6 +49,7 @@ public sealed class GameAssets
     public GameAssets(Runtime runtime)
     {
         _runtime = runtime;
+        LevelSet = LevelSet.Shipped(runtime.Resources);
         T Make<T>(string name, string? path = null) where T : DataAsset, new() => runtime.CreateAsset<T>(name, path);
 
         Coin = Make<IntegerVariable>("Coin");

@@ -8,11 +8,13 @@ namespace Content;
 public static class GameContent
 {
     /// <summary>Makes the game's assets and registers its scenes; returns the assets.</summary>
-    public static GameAssets Install(Runtime runtime)
+    /// <param name="levels">The levels to play; the shipped ones when not given.</param>
+    public static GameAssets Install(Runtime runtime, LevelSet? levels = null)
     {
         var assets = new GameAssets(runtime);
+        if (levels != null) assets.LevelSet = levels;
         // Parsed while the rest of the game starts, so the first level build is not kept waiting.
-        LevelManager.PrefetchShippedLevels(runtime.Resources);
+        LevelManager.PrefetchLevels(assets.LevelSet.Store, assets.LevelSet.Folder);
         // The runtime's own first-use tables, made now rather than in a frame of play.
         RuntimeWarmup.Start(typeof(Runtime).Assembly, typeof(LevelManager).Assembly, typeof(GameContent).Assembly);
         foreach (var clip in GameSounds.Shared.All) runtime.Audio.Preload(clip);

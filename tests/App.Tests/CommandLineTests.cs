@@ -214,7 +214,7 @@ public class AppMainTests
     [Theory]
     [InlineData("volley-road --demo ", new[] { "road", "services" })]
     [InlineData("volley-road levels ", new[] { "--help", "-h", "build", "check" })]
-    [InlineData("volley-road --le", new[] { "--levels" })]
+    [InlineData("volley-road --le", new[] { "--levels", "--levels-dir" })]
     public void Shell_completion_suggests_options_subcommands_and_demo_names(string typed, string[] expected)
     {
         var (code, output, _) = Run($"[suggest:{typed.Length}]", typed);

@@ -185,12 +185,60 @@ public static partial class LevelTool
                     LoadAsTheGameWould(file, level, templates, settings, faults);
                 if (faults.Count > 1) faults = faults.OrderBy(f => f.ObjectIndex < 0).ToList();
             }
+            // A fault of the folder itself (it holds no level at all) belongs to no level.
+            if (faults.Count == 0 && count == 0) faults.AddRange(levelFaults);
             if (faults.Count == 0) return null;
             return faults[0] + (faults.Count == 1 ? "" : " (and more: volley-road levels check --dir " + Path.Combine(store.AssetsRoot, folder) + ")");
         }
         finally
         {
             try { Directory.Delete(scratch, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The first fault of one level text as <c>levels check</c> would report it as level
+    /// <paramref name="number"/> of a set (the game's validator, each object's settings loaded as the
+    /// level manager would, and every object on the road), or null when it passes. The editor's save asks this.
+    /// </summary>
+    public static string? FaultOfLevel(string file, string text, int number, IReadOnlyDictionary<string, ObjectTemplate> templates)
+    {
+        var faults = FaultsOfLevel(file, text, number, templates, out var level);
+        // One object's fault before one of the whole level, as the game's start check reports them.
+        if (faults.Count > 0) return faults.OrderBy(f => f.ObjectIndex < 0).First().ToString();
+        return level == null ? null : OffTheRoad(level, Layouts.RoadHalfWidth, Layouts.MaxRoadLength).Select(p => file + ": " + p).FirstOrDefault();
+    }
+
+    /// <summary>What the game holds against one level text: the validator's faults, then those of settings loaded as the level manager would.</summary>
+    public static List<LevelFault> FaultsOfLevel(string file, string text, int number, IReadOnlyDictionary<string, ObjectTemplate> templates,
+        out LevelData? level)
+    {
+        var scratch = Directory.CreateTempSubdirectory("volley-road-level-").FullName;
+        try
+        {
+            using var host = NewHost(scratch);
+            var faults = new List<LevelFault>();
+            level = LevelTemplates.Validator(templates).Read(file, text, faults, number);
+            // Read again past a fault of the whole level, so every object's settings are loaded.
+            var records = level ?? Parsed(text);
+            if (records != null) LoadAsTheGameWould(file, records, templates, new SettingsCheck(host.Runtime), faults);
+            return faults;
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, true); } catch (IOException) { }
+        }
+    }
+
+    static LevelData? Parsed(string text)
+    {
+        try
+        {
+            return LevelJson.ReadLevel(text) is { gameObjects: not null } level ? level : null;
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 

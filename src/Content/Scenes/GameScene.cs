@@ -63,7 +63,9 @@ public static class GameScene
             l.GODict = assets.LevelTemplates;
             l.endKeys = LevelTemplates.EndKeys;
             l.eraEnd = LevelTemplates.EraEnd;
-            l.repeatingLevelStartPoint = Layouts.RepeatingLevelStart;
+            l.levelStore = assets.LevelSet.Store;
+            l.levelFolder = assets.LevelSet.Folder;
+            l.repeatingLevelStartPoint = assets.LevelSet.RepeatStart;
         });
     }
 

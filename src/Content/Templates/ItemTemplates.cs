@@ -116,7 +116,7 @@ public sealed class ItemTemplates
         runtime.Resources.RegisterFactory(ItemTimer.IconFolder, IconFor);
 
         Batch = new ObjectTemplate("Cubes", BuildBatch);
-        Platform = new ObjectTemplate(PlatformKey, BuildPlatform);
+        Platform = new ObjectTemplate(PlatformKey, BuildPlatform) { CheckSettings = ItemPlatform.CheckSettings };
         Clone = new ObjectTemplate("Clone", BuildClone);
         TimerWidget = new ObjectTemplate("Item timer", BuildTimerWidget);
         TimerSlot = new ObjectTemplate("Item timer slot", root => root.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(150f)));

@@ -47,6 +47,12 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
+        // A set of the player's own says so under the level, so its progress is not taken for the main game's.
+        if (assets.LevelSet.IsCustom)
+        {
+            var setPill = Look.Panel(mainMenu, "Level set pill", Look.Top, new Vector2(0, -640), new Vector2(760, 70), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+            Look.Text(setPill.GameObject, "Level set", "LEVELS: " + assets.LevelSet.Name, Look.Centre, Vector2.Zero, new Vector2(740, 64), 44, Color.White);
+        }
         ui.Upgrades = UpgradePanel.Build(mainMenu, assets);
         var winIncremental = WinIncremental(root, ui);
         var lose = Lose(root, ui, assets);

@@ -94,6 +94,20 @@ public class ItemPlatform : Component, IObjectDataLoadable
 
     public string GetSaveData() => JsonObjects.ToJson(equipmentPlace, LevelJson.Records.EquipmentPlace);
 
+    /// <summary>
+    /// The check the platform's level key registers with its template: the place is one of the
+    /// named places (a number), or nothing for the head. Any other number would stand a platform
+    /// that offers no item.
+    /// </summary>
+    public static SettingsFault? CheckSettings(string json)
+    {
+        if (SettingsChecks.Read<EquipmentPlace>(json, LevelJson.ReadEquipmentPlace, out var place) is { } bad) return bad;
+        if (string.IsNullOrWhiteSpace(json) || Enum.IsDefined(place)) return null;
+        var names = Enum.GetValues<EquipmentPlace>().Select(p => ((int)p).ToString(CultureInfo.InvariantCulture) + " " + p);
+        return new SettingsFault("", ((int)place).ToString(CultureInfo.InvariantCulture) + " is no equipment place ("
+                                     + string.Join(", ", names) + ")");
+    }
+
     public void OnTakeDamage(float dmg, Vector3 hitPoint) => OnHit(dmg);
 
     public void OnHit(float dmg)

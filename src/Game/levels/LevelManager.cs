@@ -26,6 +26,10 @@ public class LevelManager : Component
     public int originalMaxLevel;
     Transform m_LevelParent = null!;
     public int repeatingLevelStartPoint;
+    /// <summary>Where the level texts are read from: the runtime's resources unless a set of the player's own is played.</summary>
+    public ResourceStore? levelStore;
+    /// <summary>The folder of the level texts in that store ("Levels/level0" ...).</summary>
+    public string levelFolder = LevelFolder;
     /// <summary>The keys of what ends a level (the arena, an era finish): every level holds exactly one; empty checks none.</summary>
     public string[] endKeys = [];
     /// <summary>The end that raises the era and the era's length: it may end only the last level of an era. None: any level.</summary>
@@ -55,7 +59,7 @@ public class LevelManager : Component
         if (n <= 0)
             throw Fail(_fromRemote
                 ? "No levels to play: the remote configuration's levels are an empty list."
-                : "No levels to play: the resource folder \"" + LevelFolder + "\" (" + FolderLocation() + ") holds no level texts.");
+                : "No levels to play: the resource folder \"" + levelFolder + "\" (" + FolderLocation() + ") holds no level texts.");
         if (s < 0 || s >= n)
             throw Fail("Level manager \"" + Name + "\": repeatingLevelStartPoint " + Num(s) + " is outside the " + Num(n)
                        + " levels (0 to " + Num(n - 1) + ").");
@@ -134,7 +138,7 @@ public class LevelManager : Component
     {
         _fromRemote = false;
         // Counted by name: reading every file only to count it would let one bad file stop the count.
-        originalMaxLevel = Runtime.Resources.CountTexts(LevelFolder);
+        originalMaxLevel = Store.CountTexts(levelFolder);
         Levels = new Levels();
         for (int lvl = 0; lvl < originalMaxLevel; lvl++)
             Levels.LevelBuilddataList.Add(GetLevelData(lvl));
@@ -143,11 +147,11 @@ public class LevelManager : Component
     public LevelData GetLevelData(int lvl)
     {
         Log.Info("Trying to get level" + Num(lvl));
-        var path = LevelPathPrefix + Num(lvl);
-        var (text, problem) = Runtime.Resources.TryLoadText(path, LevelValidator.MaxBytes);
+        var path = PathOf(lvl);
+        var (text, problem) = Store.TryLoadText(path, LevelValidator.MaxBytes);
         if (text == null && problem == null)
             throw Fail("Level file \"" + path + "\" is missing (looked for " + FolderLocation() + "/level" + Num(lvl)
-                       + ".json): the folder \"" + LevelFolder + "\" holds " + Num(originalMaxLevel)
+                       + ".json): the folder \"" + levelFolder + "\" holds " + Num(originalMaxLevel)
                        + " texts, so levels 0 to " + Num(originalMaxLevel - 1) + " are expected.");
         if (text == null) throw Fail(DescribeLevel(lvl) + " " + problem + ".");
         var faults = new List<LevelFault>();
@@ -201,7 +205,10 @@ public class LevelManager : Component
     /// the build still reads each file and checks each level itself, so a file changed or broken since
     /// is read and reported as without it. Returns the thread, or null when that folder was started before.
     /// </summary>
-    public static Thread? PrefetchShippedLevels(ResourceStore resources) => PrefetchedLevels.Start(resources);
+    public static Thread? PrefetchShippedLevels(ResourceStore resources) => PrefetchedLevels.Start(resources, LevelFolder);
+
+    /// <summary>As <see cref="PrefetchShippedLevels(ResourceStore)"/>, for the level texts in <paramref name="folder"/> of the store.</summary>
+    public static Thread? PrefetchLevels(ResourceStore resources, string folder) => PrefetchedLevels.Start(resources, folder);
 
     /// <summary>
     /// Records parsed ahead, by the exact text they came from; each is taken by the first build that
@@ -213,25 +220,25 @@ public class LevelManager : Component
         static readonly ConcurrentDictionary<string, LevelData> s_byText = new(StringComparer.Ordinal);
         static readonly HashSet<string> s_started = new(StringComparer.Ordinal);
 
-        public static Thread? Start(ResourceStore resources)
+        public static Thread? Start(ResourceStore resources, string folder)
         {
             lock (s_started)
-                if (!s_started.Add(resources.AssetsRoot)) return null;
-            var thread = new Thread(() => Parse(resources)) { IsBackground = true, Name = "Level texts", Priority = ThreadPriority.BelowNormal };
+                if (!s_started.Add(resources.AssetsRoot + "/" + folder)) return null;
+            var thread = new Thread(() => Parse(resources, folder)) { IsBackground = true, Name = "Level texts", Priority = ThreadPriority.BelowNormal };
             thread.Start();
             return thread;
         }
 
         public static LevelData? Take(string text) => s_byText.TryRemove(text, out var data) ? data : null;
 
-        static void Parse(ResourceStore resources)
+        static void Parse(ResourceStore resources, string folder)
         {
             // Whatever goes wrong here only leaves a text to the build, which reads and reports it itself.
             try
             {
                 for (int i = 0; i < Capacity && s_byText.Count < Capacity; i++)
                 {
-                    var (text, _) = resources.TryReadShippedText(LevelPathPrefix + Num(i), LevelValidator.MaxBytes);
+                    var (text, _) = resources.TryReadShippedText(folder + "/level" + Num(i), LevelValidator.MaxBytes);
                     if (text == null) return;
                     if (LevelJson.ReadLevel(text) is { } data) s_byText.TryAdd(text, data);
                 }
@@ -319,12 +326,16 @@ public class LevelManager : Component
     string DescribeLevel(int lvl)
     {
         if (_fromRemote) return "Remote level " + Num(lvl);
-        var path = LevelPathPrefix + Num(lvl);
-        var file = Runtime.Resources.FileOf(path);
+        var path = PathOf(lvl);
+        var file = Store.FileOf(path);
         return "Level file \"" + path + "\" (" + (file ?? "registered text") + ")";
     }
 
-    string FolderLocation() => Path.Combine(Runtime.Resources.AssetsRoot, LevelFolder);
+    string FolderLocation() => Path.Combine(Store.AssetsRoot, levelFolder);
+
+    ResourceStore Store => levelStore ?? Runtime.Resources;
+
+    string PathOf(int lvl) => levelFolder + "/level" + Num(lvl);
 
     LevelDataException Fail(string message, Exception? inner = null)
     {
