@@ -3,10 +3,10 @@ using System.Reflection;
 using Content;
 using Content.Autoplay;
 using Content.Demo;
-using Engine.Input;
 using Engine;
 using Engine.Hosting;
 using Engine.Hosting.Replays;
+using Engine.Input;
 
 namespace App;
 

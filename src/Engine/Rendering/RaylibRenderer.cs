@@ -3,8 +3,8 @@ using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.Rendering;
 

@@ -1,9 +1,9 @@
-using Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Rendering;
+using Engine.Storage;
 using Kestrune;
 
 /// <summary>What a level file keeps of an enemy.</summary>
