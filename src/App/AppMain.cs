@@ -394,7 +394,7 @@ public static class AppMain
         return current;
     }
 
-    static Stream? OpenRecording(string path, TextWriter stderr)
+    static FileStream? OpenRecording(string path, TextWriter stderr)
     {
         string problem;
         try

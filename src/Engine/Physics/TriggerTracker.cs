@@ -117,7 +117,7 @@ internal sealed class TriggerTracker
         list.Add(partner);
     }
 
-    void Drop(Collider c, Collider partner) => c.TriggerPartners?.Remove(partner);
+    static void Drop(Collider c, Collider partner) => c.TriggerPartners?.Remove(partner);
 
     static long Key(Collider a, Collider b)
     {
@@ -125,7 +125,7 @@ internal sealed class TriggerTracker
         return ((long)a.Id << 32) | (uint)b.Id;
     }
 
-    void Unpartner(Collider a, Collider b)
+    static void Unpartner(Collider a, Collider b)
     {
         Drop(a, b);
         Drop(b, a);

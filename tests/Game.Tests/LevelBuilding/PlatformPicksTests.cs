@@ -11,7 +11,7 @@ public class PlatformPicksTests
     public sealed class Offered : Item
     {
         public ShotRecords gives;
-        public static int Asked;
+        public static int Asked { get; set; }
 
         public override void Affect(ref ShotRecords shots)
         {
