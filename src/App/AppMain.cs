@@ -3,10 +3,10 @@ using System.Reflection;
 using Content;
 using Content.Autoplay;
 using Content.Demo;
-using Engine.Input;
 using Engine;
 using Engine.Hosting;
 using Engine.Hosting.Replays;
+using Engine.Input;
 
 namespace App;
 
@@ -396,7 +396,7 @@ public static class AppMain
         return current;
     }
 
-    static Stream? OpenRecording(string path, TextWriter stderr)
+    static FileStream? OpenRecording(string path, TextWriter stderr)
     {
         string problem;
         try

@@ -21,25 +21,25 @@ public static class GameIcon
     {
         var rgba = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            var sum = Vector4.Zero;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
+            for (int x = 0; x < size; x++)
             {
-                float u = (x + (sx + 0.5f) / Samples) / size, v = (y + (sy + 0.5f) / Samples) / size;
-                var c = ColourAt(u, v);
-                // Premultiplied while summing, so a transparent sample adds no colour to an edge.
-                sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+                var sum = Vector4.Zero;
+                for (int sy = 0; sy < Samples; sy++)
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        float u = (x + (sx + 0.5f) / Samples) / size, v = (y + (sy + 0.5f) / Samples) / size;
+                        var c = ColourAt(u, v);
+                        // Premultiplied while summing, so a transparent sample adds no colour to an edge.
+                        sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+                    }
+                sum /= Samples * Samples;
+                int i = (y * size + x) * 4;
+                float alpha = sum.W;
+                rgba[i] = Byte(alpha > 0 ? sum.X / alpha : 0);
+                rgba[i + 1] = Byte(alpha > 0 ? sum.Y / alpha : 0);
+                rgba[i + 2] = Byte(alpha > 0 ? sum.Z / alpha : 0);
+                rgba[i + 3] = Byte(alpha);
             }
-            sum /= Samples * Samples;
-            int i = (y * size + x) * 4;
-            float alpha = sum.W;
-            rgba[i] = Byte(alpha > 0 ? sum.X / alpha : 0);
-            rgba[i + 1] = Byte(alpha > 0 ? sum.Y / alpha : 0);
-            rgba[i + 2] = Byte(alpha > 0 ? sum.Z / alpha : 0);
-            rgba[i + 3] = Byte(alpha);
-        }
         return new WindowIcon(size, rgba);
     }
 

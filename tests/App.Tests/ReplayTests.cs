@@ -94,7 +94,7 @@ public class ReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         Assert.Equal(reports, ReplayRuns.Reports(replayed));
         Assert.Equal(ReplayRuns.ReportLines(recorded), ReplayRuns.ReportLines(replayed));
         var files = ReplayRuns.SaveFiles(recorded);
-        Assert.True(files.Count(f => f.Name is not ("save2.dat" or "prefs.json" or "era")) > 0,
+        Assert.True(files.Any(f => f.Name is not ("save2.dat" or "prefs.json" or "era")),
             "no upgrade level was saved: " + string.Join(", ", files.Select(f => f.Name)));
         Assert.Equal(files, ReplayRuns.SaveFiles(replayed));
     }

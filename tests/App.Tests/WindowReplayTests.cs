@@ -71,7 +71,7 @@ public class WindowReplayTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         var reports = ReplayRuns.Reports(recorded);
         Assert.Contains(("level-started", 0), reports);
         var saves = ReplayRuns.SaveFiles(recorded);
-        Assert.True(saves.Count(f => f.Name is not ("save2.dat" or "prefs.json" or "era")) > 0,
+        Assert.True(saves.Any(f => f.Name is not ("save2.dat" or "prefs.json" or "era")),
             "no upgrade was bought: " + string.Join(", ", saves.Select(f => f.Name)));
         var replay = ReplayFile.Read(file);
         Assert.False(replay.Truncated);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Mathematics;
 using Engine.Input;
+using Engine.Mathematics;
 using Xunit;
 
 namespace TestSupport;

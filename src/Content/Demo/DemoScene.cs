@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Content.Demo;
 

@@ -21,8 +21,8 @@ public static class LensLayouts
     static Gate Plain(PowerLensType kind) => new(Gate.Plain, kind);
     static Gate Constant(PowerLensType kind, float step) => new(Gate.Constant, kind, Step: step);
     static Gate Blocked(PowerLensType kind, float hp) => new(Gate.Blocked, kind, BlockHp: hp);
-    static PowerLensType Rate(float power) => new PowerLensRate { Power = power };
-    static PowerLensType Range(float power) => new PowerLensRange { Power = power };
+    static PowerLensRate Rate(float power) => new PowerLensRate { Power = power };
+    static PowerLensRange Range(float power) => new PowerLensRange { Power = power };
 
     /// <summary>The road the lenses of <paramref name="level"/> take up beyond the sections they stand between.</summary>
     public static float Length(int level) => Layouts.Has(level, Layouts.Teaches.NegativeLens) ? 24f : 0f;

@@ -207,7 +207,7 @@ public sealed class ItemTemplates
 
     // ---- items ---------------------------------------------------------------------------
 
-    void BuildItem(SceneObject root, int era, EquipmentPlace place, int set)
+    static void BuildItem(SceneObject root, int era, EquipmentPlace place, int set)
     {
         var kind = Kinds[place][set];
         root.Name = kind.Name + " " + place + " " + set;

@@ -22,7 +22,7 @@ public sealed class AudioClip
     /// <summary>Copies <paramref name="samples"/>; values outside [-1, 1] are clipped when played.</summary>
     public static AudioClip FromSamples(string name, ReadOnlySpan<float> samples, int sampleRate)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (samples.Length == 0) throw new ArgumentException("A clip needs at least one sample.", nameof(samples));
         return new AudioClip(name, samples.ToArray(), sampleRate);
     }

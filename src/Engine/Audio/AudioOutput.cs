@@ -115,7 +115,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetAlsaErrorHandler(&IgnoreAlsaError);
+            _ = SetAlsaErrorHandler(&IgnoreAlsaError);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

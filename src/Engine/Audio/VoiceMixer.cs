@@ -42,7 +42,7 @@ internal sealed class VoiceMixer : IAudioOutput
 
     public VoiceMixer(int sampleRate)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         SampleRate = sampleRate;
         _fadeStep = 1f / MathF.Max(1f, FadeSeconds * sampleRate);
     }

@@ -65,7 +65,7 @@ internal sealed class Lifecycle
         c.OnEnable();
     }
 
-    void Disable(Component c)
+    static void Disable(Component c)
     {
         c.EnableCalled = false;
         c.OnDisable();

@@ -286,7 +286,7 @@ internal static partial class DisplayCheck
     public static void LetGo()
     {
         if (s_held == 0) return;
-        XCloseDisplay(s_held);
+        _ = XCloseDisplay(s_held);
         s_held = 0;
     }
 

@@ -48,7 +48,11 @@ public abstract class Host : IDisposable
         return frames;
     }
 
-    public virtual void Dispose() => Runtime.Dispose();
+    public virtual void Dispose()
+    {
+        Runtime.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>No window, no GPU, no audio: a fixed frame time and scripted input. Tests run on this.</summary>

@@ -26,8 +26,8 @@ public sealed class WindowIcon
         // Raylib's own info lines would land on the console of whatever called this.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         fixed (byte* pixels = Rgba)
-        using (var p = path.ToUtf8Buffer())
-            ok = Raylib.ExportImage(AsImage(pixels), p.AsPointer());
+            using (var p = path.ToUtf8Buffer())
+                ok = Raylib.ExportImage(AsImage(pixels), p.AsPointer());
         if (!ok) throw new IOException($"could not write {path}");
     }
 

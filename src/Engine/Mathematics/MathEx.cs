@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Engine.Mathematics;
 
 /// <summary>Vector and scalar helpers the game needs beyond System.Numerics.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "Extends the framework's Math; the short name is on every line that uses it.")]
 public static class MathEx
 {
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;

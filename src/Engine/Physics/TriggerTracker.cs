@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Engine.Physics;
@@ -121,7 +121,7 @@ internal sealed class TriggerTracker
         list.Add(partner);
     }
 
-    void Drop(Collider c, Collider partner) => c.TriggerPartners?.Remove(partner);
+    static void Drop(Collider c, Collider partner) => c.TriggerPartners?.Remove(partner);
 
     static long Key(Collider a, Collider b)
     {
@@ -129,7 +129,7 @@ internal sealed class TriggerTracker
         return ((long)a.Id << 32) | (uint)b.Id;
     }
 
-    void Unpartner(Collider a, Collider b)
+    static void Unpartner(Collider a, Collider b)
     {
         Drop(a, b);
         Drop(b, a);

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Engine.Rendering;
 
 /// <summary>What a camera paints before drawing its scene.</summary>
+[SuppressMessage("Naming", "CA1711", Justification = "The name camera code everywhere knows this setting by.")]
 public enum CameraClearFlags
 {
     /// <summary>A vertical gradient from the lighting's horizon colour to its zenith colour.</summary>

@@ -69,7 +69,7 @@ public sealed class MeshRenderer : Component
     public void SetColor(string property, Color color, int materialIndex = AllMaterials)
     {
         ArgumentNullException.ThrowIfNull(property);
-        if (materialIndex < AllMaterials) throw new ArgumentOutOfRangeException(nameof(materialIndex));
+        ArgumentOutOfRangeException.ThrowIfLessThan(materialIndex, AllMaterials);
         int i = Find(property, materialIndex);
         if (i >= 0)
         {

@@ -3,8 +3,8 @@ using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.Rendering;
 
@@ -206,7 +206,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Raylib.EndMode3D();
     }
 
-    void Begin3D(Camera cam)
+    static void Begin3D(Camera cam)
     {
         Rlgl.DrawRenderBatchActive();
         var projection = cam.ProjectionMatrix;
@@ -401,7 +401,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         }
     }
 
-    void Capture(string path, Runtime runtime)
+    static void Capture(string path, Runtime runtime)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

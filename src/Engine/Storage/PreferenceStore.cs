@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Engine.Diagnostics;
 
@@ -8,6 +9,7 @@ namespace Engine.Storage;
 /// Integer and string values by key, kept in one JSON file that is replaced atomically on every
 /// change, so a crash leaves either the old or the new values.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The writer only fills a buffer of ours and is reset for every save: disposing it would free nothing.")]
 public sealed class PreferenceStore
 {
     sealed class Contents

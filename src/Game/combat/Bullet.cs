@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Pooling;
 using Engine.Physics;
+using Engine.Pooling;
 
 /// <summary>
 /// A straight-flying shot that damages whatever its ray touches on every physics step; it never

@@ -13,7 +13,7 @@ public class BannerPlacer : Component
     public enum SimDevice { None = 0, iPhoneX = 1, iPhoneXsMax = 2, Pixel3XL_LSL = 3, Pixel3XL_LSR = 4 }
 
     // Simulation only applies inside an editor, which this game never runs in.
-    public static SimDevice Sim = SimDevice.None;
+    public static SimDevice Sim { get; set; } = SimDevice.None;
     public bool RunningInEditor;
 
     readonly ScreenRect[] NSA_iPhoneX = { new(0f, 0.04187192f, 1f, 0.90394092f), new(0.054187194f, 0.056000002f, 0.89162564f, 0.94400001f) };

@@ -1,7 +1,7 @@
-using Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Storage;
 using Kestrune;
 
 /// <summary>The designed values of one lens of a pair.</summary>

@@ -1,8 +1,8 @@
-using Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Storage;
 using Kestrune;
 
 /// <summary>What a level file keeps of a plain lens.</summary>

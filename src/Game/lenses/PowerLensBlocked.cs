@@ -1,5 +1,5 @@
-using Engine.Storage;
 using System.Numerics;
+using Engine.Storage;
 using Kestrune;
 
 /// <summary>What a level file keeps of a blocked lens.</summary>

@@ -1,7 +1,7 @@
-using Engine.Storage;
 using System.Globalization;
 using Engine;
 using Engine.Rendering;
+using Engine.Storage;
 using Kestrune;
 
 /// <summary>What a level file keeps of a constant lens; its movement is the template's.</summary>

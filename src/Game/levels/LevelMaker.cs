@@ -1,7 +1,7 @@
-using Engine.Storage;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Engine.Storage;
 
 namespace Kestrune;
 

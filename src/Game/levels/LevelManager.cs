@@ -1,8 +1,8 @@
-using Engine.Storage;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Engine.Storage;
 
 namespace Kestrune;
 

@@ -5,7 +5,7 @@
 public static class RemoteConfigManager
 {
     // Read-only: a flag shared by every runtime in the process must not change under them.
-    public static readonly bool isDev = false;
+    public static readonly bool isDev;
 
     /// <summary>All-levels JSON text, or empty when there are no remote levels (always).</summary>
     public static string GetLevels() => "";

@@ -1,9 +1,9 @@
-using Engine.Storage;
 using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Rendering;
+using Engine.Storage;
 using Kestrune;
 
 /// <summary>What a level file keeps of an enemy.</summary>
@@ -53,10 +53,10 @@ public class EnemyBase : Enemy, IObjectDataLoadable
         animator?.SetTrigger("Hit");
     }
 
-    public override void Die(float lastDamage)
+    public override void Die(float damage)
     {
         if (body != null && deadMaterial != null) body.Material = deadMaterial;
-        ragdollController.EnableRb(lastDamage);
+        ragdollController.EnableRb(damage);
         // Out of play: shots look for "Shootable", so a dead enemy takes no more hits.
         GameObject.Tag = GameNames.UntaggedTag;
         GameObject.Layer = GameNames.DefaultLayer;

@@ -20,7 +20,7 @@ public class KeepOnRoad : Component
     /// <summary>How fast a piece lying past the reach slides back in.</summary>
     public float returnSpeed = 1f;
     /// <summary>The height of the road's top.</summary>
-    public float surface = 0f;
+    public float surface;
     /// <summary>Half the piece's thickness: how high its middle sits when it lies flat.</summary>
     public float restHeight = 0.04f;
 

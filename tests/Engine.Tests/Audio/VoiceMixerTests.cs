@@ -32,7 +32,7 @@ public sealed class VoiceMixerTests : IDisposable
         }
     }
 
-    static float LargestStep(IReadOnlyList<float> s)
+    static float LargestStep(List<float> s)
     {
         float largest = 0f;
         for (int i = 1; i < s.Count; i++) largest = MathF.Max(largest, MathF.Abs(s[i] - s[i - 1]));

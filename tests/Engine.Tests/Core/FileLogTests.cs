@@ -3,7 +3,7 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Core;
 
-public class FileLogTests : IDisposable
+public sealed class FileLogTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "vr-filelog", Guid.NewGuid().ToString("N"));
 

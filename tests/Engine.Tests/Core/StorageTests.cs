@@ -5,6 +5,8 @@ namespace Engine.Tests.Core;
 
 public class StorageTests
 {
+    static readonly System.Text.Json.JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     static string TempDir() => Directory.CreateTempSubdirectory("vr-storage-").FullName;
 
     [Fact]
@@ -78,7 +80,7 @@ public class StorageTests
             Ints = new Dictionary<string, int> { ["MusicOn"] = 0, ["HighScore"] = score },
             Strings = new Dictionary<string, string> { ["REPEATING_LEVELS"] = "3,1,2", ["quote \"and\" é <tag>"] = "line\nbreak \u2028 ünï" },
         };
-        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }),
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected, Indented),
             File.ReadAllText(path));
         Assert.Equal(score, new PreferenceStore(path, new Log()).GetInt("HighScore"));
     }
@@ -139,7 +141,7 @@ public class StorageTests
         var capture = new CaptureLogSink();
         var log = new Log();
         log.AddSink(capture);
-        new PreferenceStore(path, log);
+        _ = new PreferenceStore(path, log);
         Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path));
         Assert.Equal("null", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "prefs.json.bad-*"))));
     }

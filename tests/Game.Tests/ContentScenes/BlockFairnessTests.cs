@@ -22,7 +22,7 @@ public class BlockFairnessTests
     }
 
     /// <summary>Each row of blocks that leaves no lane to steer through: the level, where it stands, and the hit points of the weakest block a runner can meet alone.</summary>
-    static List<(int Level, float Z, int Hp)> RowsToShootThrough(IReadOnlyDictionary<string, int> hpOfKey)
+    static List<(int Level, float Z, int Hp)> RowsToShootThrough(Dictionary<string, int> hpOfKey)
     {
         var rows = new List<(int, float, int)>();
         for (int n = 0; File.Exists(Path.Combine(LevelsDir(), "level" + n + ".json")); n++)

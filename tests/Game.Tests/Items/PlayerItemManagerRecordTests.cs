@@ -1,5 +1,5 @@
-using Engine.Storage;
 using System.Text.Json;
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.Items;

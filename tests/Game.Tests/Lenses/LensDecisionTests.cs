@@ -1,7 +1,7 @@
-using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.Storage;
 using Game.Tests.Runner;
 using Kestrune;
 using static Game.Tests.Lenses.LensRig;

@@ -1,9 +1,9 @@
-using Engine.Storage;
 using System.Numerics;
 using Content;
 using Content.Templates;
 using Engine;
 using Engine.Rendering;
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.Lenses;

@@ -1,4 +1,3 @@
-using Engine.Storage;
 using System.Numerics;
 using Content;
 using Content.Autoplay;
@@ -6,6 +5,7 @@ using Content.Templates;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Storage;
 using Game.Tests.LevelBuilding;
 using Kestrune;
 using static Game.Tests.LevelBuilding.LevelFixtures;

@@ -1,8 +1,8 @@
-using Engine.Storage;
 using System.Numerics;
 using Content.Templates;
 using Engine;
 using Engine.Rendering;
+using Engine.Storage;
 using Game.Tests.Runner;
 using Kestrune;
 

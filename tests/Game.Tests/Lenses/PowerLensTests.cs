@@ -1,7 +1,7 @@
-using Engine.Storage;
 using System.Numerics;
 using Content.Templates;
 using Engine;
+using Engine.Storage;
 using Game.Tests.Runner;
 using Kestrune;
 

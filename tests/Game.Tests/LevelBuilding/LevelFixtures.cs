@@ -1,9 +1,9 @@
-using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Mathematics;
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.LevelBuilding;

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using CsCheck;
-using Xunit.Abstractions;
 using Kestrune;
+using Xunit.Abstractions;
 
 namespace Game.Tests.LevelBuilding;
 

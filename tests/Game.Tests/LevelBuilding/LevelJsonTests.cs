@@ -1,6 +1,6 @@
 using System.Text.Json;
-using CsCheck;
 using System.Text.Json.Serialization.Metadata;
+using CsCheck;
 using Engine.Storage;
 using Kestrune;
 

@@ -1,6 +1,6 @@
-using Engine.Storage;
 using System.Numerics;
 using Engine;
+using Engine.Storage;
 using Kestrune;
 using static Game.Tests.LevelBuilding.Placed;
 

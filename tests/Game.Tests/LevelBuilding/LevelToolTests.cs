@@ -1,6 +1,6 @@
-using Engine.Storage;
 using System.Numerics;
 using Content;
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.LevelBuilding;

@@ -11,7 +11,7 @@ public class PlatformPicksTests
     public sealed class Offered : Item
     {
         public ShotRecords gives;
-        public static int Asked;
+        public static int Asked { get; set; }
 
         public override void Affect(ref ShotRecords shots)
         {
@@ -26,16 +26,16 @@ public class PlatformPicksTests
 
     static ShotRecords Gives(int doubleShot = 0, int spread = 0, int burst = 0, int rateBoost = 0, int ricochet = 0,
         int piercing = 0, int clones = 0, bool secondWeapon = false) => new()
-    {
-        doubleShotData = new() { lvl = doubleShot },
-        spreadShotData = new() { lvl = spread },
-        burstData = new() { lvl = burst },
-        shootRateBoostData = new() { lvl = rateBoost },
-        ricochetData = new() { lvl = ricochet },
-        piercingData = new() { lvl = piercing },
-        multiplyPlayerData = new() { lvl = clones },
-        secondWeapon = secondWeapon,
-    };
+        {
+            doubleShotData = new() { lvl = doubleShot },
+            spreadShotData = new() { lvl = spread },
+            burstData = new() { lvl = burst },
+            shootRateBoostData = new() { lvl = rateBoost },
+            ricochetData = new() { lvl = ricochet },
+            piercingData = new() { lvl = piercing },
+            multiplyPlayerData = new() { lvl = clones },
+            secondWeapon = secondWeapon,
+        };
 
     // Five kinds of platform, as the item table has one per place: each offers a few items of its set levels.
     static readonly ShotRecords[][] Kinds =

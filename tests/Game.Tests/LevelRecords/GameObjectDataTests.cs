@@ -1,7 +1,7 @@
-using Engine.Storage;
 using System.Numerics;
 using Engine;
 using Engine.Mathematics;
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.LevelRecords;

@@ -1,8 +1,8 @@
-using Engine.Storage;
 using System.Numerics;
 using System.Text.Json;
 using Engine;
 using Engine.Mathematics;
+using Engine.Storage;
 using Kestrune;
 
 namespace Game.Tests.LevelRecords;

@@ -8,7 +8,7 @@ namespace Game.Tests.Save;
 /// A purchase changes the upgrade's file and the player record: whatever stops it (a kill at any
 /// step, a full disk), the next start finds the upgrade bought and paid, or neither.
 /// </summary>
-public class PurchaseSaveTests : IDisposable
+public sealed class PurchaseSaveTests : IDisposable
 {
     const int Money = 500, Price = 100, LevelIndex = 4;
     readonly string _dir = Directory.CreateTempSubdirectory("vr-purchase-").FullName;

@@ -4,8 +4,8 @@ using Content.Templates;
 using Engine;
 using Engine.Animation;
 using Engine.Cameras;
-using Engine.Effects;
 using Engine.Diagnostics;
+using Engine.Effects;
 using Game.Tests.Combat;
 using Game.Tests.Runner;
 
