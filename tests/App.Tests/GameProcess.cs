@@ -34,6 +34,14 @@ public sealed class GameProcess : IDisposable
     /// <summary>SIGKILL to the game alone, at once: walking the process tree first takes milliseconds.</summary>
     public void KillNow() => _process.Kill();
 
+    /// <summary><see cref="KillNow"/> after a spin of <paramref name="delay"/> on the calling thread: a sleep would land a whole tick late.</summary>
+    public void KillNowAfter(TimeSpan delay)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < delay) Thread.SpinWait(20);
+        _process.Kill();
+    }
+
     public async Task<(int Code, string Out, string Err)> Exit(TimeSpan? timeout = null)
     {
         using var cancel = new CancellationTokenSource(timeout ?? TimeSpan.FromMinutes(1));

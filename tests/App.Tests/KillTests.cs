@@ -29,17 +29,35 @@ public class KillTests(ITestOutputHelper output)
         {
             for (int k = 0; k < kills; k++)
             {
+                var when = $"seed {seed}, kill {k}";
+                var analytics = Path.Combine(dir, Engine.Analytics.AnalyticsReporter.FileName);
+                long analyticsFrom = File.Exists(analytics) ? new FileInfo(analytics).Length : 0;
+                int levels = 1 + random.Next(3);
+                // Even kills land anywhere in a run a few levels in; odd ones right behind the start
+                // of a save of the player record, so many kills land in or near its write.
+                bool intoASave = k % 2 == 1;
+                var delay = TimeSpan.FromMilliseconds(intoASave ? random.NextDouble() * 3 : random.Next(0, 1000));
                 using (var game = new GameProcess(GameProcess.BinDir, "--headless", "--autoplay", "--levels", "100000", "--data-dir", dir,
                            "--seed", k.ToString()))
                 {
-                    // Past start-up (about half a second) most of the time, into a run of several levels
-                    // (one takes well under a second headless), so many kills land in or near a save.
-                    await Task.Delay(random.Next(100, 3000));
-                    game.Kill();
+                    if (intoASave)
+                    {
+                        using var save = new FolderWatch(dir, $"save begun after level {levels} started", "*save2.dat*", WatcherChangeTypes.Created,
+                            () => LevelsStarted(analytics, analyticsFrom) >= levels, () => game.KillNowAfter(delay));
+                        await save.Wait(TimeSpan.FromSeconds(60), when);
+                    }
+                    else
+                    {
+                        using var started = new FolderWatch(dir, $"level {levels} started", Engine.Analytics.AnalyticsReporter.FileName,
+                            WatcherChangeTypes.Created | WatcherChangeTypes.Changed, () => LevelsStarted(analytics, analyticsFrom) >= levels, poll: true);
+                        await started.Wait(TimeSpan.FromSeconds(60), when);
+                        await Task.Delay(delay);
+                        game.Kill();
+                    }
                     await game.Exit();
                 }
+                when += intoASave ? $", {delay.TotalMilliseconds:F2} ms into a save after level {levels}" : $", {delay.TotalMilliseconds:F0} ms after level {levels} started";
 
-                var when = $"seed {seed}, kill {k}";
                 var (level, money) = ReadSave(dir, when);
                 Assert.True(level >= lastLevel, $"{when}: the save went back from level {lastLevel} to {level}");
                 // Money goes down when the autopilot buys an upgrade, never below nothing.
@@ -65,6 +83,19 @@ public class KillTests(ITestOutputHelper output)
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>How many "level-started" reports the analytics file holds past <paramref name="from"/> bytes: this game's.</summary>
+    static int LevelsStarted(string analytics, long from)
+    {
+        if (!File.Exists(analytics)) return 0;
+        using var file = new FileStream(analytics, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        file.Position = Math.Min(from, file.Length);
+        using var reader = new StreamReader(file);
+        int count = 0;
+        while (reader.ReadLine() is { } line)
+            if (line.Contains("\"kind\":\"level-started\"", StringComparison.Ordinal)) count++;
+        return count;
     }
 
     /// <summary>The integer saves (upgrade levels, the era) as the game reads them; one it cannot read fails.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Content;
 using Engine;
 using Xunit.Abstractions;
@@ -40,23 +39,10 @@ public class PurchaseKillTests(ITestOutputHelper output)
                     // The purchase's first trace on disk is its journal's temporary file, and its
                     // rename into place comes before the two saves; every other trial counts from
                     // there. The kill is made on the watcher's own thread, as close behind as can be.
-                    using var killed = new SemaphoreSlim(0);
-                    using var watcher = new FileSystemWatcher(dir, "*purchase.journal*") { NotifyFilter = NotifyFilters.FileName };
-                    int once = 0;
-                    void KillSoon()
-                    {
-                        if (Interlocked.Exchange(ref once, 1) == 1) return;
-                        var clock = Stopwatch.StartNew();
-                        while (clock.Elapsed < delay) Thread.SpinWait(20);
-                        game.KillNow();
-                        killed.Release();
-                    }
-                    if (t % 2 == 0) watcher.Created += (_, _) => KillSoon();
-                    else watcher.Renamed += (_, _) => KillSoon();
-                    watcher.EnableRaisingEvents = true;
-                    Assert.True(await killed.WaitAsync(TimeSpan.FromSeconds(60)), $"{when}: no purchase began");
+                    using var journal = new FolderWatch(dir, "purchase began", "*purchase.journal*",
+                        t % 2 == 0 ? WatcherChangeTypes.Created : WatcherChangeTypes.Renamed, then: () => game.KillNowAfter(delay));
+                    await journal.Wait(TimeSpan.FromSeconds(60), when);
                     await game.Exit();
-                    watcher.EnableRaisingEvents = false;
                 }
                 var left = Leftover(dir);
 

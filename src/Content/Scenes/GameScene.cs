@@ -18,7 +18,7 @@ public static class GameScene
     {
         // A new level has not reached its end yet.
         assets.IsGameEndStarted.Value = false;
-        Camera(runtime);
+        TapEffect.Build(runtime, Camera(runtime));
         StartPad(runtime);
         // The set level and its bar come first: rarity spheres look for both when they are made.
         Ui.SetLevelHud.Build(runtime, assets);
@@ -73,14 +73,14 @@ public static class GameScene
     /// The main camera, placed each frame by the run camera: behind and above the runner, x pinned
     /// to the road's middle, and backed off on narrow windows so the runner at either edge is in frame.
     /// </summary>
-    static void Camera(Runtime runtime)
+    static Camera Camera(Runtime runtime)
     {
         var offset = new Vector3(0f, 7.5f, -8.5f);
         var aim = MathEx.LookRotation(new Vector3(0f, 0.8f, 8f) - offset, Vector3.UnitY);
         var main = runtime.CreateObject("Main Camera");
         main.Tag = Engine.Rendering.Camera.MainCameraTag;
         main.Transform.SetPositionAndRotation(offset, aim);
-        main.AddComponent<Camera>(c =>
+        var camera = main.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;
             c.ClearFlags = CameraClearFlags.Sky;
@@ -98,6 +98,7 @@ public static class GameScene
         // After the pin, so the width is measured from the road's middle.
         run.AddComponent<KeepRoadInView>(k => k.halfWidth = RunnerClamp + 0.6f);
         run.AddComponent<SetFollower>(f => f.vcam = vcam);
+        return camera;
     }
 
     /// <summary>The ground behind the start line, under the camera: two road pieces; the level's own begin at z = 0.</summary>

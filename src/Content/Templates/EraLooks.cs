@@ -80,10 +80,11 @@ public static class EraLooks
                 Look.Shape(gun, "Ring", PrimitiveType.Cylinder, new Vector3(0f, 0.02f, 0.12f), new Vector3(0.2f, 0.02f, 0.2f), Color.White);
             guns[level] = gun;
         }
-        model.AddComponent<GunLevelModels>(g =>
+        // One launcher for every gun level there is (the thresholds' count), so none is ever bare.
+        model.AddComponent<PlayerMainWeaponManager>(m =>
         {
-            g.gunLevel = assets.GunLevel;
-            g.models = guns;
+            m.mainWeaponLevel = assets.GunLevel;
+            m.mainWeapons = guns;
         });
     }
 }

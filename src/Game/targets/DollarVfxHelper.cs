@@ -2,7 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-/// <summary>Every tap shows a burst of dollars at a fixed spot, thrown out from where the finger touched.</summary>
+/// <summary>
+/// Every tap throws a burst of dollars out from where the finger touched, shown by a copy of the
+/// effect at a fixed spot. The copies come from the pool and go back when their burst is over (the
+/// effect's own business), so taps make nothing new once the scene has reserved a few.
+/// </summary>
 public class DollarVfxHelper : Component
 {
     public ObjectTemplate ps = null!;
@@ -13,11 +17,17 @@ public class DollarVfxHelper : Component
     {
         if (!Input.PointerPressed) return;
         var pointer = Input.PointerPosition;
-        var p = targetCamera.ScreenToWorldPoint(pointer.X, pointer.Y, targetCamera.NearClipPlane);
         var s = spawnPosition.Position;
-        var effect = Runtime.Instantiate(ps, s, Quaternion.Identity);
+        // The point under the finger as deep as the spot, not on the near plane: that is where the
+        // burst shows, whatever the camera's pose.
+        var view = targetCamera.Transform;
+        float depth = Vector3.Dot(s - view.Position, view.Forward);
+        var p = targetCamera.ScreenToWorldPoint(pointer.X, pointer.Y, depth);
+        // Under the spot, so a spot that rides with the camera carries its bursts along.
+        var effect = Runtime.Pool.Spawn(ps, s, Quaternion.Identity, spawnPosition);
         var particles = effect.GetComponentInChildren<ParticleSystem>();
         if (particles == null) return;
-        particles.EmitterPosition = particles.Transform.TransformPoint(new Vector3(s.X - p.X, s.Y - p.Y, 0f));
+        particles.EmitterPosition = particles.Transform.InverseTransformPoint(p);
+        particles.Play();
     }
 }

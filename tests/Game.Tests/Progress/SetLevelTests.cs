@@ -160,7 +160,7 @@ public class GunLevelTests
         });
         var hand = rt.CreateObject("Hand");
         var models = new[] { hand.AddChild("Gun0"), hand.AddChild("Gun1") };
-        hand.AddComponent<GunLevelModels>(g => { g.gunLevel = gunLevel; g.models = models; });
+        hand.AddComponent<PlayerMainWeaponManager>(m => { m.mainWeaponLevel = gunLevel; m.mainWeapons = models; });
         host.Step();
         Assert.True(models[0].ActiveSelf);
         Assert.False(models[1].ActiveSelf);

@@ -107,16 +107,22 @@ public class TemplateTests
     }
 
     [Fact]
-    public void A_tap_shows_the_dollar_burst_at_its_spot_thrown_from_the_finger()
+    public void A_tap_throws_a_pooled_dollar_burst_from_under_the_finger_and_taps_again_reuse_it()
     {
         using var host = new TestHost();
         var rt = host.Runtime;
+        // Tilted and off the origin like the game's camera, the spot in front of it and off its axis.
         var cameraObject = rt.CreateObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        cameraObject.Transform.SetPositionAndRotation(new Vector3(1f, 7.5f, -8.5f), Engine.Mathematics.MathEx.LookRotation(new Vector3(0f, -0.8f, 1f), Vector3.UnitY));
         var camera = cameraObject.AddComponent<Camera>();
-        var spot = rt.CreateObject("Spot").Transform;
-        spot.Position = new Vector3(1f, 2f, 0f);
-        var effect = new ObjectTemplate("TapBurst", r => r.AddComponent<ParticleSystem>(p => p.BurstCount = 8));
+        var spot = cameraObject.AddChild("Spot").Transform;
+        spot.LocalPosition = new Vector3(0.4f, -0.2f, 3f);
+        var effect = new ObjectTemplate("TapBurst", r =>
+        {
+            var p = r.AddComponent<ParticleSystem>(p => { p.BurstCount = 8; p.EmissionRate = 0f; p.Duration = 0.05f; p.StartLifetime = 0.2f; });
+            r.AddComponent<BackToPoolWhenDone>(b => b.Particles = p);
+        });
+        rt.Pool.Prewarm(effect, 1, created: true);
         rt.CreateObject("Taps").AddComponent<DollarVfxHelper>(h =>
         {
             h.ps = effect;
@@ -124,14 +130,36 @@ public class TemplateTests
             h.spawnPosition = spot;
         });
         host.Step();
-        host.Host.Script.Tap(new Vector2(400f, 700f));
-        host.Step(2);
-        var copy = rt.FindByName("TapBurst");
-        Assert.NotNull(copy);
-        Assert.Equal(spot.Position, copy!.Transform.Position);
-        var touched = camera.ScreenToWorldPoint(400f, 700f, camera.NearClipPlane);
-        var offset = new Vector3(1f - touched.X, 2f - touched.Y, 0f);
-        var emitter = copy.GetComponent<ParticleSystem>()!.EmitterPosition;
-        Assert.True(Vector3.Distance(spot.Position + offset, emitter) < 1e-4f);
+
+        var taps = new[] { new Vector2(400f, 700f), new Vector2(60f, 120f) };
+        SceneObject? first = null;
+        foreach (var at in taps)
+        {
+            host.Host.Script.Tap(at);
+            host.Step(2);
+            var burst = spot.GameObject.GetComponentInChildren<ParticleSystem>();
+            Assert.NotNull(burst);
+            Assert.True(burst!.IsPlaying, "the burst plays on the tap");
+            Assert.Equal(8, burst.ParticleCount);
+            Assert.Equal(0, rt.Pool.CountWaiting(effect));
+            first ??= burst.GameObject;
+            Assert.Same(first, burst.GameObject);
+            // Where the particles start is on screen under the finger, as deep as the spot.
+            var start = camera.WorldToScreenPoint(burst.Transform.TransformPoint(burst.EmitterPosition));
+            var spotDepth = camera.WorldToScreenPoint(spot.Position).Z;
+            Assert.True(Vector2.Distance(at, new Vector2(start.X, start.Y)) < 0.05f, $"tap at {at}, burst from {start}");
+            Assert.Equal(spotDepth, start.Z, 3);
+            host.RunUntil(() => rt.Pool.CountWaiting(effect) == 1, 60);
+        }
+        Assert.Equal(2, rt.Pool.SpawnedCount(effect));
+
+        // Warm, taps and their bursts make nothing.
+        long bytes = AllocationMeter.Least(() =>
+        {
+            host.Host.Script.Tap(taps[0]);
+            host.Step(40);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(1, rt.Pool.CountWaiting(effect));
     }
 }
