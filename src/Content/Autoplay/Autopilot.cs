@@ -74,6 +74,9 @@ public sealed class Autopilot : IInputSource
     /// <summary>The current miss, within the style's aim noise either way.</summary>
     public float AimOffset { get; private set; }
 
+    /// <summary>Frames steered so far: each one plans a line and steers by one.</summary>
+    public int SteeredFrames { get; private set; }
+
     /// <summary>Levels won and banked since the autopilot took over.</summary>
     public int LevelsCompleted => _completed;
 
@@ -207,6 +210,7 @@ public sealed class Autopilot : IInputSource
     float Late(float planned)
     {
         PlannedX = planned;
+        SteeredFrames++;
         int n = _planned.Length;
         // A fresh run: the player has seen only this.
         if (_plannedCount == 0)
