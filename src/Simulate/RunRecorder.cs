@@ -13,10 +13,14 @@ public sealed record RunRecord
 {
     /// <summary>1 for the first run of the simulation.</summary>
     public int Run { get; init; }
+    /// <summary>The kind of player that played it (skilled, new, frugal).</summary>
+    public string Player { get; init; } = "skilled";
     /// <summary>The level index (0-based; the menu shows one more).</summary>
     public int Level { get; init; }
     public int Era { get; init; }
     public RunResult Result { get; init; }
+    /// <summary>1 for the first try at the level, 2 for the retry after a lost one, and so on.</summary>
+    public int Try { get; init; } = 1;
     /// <summary>Seconds of play from the start tap to the coins banked (won) or the run ended (lost).</summary>
     public double RunSeconds { get; init; }
     /// <summary>Money picked up on the run; banked only when it is won.</summary>
@@ -31,23 +35,31 @@ public sealed record RunRecord
     public long ShotsFired { get; init; }
     /// <summary>Things shot until they died: blocks, walls, enemies, towers.</summary>
     public int TargetsBroken { get; init; }
+    /// <summary>The runner's weapon as the run ended: volleys a second, damage a shot, reach.</summary>
+    public float ShotsPerSecond { get; init; }
+    public float Damage { get; init; }
+    public float Range { get; init; }
 }
 
 /// <summary>
 /// Sits between the scripted player and the host and writes down each run from what the game
 /// already shows: the shared variables (bank, pick-ups, level, era, upgrade levels, phase), the
 /// analytics reports, the pool's count of projectiles handed out and the damageables' death slots.
-/// The game does not know it is there. Quits the runtime once the runs asked for are played.
+/// The game does not know it is there. Quits the runtime once the levels asked for are won, or
+/// when one level is lost <see cref="MaxTries"/> times in a row (each lost try is a run of its own).
 /// </summary>
 public sealed class RunRecorder : IInputSource, IDisposable
 {
     /// <summary>A run longer than this is taken as stuck: the simulation stops there.</summary>
     public const int MaxRunSeconds = 20 * 60;
+    /// <summary>Lost tries of one level in a row after which the simulation stops there.</summary>
+    public const int MaxTries = 5;
 
     readonly Runtime _runtime;
     readonly GameAssets _assets;
     readonly IInputSource _player;
-    readonly int _runsWanted;
+    readonly int _levelsWanted;
+    readonly string _playerName;
     readonly int _maxRunFrames;
     readonly List<RunRecord> _runs = new();
     readonly List<GenericDamageable> _found = new();
@@ -62,15 +74,21 @@ public sealed class RunRecorder : IInputSource, IDisposable
     float _startTime, _endTime;
     int _level, _era, _moneyAfterUpgrades, _collected;
     long _shotsAtStart;
+    int _wins, _try, _lostInARow;
+    float _shotsPerSecond, _damage, _range;
+    WeaponBase? _weapon;
 
     /// <param name="maxRunSeconds">Seconds of play (at the headless host's 60 frames a second) after which a run counts as stuck.</param>
-    public RunRecorder(Runtime runtime, GameAssets assets, IInputSource player, int runs, int maxRunSeconds = MaxRunSeconds)
+    /// <param name="levels">Levels to win; lost tries are played again and written down too.</param>
+    /// <param name="playerName">The kind of player, as the rows name it.</param>
+    public RunRecorder(Runtime runtime, GameAssets assets, IInputSource player, int levels, int maxRunSeconds = MaxRunSeconds, string playerName = "skilled")
     {
+        _playerName = playerName;
         _maxRunFrames = maxRunSeconds * 60;
         _runtime = runtime;
         _assets = assets;
         _player = player;
-        _runsWanted = runs;
+        _levelsWanted = levels;
         _onReport = OnReport;
         runtime.Analytics.Reported += _onReport;
     }
@@ -80,10 +98,15 @@ public sealed class RunRecorder : IInputSource, IDisposable
 
     public IReadOnlyList<RunRecord> Runs => _runs;
 
+    /// <summary>True when a level was lost <see cref="MaxTries"/> times in a row: the simulation stopped there.</summary>
+    public bool GaveUp => _lostInARow >= MaxTries;
+
+    bool Done => _wins >= _levelsWanted || GaveUp || _runs is [.., { Result: RunResult.Unfinished }];
+
     public void Poll(InputState state)
     {
         Observe();
-        if (_runs.Count >= _runsWanted || _runs is [.., { Result: RunResult.Unfinished }]) _runtime.Quit();
+        if (Done) _runtime.Quit();
         _player.Poll(state);
     }
 
@@ -117,6 +140,7 @@ public sealed class RunRecorder : IInputSource, IDisposable
         else
         {
             _collected = Math.Max(_collected, _assets.AccumulatedCoin.Value);
+            ReadWeapon();
             if (_won) End(RunResult.Won);
             else if (_assets.CurrentState.Value is GameOverState) End(RunResult.Lost);
             else if (_assets.CurrentState.Value is GameEndState && !_arenaWatched)
@@ -135,8 +159,10 @@ public sealed class RunRecorder : IInputSource, IDisposable
         _won = false;
         _arenaWatched = false;
         _startTime = _runtime.Time.UnscaledTimeSinceStart;
+        _try = _assets.Level.Value == _level && _runs is [.., { Result: RunResult.Lost }] ? _try + 1 : 1;
         _level = _assets.Level.Value;
         _era = _assets.Era.Value;
+        _weapon = null;
         _moneyAfterUpgrades = _assets.Coin.Value;
         _collected = _assets.AccumulatedCoin.Value;
         _shotsAtStart = _runtime.Pool.SpawnedCount(_assets.Combat.Projectile);
@@ -161,7 +187,14 @@ public sealed class RunRecorder : IInputSource, IDisposable
             ArenaRow = result == RunResult.Won ? HighScore.GetCurrentScore(_runtime) : null,
             ShotsFired = _running ? _runtime.Pool.SpawnedCount(_assets.Combat.Projectile) - _shotsAtStart : 0,
             TargetsBroken = _broken.Count,
+            Player = _playerName,
+            Try = _running ? _try : 1,
+            ShotsPerSecond = _running ? _shotsPerSecond : 0f,
+            Damage = _running ? _damage : 0f,
+            Range = _running ? _range : 0f,
         };
+        if (result == RunResult.Won) _wins++;
+        _lostInARow = result == RunResult.Lost ? _lostInARow + 1 : 0;
         _runs.Add(run);
         _running = false;
         _waitForNextRun = true;
@@ -170,6 +203,17 @@ public sealed class RunRecorder : IInputSource, IDisposable
         _collected = 0;
         _rowFrames = 0;
         Finished?.Invoke(run);
+    }
+
+    /// <summary>Keeps the runner's weapon figures, so the row has them as they stood when the run ended.</summary>
+    void ReadWeapon()
+    {
+        if (_weapon is not { IsDestroyed: false })
+            _weapon = _runtime.FindWithTag(GameNames.PlayerTag)?.GetComponentInChildren<WeaponBase>();
+        if (_weapon == null) return;
+        _shotsPerSecond = _weapon.GetShotsPerSecond();
+        _damage = _weapon.GetDamage();
+        _range = _weapon.GetShootRange();
     }
 
     /// <summary>Listens to the death slot of every damageable not yet listened to.</summary>

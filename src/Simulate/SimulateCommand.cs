@@ -8,12 +8,14 @@ using Spectre.Console;
 namespace App;
 
 /// <summary>What <c>volley-road-simulate</c> was asked for.</summary>
-public sealed record SimulateOptions(int Levels, int? Seed, string? OutDir);
+public sealed record SimulateOptions(int Levels, int? Seed, string? OutDir, string Player = SimulateCommand.DefaultPlayer);
 
 /// <summary>
-/// <c>volley-road-simulate --levels N [--seed S] [--out DIR]</c>: the scripted player plays N runs
-/// headless from the save in its data folder, buying upgrades before each, and the figures of every
-/// run come out as a table, a CSV file and a chart. A lost run is tried again, so it is a row of its own.
+/// <c>volley-road-simulate --levels N [--seed S] [--out DIR] [--player skilled|new|frugal|all]</c>:
+/// a scripted player wins N levels headless from the save in its data folder, and the figures of
+/// every run come out as a table, a CSV file and a chart. A lost run is tried again, so it is a row
+/// of its own. With <c>all</c> the three kinds of player each play from a data folder of their own,
+/// one after the other, into the same table, file and chart.
 /// </summary>
 public static class SimulateCommand
 {
@@ -21,25 +23,33 @@ public static class SimulateCommand
     public const string ChartFileName = "simulation.png";
     /// <summary>The game's data folder inside --out.</summary>
     public const string DataFolderName = "data";
+    public const string DefaultPlayer = "skilled";
+    /// <summary>Every kind of player, each in its own data folder (<c>data-NAME</c>).</summary>
+    public const string AllPlayers = "all";
 
     internal static RootCommand Create(Func<SimulateOptions, int> action)
     {
-        var levels = CommandLine.Value<int?>("--levels", "N", "how many runs to play (a lost run is tried again and counts as one)",
+        var levels = CommandLine.Value<int?>("--levels", "N", $"how many levels to win (a lost run is tried again, and gives up after {RunRecorder.MaxTries} lost tries of one level)",
             v => CommandLine.AtLeastOne("--levels", v));
         var seed = CommandLine.Value<int?>("--seed", "S", "seed the random generator", CommandLine.Seed);
         var outDir = CommandLine.Value<string>("--out", "DIR", $"put the game's data folder (DIR/{DataFolderName}), {CsvFileName} and "
             + $"{ChartFileName} here; a save already there is played on from (default: a temporary data folder, removed afterwards, "
             + "and the two files in the current folder)", CommandLine.Text);
-        var command = new RootCommand("autoplay levels headless with the scripted player and write a table, a CSV file and a chart of the money and run time per level")
+        string names = string.Join("|", PlayerStyle.All.Select(p => p.Name)) + "|" + AllPlayers;
+        var player = CommandLine.Value<string>("--player", names, "who plays: skilled (steers on the line, buys the cheapest upgrade it can), "
+            + $"new (reacts {PlayerStyle.New.ReactionFrames * 1000 / 60} ms late, steers up to {PlayerStyle.New.AimNoise.ToString(System.Globalization.CultureInfo.InvariantCulture)} units off, buys like skilled), "
+            + $"frugal (plays like skilled, never buys) or all three side by side (default: {DefaultPlayer})",
+            v => v == AllPlayers || PlayerStyle.Named(v) != null ? (v, null) : (null, $"--player wants one of {names.Replace("|", ", ", StringComparison.Ordinal)}, not '{v}'"));
+        var command = new RootCommand("autoplay levels headless with scripted players and write a table, a CSV file and a chart of the arena row, tries, money and weapon per level")
         {
-            levels, seed, outDir,
+            levels, seed, outDir, player,
         };
         foreach (var option in command.Options) CommandLine.Once(option);
         command.Validators.Add(r =>
         {
             if (r.GetResult(levels) == null) r.AddError("simulate needs --levels N");
         });
-        command.SetAction(r => action(new SimulateOptions(r.GetValue(levels) ?? 0, r.GetValue(seed), r.GetValue(outDir))));
+        command.SetAction(r => action(new SimulateOptions(r.GetValue(levels) ?? 0, r.GetValue(seed), r.GetValue(outDir), r.GetValue(player) ?? DefaultPlayer)));
         return command;
     }
 
@@ -59,8 +69,20 @@ public static class SimulateCommand
                 stderr.WriteLine($"{AppMain.Name}: cannot write the simulation's files to {Path.GetFullPath(filesDir)}: {why}");
                 return AppMain.ExitFailure;
             }
-            var (runs, problem) = Play(options, dataDir, assetsDir, console);
-            if (problem != null) stderr.WriteLine($"{AppMain.Name}: {problem}");
+            var styles = options.Player == AllPlayers ? PlayerStyle.All : [PlayerStyle.Named(options.Player) ?? PlayerStyle.Skilled];
+            var runs = new List<RunRecord>();
+            string? problem = null;
+            foreach (var style in styles)
+            {
+                string folder = styles.Count == 1 ? dataDir : Path.Combine(dataDir, style.Name);
+                var (played, stopped) = Play(options, style, folder, assetsDir, console);
+                // Runs are numbered through the whole table.
+                int before = runs.Count;
+                runs.AddRange(played.Select(r => r with { Run = before + r.Run }));
+                if (stopped == null) continue;
+                problem ??= styles.Count == 1 ? stopped : $"{style.Name}: {stopped}";
+                stderr.WriteLine($"{AppMain.Name}: {(styles.Count == 1 ? stopped : $"{style.Name}: {stopped}")}");
+            }
             if (runs.Count == 0) return AppMain.ExitFailure;
 
             console.Write(SimulationReport.Table(runs, console.Profile.Capabilities.Interactive));
@@ -143,7 +165,7 @@ public static class SimulateCommand
     }
 
     /// <summary>The runs played, and what stopped them early (null when all were played).</summary>
-    static (IReadOnlyList<RunRecord> Runs, string? Problem) Play(SimulateOptions options, string dataDir, string? assetsDir, IAnsiConsole console)
+    static (IReadOnlyList<RunRecord> Runs, string? Problem) Play(SimulateOptions options, PlayerStyle style, string dataDir, string? assetsDir, IAnsiConsole console)
     {
         // The host owns the runtime and disposes it.
         var runtime = new Runtime(new RuntimeOptions
@@ -157,7 +179,8 @@ public static class SimulateCommand
             ConsoleLog = false,
         });
         var assets = GameContent.Install(runtime);
-        using var recorder = new RunRecorder(runtime, assets, new Autopilot(runtime, assets, null, null), options.Levels);
+        var autopilot = new Autopilot(runtime, assets, null, null, style, options.Seed ?? 0);
+        using var recorder = new RunRecorder(runtime, assets, autopilot, options.Levels, playerName: style.Name);
         using var host = new HeadlessHost(runtime, recorder);
         try
         {
@@ -167,11 +190,11 @@ public static class SimulateCommand
                     .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
                     .Start(progress =>
                     {
-                        var task = progress.AddTask("Simulating", maxValue: options.Levels);
+                        var task = progress.AddTask($"Simulating ({style.Name})", maxValue: options.Levels);
                         recorder.Finished += run =>
                         {
-                            task.Description = $"Level {run.Level + 1} {Words(run.Result)}";
-                            task.Increment(1);
+                            task.Description = $"{style.Name}: level {run.Level + 1} {Words(run.Result)}";
+                            if (run.Result == RunResult.Won) task.Increment(1);
                         };
                         RunFrames(runtime, host);
                     });
@@ -179,7 +202,13 @@ public static class SimulateCommand
             else
             {
                 // Not a terminal (a pipe, a file, CI): a plain line per run instead of a redrawn bar.
-                recorder.Finished += run => console.WriteLine($"[{run.Run}/{options.Levels}] level {run.Level + 1} {Words(run.Result)}");
+                int wins = 0;
+                recorder.Finished += run =>
+                {
+                    if (run.Result == RunResult.Won) wins++;
+                    console.WriteLine($"[{style.Name} {wins}/{options.Levels}] level {run.Level + 1} {Words(run.Result)}"
+                        + (run.Try > 1 ? $" (try {run.Try})" : ""));
+                };
                 RunFrames(runtime, host);
             }
         }
@@ -189,7 +218,10 @@ public static class SimulateCommand
         }
         if (recorder.Runs.Count > 0 && recorder.Runs[^1].Result == RunResult.Unfinished)
             return (recorder.Runs, $"run {recorder.Runs.Count} did not finish in {RunRecorder.MaxRunSeconds / 60} minutes of play; stopped there");
-        return (recorder.Runs, recorder.Runs.Count < options.Levels ? $"stopped after {recorder.Runs.Count} of {options.Levels} runs" : null);
+        int won = recorder.Runs.Count(r => r.Result == RunResult.Won);
+        if (recorder.GaveUp)
+            return (recorder.Runs, $"level {recorder.Runs[^1].Level + 1} was lost {RunRecorder.MaxTries} times in a row; stopped after {won} of {options.Levels} levels");
+        return (recorder.Runs, won < options.Levels ? $"stopped after {won} of {options.Levels} levels" : null);
     }
 
     static void RunFrames(Runtime runtime, Host host)

@@ -10,10 +10,14 @@ public static class SimulationReport
 {
     /// <summary>The table's headings, in order; the CSV file's header names the same columns.</summary>
     public static readonly string[] Headings =
-        ["Run", "Level", "Era", "Result", "Run time (s)", "Collected", "After upgrades", "Upgrades", "Money at end", "Arena row", "Shots", "Broken"];
+        ["Run", "Player", "Level", "Era", "Result", "Try", "Run time (s)", "Collected", "After upgrades", "Upgrades", "Money at end",
+         "Arena row", "Shots", "Broken", "Shots/s", "Damage", "Range"];
 
     public static readonly string[] CsvColumns =
-        ["run", "level", "era", "result", "run_seconds", "money_collected", "money_after_upgrades", "upgrades_bought", "money_at_end", "arena_row", "shots_fired", "targets_broken"];
+        ["run", "player", "level", "era", "result", "try", "run_seconds", "money_collected", "money_after_upgrades", "upgrades_bought",
+         "money_at_end", "arena_row", "shots_fired", "targets_broken", "shots_per_second", "damage", "range"];
+
+    const int ResultColumn = 4;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -21,9 +25,11 @@ public static class SimulationReport
     public static string[] Cells(RunRecord r) =>
     [
         r.Run.ToString(Invariant),
+        r.Player,
         (r.Level + 1).ToString(Invariant),
         (r.Era + 1).ToString(Invariant),
         SimulateCommand.Words(r.Result),
+        r.Try.ToString(Invariant),
         r.RunSeconds.ToString("0.0", Invariant),
         r.MoneyCollected.ToString(Invariant),
         r.MoneyAfterUpgrades.ToString(Invariant),
@@ -32,6 +38,9 @@ public static class SimulationReport
         r.ArenaRow?.ToString(Invariant) ?? "",
         r.ShotsFired.ToString(Invariant),
         r.TargetsBroken.ToString(Invariant),
+        r.ShotsPerSecond.ToString("0.00", Invariant),
+        r.Damage.ToString("0.##", Invariant),
+        r.Range.ToString("0.#", Invariant),
     ];
 
     /// <param name="boxes">Box-drawing lines and colour (a terminal); plain ASCII lines otherwise.</param>
@@ -39,13 +48,14 @@ public static class SimulationReport
     {
         var table = new Table().Border(boxes ? TableBorder.Rounded : TableBorder.Ascii);
         foreach (var heading in Headings) table.AddColumn(new TableColumn(Markup.Escape(heading)).RightAligned());
-        table.Columns[3].LeftAligned();
+        table.Columns[1].LeftAligned();
+        table.Columns[ResultColumn].LeftAligned();
         foreach (var run in runs)
         {
             var cells = Cells(run);
             var row = new IRenderable[cells.Length];
             for (int i = 0; i < cells.Length; i++)
-                row[i] = i == 3 && boxes
+                row[i] = i == ResultColumn && boxes
                     ? new Markup(run.Result == RunResult.Won ? "[green]won[/]" : $"[red]{cells[i]}[/]")
                     : new Text(cells[i]);
             table.AddRow(row);
@@ -62,61 +72,95 @@ public static class SimulationReport
         File.WriteAllText(path, text.ToString(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
-    public const int ChartWidth = 1200, ChartHeight = 700;
-    // Past this many runs a label per run would overlap: the axis picks its own numbers (of runs).
-    const int MaxLabelledRuns = 60;
+    public const int ChartWidth = 1200, ChartHeight = 1400;
 
-    /// <summary>Money (collected on the run and held at its end) against the left axis, run time against the right, per run.</summary>
+    /// <summary>Each kind of player's colour in the chart.</summary>
+    public static ScottPlot.Color PlayerColor(string player) => ScottPlot.Color.FromHex(player switch
+    {
+        "new" => "#d4a017",
+        "frugal" => "#2e8b57",
+        _ => "#1f5fbf",
+    });
+
+    /// <summary>
+    /// Four panels against the level, a line per kind of player: the arena row reached, the tries
+    /// the level took (a lost try is a cross), the money collected on the won run and held after
+    /// it, and the weapon's damage a second as the level was won.
+    /// </summary>
     public static void WriteChart(IReadOnlyList<RunRecord> runs, string path)
     {
-        var plot = new ScottPlot.Plot();
-        double[] x = runs.Select(r => (double)r.Run).ToArray();
-        var collected = plot.Add.Scatter(x, runs.Select(r => (double)r.MoneyCollected).ToArray());
-        collected.LegendText = "money collected";
-        collected.LineWidth = 2;
-        collected.MarkerSize = 7;
-        collected.Color = ScottPlot.Color.FromHex("#d4a017");
-        var held = plot.Add.Scatter(x, runs.Select(r => (double)r.MoneyAtEnd).ToArray());
-        held.LegendText = "money at end";
-        held.LineWidth = 2;
-        held.MarkerSize = 5;
-        held.Color = ScottPlot.Color.FromHex("#2e8b57");
-        var time = plot.Add.Scatter(x, runs.Select(r => r.RunSeconds).ToArray());
-        time.LegendText = "run time (s)";
-        time.LineWidth = 2;
-        time.LinePattern = ScottPlot.LinePattern.Dashed;
-        time.MarkerSize = 5;
-        time.Color = ScottPlot.Color.FromHex("#1f5fbf");
-        time.Axes.YAxis = plot.Axes.Right;
-
-        var lost = runs.Where(r => r.Result != RunResult.Won).ToArray();
-        if (lost.Length > 0)
+        var (rows, tries, money, power) = (new ScottPlot.Plot(), new ScottPlot.Plot(), new ScottPlot.Plot(), new ScottPlot.Plot());
+        var players = runs.Select(r => r.Player).Distinct().ToArray();
+        foreach (var player in players)
         {
-            var marks = plot.Add.ScatterPoints(lost.Select(r => (double)r.Run).ToArray(), lost.Select(r => (double)r.MoneyCollected).ToArray());
-            marks.LegendText = "lost run";
-            marks.MarkerShape = ScottPlot.MarkerShape.Eks;
-            marks.MarkerSize = 14;
-            marks.Color = ScottPlot.Color.FromHex("#d62728");
+            var color = PlayerColor(player);
+            var won = runs.Where(r => r.Player == player && r.Result == RunResult.Won).ToArray();
+            double[] x = won.Select(r => r.Level + 1.0).ToArray();
+            Line(rows, x, won.Select(r => (double)(r.ArenaRow ?? 0)).ToArray(), color, player, dashed: false);
+            Line(tries, x, won.Select(r => (double)r.Try).ToArray(), color, player, dashed: false);
+            Line(money, x, won.Select(r => (double)r.MoneyCollected).ToArray(), color, player + " collected", dashed: false);
+            Line(money, x, won.Select(r => (double)r.MoneyAtEnd).ToArray(), color, player + " at end", dashed: true);
+            Line(power, x, won.Select(r => (double)(r.ShotsPerSecond * r.Damage)).ToArray(), color, player, dashed: false);
+            var lost = runs.Where(r => r.Player == player && r.Result != RunResult.Won).ToArray();
+            if (lost.Length > 0)
+            {
+                var marks = tries.Add.ScatterPoints(lost.Select(r => r.Level + 1.0).ToArray(), lost.Select(r => (double)r.Try).ToArray());
+                marks.LegendText = player + " lost try";
+                marks.MarkerShape = ScottPlot.MarkerShape.Eks;
+                marks.MarkerSize = 12;
+                marks.Color = color;
+            }
         }
-
-        plot.Font.Set("DejaVu Sans");
-        plot.Title("Money and run time per level");
-        plot.XLabel(runs.Any(r => r.Result != RunResult.Won) ? "level (a lost run and its retry each have a point)" : "level");
-        plot.YLabel("money");
-        plot.Axes.Right.Label.Text = "run time (s)";
-        if (runs.Count <= MaxLabelledRuns)
+        int levels = runs.Max(r => r.Level) + 1;
+        (ScottPlot.Plot Plot, string Title, string Y, double Max)[] panels =
+        [
+            (rows, "Arena row reached per level", "arena row", runs.Max(r => r.ArenaRow ?? 0) + 1),
+            (tries, "Tries per level (a cross: a lost try)", "tries", runs.Max(r => r.Try) + 0.5),
+            (money, "Money per level: collected (solid) and held after the run (dashed)", "money", runs.Max(r => Math.Max(r.MoneyCollected, r.MoneyAtEnd)) * 1.15),
+            (power, "Damage a second at the level's end", "damage / s", runs.Max(r => r.ShotsPerSecond * r.Damage) * 1.15),
+        ];
+        foreach (var (plot, title, y, max) in panels)
         {
-            var ticks = new ScottPlot.TickGenerators.NumericManual();
-            foreach (var run in runs) ticks.AddMajor(run.Run, (run.Level + 1).ToString(Invariant));
-            plot.Axes.Bottom.TickGenerator = ticks;
+            plot.Font.Set("DejaVu Sans");
+            plot.Title(title);
+            plot.XLabel("level");
+            plot.YLabel(y);
+            // Every scale from zero, so growth reads as growth and not as the axes' choice.
+            plot.Axes.SetLimitsX(0.5, Math.Max(1.5, levels + 0.5));
+            plot.Axes.SetLimitsY(0, Math.Max(1, max));
+            if (levels <= MaxLabelledLevels)
+            {
+                var ticks = new ScottPlot.TickGenerators.NumericManual();
+                for (int l = 1; l <= levels; l++) ticks.AddMajor(l, l.ToString(Invariant));
+                plot.Axes.Bottom.TickGenerator = ticks;
+            }
+            plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
         }
-        double money = runs.Max(r => Math.Max(r.MoneyCollected, r.MoneyAtEnd));
-        double seconds = runs.Max(r => r.RunSeconds);
-        // Both scales from zero, so growth reads as growth and not as the axes' choice.
-        plot.Axes.SetLimitsX(0.5, Math.Max(1.5, runs[^1].Run + 0.5));
-        plot.Axes.SetLimitsY(0, Math.Max(10, money * 1.15), plot.Axes.Left);
-        plot.Axes.SetLimitsY(0, Math.Max(10, seconds * 1.15), plot.Axes.Right);
-        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
-        plot.SavePng(path, ChartWidth, ChartHeight);
+        // The panels one above the other in one picture.
+        int height = ChartHeight / panels.Length;
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(ChartWidth, ChartHeight));
+        surface.Canvas.Clear(SkiaSharp.SKColors.White);
+        for (int i = 0; i < panels.Length; i++)
+        {
+            using var panel = SkiaSharp.SKBitmap.Decode(panels[i].Plot.GetImageBytes(ChartWidth, height, ScottPlot.ImageFormat.Png));
+            surface.Canvas.DrawBitmap(panel, 0, i * height);
+        }
+        using var image = surface.Snapshot();
+        using var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        png.SaveTo(file);
+    }
+
+    // Past this many levels a label per level would overlap: the axis picks its own numbers.
+    const int MaxLabelledLevels = 60;
+
+    static void Line(ScottPlot.Plot plot, double[] x, double[] y, ScottPlot.Color color, string label, bool dashed)
+    {
+        var line = plot.Add.Scatter(x, y);
+        line.LegendText = label;
+        line.LineWidth = 2;
+        line.MarkerSize = dashed ? 4 : 6;
+        line.Color = color;
+        if (dashed) line.LinePattern = ScottPlot.LinePattern.Dashed;
     }
 }

@@ -27,6 +27,9 @@ public class SimulateCommandTests
         { ["--out=o", "--levels", "1", "--seed=7"], new SimulateOptions(1, 7, "o") },
         // Words starting with '@' are values, not response files to read.
         { ["--levels", "1", "--out", "@runs"], new SimulateOptions(1, null, "@runs") },
+        { ["--levels", "4", "--player", "new"], new SimulateOptions(4, null, null, "new") },
+        { ["--player=all", "--levels", "4"], new SimulateOptions(4, null, null, "all") },
+        { ["--levels", "4", "--player", "frugal"], new SimulateOptions(4, null, null, "frugal") },
     };
 
     [Theory]
@@ -51,6 +54,8 @@ public class SimulateCommandTests
     [InlineData("volley-road: --levels is given more than once (see --help)", "--levels", "1", "--levels=2")]
     [InlineData("volley-road: --seed wants a whole number, not 'x' (see --help)", "--levels", "1", "--seed", "x")]
     [InlineData("volley-road: --out needs a value (see --help)", "--levels", "1", "--out")]
+    [InlineData("volley-road: --player wants one of skilled, new, frugal, all, not 'pro' (see --help)", "--levels", "1", "--player", "pro")]
+    [InlineData("volley-road: --player is given more than once (see --help)", "--levels", "1", "--player", "new", "--player", "new")]
     [InlineData("volley-road: unknown option '--frames' (see --help)", "--levels", "1", "--frames", "9")]
     [InlineData("volley-road: unexpected argument 'fast' (see --help)", "--levels", "1", "fast")]
     [InlineData("volley-road: unknown option '--headless' (see --help)", "--headless", "--levels", "1")]
@@ -68,7 +73,8 @@ public class SimulateCommandTests
         var (code, output, err) = Run("--help");
         Assert.Equal(0, code);
         Assert.Equal("", err);
-        foreach (var text in new[] { "--levels <N>", "--seed <S>", "--out <DIR>", "temporary data folder", "current folder", "simulation.csv", "simulation.png" })
+        foreach (var text in new[] { "--levels <N>", "--seed <S>", "--out <DIR>", "--player", "temporary data folder", "current folder", "simulation.csv", "simulation.png",
+            "250 ms late", "0.6 units off", "never buys" })
             Assert.Contains(text, output);
     }
 
@@ -78,9 +84,9 @@ public class SimulateCommandTests
         RunRecord[] runs =
         [
             new() { Run = 1, Level = 0, Era = 0, Result = RunResult.Won, RunSeconds = 17.55, MoneyCollected = 24, MoneyAfterUpgrades = 0,
-                UpgradesBought = 0, MoneyAtEnd = 24, ArenaRow = 2, ShotsFired = 46, TargetsBroken = 3 },
-            new() { Run = 2, Level = 1, Era = 0, Result = RunResult.Lost, RunSeconds = 6.04, MoneyCollected = 9, MoneyAfterUpgrades = 4,
-                UpgradesBought = 1, MoneyAtEnd = 4, ArenaRow = null, ShotsFired = 12, TargetsBroken = 0 },
+                UpgradesBought = 0, MoneyAtEnd = 24, ArenaRow = 2, ShotsFired = 46, TargetsBroken = 3, ShotsPerSecond = 3.2f, Damage = 2f, Range = 37.45f },
+            new() { Run = 2, Player = "new", Level = 1, Era = 0, Result = RunResult.Lost, Try = 2, RunSeconds = 6.04, MoneyCollected = 9, MoneyAfterUpgrades = 4,
+                UpgradesBought = 1, MoneyAtEnd = 4, ArenaRow = null, ShotsFired = 12, TargetsBroken = 0, ShotsPerSecond = 2.456f, Damage = 2.5f, Range = 30f },
         ];
         var stdout = new StringWriter();
         var console = SimulateCommand.ConsoleFor(stdout);
@@ -91,10 +97,11 @@ public class SimulateCommandTests
             .Select(l => l.Trim().Trim('|').Split('|').Select(c => c.Trim()).ToArray())
             .ToArray();
         Assert.Equal(
-            ["Run", "Level", "Era", "Result", "Run time (s)", "Collected", "After upgrades", "Upgrades", "Money at end", "Arena row", "Shots", "Broken"],
+            ["Run", "Player", "Level", "Era", "Result", "Try", "Run time (s)", "Collected", "After upgrades", "Upgrades", "Money at end", "Arena row",
+             "Shots", "Broken", "Shots/s", "Damage", "Range"],
             rows[0]);
-        Assert.Equal(["1", "1", "1", "won", "17.6", "24", "0", "0", "24", "2", "46", "3"], rows[2]);
-        Assert.Equal(["2", "2", "1", "lost", "6.0", "9", "4", "1", "4", "", "12", "0"], rows[3]);
+        Assert.Equal(["1", "skilled", "1", "1", "won", "1", "17.6", "24", "0", "0", "24", "2", "46", "3", "3.20", "2", "37.5"], rows[2]);
+        Assert.Equal(["2", "new", "2", "1", "lost", "2", "6.0", "9", "4", "1", "4", "", "12", "0", "2.46", "2.5", "30"], rows[3]);
         Assert.DoesNotContain('\u001b', stdout.ToString());
     }
 
@@ -109,7 +116,7 @@ public class SimulateCommandTests
             Assert.Equal("", err);
             // Redirected output is plain text: a line per run, the table, no escape codes.
             Assert.DoesNotContain('\u001b', output);
-            Assert.Contains("[3/3] level 3 won", output);
+            Assert.Contains("[skilled 3/3] level 3 won", output);
 
             var lines = File.ReadAllLines(Path.Combine(dir, SimulateCommand.CsvFileName));
             Assert.Equal(string.Join(',', SimulationReport.CsvColumns), lines[0]);
@@ -131,6 +138,11 @@ public class SimulateCommandTests
                 Assert.Equal(Column(row, "upgrades_bought") == 0, Column(row, "money_after_upgrades") == held);
                 Assert.Equal(Column(row, "money_after_upgrades") + Column(row, "money_collected"), Column(row, "money_at_end"));
                 Assert.True(Column(row, "shots_fired") > 0);
+                Assert.Equal(1, Column(row, "try"));
+                Assert.Equal("skilled", row[Array.IndexOf(SimulationReport.CsvColumns, "player")]);
+                // The weapon as the run ended: at least the fresh runner's volleys.
+                Assert.True(double.Parse(row[Array.IndexOf(SimulationReport.CsvColumns, "shots_per_second")], System.Globalization.CultureInfo.InvariantCulture) >= 0.3);
+                Assert.True(double.Parse(row[Array.IndexOf(SimulationReport.CsvColumns, "damage")], System.Globalization.CultureInfo.InvariantCulture) > 0);
                 Assert.True(double.Parse(row[Array.IndexOf(SimulationReport.CsvColumns, "run_seconds")], System.Globalization.CultureInfo.InvariantCulture) > 5);
                 held = Column(row, "money_at_end");
             }
@@ -139,8 +151,9 @@ public class SimulateCommandTests
             using var chart = SKBitmap.Decode(Path.Combine(dir, SimulateCommand.ChartFileName));
             Assert.NotNull(chart);
             Assert.Equal((SimulationReport.ChartWidth, SimulationReport.ChartHeight), (chart.Width, chart.Height));
-            // The money line is drawn in its gold.
-            Assert.True(CountNear(chart, new SKColor(0xd4, 0xa0, 0x17)) > 200, "no money line in the chart");
+            // The skilled player's lines are drawn in its blue; no other player's colour is there.
+            Assert.True(CountNear(chart, new SKColor(0x1f, 0x5f, 0xbf)) > 800, "no lines of the skilled player in the chart");
+            Assert.True(CountNear(chart, new SKColor(0x2e, 0x8b, 0x57)) < 20, "a frugal player's line in a skilled player's chart");
         }
         finally
         {
@@ -196,20 +209,26 @@ public class SimulateCommandTests
         {
             var runtime = new Runtime(new RuntimeOptions { DataDir = dataDir, Seed = 3, FileLog = false });
             var assets = GameContent.Install(runtime);
-            var player = new EndsInGameOver(runtime, assets, new Autopilot(runtime, assets, null, null));
-            using var recorder = new RunRecorder(runtime, assets, player, runs: 1);
+            var player = new EndsInGameOver(assets, new Autopilot(runtime, assets, null, null));
+            using var recorder = new RunRecorder(runtime, assets, player, levels: 1);
             using var host = new HeadlessHost(runtime, recorder);
             runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
-            host.RunUntil(() => runtime.QuitRequested, 60 * 120);
+            host.RunUntil(() => runtime.QuitRequested, 60 * 60 * RunRecorder.MaxTries);
 
-            var run = Assert.Single(recorder.Runs);
-            Assert.Equal(RunResult.Lost, run.Result);
-            Assert.Equal(0, run.Level);
-            Assert.Null(run.ArenaRow);
-            Assert.True(run.MoneyCollected > 0, "the run was stopped before any money was picked up");
-            Assert.Equal(run.MoneyAfterUpgrades, run.MoneyAtEnd);
-            Assert.InRange(run.RunSeconds, EndsInGameOver.AfterSeconds - 0.1, EndsInGameOver.AfterSeconds + 0.5);
-            Assert.True(run.ShotsFired > 0);
+            // Each lost try is tried again, until the level has been lost too often.
+            Assert.True(recorder.GaveUp);
+            Assert.Equal(Enumerable.Range(1, RunRecorder.MaxTries), recorder.Runs.Select(r => r.Try));
+            foreach (var run in recorder.Runs)
+            {
+                Assert.Equal(RunResult.Lost, run.Result);
+                Assert.Equal(0, run.Level);
+                Assert.Null(run.ArenaRow);
+                Assert.True(run.MoneyCollected > 0, "the run was stopped before any money was picked up");
+                Assert.Equal(run.MoneyAfterUpgrades, run.MoneyAtEnd);
+                Assert.InRange(run.RunSeconds, EndsInGameOver.AfterSeconds - 0.1, EndsInGameOver.AfterSeconds + 0.5);
+                Assert.True(run.ShotsFired > 0);
+                Assert.True(run.ShotsPerSecond > 0 && run.Damage > 0 && run.Range > 0);
+            }
         }
         finally
         {
@@ -226,7 +245,7 @@ public class SimulateCommandTests
             var runtime = new Runtime(new RuntimeOptions { DataDir = dataDir, Seed = 3, FileLog = false });
             var assets = GameContent.Install(runtime);
             // A player who never taps: the menu waits for ever.
-            using var recorder = new RunRecorder(runtime, assets, new ScriptedInput(), runs: 3, maxRunSeconds: 3);
+            using var recorder = new RunRecorder(runtime, assets, new ScriptedInput(), levels: 3, maxRunSeconds: 3);
             using var host = new HeadlessHost(runtime, recorder);
             runtime.Scenes.LoadNow(Content.Scenes.BootScene.Name);
             host.RunUntil(() => runtime.QuitRequested, 60 * 10);
@@ -241,16 +260,18 @@ public class SimulateCommandTests
         }
     }
 
-    /// <summary>The scripted player, whose run the game manager ends in game over a few seconds in.</summary>
-    sealed class EndsInGameOver(Runtime runtime, GameAssets assets, IInputSource player) : IInputSource
+    /// <summary>The scripted player, whose every run ends in game over a few seconds in, as a crash into a block ends it.</summary>
+    sealed class EndsInGameOver(GameAssets assets, IInputSource player) : IInputSource
     {
         public const double AfterSeconds = 8;
         int _runningFrames;
 
         public void Poll(InputState state)
         {
-            if (assets.IsGameStarted.Value && ++_runningFrames == (int)(AfterSeconds * 60))
-                runtime.FindObjectOfType<GameManager>()!.OnGameOverStart();
+            // Every run, the first and each retry.
+            if (!assets.IsGameStarted.Value) _runningFrames = 0;
+            else if (++_runningFrames == (int)(AfterSeconds * 60))
+                assets.GameOverStart.Raise();
             player.Poll(state);
         }
     }

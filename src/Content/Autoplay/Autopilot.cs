@@ -44,13 +44,38 @@ public sealed class Autopilot : IInputSource
     Vector2 _pointer;
     bool _tapRelease;
 
-    public Autopilot(Runtime runtime, GameAssets assets, IInputSource? inner, int? levelsToPlay)
+    readonly PlayerStyle _style;
+    readonly Random _aimRandom;
+    // The lines planned over the last frames, oldest first from _plannedAt: what a late player steers by.
+    readonly float[] _planned;
+    int _plannedAt, _plannedCount, _aimFrames;
+
+    /// <param name="style">How it plays; the skilled player when null.</param>
+    /// <param name="seed">Seeds the style's own misses, apart from the game's random numbers.</param>
+    public Autopilot(Runtime runtime, GameAssets assets, IInputSource? inner, int? levelsToPlay, PlayerStyle? style = null, int seed = 0)
     {
         _runtime = runtime;
         _assets = assets;
         _inner = inner;
         _levelsToPlay = levelsToPlay;
+        _style = style ?? PlayerStyle.Skilled;
+        _aimRandom = new Random(seed);
+        _planned = new float[_style.ReactionFrames + 1];
     }
+
+    public PlayerStyle Style => _style;
+
+    /// <summary>Where the player meant to steer this frame, from what it sees now.</summary>
+    public float PlannedX { get; private set; }
+
+    /// <summary>Where it steers: the line planned <see cref="PlayerStyle.ReactionFrames"/> ago, off by <see cref="AimOffset"/>.</summary>
+    public float SteeredX { get; private set; }
+
+    /// <summary>The current miss, within the style's aim noise either way.</summary>
+    public float AimOffset { get; private set; }
+
+    /// <summary>Frames steered so far: each one plans a line and steers by one.</summary>
+    public int SteeredFrames { get; private set; }
 
     /// <summary>Levels won and banked since the autopilot took over.</summary>
     public int LevelsCompleted => _completed;
@@ -138,9 +163,10 @@ public sealed class Autopilot : IInputSource
         if (!_assets.IsGameStarted.Value)
         {
             _held = false;
+            _plannedCount = 0;
             if (Named("Main menu") != null && !_assets.IsGameEndStarted.Value)
             {
-                if (_shoppedAtLevel != _assets.Level.Value)
+                if (_shoppedAtLevel != _assets.Level.Value && _style.Buys)
                 {
                     // Once before each run: the cheapest upgrade the money covers, pressed like a finger would.
                     _shoppedAtLevel = _assets.Level.Value;
@@ -163,6 +189,7 @@ public sealed class Autopilot : IInputSource
         float targetX = LensTargetX(player, out var lensX) ? lensX : TargetX(player.Transform.Position);
         // Running into a standing block loses the level: safety first, then lenses and money.
         targetX = AvoidBlocks(player, targetX);
+        targetX = Late(targetX);
         // The runner moves by the finger's last step one frame late: that step counts as done, or
         // the runner swings about its target (and into a block beside a gap).
         float pending = _lastDelta / pixelsPerUnit;
@@ -177,6 +204,29 @@ public sealed class Autopilot : IInputSource
         }
         _lastDelta = delta;
         _pointer = new Vector2(_pointer.X + delta, _pointer.Y);
+    }
+
+    /// <summary>The line to steer by for a player who reacts late and misses a little; <paramref name="planned"/> itself for the skilled one.</summary>
+    float Late(float planned)
+    {
+        PlannedX = planned;
+        SteeredFrames++;
+        int n = _planned.Length;
+        // A fresh run: the player has seen only this.
+        if (_plannedCount == 0)
+            for (int i = 0; i < n; i++) _planned[i] = planned;
+        _planned[_plannedAt] = planned;
+        _plannedAt = (_plannedAt + 1) % n;
+        _plannedCount = Math.Min(_plannedCount + 1, n);
+        // After the write, the slot at _plannedAt is the oldest one kept: ReactionFrames ago.
+        float seen = _planned[_plannedAt];
+        if (_style.AimNoise > 0f && --_aimFrames <= 0)
+        {
+            _aimFrames = _style.AimHoldFrames;
+            AimOffset = ((float)_aimRandom.NextDouble() * 2f - 1f) * _style.AimNoise;
+        }
+        SteeredX = seen + AimOffset;
+        return SteeredX;
     }
 
     void Tap(Vector2 at)

@@ -25,7 +25,7 @@ public static partial class Layouts
     /// </summary>
     public const int RepeatingLevelStart = EraFinaleLevel + 1;
     /// <summary>The arena's rows run this far past its entrance.</summary>
-    const float ArenaDepth = 90f;
+    const float ArenaDepth = Templates.TargetTemplates.ArenaFirstRowZ + Templates.TargetTemplates.ArenaRows * Templates.TargetTemplates.ArenaRowStep + 15f;
 
     public static IReadOnlyList<LevelLayout> All { get; } = Enumerable.Range(0, LevelCount).Select(i => new LevelLayout(i, m => Course(m, i))).ToList();
 
@@ -133,10 +133,35 @@ public static partial class Layouts
         z = MathF.Max(z + 18f, FirstBlockRowZ);
         int stage = level % EraLength;
         int open = (level * 3 + 1) % 4;
-        int weakLane = open < 3 ? open + 1 : open - 1;
         // The weak lane: the weakest block early in each era, then one that takes a steady aim.
-        string weak = stage < 6 ? BlockKeys[0] : BlockKeys[1];
-        string tough = BlockKeys[Math.Clamp(1 + stage / 4, 1, BlockKeys.Length - 1)];
+        int weakTier = stage < 6 ? 0 : 1;
+        int toughTier = Math.Clamp(1 + stage / 4, 1, BlockKeys.Length - 1);
+        if (IsEasy(level)) (weakTier, toughTier) = (0, Math.Max(1, toughTier - 1));
+        if (!IsHard(level)) return Row(m, level, z, open, weakTier, toughTier, money: true);
+        // A hard level's second row opens on the far side of the road, close behind the first:
+        // there is little time to cross, and its weak block wants power bought or shot into a lens.
+        Row(m, level, z, open, weakTier, toughTier, money: false);
+        int era = level / EraLength;
+        return Row(m, level, z + HardRowGap - 2f * era, 3 - open, Math.Min(weakTier + 1 + era, BlockKeys.Length - 1), Math.Min(toughTier + era, BlockKeys.Length - 1), money: true);
+    }
+
+    /// <summary>From a hard level's first row of blocks to its second in the first era; two units less an era later.</summary>
+    const float HardRowGap = 9f;
+
+    /// <summary>
+    /// From the eleventh level on, every third is a hard one, with two rows of blocks to each
+    /// block section, and the one after it an easy one, with weaker blocks; an era's last level is
+    /// neither.
+    /// </summary>
+    public static bool IsHard(int level) => level >= 10 && level % 3 == 1 && !IsEraFinale(level);
+
+    public static bool IsEasy(int level) => level > 10 && IsHard(level - 1);
+
+    static float Row(SceneObject m, int level, float z, int open, int weakTier, int toughTier, bool money)
+    {
+        int weakLane = open < 3 ? open + 1 : open - 1;
+        string weak = BlockKeys[weakTier];
+        string tough = BlockKeys[toughTier];
         float x;
         if (level < (int)Teaches.NegativeLens)
         {
@@ -156,9 +181,9 @@ public static partial class Layouts
             x = -3f + weakLane * 2f;
         }
         // Money behind the weak lane rewards shooting through it.
-        int money = 3 + level / 4;
-        for (int i = 0; i < money; i++) m.Put("Dollar", new Vector3(x, 0f, z + 3f + i * 1.5f));
-        return z + 8f + money * 1.5f;
+        int count = money ? 3 + level / 4 : 0;
+        for (int i = 0; i < count; i++) m.Put("Dollar", new Vector3(x, 0f, z + 3f + i * 1.5f));
+        return z + 8f + count * 1.5f;
     }
 
     /// <summary>The teaching wall's blocks stand this far apart: just over a block's width, so the runner fits through none unshot.</summary>

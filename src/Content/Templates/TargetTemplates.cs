@@ -457,6 +457,23 @@ public sealed class TargetTemplates
 
     // ---- the end arena --------------------------------------------------------------------
 
+    /// <summary>Rows of towers in every era's arena.</summary>
+    public const int ArenaRows = 8;
+    /// <summary>
+    /// Each row's towers stand half as strong again as the row before: every half again of damage
+    /// a second the runner brings is about one row further, so what was bought shows in the row.
+    /// </summary>
+    public const float ArenaRowGrowth = 1.5f;
+    /// <summary>The first row's towers in each era: a new era starts its arena well above the last one's first rows.</summary>
+    static readonly int[] ArenaFirstRowHp = [8, 24, 70, 200];
+
+    public static GameEndInfo[] ArenaTables => ArenaFirstRowHp
+        .Select(first => new GameEndInfo(Enumerable.Range(0, ArenaRows).Select(r => (int)MathF.Round(first * MathF.Pow(ArenaRowGrowth, r))).ToArray()))
+        .ToArray();
+
+    /// <summary>Money in each row's towers: a row further pays about as much again as the row before.</summary>
+    public static int[] ArenaMoney => [4, 6, 9, 13, 19, 28, 42, 62];
+
     /// <summary>
     /// A tower: a tall block that stops the runner ("GameEndContainer", a trigger), a separate
     /// "Shootable" collider with the damageable, its hit points on top, a coin hidden inside, and a
@@ -560,6 +577,9 @@ public sealed class TargetTemplates
             t.gameEndTargetVisuals = visuals;
         });
 
+        // A deep run through the arena has a hit sound going on several towers at once, more than
+        // the road ever has: they wait in the pool from the level's build.
+        root.Runtime.Pool.Reserve(_sounds.Thud, 3 * ArenaRows);
         root.AddComponent<GameEnd>(g =>
         {
             g.eraLevel = _assets.EraLevel;
@@ -570,15 +590,9 @@ public sealed class TargetTemplates
             g.towersParent = towers;
             g.horizontalCount = 3;
             g.highScore = highScore;
-            g.infos =
-            [
-                new GameEndInfo(10, 20, 40, 80, 160),
-                new GameEndInfo(25, 50, 100, 200, 400),
-                new GameEndInfo(60, 120, 240, 480, 960),
-                new GameEndInfo(150, 300, 600, 1200, 2400),
-            ];
+            g.infos = ArenaTables;
             g.gameEndGun = gun.Transform;
-            g.resourceAmounts = [5, 10, 20, 40, 80];
+            g.resourceAmounts = ArenaMoney;
             g.dollars = Coin;
         });
         if (_assets.GameEnd != null)

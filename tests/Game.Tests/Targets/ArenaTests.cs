@@ -58,7 +58,7 @@ public class ArenaTests
                 Assert.Equal(new[] { 10f, 20f, 40f }[r], tower.damageable.Hp);
                 Assert.Equal(new Vector3(-2.5f + 2.5f * c, 0f, 100f + 15f + 10f * r), tower.Transform.Position);
                 Assert.Same(arena.towersParent, tower.Transform.Parent);
-                Assert.Equal(new[] { "5", "10", "20" }[r], tower.dollar!.Name);
+                Assert.Equal(new[] { "4", "6", "9" }[r], tower.dollar!.Name);
                 Assert.Equal("Untagged", tower.dollar.Tag);
                 Assert.Equal(new[] { "10", "20", "40" }[r], tower.hpText!.Text);
             }
@@ -66,20 +66,20 @@ public class ArenaTests
     }
 
     [Theory]
-    [InlineData(0, 10f)]
-    [InlineData(2, 60f)]
-    [InlineData(9, 150f)] // past the last era: the strongest table
+    [InlineData(0, 8f)]
+    [InlineData(2, 70f)]
+    [InlineData(9, 200f)] // past the last era: the strongest table
     public void The_era_when_the_arena_is_built_picks_the_table_and_a_later_change_does_not(int era, float firstRowHp)
     {
         using var host = new TestHost();
         var rig = new ArenaRig(host, era);
         var arena = rig.Build(host, Vector3.Zero);
-        Assert.Equal(15, arena.Towers.Count);
+        Assert.Equal(3 * TargetTemplates.ArenaRows, arena.Towers.Count);
         Assert.Equal(firstRowHp, arena.Towers[0].damageable.Hp);
         rig.Era.Value = 1;
         host.Step(3);
         Assert.Equal(firstRowHp, arena.Towers[0].damageable.Hp);
-        Assert.Equal(15, arena.Towers.Count);
+        Assert.Equal(3 * TargetTemplates.ArenaRows, arena.Towers.Count);
         var visuals = arena.GetComponent<GameEndTargets>()!.gameEndTargetVisuals;
         for (int i = 0; i < visuals.Length; i++) Assert.Equal(i == Math.Min(era, 3), visuals[i].ActiveSelf);
     }
@@ -96,9 +96,9 @@ public class ArenaTests
     [Theory]
     [InlineData(-4f, 0f)]
     [InlineData(0f, 0f)]
-    [InlineData(27.5f, 0.5f)]
-    [InlineData(55f, 1f)]
-    [InlineData(80f, 1f)]
+    [InlineData(42.5f, 0.5f)]
+    [InlineData(85f, 1f)] // the last of the eight rows
+    [InlineData(110f, 1f)]
     public void Position_percentage_runs_from_the_arena_start_to_the_last_row(float z, float expected)
     {
         using var host = new TestHost();
