@@ -33,6 +33,8 @@ public sealed class LevelEditor : Component
     public readonly List<UIImage> paletteButtons = new();
 
     readonly List<SceneObject> _shown = new();
+    List<SettingsField> _fields = new();
+    int _field;
     readonly List<Component> _parts = new();
     SceneObject? _marker;
     int _dragging = -1;
@@ -47,6 +49,9 @@ public sealed class LevelEditor : Component
     public string Status => status.Text;
     /// <summary>The scene copies standing for the level's objects, in file order.</summary>
     public IReadOnlyList<SceneObject> Shown => _shown;
+    /// <summary>The selected object's settings as the form shows them, and the row the arrows change.</summary>
+    public IReadOnlyList<SettingsField> Fields => _fields;
+    public int Field => _field;
 
     protected override void Start()
     {
@@ -71,7 +76,7 @@ public sealed class LevelEditor : Component
         else if (!control && Input.KeyPressed(Key.R) && Document.Selected >= 0)
         {
             Document.Rotate(Document.Selected, shift ? -1 : 1);
-            Report("turned to " + Document.Objects[Document.Selected].rotY + "°");
+            Report("turned to " + SettingsForm.Number(Document.Objects[Document.Selected].rotY) + "°");
         }
         else if (Input.KeyPressed(Key.Delete) && Document.Selected >= 0)
         {
@@ -79,6 +84,9 @@ public sealed class LevelEditor : Component
             Document.Delete(Document.Selected);
             Report("deleted " + name);
         }
+        else if (Input.KeyPressed(Key.Enter) && _fields.Count > 0) NextField(shift ? -1 : 1);
+        else if (Input.KeyPressed(Key.Left)) StepField(shift ? -10 : -1);
+        else if (Input.KeyPressed(Key.Right)) StepField(shift ? 10 : 1);
         else if (!control && Input.KeyPressed(Key.Q)) Choose((Current + Document.Palette.Count - 1) % Document.Palette.Count);
         else if (!control && Input.KeyPressed(Key.E)) Choose((Current + 1) % Document.Palette.Count);
 
@@ -91,6 +99,35 @@ public sealed class LevelEditor : Component
         Current = Math.Clamp(index, 0, Document.Palette.Count - 1);
         for (int i = 0; i < paletteButtons.Count; i++) paletteButtons[i].Color = i == Current ? Chosen : Look.Accent;
         status.Text = "placing " + Document.Palette[Current];
+    }
+
+    /// <summary>Moves the form's marker to another row of the selected object's settings.</summary>
+    public void NextField(int by)
+    {
+        if (_fields.Count == 0) return;
+        _field = ((_field + by) % _fields.Count + _fields.Count) % _fields.Count;
+        ShowSelection();
+    }
+
+    /// <summary>Steps the marked row; the document takes it only if the game would, else the status says why.</summary>
+    public void StepField(int steps)
+    {
+        int selected = Document.Selected;
+        if (selected < 0 || _field >= _fields.Count) return;
+        var field = _fields[_field];
+        var json = SettingsForm.Stepped(CurrentSettings(selected), field.Path, steps);
+        if (json == null)
+        {
+            status.Text = (field.Path.Length == 0 ? "the value" : field.Path) + " does not step";
+            return;
+        }
+        var refused = Document.SetSettings(selected, json);
+        if (refused != null)
+        {
+            status.Text = "refused: " + refused;
+            return;
+        }
+        Report("set " + SettingsForm.Row(SettingsForm.FieldsOf(json)[_field]));
     }
 
     /// <summary>The point on the road under a screen position, or null when the ray misses the ground.</summary>
@@ -117,6 +154,7 @@ public sealed class LevelEditor : Component
             if (hit >= 0)
             {
                 Document.Select(hit);
+                _field = 0;
                 _dragging = hit;
                 _dragFrom = at;
                 _moved = false;
@@ -125,6 +163,7 @@ public sealed class LevelEditor : Component
             else
             {
                 Document.Place(Document.Palette[Current], at);
+                _field = 0;
                 Report("placed " + Document.Palette[Current]);
             }
         }
@@ -188,7 +227,15 @@ public sealed class LevelEditor : Component
         {
             var copy = Runtime.Instantiate(templates[GameObjectData.TemplateKey(data.objectName)], data.Position, data.Rotation);
             copy.Transform.LocalScale = data.Scale;
-            copy.GetComponent<IObjectDataLoadable>()?.LoadData(data.JsonData ?? "");
+            try
+            {
+                copy.GetComponent<IObjectDataLoadable>()?.LoadData(data.JsonData ?? "");
+            }
+            catch (Exception e) when (e is LevelDataException or System.Text.Json.JsonException or FormatException
+                                          or InvalidOperationException or ArgumentException or NotSupportedException)
+            {
+                // A file opened to be mended may hold settings the game cannot read: its copy shows the template's own.
+            }
             copy.GetComponentsInChildren(_parts, includeInactive: true);
             // What the player sees stays; what acts (bodies, triggers, behaviours) does not run in the editor.
             foreach (var part in _parts)
@@ -198,17 +245,34 @@ public sealed class LevelEditor : Component
         ShowSelection();
     }
 
+    // The settings as the file holds them, or, when it holds none, as the template makes them.
+    string CurrentSettings(int index)
+    {
+        var own = Document.Objects[index].JsonData ?? "";
+        if (own.Length > 0 || index >= _shown.Count) return own;
+        return _shown[index].GetComponent<IObjectDataLoadable>()?.GetSaveData() ?? "";
+    }
+
     void ShowSelection()
     {
         int selected = Document.Selected;
         _marker!.SetActive(selected >= 0);
         if (selected < 0)
         {
+            _fields.Clear();
             settings.Text = "";
             return;
         }
         var o = Document.Objects[selected];
         _marker.Transform.Position = o.Position with { Y = 0.03f };
-        settings.Text = o.objectName + "  (" + o.posX + ", " + o.posZ + ")  " + o.rotY + "°\n" + (o.JsonData ?? "");
+        _fields = SettingsForm.FieldsOf(CurrentSettings(selected));
+        if (_field >= _fields.Count) _field = 0;
+        var form = new System.Text.StringBuilder();
+        form.Append(o.objectName).Append("  x ").Append(SettingsForm.Number(o.posX)).Append(", z ").Append(SettingsForm.Number(o.posZ))
+            .Append(", ").Append(SettingsForm.Number(o.rotY)).Append('°');
+        if (_fields.Count == 0) form.Append("\nno settings");
+        for (int i = 0; i < _fields.Count; i++) form.Append(i == _field ? "\n> " : "\n   ").Append(SettingsForm.Row(_fields[i]));
+        if (_fields.Count > 0) form.Append("\nEnter: next row, Left/Right: - / +, Shift: 10");
+        settings.Text = form.ToString();
     }
 }

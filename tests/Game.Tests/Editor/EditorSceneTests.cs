@@ -173,4 +173,76 @@ public sealed class EditorSceneTests : IDisposable
         _host.Step(162);
         Assert.Equal(0f, editor.ViewZ);
     }
+
+    void Press(Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++) _host.Host.Script.Press(key);
+        _host.Step(2 * times + 1);
+    }
+
+    [Fact]
+    public void The_settings_form_steps_an_enemys_hit_points_and_refuses_what_the_game_would_with_its_reason()
+    {
+        var editor = Open();
+        Choose(editor, "Enemy");
+        TapRoad(editor, new Vector3(0f, 0f, 20f));
+        int enemy = editor.Document.Selected;
+        // With no settings of its own the form shows the template's.
+        var hp = editor.Fields.Single(f => f.Path == "hp");
+        Assert.Equal(0, editor.Fields.ToList().IndexOf(hp));
+        float start = float.Parse(hp.Shown, System.Globalization.CultureInfo.InvariantCulture);
+
+        Press(Key.Right, 3);
+        Keys(Key.Shift, Key.Right);
+
+        var set = LevelJson.ReadEnemy(editor.Document.Objects[enemy].JsonData).hp;
+        Assert.Equal(start + 13f, set);
+        Assert.Equal((start + 13f).ToString(System.Globalization.CultureInfo.InvariantCulture), editor.Fields[0].Shown);
+
+        // Down to 0, then one more: the game refuses hit points below 0, and the level keeps 0.
+        editor.Document.SetSettings(enemy, "{\"hp\":0,\"resourceIndex\":0}");
+        Press(Key.Left);
+        Assert.StartsWith("refused: ", editor.Status);
+        Assert.Contains("-1 is outside 0 to 1000000", editor.Status);
+        Assert.Equal(0f, LevelJson.ReadEnemy(editor.Document.Objects[enemy].JsonData).hp);
+    }
+
+    [Fact]
+    public void The_settings_form_turns_a_lens_pair_s_kind_and_its_rows_follow_enter()
+    {
+        var editor = Open();
+        Choose(editor, "LensDecision");
+        TapRoad(editor, new Vector3(0f, 0f, 24f));
+        int pair = editor.Document.Selected;
+        var rows = editor.Fields.Select(f => f.Path).ToList();
+        Assert.Contains("leftLensData.powerLensDataTypeName", rows);
+        Assert.Contains("right", rows);
+
+        Press(Key.Enter, rows.IndexOf("leftLensData.powerLensDataTypeName"));
+        Assert.Equal("leftLensData.powerLensDataTypeName", editor.Fields[editor.Field].Path);
+        Press(Key.Right);
+
+        var kinds = LevelJson.ReadLensDecision(editor.Document.Objects[pair].JsonData);
+        Assert.Equal("PowerLensRange", kinds.leftLensData.powerLensDataTypeName);
+        Assert.Equal("PowerLensRange", kinds.rightLensData.powerLensDataTypeName);
+        Keys(Key.Control, Key.Z);
+        Assert.Equal("PowerLensRate", LevelJson.ReadLensDecision(editor.Document.Objects[pair].JsonData).leftLensData.powerLensDataTypeName);
+    }
+
+    [Fact]
+    public void An_item_platform_s_place_steps_through_the_places_and_no_further()
+    {
+        var editor = Open();
+        Choose(editor, "ItemPlatform");
+        TapRoad(editor, new Vector3(1.5f, 0f, 22f));
+        int platform = editor.Document.Selected;
+        Assert.Equal("", Assert.Single(editor.Fields).Path);
+
+        Press(Key.Right, 4);
+        Assert.Equal("4", editor.Document.Objects[platform].JsonData);
+        Press(Key.Right);
+
+        Assert.Contains("5 is no equipment place", editor.Status);
+        Assert.Equal("4", editor.Document.Objects[platform].JsonData);
+    }
 }
