@@ -28,6 +28,8 @@ public static class AppMain
     public const string WindowTitle = "Volley Road";
     /// <summary>The set <c>edit</c> opens when no folder is given, in the data folder.</summary>
     public const string EditedSetFolder = "my-levels";
+    /// <summary>The editor's own data folder, inside the set's.</summary>
+    const string EditorFolder = "editor";
     /// <summary>The option that changes the game's rules; a recording notes it so its replay plays by them.</summary>
     const string DevOption = "--dev";
 
@@ -81,18 +83,20 @@ public static class AppMain
             stderr.WriteLine($"{Name}: --levels-dir wants a folder of level files, but '{folder}' is a file");
             return ExitFailure;
         }
-        var set = LevelSet.FromFolder(folder);
-        // The editor's log and preferences sit with the set's progress, never in the main save.
+        // The editor's log, and the progress of its test-plays, sit beside the set's own progress:
+        // neither the main save nor the set's is touched.
+        string editorDir = Path.Combine(LevelSet.FromFolder(folder).DataFolderIn(mainDir), EditorFolder);
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = set.DataFolderIn(mainDir),
+            DataDir = editorDir,
             AssetsDir = assetsDir,
             AppFolderName = DataFolderName,
             LogFileName = LogFileName,
             ConsoleLog = true,
         });
-        var assets = GameContent.Install(runtime, set);
+        var assets = GameContent.Install(runtime, LevelSet.FromFolder(folder));
         var session = Content.Editor.EditorSession.Open(folder, options.Level, assets.LevelTemplates);
+        session.TrialFolder = Path.Combine(editorDir, "try");
         Content.Editor.EditorScene.Register(runtime, session, assets.LevelTemplates);
         Host host;
         try

@@ -18,6 +18,8 @@ public static class EditorScene
 
     static void Build(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates)
     {
+        // Back from a test-play, the Esc that left it has also paused the game it left.
+        runtime.Time.TimeScale = 1f;
         var cameraObject = runtime.CreateObject("Editor Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>(c =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Storage;
 using Kestrune;
 
 namespace Content.Editor;
@@ -16,13 +17,16 @@ public sealed class EditorSession
     const float NewRoadEndZ = 100f;
     const float RoadPieceLength = 20f;
 
-    EditorSession(string folder, int number, LevelDocument document, string opened)
+    EditorSession(string folder, int number, LevelDocument document, string opened, IReadOnlyDictionary<string, ObjectTemplate> templates)
     {
-        Folder = folder;
+        Folder = Path.GetFullPath(folder);
         Number = number;
         Document = document;
         Opened = opened;
+        _templates = templates;
     }
+
+    readonly IReadOnlyDictionary<string, ObjectTemplate> _templates;
 
     public string Folder { get; }
     public int Number { get; }
@@ -30,6 +34,10 @@ public sealed class EditorSession
     /// <summary>What opening found, for the status line.</summary>
     public string Opened { get; }
     public string FileName => "level" + Number.ToString(CultureInfo.InvariantCulture) + ".json";
+    /// <summary>The road distance the view is on; kept here so a test-play comes back to the same spot.</summary>
+    public float ViewZ { get; set; }
+    /// <summary>Where a test-play's one-level set is written; set by whoever runs the editor, never the set's own folder.</summary>
+    public string TrialFolder { get; set; } = Path.Combine(Path.GetTempPath(), "volley-road-try");
 
     public static EditorSession Open(string folder, int number, IReadOnlyDictionary<string, ObjectTemplate> templates)
     {
@@ -43,11 +51,11 @@ public sealed class EditorSession
             {
                 var fault = LevelTool.FaultOfLevel(Path.GetFileName(path), text, number, templates);
                 return new EditorSession(folder, number, new LevelDocument(templates, level),
-                    fault == null ? "opened " + path : "opened " + path + "; the game would refuse it: " + fault);
+                    fault == null ? "opened " + path : "opened " + path + "; the game would refuse it: " + fault, templates);
             }
-            return new EditorSession(folder, number, NewLevel(templates), path + " cannot be read; starting a new level (saving replaces it)");
+            return new EditorSession(folder, number, NewLevel(templates), path + " cannot be read; starting a new level (saving replaces it)", templates);
         }
-        return new EditorSession(folder, number, NewLevel(templates), "new level " + path);
+        return new EditorSession(folder, number, NewLevel(templates), "new level " + path, templates);
     }
 
     static LevelDocument NewLevel(IReadOnlyDictionary<string, ObjectTemplate> templates)
@@ -64,6 +72,33 @@ public sealed class EditorSession
         o.SetPosition(at);
         o.SetScale(Vector3.One);
         return o;
+    }
+
+    /// <summary>
+    /// Writes the level from <paramref name="fromZ"/> on (rounded down to a whole piece of road, so
+    /// the road meets the start pad) as the only level of a set in <see cref="TrialFolder"/>, moved
+    /// back so that spot is the start line. Returns the set's folder, or the reason it cannot be
+    /// played from there (the game's own check, as the first level of a set).
+    /// </summary>
+    public string WriteTrial(float fromZ, out string? fault)
+    {
+        float shift = MathF.Floor(MathF.Max(0f, fromZ) / RoadPieceLength) * RoadPieceLength;
+        var kept = new List<GameObjectData>();
+        foreach (var o in Document.Objects)
+        {
+            if (o.posZ < shift) continue;
+            var moved = LevelDocument.Copy(o);
+            moved.posZ -= shift;
+            kept.Add(moved);
+        }
+        var text = JsonObjects.ToJson(new LevelData(kept), LevelJson.Records.LevelData);
+        var folder = Path.Combine(TrialFolder, Path.GetFileName(Folder));
+        fault = LevelTool.FaultOfLevel("level0.json", text, 0, _templates);
+        if (fault != null) return folder;
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "level0.json"), text);
+        return folder;
     }
 
     /// <summary>Saves the level; null when saved, else why not (nothing written).</summary>

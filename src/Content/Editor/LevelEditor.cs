@@ -42,7 +42,11 @@ public sealed class LevelEditor : Component
     bool _moved;
 
     /// <summary>The road distance the view is centred on.</summary>
-    public float ViewZ { get; set; }
+    public float ViewZ
+    {
+        get => session.ViewZ;
+        set => session.ViewZ = value;
+    }
     /// <summary>The palette entry a click on the road places.</summary>
     public int Current { get; private set; }
     public LevelDocument Document => session.Document;
@@ -87,6 +91,15 @@ public sealed class LevelEditor : Component
         else if (Input.KeyPressed(Key.Enter) && _fields.Count > 0) NextField(shift ? -1 : 1);
         else if (Input.KeyPressed(Key.Left)) StepField(shift ? -10 : -1);
         else if (Input.KeyPressed(Key.Right)) StepField(shift ? 10 : 1);
+        else if (Input.KeyPressed(Key.P) || Input.KeyPressed(Key.F5))
+        {
+            if (TestPlay.Start(Runtime, session) is { } refused) status.Text = refused;
+            else
+            {
+                status.Text = "playing from z " + SettingsForm.Number(ViewZ) + "; Esc comes back";
+                Enabled = false;
+            }
+        }
         else if (!control && Input.KeyPressed(Key.Q)) Choose((Current + Document.Palette.Count - 1) % Document.Palette.Count);
         else if (!control && Input.KeyPressed(Key.E)) Choose((Current + 1) % Document.Palette.Count);
 

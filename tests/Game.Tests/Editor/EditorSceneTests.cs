@@ -23,11 +23,17 @@ public sealed class EditorSceneTests : IDisposable
     LevelEditor Open(int level = 0)
     {
         var assets = GameContent.Install(_host.Runtime, LevelSet.FromFolder(SetFolder));
-        EditorScene.Register(_host.Runtime, EditorSession.Open(SetFolder, level, assets.LevelTemplates), assets.LevelTemplates);
+        var session = EditorSession.Open(SetFolder, level, assets.LevelTemplates);
+        session.TrialFolder = Path.Combine(_root, "try");
+        EditorScene.Register(_host.Runtime, session, assets.LevelTemplates);
         _host.Runtime.Scenes.LoadNow(EditorScene.Name);
         _host.Step(2);
-        return _host.Runtime.Objects.Select(o => o.GetComponent<LevelEditor>()).Single(e => e != null)!;
+        return TheEditor()!;
     }
+
+    LevelEditor? TheEditor() => _host.Runtime.Objects.Select(o => o.GetComponent<LevelEditor>()).SingleOrDefault(e => e is { IsDestroyed: false });
+
+    LevelManager? TheLevel() => _host.Runtime.Objects.Select(o => o.GetComponent<LevelManager>()).SingleOrDefault(m => m is { IsDestroyed: false });
 
     void Choose(LevelEditor editor, string key) => editor.Choose(editor.Document.Palette.ToList().IndexOf(key));
 
@@ -244,5 +250,57 @@ public sealed class EditorSceneTests : IDisposable
 
         Assert.Contains("5 is no equipment place", editor.Status);
         Assert.Equal("4", editor.Document.Objects[platform].JsonData);
+    }
+
+    [Fact]
+    public void P_plays_the_level_from_the_spot_in_view_in_the_game_and_esc_comes_back_to_the_same_level_and_spot()
+    {
+        var editor = Open();
+        Choose(editor, "Dollar");
+        TapRoad(editor, new Vector3(2f, 0f, 33f));
+        TapRoad(editor, new Vector3(-2f, 0f, 8f));
+        var made = editor.Document.Text();
+        editor.ViewZ = 25f;
+
+        for (int play = 0; play < 2; play++)
+        {
+            _host.Host.Script.Press(Key.P);
+            _host.RunUntil(() => TheLevel()?.Transform.Children.Count > 0 && TheEditor() == null, 900);
+
+            // The level from the road piece in view on: the coin at 33 now 13 ahead of the start, the one at 8 left behind.
+            var coins = _host.Runtime.Objects.Where(o => !o.IsDestroyed && o.Name == "Dollar" && o.Transform.Parent == TheLevel()!.Transform).ToList();
+            Approx.Near(new Vector3(2f, 0f, 13f), Assert.Single(coins).Transform.Position, 0.01f);
+            _host.Step(30);
+
+            _host.Host.Script.Press(Key.Escape);
+            _host.RunUntil(() => TheEditor() != null, 30);
+            _host.Step(3);
+            Assert.Null(TheLevel());
+            Assert.DoesNotContain(_host.Runtime.Objects, o => !o.IsDestroyed && o.GetComponent<GameManager>() != null);
+            Assert.Equal(made, TheEditor()!.Document.Text());
+            Assert.Equal(25f, TheEditor()!.ViewZ);
+            Assert.Equal(1f, _host.Runtime.Time.TimeScale);
+        }
+        // The game's own line at every level load is the only error.
+        Assert.All(_host.Log.Texts(Engine.Diagnostics.LogLevel.Error), e => Assert.Equal("Couldn't get levels from remote config", e));
+        // Playing wrote only the trial set; the set's own folder stays unsaved.
+        Assert.False(Directory.Exists(SetFolder));
+    }
+
+    [Fact]
+    public void A_spot_the_game_would_refuse_to_start_from_is_refused_saying_why()
+    {
+        var editor = Open();
+        Choose(editor, "Block40");
+        TapRoad(editor, new Vector3(0f, 0f, 21f));
+        editor.ViewZ = 20f;
+
+        _host.Host.Script.Press(Key.P);
+        _host.Step(5);
+
+        Assert.StartsWith("cannot play from here: level0.json: object", editor.Status);
+        Assert.Contains("it stops the runner", editor.Status);
+        Assert.Same(editor, TheEditor());
+        Assert.Null(TheLevel());
     }
 }
