@@ -35,7 +35,9 @@ public static class EditorScene
         Look.Panel(ui, "Help band", Look.Top, new Vector2(0f, -45f), new Vector2(1080f, 90f), new Color(0f, 0f, 0f, 0.6f));
         Look.Text(ui, "Help", "click place/select, drag move, R/Shift+R turn, Ctrl+D copy, Del, Ctrl+Z/Y, Ctrl+S save, Up/Down scroll, P play",
             Look.Top, new Vector2(0f, -45f), new Vector2(1040f, 80f), 24f);
-        var settings = Look.Text(ui, "Settings", "", Look.TopRight, new Vector2(-250f, -420f), new Vector2(480f, 560f), 24f, align: TextAlign.Left);
+        // The form sits over the near road, right of the palette, where nothing is placed while it is read.
+        var formBand = Look.Panel(ui, "Settings band", Look.Bottom, new Vector2(185f, 250f), new Vector2(690f, 290f), new Color(0f, 0f, 0f, 0.6f));
+        var settings = Look.Text(ui, "Settings", "", Look.Bottom, new Vector2(190f, 250f), new Vector2(660f, 280f), 26f, align: TextAlign.Left);
 
         var editor = runtime.CreateObject("Level editor").AddComponent<LevelEditor>(e =>
         {
@@ -44,6 +46,7 @@ public static class EditorScene
             e.view = camera;
             e.status = status;
             e.settings = settings;
+            e.settingsBand = formBand.GameObject;
         });
 
         var palette = session.Document.Palette;

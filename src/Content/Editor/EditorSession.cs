@@ -36,6 +36,10 @@ public sealed class EditorSession
     public string FileName => "level" + Number.ToString(CultureInfo.InvariantCulture) + ".json";
     /// <summary>The road distance the view is on; kept here so a test-play comes back to the same spot.</summary>
     public float ViewZ { get; set; }
+    /// <summary>The palette entry chosen, kept across a test-play like the view.</summary>
+    public int PaletteChoice { get; set; }
+    /// <summary>Whether a test-play has been left; the editor says so when it is built again.</summary>
+    public bool BackFromPlay { get; set; }
     /// <summary>Where a test-play's one-level set is written; set by whoever runs the editor, never the set's own folder.</summary>
     public string TrialFolder { get; set; } = Path.Combine(Path.GetTempPath(), "volley-road-try");
 

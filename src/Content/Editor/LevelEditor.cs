@@ -30,6 +30,7 @@ public sealed class LevelEditor : Component
     public Camera view = null!;
     public UIText status = null!;
     public UIText settings = null!;
+    public SceneObject? settingsBand;
     public readonly List<UIImage> paletteButtons = new();
 
     readonly List<SceneObject> _shown = new();
@@ -61,7 +62,9 @@ public sealed class LevelEditor : Component
     {
         _marker = Look.Shape(Runtime, "Selection", PrimitiveType.Cube, Vector3.Zero, new Vector3(1.6f, 0.05f, 1.6f), Chosen, shadows: false);
         Rebuild();
-        Choose(0);
+        Choose(session.PaletteChoice);
+        if (session.BackFromPlay) status.Text = "back from the test-play";
+        session.BackFromPlay = false;
         PlaceView();
     }
 
@@ -109,7 +112,7 @@ public sealed class LevelEditor : Component
     /// <summary>Chooses the palette entry a click on the road places.</summary>
     public void Choose(int index)
     {
-        Current = Math.Clamp(index, 0, Document.Palette.Count - 1);
+        Current = session.PaletteChoice = Math.Clamp(index, 0, Document.Palette.Count - 1);
         for (int i = 0; i < paletteButtons.Count; i++) paletteButtons[i].Color = i == Current ? Chosen : Look.Accent;
         status.Text = "placing " + Document.Palette[Current];
     }
@@ -270,6 +273,7 @@ public sealed class LevelEditor : Component
     {
         int selected = Document.Selected;
         _marker!.SetActive(selected >= 0);
+        settingsBand?.SetActive(selected >= 0);
         if (selected < 0)
         {
             _fields.Clear();

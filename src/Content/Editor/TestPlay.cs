@@ -27,7 +27,7 @@ public static class TestPlay
         GameContent.Install(runtime, LevelSet.FromFolder(folder));
         var back = runtime.CreateObject("Back to the editor");
         runtime.KeepAcrossScenes(back);
-        back.AddComponent<BackToEditor>();
+        back.AddComponent<BackToEditor>(b => b.session = session);
         runtime.Scenes.Load(BootScene.Name);
         return null;
     }
@@ -36,9 +36,12 @@ public static class TestPlay
 /// <summary>Esc during a test-play: everything of the game goes, and the editor is built again where it was.</summary>
 public sealed class BackToEditor : Component
 {
+    public EditorSession session = null!;
+
     protected override void Update()
     {
         if (!Input.KeyPressed(Key.Escape)) return;
+        session.BackFromPlay = true;
         foreach (var o in Runtime.Objects)
             if (o.Transform.Parent == null && o.SurvivesSceneLoad) Runtime.Destroy(o);
         Runtime.Scenes.Load(EditorScene.Name);

@@ -279,6 +279,8 @@ public sealed class EditorSceneTests : IDisposable
             Assert.DoesNotContain(_host.Runtime.Objects, o => !o.IsDestroyed && o.GetComponent<GameManager>() != null);
             Assert.Equal(made, TheEditor()!.Document.Text());
             Assert.Equal(25f, TheEditor()!.ViewZ);
+            Assert.Equal("Dollar", TheEditor()!.Document.Palette[TheEditor()!.Current]);
+            Assert.Equal("back from the test-play", TheEditor()!.Status);
             Assert.Equal(1f, _host.Runtime.Time.TimeScale);
         }
         // The game's own line at every level load is the only error.
