@@ -26,6 +26,10 @@ public static class AppMain
     public const string DataFolderName = Name;
     public const string LogFileName = Name + ".log";
     public const string WindowTitle = "Volley Road";
+    /// <summary>The set <c>edit</c> opens when no folder is given, in the data folder.</summary>
+    public const string EditedSetFolder = "my-levels";
+    /// <summary>The editor's own data folder, inside the set's.</summary>
+    const string EditorFolder = "editor";
     /// <summary>The option that changes the game's rules; a recording notes it so its replay plays by them.</summary>
     const string DevOption = "--dev";
 
@@ -38,6 +42,7 @@ public static class AppMain
             dir => LevelsCommand.Check(dir, stdout, stderr))
         {
             WriteIcon = path => WriteIcon(path, stderr),
+            Edit = options => Edit(options, stderr, assetsDir),
         });
         var parsed = line.Read(args);
         if (CommandLine.ErrorOf(parsed) is { } error)
@@ -67,6 +72,59 @@ public static class AppMain
             stderr.WriteLine($"{Name}: {e.Message}");
             return ExitFailure;
         }
+    }
+
+    static int Edit(EditOptions options, TextWriter stderr, string? assetsDir)
+    {
+        string mainDir = Engine.Storage.DataFolder.Resolve(options.DataDir, DataFolderName);
+        string folder = Path.GetFullPath(options.LevelsDir ?? Path.Combine(mainDir, EditedSetFolder));
+        if (File.Exists(folder))
+        {
+            stderr.WriteLine($"{Name}: --levels-dir wants a folder of level files, but '{folder}' is a file");
+            return ExitFailure;
+        }
+        // The editor's log, and the progress of its test-plays, sit beside the set's own progress:
+        // neither the main save nor the set's is touched.
+        string editorDir = Path.Combine(LevelSet.FromFolder(folder).DataFolderIn(mainDir), EditorFolder);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataDir = editorDir,
+            AssetsDir = assetsDir,
+            AppFolderName = DataFolderName,
+            LogFileName = LogFileName,
+            ConsoleLog = true,
+        });
+        var assets = GameContent.Install(runtime, LevelSet.FromFolder(folder));
+        var session = Content.Editor.EditorSession.Open(folder, options.Level, assets.LevelTemplates);
+        session.TrialFolder = Path.Combine(editorDir, "try");
+        Content.Editor.EditorScene.Register(runtime, session, assets.LevelTemplates);
+        Host host;
+        try
+        {
+            host = options.Headless
+                ? new HeadlessHost(runtime, new ScriptedInput())
+                : new DesktopHost(runtime, new DesktopHostOptions
+                {
+                    Width = options.WindowSize?.Width ?? DesktopHostOptions.DefaultWidth,
+                    Height = options.WindowSize?.Height ?? DesktopHostOptions.DefaultHeight,
+                    Icon = GameIcon.Draw(GameIcon.WindowSize),
+                    Title = WindowTitle + " editor",
+                    ScreenshotPath = options.ScreenshotPath,
+                });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            stderr.WriteLine($"{Name}: {e.Message}");
+            runtime.Dispose();
+            return ExitFailure;
+        }
+        using (host)
+        {
+            runtime.Scenes.LoadNow(Content.Editor.EditorScene.Name);
+            int frames = host.Run(options.Frames);
+            runtime.Log.Info($"Stopped after {frames} frames");
+        }
+        return ExitOk;
     }
 
     static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, string? assetsDir)

@@ -38,6 +38,19 @@ public sealed record AppOptions
     public bool Version { get; init; }
 }
 
+/// <summary>What <c>edit</c> was asked for: the set's folder, the level in it, and the window's options.</summary>
+public sealed record EditOptions
+{
+    /// <summary>The set's folder; null edits the one in the data folder.</summary>
+    public string? LevelsDir { get; init; }
+    public int Level { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
+}
+
 /// <summary>The outcome of parsing: options, or a one-line error.</summary>
 public readonly record struct ParseResult(AppOptions? Options, string? Error)
 {
@@ -52,6 +65,9 @@ public sealed record CommandActions(Func<AppOptions, int> Play, Func<string?, st
 
     /// <summary><c>icon --out FILE</c>: writes the game's icon as a PNG.</summary>
     public Func<string, int> WriteIcon { get; init; } = _ => AppMain.ExitOk;
+
+    /// <summary><c>edit</c>: opens the level editor.</summary>
+    public Func<EditOptions, int> Edit { get; init; } = _ => AppMain.ExitOk;
 }
 
 /// <summary>
@@ -147,6 +163,35 @@ public sealed class CommandLine
         });
         icon.SetAction(r => actions.WriteIcon(r.GetValue(iconOut)!));
         Root.Subcommands.Add(icon);
+
+        // The editor makes the set's folder when it saves, so a folder not there yet is a new set.
+        var editDir = Value<string>("--levels-dir", "DIR", "the set's folder; missing or empty opens a new set (default: the data folder's "
+            + AppMain.EditedSetFolder + ")", Text);
+        var editLevel = Value<int?>("--level", "N", "the level to open (default 0)", LevelNumber);
+        var editDataDir = Value<string>("--data-dir", "DIR", "where the editor's log and preferences go", DataDir);
+        var editHeadless = Flag("--headless", "run without a window");
+        var editFrames = Value<int?>("--frames", "N", "stop after N frames", v => AtLeastOne("--frames", v));
+        var editScreenshot = Value<string>("--screenshot", "PATH", "write a PNG of the window after the last frame", Png);
+        var editSize = Value<(int Width, int Height)?>("--window-size", "WxH", "open the window at this size in pixels", WindowSize);
+        var edit = new Command("edit", "make or change a level of a set in the window") { editDir, editLevel, editDataDir, editHeadless, editFrames, editScreenshot, editSize };
+        foreach (var option in edit.Options) Once(option);
+        edit.Validators.Add(NoParentOptions);
+        edit.Validators.Add(r =>
+        {
+            if (Given(r, editHeadless) && Given(r, editScreenshot)) r.AddError("--screenshot needs a window; leave out --headless");
+            else if (Given(r, editHeadless) && Given(r, editSize)) r.AddError("--window-size needs a window; leave out --headless");
+        });
+        edit.SetAction(r => actions.Edit(new EditOptions
+        {
+            LevelsDir = r.GetValue(editDir),
+            Level = r.GetValue(editLevel) ?? 0,
+            DataDir = r.GetValue(editDataDir),
+            Headless = r.GetValue(editHeadless),
+            Frames = r.GetValue(editFrames),
+            ScreenshotPath = r.GetValue(editScreenshot),
+            WindowSize = r.GetValue(editSize),
+        }));
+        Root.Subcommands.Add(edit);
     }
 
     public RootCommand Root { get; }
@@ -365,6 +410,11 @@ public sealed class CommandLine
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
             ? (n, null)
             : (null, $"{name} wants a whole number of at least 1, not '{value}'");
+
+    static (int?, string?) LevelNumber(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? (n, null)
+            : (null, $"--level wants a level number (0, 1, ...), not '{value}'");
 
     internal static (int?, string?) Seed(string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)

@@ -141,6 +141,10 @@ public class AppMainTests
     [InlineData("volley-road: unknown option '--out' (see levels check --help)", "levels", "check", "--out", "a")]
     [InlineData("volley-road: unexpected argument 'extra' (see levels check --help)", "levels", "check", "extra")]
     [InlineData("volley-road: --verbose goes with the game, not with 'levels check' (see levels check --help)", "--verbose", "levels", "check")]
+    [InlineData("volley-road: --level wants a level number (0, 1, ...), not '-1' (see edit --help)", "edit", "--level", "-1")]
+    [InlineData("volley-road: --screenshot needs a window; leave out --headless (see edit --help)", "edit", "--headless", "--screenshot", "a.png")]
+    [InlineData("volley-road: --autoplay goes with the game, not with 'edit' (see edit --help)", "--autoplay", "edit")]
+    [InlineData("volley-road: --level is given more than once (see edit --help)", "edit", "--level", "1", "--level", "2")]
     public void Subcommand_usage_errors_exit_with_2_and_name_the_subcommand(string error, params string[] args)
     {
         var (code, output, err) = Run(args);

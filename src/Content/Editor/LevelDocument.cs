@@ -159,7 +159,7 @@ public sealed class LevelDocument
         return true;
     }
 
-    static GameObjectData Copy(GameObjectData o) => new()
+    internal static GameObjectData Copy(GameObjectData o) => new()
     {
         posX = o.posX, posY = o.posY, posZ = o.posZ, rotX = o.rotX, rotY = o.rotY, rotZ = o.rotZ,
         scaleX = o.scaleX, scaleY = o.scaleY, scaleZ = o.scaleZ, objectName = o.objectName ?? "", integerData = o.integerData,

@@ -90,6 +90,9 @@ internal sealed class RaylibInputSource(Diagnostics.Log? log = null) : IInputSou
         map.Add((Key.Right, KeyboardKey.Right));
         map.Add((Key.Up, KeyboardKey.Up));
         map.Add((Key.Down, KeyboardKey.Down));
+        map.Add((Key.Delete, KeyboardKey.Delete));
+        map.Add((Key.Shift, KeyboardKey.LeftShift));
+        map.Add((Key.Control, KeyboardKey.LeftControl));
         return map.ToArray();
     }
 }

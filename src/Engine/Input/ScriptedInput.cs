@@ -9,11 +9,12 @@ namespace Engine.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly struct Frame(bool held, Vector2 position, Key key)
+    readonly struct Frame(bool held, Vector2 position, Key key, Key modifier = Key.None)
     {
         public readonly bool Held = held;
         public readonly Vector2 Position = position;
         public readonly Key Key = key;
+        public readonly Key Modifier = modifier;
     }
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -81,6 +82,14 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Holds <paramref name="modifier"/> and <paramref name="key"/> together for one frame (Ctrl+Z).</summary>
+    public ScriptedInput Chord(Key modifier, Key key)
+    {
+        _frames.Enqueue(new Frame(_lastHeld, _last, key, modifier));
+        _frames.Enqueue(new Frame(_lastHeld, _last, Key.None));
+        return this;
+    }
+
     public void Poll(InputState state)
     {
         state.SetScreen(Width, Height, Dpi, SafeArea);
@@ -88,6 +97,6 @@ public sealed class ScriptedInput : IInputSource
         var f = _frames.Count > 0 ? _frames.Dequeue() : new Frame(false, _last, Key.None);
         state.SetPointer(f.Held, f.Position);
         foreach (var k in AllKeys)
-            state.SetKey(k, k == f.Key);
+            state.SetKey(k, k == f.Key || k == f.Modifier);
     }
 }
