@@ -44,7 +44,7 @@ public static class EditorScene
             e.session = session;
             e.templates = templates;
             e.view = camera;
-            e.status = status;
+            e.statusLabel = status;
             e.settings = settings;
             e.settingsBand = formBand.GameObject;
         });

@@ -28,7 +28,7 @@ public sealed class LevelEditor : Component
     public EditorSession session = null!;
     public IReadOnlyDictionary<string, ObjectTemplate> templates = null!;
     public Camera view = null!;
-    public UIText status = null!;
+    public UIText statusLabel = null!;
     public UIText settings = null!;
     public SceneObject? settingsBand;
     public readonly List<UIImage> paletteButtons = new();
@@ -51,7 +51,7 @@ public sealed class LevelEditor : Component
     /// <summary>The palette entry a click on the road places.</summary>
     public int Current { get; private set; }
     public LevelDocument Document => session.Document;
-    public string Status => status.Text;
+    public string Status => statusLabel.Text;
     /// <summary>The scene copies standing for the level's objects, in file order.</summary>
     public IReadOnlyList<SceneObject> Shown => _shown;
     /// <summary>The selected object's settings as the form shows them, and the row the arrows change.</summary>
@@ -63,7 +63,7 @@ public sealed class LevelEditor : Component
         _marker = Look.Shape(Runtime, "Selection", PrimitiveType.Cube, Vector3.Zero, new Vector3(1.6f, 0.05f, 1.6f), Chosen, shadows: false);
         Rebuild();
         Choose(session.PaletteChoice);
-        if (session.BackFromPlay) status.Text = "back from the test-play";
+        if (session.BackFromPlay) statusLabel.Text = "back from the test-play";
         session.BackFromPlay = false;
         PlaceView();
     }
@@ -96,10 +96,10 @@ public sealed class LevelEditor : Component
         else if (Input.KeyPressed(Key.Right)) StepField(shift ? 10 : 1);
         else if (Input.KeyPressed(Key.P) || Input.KeyPressed(Key.F5))
         {
-            if (TestPlay.Start(Runtime, session) is { } refused) status.Text = refused;
+            if (TestPlay.Start(Runtime, session) is { } refused) statusLabel.Text = refused;
             else
             {
-                status.Text = "playing from z " + SettingsForm.Number(ViewZ) + "; Esc comes back";
+                statusLabel.Text = "playing from z " + SettingsForm.Number(ViewZ) + "; Esc comes back";
                 Enabled = false;
             }
         }
@@ -114,7 +114,7 @@ public sealed class LevelEditor : Component
     {
         Current = session.PaletteChoice = Math.Clamp(index, 0, Document.Palette.Count - 1);
         for (int i = 0; i < paletteButtons.Count; i++) paletteButtons[i].Color = i == Current ? Chosen : Look.Accent;
-        status.Text = "placing " + Document.Palette[Current];
+        statusLabel.Text = "placing " + Document.Palette[Current];
     }
 
     /// <summary>Moves the form's marker to another row of the selected object's settings.</summary>
@@ -134,13 +134,13 @@ public sealed class LevelEditor : Component
         var json = SettingsForm.Stepped(CurrentSettings(selected), field.Path, steps);
         if (json == null)
         {
-            status.Text = (field.Path.Length == 0 ? "the value" : field.Path) + " does not step";
+            statusLabel.Text = (field.Path.Length == 0 ? "the value" : field.Path) + " does not step";
             return;
         }
         var refused = Document.SetSettings(selected, json);
         if (refused != null)
         {
-            status.Text = "refused: " + refused;
+            statusLabel.Text = "refused: " + refused;
             return;
         }
         Report("set " + SettingsForm.Row(SettingsForm.FieldsOf(json)[_field]));
@@ -224,7 +224,7 @@ public sealed class LevelEditor : Component
 
     void Report(string line)
     {
-        status.Text = line;
+        statusLabel.Text = line;
         Rebuild();
     }
 

@@ -63,7 +63,7 @@ public static class SettingsForm
         }
     }
 
-    static JsonNode? Step(JsonNode? node, int steps)
+    static JsonValue? Step(JsonNode? node, int steps)
     {
         if (node is not JsonValue value) return null;
         switch (value.GetValueKind())

@@ -35,7 +35,7 @@ public sealed class EditorSceneTests : IDisposable
 
     LevelManager? TheLevel() => _host.Runtime.Objects.Select(o => o.GetComponent<LevelManager>()).SingleOrDefault(m => m is { IsDestroyed: false });
 
-    void Choose(LevelEditor editor, string key) => editor.Choose(editor.Document.Palette.ToList().IndexOf(key));
+    static void Choose(LevelEditor editor, string key) => editor.Choose(editor.Document.Palette.ToList().IndexOf(key));
 
     void TapRoad(LevelEditor editor, Vector3 at)
     {
