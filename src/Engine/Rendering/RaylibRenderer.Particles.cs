@@ -27,6 +27,7 @@ internal sealed unsafe partial class RaylibRenderer
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Color);
                 Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+                MeshDrawCalls++;
             }
         }
     }

@@ -108,6 +108,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     }
 
     public ITextMeasurer TextMeasurer => _font;
+    /// <summary>Mesh draw calls the last frame made, over every camera.</summary>
+    public int MeshDrawCalls { get; private set; }
     public bool ShowFps { get; set; }
 
     /// <summary>Writes the next finished frame to a PNG file.</summary>
@@ -119,6 +121,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         var settings = graphics.Settings;
         ApplyFramePacing(settings);
         FreeReleasedTargets();
+        MeshDrawCalls = 0;
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var main = graphics.MainCamera;
@@ -242,6 +245,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Color);
         // Raylib wants the transposed (column-vector) form of a System.Numerics matrix.
         Raylib.DrawMesh(meshes[item.SubMesh], _material, Matrix4x4.Transpose(item.World));
+        MeshDrawCalls++;
     }
 
     void DrawShadows()
