@@ -12,11 +12,12 @@ namespace Bench;
 /// window of the given size with the autopilot up to a frame (900 by default, a level in full swing),
 /// copies what that frame draws (<see cref="FrameSnapshot"/>), then in the same window and back to back,
 /// round after round, times the game's renderer drawing that frame and <see cref="BareFrame"/> drawing
-/// the copy. Vertical sync and the frame cap are off for both. Prints what is drawn, each round's
+/// the copy. Vertical sync and the frame cap are off for both. With "--bare-window-sized" the bare
+/// program draws its scene at the window's size, without the supersampling of High quality. Prints what is drawn, each round's
 /// milliseconds a frame, the medians and, last, the median of the rounds' ratios.
 /// </summary>
 /// <remarks>
-/// xvfb-run -a -s "-screen 0 2048x2048x24" dotnet run -c Release --project bench/Bench -- window-vs-bare 540x960 [--frame N] [--frames K] [--rounds R]
+/// xvfb-run -a -s "-screen 0 2048x2048x24" dotnet run -c Release --project bench/Bench -- window-vs-bare 540x960 [--frame N] [--frames K] [--rounds R] [--bare-window-sized]
 /// </remarks>
 static class WindowVsBareRun
 {
@@ -47,7 +48,8 @@ static class WindowVsBareRun
             settings.TargetFrameRate = 0;
             settings.VSyncCount = 0;
             var renderer = (Engine.Rendering.RaylibRenderer)runtime.Renderer!;
-            var snap = FrameSnapshot.Take(runtime, w, h);
+            bool windowSized = Array.IndexOf(args, "--bare-window-sized") >= 0;
+            var snap = FrameSnapshot.Take(runtime, w, h, windowSized);
             using var bare = new BareFrame(snap, Path.Combine(runtime.Resources.AssetsRoot, DesktopHost.DefaultFontFile));
             Raylib.SetTargetFPS(0);
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
