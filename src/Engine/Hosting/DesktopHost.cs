@@ -123,6 +123,9 @@ public sealed class DesktopHost : Host
         set => _renderer.ShowFps = value;
     }
 
+    /// <summary>Mesh draw calls the last frame made: a mesh drawn many times over is still one.</summary>
+    public int MeshDrawCalls => _renderer.MeshDrawCalls;
+
     /// <summary>The preference keys of the remembered window.</summary>
     public const string WindowXKey = "WindowX", WindowYKey = "WindowY", WindowWidthKey = "WindowWidth",
         WindowHeightKey = "WindowHeight", FullscreenKey = "Fullscreen";

@@ -78,6 +78,10 @@ public sealed class GraphicsState
     internal void LabelMade() => _labels.EnsureCapacity(++_madeLabels);
     internal void LabelGone() => _madeLabels--;
 
+    // Room for every particle of the systems made, for the same reason.
+    internal int MadeParticles { get; private set; }
+    internal void ParticlesMade(int count) => MadeParticles += count;
+
     // A renderer knows its slot, so that the thousands of pooled pieces switched on and off in a
     // busy fight cost one step each, not a search of the list; the draw sorts them by depth anyway.
     internal void Register(MeshRenderer r)

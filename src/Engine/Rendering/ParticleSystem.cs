@@ -58,6 +58,7 @@ public sealed class ParticleSystem : Component
     bool _emitting;
     bool _paused;
     bool _burstDone;
+    bool _created;
 
     /// <summary>Seconds of one emission cycle.</summary>
     public float Duration { get; set; } = 1f;
@@ -100,7 +101,18 @@ public sealed class ParticleSystem : Component
 
     // The particle array is made with the system (with its level, or its pooled object), not at the
     // first burst in the middle of play.
-    protected internal override void OnCreate() => EnsureCapacity();
+    // The window draws cube particles instanced, and keeps room for every particle made the same way.
+    protected internal override void OnCreate()
+    {
+        _created = true;
+        EnsureCapacity();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_created) Runtime.Graphics.ParticlesMade(-_particles.Length);
+        _created = false;
+    }
 
     protected internal override void OnEnable()
     {
@@ -268,6 +280,7 @@ public sealed class ParticleSystem : Component
     {
         if (_particles.Length == Math.Max(0, MaxParticles)) return;
         var grown = new Particle[Math.Max(0, MaxParticles)];
+        if (_created) Runtime.Graphics.ParticlesMade(grown.Length - _particles.Length);
         _count = Math.Min(_count, grown.Length);
         Array.Copy(_particles, grown, _count);
         _particles = grown;

@@ -9,15 +9,14 @@ internal sealed unsafe partial class RaylibRenderer
 {
     Texture2D _particleDot;
 
-    /// <summary>Cube particles, drawn with the lit shader while depth is still written.</summary>
-    void DrawParticleCubes(Camera cam, GraphicsState graphics)
+    /// <summary>Cube particles join the solids' cubes, lit and writing depth.</summary>
+    void AddParticleCubes(Camera cam, GraphicsState graphics)
     {
         var systems = graphics.ParticleSystems;
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
             if (ps.Shape != ParticleShape.Cube || !Visible(ps, cam)) continue;
-            var mesh = MeshesFor(Mesh.Cube)[0];
             var toWorld = ps.DrawMatrix;
             var turn = ps.DrawRotation;
             for (int i = 0; i < ps.ParticleCount; i++)
@@ -25,8 +24,7 @@ internal sealed unsafe partial class RaylibRenderer
                 var p = ps.Drawn(i, toWorld, turn);
                 if (p.Size <= 0f || p.Color.A <= 0f) continue;
                 var world = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Color);
-                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+                _solids.Add(Mesh.Cube, 0, world, p.Color);
             }
         }
     }

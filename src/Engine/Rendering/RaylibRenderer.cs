@@ -3,7 +3,6 @@ using Engine.Input;
 using Engine.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.Rendering;
@@ -24,15 +23,17 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     readonly FontAtlas _font;
     readonly Shader _lit;
     readonly Shader _resolve;
-    RlMaterial _material;
     readonly Texture2D _blob;
     readonly Dictionary<Mesh, RlMesh[]> _meshes = new();
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     readonly List<RenderTexture> _releasedTargets = new();
     readonly List<Camera> _cameras = new();
     readonly RenderQueue _queue = new();
+    readonly InstanceBatches _solids = new(grouped: true);
+    readonly InstanceBatches _glass = new(grouped: false);
 
-    readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround;
+    readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewProjection;
+    readonly uint _attrModel, _attrNormal, _attrColor;
     readonly int _locFactor, _locGrade, _locSourceSize, _locVignette, _locSaturation, _locContrast, _locColorFilter;
 
     RenderTexture2D _scene;
@@ -54,6 +55,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
         _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
+        _locViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
+        _attrModel = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceModel");
+        _attrNormal = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceNormal");
+        _attrColor = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceColor");
         _locFactor = Raylib.GetShaderLocation(_resolve, "factor");
         _locGrade = Raylib.GetShaderLocation(_resolve, "grade");
         _locSourceSize = Raylib.GetShaderLocation(_resolve, "sourceSize");
@@ -61,9 +66,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _locSaturation = Raylib.GetShaderLocation(_resolve, "saturation");
         _locContrast = Raylib.GetShaderLocation(_resolve, "contrast");
         _locColorFilter = Raylib.GetShaderLocation(_resolve, "colorFilter");
-
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
 
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
         _blob = Raylib.LoadTextureFromImage(image);
@@ -108,6 +110,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     }
 
     public ITextMeasurer TextMeasurer => _font;
+    /// <summary>Mesh draw calls the last frame made, over every camera.</summary>
+    public int MeshDrawCalls { get; private set; }
     public bool ShowFps { get; set; }
 
     /// <summary>Writes the next finished frame to a PNG file.</summary>
@@ -119,6 +123,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         var settings = graphics.Settings;
         ApplyFramePacing(settings);
         FreeReleasedTargets();
+        MeshDrawCalls = 0;
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var main = graphics.MainCamera;
@@ -189,13 +194,29 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         Begin3D(cam);
         SetLightUniforms(graphics.Lighting);
+        var viewProjection = Matrix4x4.Transpose(cam.ViewMatrix * cam.ProjectionMatrix);
 
-        for (int i = 0; i < _queue.Opaque.Count; i++) DrawItem(_queue.Opaque[i]);
-        DrawParticleCubes(cam, graphics);
+        // Every copy of a mesh in one draw: a volley of shots or a platform of cubes costs a call, not one each.
+        _solids.Clear();
+        _solids.Reserve(_queue.Opaque.Capacity + graphics.MadeParticles);
+        for (int i = 0; i < _queue.Opaque.Count; i++)
+        {
+            var item = _queue.Opaque[i];
+            _solids.Add(item.Mesh, item.SubMesh, item.World, item.Color);
+        }
+        AddParticleCubes(cam, graphics);
+        _glass.Clear();
+        _glass.Reserve(_queue.Transparent.Capacity);
+        for (int i = 0; i < _queue.Transparent.Count; i++)
+        {
+            var item = _queue.Transparent[i];
+            _glass.Add(item.Mesh, item.SubMesh, item.World, item.Color);
+        }
+        DrawInstanced(_solids, viewProjection);
 
         Rlgl.DisableDepthMask();
         if (_queue.Shadows.Count > 0) DrawShadows();
-        for (int i = 0; i < _queue.Transparent.Count; i++) DrawItem(_queue.Transparent[i]);
+        DrawInstanced(_glass, viewProjection);
         DrawParticleBillboards(cam, graphics);
         if (_queue.Labels.Count > 0) DrawLabels(cam);
         Rlgl.DrawRenderBatchActive();
@@ -236,12 +257,58 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Raylib.SetShaderValue(_lit, _locAmbientGround, &ground, ShaderUniformDataType.Vec3);
     }
 
-    void DrawItem(in DrawItem item)
+    // rlgl's GL_FLOAT.
+    const int GlFloat = 0x1406;
+
+    void DrawInstanced(InstanceBatches batches, in Matrix4x4 viewProjection)
     {
-        var meshes = MeshesFor(item.Mesh);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(item.Color);
-        // Raylib wants the transposed (column-vector) form of a System.Numerics matrix.
-        Raylib.DrawMesh(meshes[item.SubMesh], _material, Matrix4x4.Transpose(item.World));
+        batches.Finish();
+        if (batches.InstanceCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        UploadInstances(batches);
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locViewProjection, viewProjection);
+        const int stride = InstanceBatches.Stride * sizeof(float);
+        var list = batches.Batches;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var batch = list[i];
+            var mesh = MeshesFor(batch.Mesh)[batch.SubMesh];
+            if (mesh.TriangleCount == 0) continue;
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.EnableVertexBuffer(batches.Buffer);
+            int at = batch.First * stride;
+            for (uint c = 0; c < 4; c++)
+            {
+                Attribute(_attrModel + c, 4, stride, at + (int)c * 16);
+                Attribute(_attrNormal + c, 4, stride, at + (InstanceBatches.NormalOffset + (int)c * 4) * sizeof(float));
+            }
+            Attribute(_attrColor, 4, stride, at + InstanceBatches.ColorOffset * sizeof(float));
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, batch.Count);
+            MeshDrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+    }
+
+    static void Attribute(uint location, int size, int stride, int offset)
+    {
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttribute(location, size, GlFloat, false, stride, offset);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
+    }
+
+    void UploadInstances(InstanceBatches batches)
+    {
+        var data = batches.Data;
+        if (batches.Buffer == 0 || batches.BufferInstances < batches.Capacity)
+        {
+            if (batches.Buffer != 0) Rlgl.UnloadVertexBuffer(batches.Buffer);
+            batches.BufferInstances = batches.Capacity;
+            batches.Buffer = Rlgl.LoadVertexBuffer(null, batches.Capacity * InstanceBatches.Stride * sizeof(float), true);
+        }
+        fixed (float* p = data) Rlgl.UpdateVertexBuffer(batches.Buffer, p, data.Length * sizeof(float), 0);
     }
 
     void DrawShadows()
@@ -335,7 +402,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         if (_sceneWidth == width && _sceneHeight == height && _scene.Id != 0) return;
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
         _scene = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Point);
+        // Filtered, for the resolve's one read per two by two texels.
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
         _sceneWidth = width;
         _sceneHeight = height;
     }
@@ -572,7 +640,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         if (_scene.Id != 0) Raylib.UnloadRenderTexture(_scene);
         Raylib.UnloadTexture(_blob);
         DisposeParticles();
-        Raylib.MemFree(_material.Maps);
+        if (_solids.Buffer != 0) Rlgl.UnloadVertexBuffer(_solids.Buffer);
+        if (_glass.Buffer != 0) Rlgl.UnloadVertexBuffer(_glass.Buffer);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_resolve);
         _font.Dispose();

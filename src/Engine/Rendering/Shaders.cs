@@ -4,29 +4,29 @@ namespace Engine.Rendering;
 internal static class Shaders
 {
     /// <summary>One directional light over a sky/ground ambient, so flat colours read as solid shapes.</summary>
+    /// <remarks>Instanced: each copy brings its world matrix, its normal matrix and its colour.</remarks>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        in mat4 instanceModel;
+        in mat4 instanceNormal;
+        in vec4 instanceColor;
+        uniform mat4 viewProjection;
         out vec3 fragNormal;
-        out vec3 fragPosition;
+        out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(instanceNormal) * vertexNormal);
+            fragColor = instanceColor;
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
-        in vec3 fragPosition;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -37,8 +37,8 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(c, colDiffuse.a);
+            vec3 c = fragColor.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(c, fragColor.a);
         }
         """;
 
@@ -60,7 +60,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Resolves the supersampled scene (a box filter over factor × factor texels), then, when asked,
+    /// Resolves the supersampled scene (a box filter over factor × factor texels; the scene target
+    /// is filtered, so two by two is one read), then, when asked,
     /// grades it: contrast, saturation, a colour filter and a vignette.
     /// </summary>
     public const string ResolveFragment = """
@@ -78,13 +79,22 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            ivec2 base = ivec2(floor(fragTexCoord * sourceSize)) - ivec2(factor / 2);
-            ivec2 top = ivec2(sourceSize) - 1;
-            vec3 sum = vec3(0.0);
-            for (int y = 0; y < factor; y++)
-                for (int x = 0; x < factor; x++)
-                    sum += texelFetch(texture0, clamp(base + ivec2(x, y), ivec2(0), top), 0).rgb;
-            vec3 c = sum / float(factor * factor);
+            vec3 c;
+            if (factor == 2)
+            {
+                // The pixel's centre falls on the corner its four texels share: one filtered read averages them.
+                c = texture(texture0, fragTexCoord).rgb;
+            }
+            else
+            {
+                ivec2 base = ivec2(floor(fragTexCoord * sourceSize)) - ivec2(factor / 2);
+                ivec2 top = ivec2(sourceSize) - 1;
+                vec3 sum = vec3(0.0);
+                for (int y = 0; y < factor; y++)
+                    for (int x = 0; x < factor; x++)
+                        sum += texelFetch(texture0, clamp(base + ivec2(x, y), ivec2(0), top), 0).rgb;
+                c = sum / float(factor * factor);
+            }
             if (grade != 0)
             {
                 c = (c - 0.5) * contrast + 0.5;
