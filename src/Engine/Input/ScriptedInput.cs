@@ -81,6 +81,14 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Holds a key down for <paramref name="frames"/> frames, then lets it go, with the pointer as it was.</summary>
+    public ScriptedInput HoldKey(Key key, int frames)
+    {
+        for (int i = 0; i < frames; i++) _frames.Enqueue(new Frame(_lastHeld, _last, key));
+        _frames.Enqueue(new Frame(_lastHeld, _last, Key.None));
+        return this;
+    }
+
     public void Poll(InputState state)
     {
         state.SetScreen(Width, Height, Dpi, SafeArea);

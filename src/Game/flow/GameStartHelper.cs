@@ -1,9 +1,10 @@
 using Engine;
 using Engine.Analytics;
+using Engine.Input;
 
 namespace Kestrune;
 
-/// <summary>The first tap of a level that is not on the UI starts the run, once.</summary>
+/// <summary>The first tap of a level that is not on the UI, or Space or Enter, starts the run, once.</summary>
 public class GameStartHelper : Component
 {
     public BooleanVariable isGameStarted = null!;
@@ -17,7 +18,11 @@ public class GameStartHelper : Component
 
     protected override void Update()
     {
-        if (didGameStart || !Input.PointerPressed || Utility.IsPointerOverUIObject(Runtime)) return;
+        if (didGameStart) return;
+        bool tapped = Input.PointerPressed && !Utility.IsPointerOverUIObject(Runtime);
+        // A key only while nothing is paused over the level (a panel's own keys are its own).
+        bool keyed = Time.TimeScale > 0f && (Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter));
+        if (!tapped && !keyed) return;
         // These steps run to the end in the frame of the tap, although the object goes inactive at once.
         isGameStarted.Toggle();
         GameObject.SetActive(false);

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.Input;
+using Engine.Mathematics;
 
 /// <summary>
 /// Turns the one-finger drag into the horizontal swipe value: the finger's sideways speed in
 /// reference-layout pixels per second, times a gain. Published every frame; never smoothed.
+/// With no finger down, A/D or the left/right arrows move a virtual finger at a steady speed,
+/// eased in and out so a key steers like a drag and goes through the same gain and road limits.
 /// </summary>
 public class TouchControlHelper : Component
 {
@@ -19,6 +23,10 @@ public class TouchControlHelper : Component
     public float smoothDampMaxVelocity = 360f;
     public Vector3? currentFrameMousePos;
     public Vector3? lastFrameMousePos;
+    /// <summary>Reference pixels a second a held steering key moves its virtual finger: the whole screen in one.</summary>
+    public float keySteerSpeed = 1080f;
+    float _keySpeed;
+    float _keySpeedVelocity;
 
     protected override void Start()
     {
@@ -41,12 +49,35 @@ public class TouchControlHelper : Component
         {
             var p = Input.PointerPosition;
             currentFrameMousePos = new Vector3(p.X, p.Y, 0f);
+            // The finger takes over from the keys, which start again from rest; its first frame
+            // moves nothing, whatever the keys published before it.
+            if (!lastFrameMousePos.HasValue) horizontalSwipeConstant.Value = 0f;
+            _keySpeed = 0f;
+            _keySpeedVelocity = 0f;
             return;
         }
         currentFrameMousePos = null;
         lastFrameMousePos = null;
-        horizontalSwipeConstant.Value = 0f;
+        horizontalSwipeConstant.Value = KeySwipe();
         verticalSwipeConstant.Value = 0f;
+    }
+
+    float KeySwipe()
+    {
+        int direction = (Input.KeyHeld(Key.D) || Input.KeyHeld(Key.Right) ? 1 : 0)
+            - (Input.KeyHeld(Key.A) || Input.KeyHeld(Key.Left) ? 1 : 0);
+        float dt = Time.DeltaTime;
+        // A paused frame moves nothing and leaves the easing where it was.
+        if (!(dt > 0f)) return 0f;
+        if (direction == 0 && _keySpeed == 0f) return 0f;
+        _keySpeed = MathEx.SmoothDamp(_keySpeed, direction * keySteerSpeed, ref _keySpeedVelocity, smoothDampTime, float.MaxValue, dt);
+        // The easing out never quite reaches rest: stop once the drift is under a pixel a second.
+        if (direction == 0 && MathF.Abs(_keySpeed) < 1f)
+        {
+            _keySpeed = 0f;
+            _keySpeedVelocity = 0f;
+        }
+        return _keySpeed * m_HorizontalInputMultiplier;
     }
 
     void CalculateSwipeConstants()
