@@ -24,9 +24,16 @@ public static class PauseUi
         PauseMenu menu = null!;
         var pause = Look.Button(root, "Pause button", "II", Look.TopRight, new Vector2(-40, -395), new Vector2(110, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f), () => menu.Pause());
         pause.GameObject.GetComponentInChildren<UIText>()!.Color = Color.White;
+        // Esc does its work from the keyboard; focused, it would take the Space that starts a run.
+        pause.Focusable = false;
         var panel = root.AddChild("Pause");
         panel.AddComponent<UIRect>().Stretch();
-        panel.AddComponent<UIImage>(i => i.Color = Look.Ink.WithAlpha(0.7f));
+        // A raycast target, or a tap would go through it to the buttons of the panel underneath.
+        panel.AddComponent<UIImage>(i =>
+        {
+            i.Color = Look.Ink.WithAlpha(0.7f);
+            i.RaycastTarget = true;
+        });
         var card = Look.Panel(panel, "Card", Look.Centre, Vector2.Zero, new Vector2(820, 1080), new Color(0.1f, 0.13f, 0.28f, 0.97f)).GameObject;
         Look.Text(card, "Heading", "PAUSED", Look.Top, new Vector2(0, -110), new Vector2(760, 140), 100, Look.Gold);
 

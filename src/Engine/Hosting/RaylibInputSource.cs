@@ -90,6 +90,7 @@ internal sealed class RaylibInputSource(Diagnostics.Log? log = null) : IInputSou
         map.Add((Key.Right, KeyboardKey.Right));
         map.Add((Key.Up, KeyboardKey.Up));
         map.Add((Key.Down, KeyboardKey.Down));
+        map.Add((Key.Tab, KeyboardKey.Tab));
         return map.ToArray();
     }
 }

@@ -20,8 +20,8 @@ public class GameStartHelper : Component
     {
         if (didGameStart) return;
         bool tapped = Input.PointerPressed && !Utility.IsPointerOverUIObject(Runtime);
-        // A key only while nothing is paused over the level (a panel's own keys are its own).
-        bool keyed = Time.TimeScale > 0f && (Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter));
+        // A key only while nothing is paused over the level, and not one that pressed a focused button.
+        bool keyed = Time.TimeScale > 0f && !Runtime.Ui.SubmitTaken && (Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter));
         if (!tapped && !keyed) return;
         // These steps run to the end in the frame of the tap, although the object goes inactive at once.
         isGameStarted.Toggle();

@@ -16,7 +16,7 @@ public class GameStartState : IState
         // Only the phase moves here; the run itself starts on a tap off the UI or a start key
         // (GameStartHelper), which moves the phase with it.
         var input = _gameManager.Input;
-        bool keyed = _gameManager.Time.TimeScale > 0f && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter));
+        bool keyed = _gameManager.Time.TimeScale > 0f && !_gameManager.Runtime.Ui.SubmitTaken && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter));
         if (input.PointerHeld || keyed) _gameManager.TransitionToRunner();
     }
 
