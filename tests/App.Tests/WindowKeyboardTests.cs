@@ -12,14 +12,14 @@ namespace App.Tests;
 [Collection(OneWindowAtATime.Name)]
 public class WindowKeyboardTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
 {
-    // Space starts, D and A steer, then Tab and Return, again and again, claim and go on until level 2 has begun;
-    // Esc and Tab to Quit and Return end the game. It waits for the game's analytics lines.
+    // Space starts, D and A steer, then Tab and Return, again and again, claim and press NEXT; Space starts
+    // level 2; Esc, Tab to Quit and Return end the game. It waits for the game's analytics lines.
     const string Drive = """
         set -u
         app=$1; data=$2; rec=$3
         dotnet "$app" --window-size 540x960 --data-dir "$data" --record "$rec" --replay-check 60 --frames 60000 --verbose > "$rec.out" 2>&1 &
         pid=$!
-        wait_for() { for i in $(seq 1 $(($4 * 10))); do [ "$(grep -cs "$2" "$1")" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 $3 times in $1"; kill $pid; exit 4; }
+        wait_for() { for i in $(seq 1 $(($4 * 10))); do [ "$(grep -cs "$2" "$1")" -ge "$3" ] && return 0; sleep 0.1; done; echo "never saw $2 $3 times in $1"; cut -c1-120 "$data/analytics.jsonl"; kill $pid; exit 4; }
         wid=""
         for i in $(seq 1 300); do wid=$(xdotool search --name "Volley Road" 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
         [ -z "$wid" ] && { echo "no window appeared"; kill $pid; exit 3; }
@@ -33,14 +33,18 @@ public class WindowKeyboardTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
         xdotool keydown a; sleep 0.3; xdotool keyup a
         # Until the win panel is up nothing takes the focus; there it shows CLAIM, then NEXT once the coins are in.
         for i in $(seq 1 100); do
-          grep -qs '"level-started","level":1' "$data/analytics.jsonl" && break
+          grep -qs '"activity_name":"Next level"' "$data/analytics.jsonl" && break
           sleep 0.7; xdotool key Tab; sleep 0.2; xdotool key Return
         done
-        wait_for "$data/analytics.jsonl" '"level-started","level":1' 1 5
+        # Level 2's menu: Space starts it, as it did level 1.
+        wait_for "$rec.out" 'GameEvent: SceneFinishLoading' 2 30
+        sleep 1.5
+        xdotool key space
+        wait_for "$data/analytics.jsonl" '"level-started","level":1' 1 10
         sleep 1
         xdotool key Escape
         sleep 0.5
-        for i in 1 2 3 4; do xdotool key Tab; sleep 0.2; done
+        for i in 1 2 3 4 5; do xdotool key Tab; sleep 0.2; done
         xdotool key Return
         for i in $(seq 1 150); do kill -0 $pid 2>/dev/null || break; sleep 0.1; done
         if kill -0 $pid 2>/dev/null; then echo "Return on the focused Quit did not quit the game"; kill $pid; wait $pid; exit 5; fi

@@ -32,6 +32,8 @@ public sealed class GameUi
     public WinPanelReadout WinReadout = null!;
     /// <summary>The line that says progress could not be saved.</summary>
     public SaveNotice SaveNotice = null!;
+    /// <summary>What the menu's Settings button opens; the boot scene wires it once the panel exists.</summary>
+    public Action? OpenSettings;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -47,6 +49,7 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
+        Look.Button(mainMenu, "Settings button", "Settings", Look.TopLeft, new Vector2(170, -395), new Vector2(260, 110), Look.Accent, () => ui.OpenSettings?.Invoke());
         // A set of the player's own says so under the level, so its progress is not taken for the main game's.
         if (assets.LevelSet.IsCustom)
         {

@@ -121,6 +121,8 @@ public sealed class UISystem
         Mark(_pressed);
         Mark(_selected);
 
+        // A slider follows the pointer from the press for as long as it is held.
+        if (_pressed is UISlider slider && input.PointerHeld) slider.DragTo(input.PointerPosition.X);
         // A tap or click is the pointer's way in: the keyboard's ring goes.
         if (input.PointerPressed) _focused = null;
         clicked?.OnClick.Invoke();
@@ -135,12 +137,19 @@ public sealed class UISystem
         // Covered by a panel, switched off or gone: the focus goes with it.
         if (_focused != null && !Reachable(_focused)) _focused = null;
 
+        // A focused slider takes Left and Right for its value.
+        if (_focused is UISlider focusedSlider)
+        {
+            if (input.KeyPressed(Key.Right)) focusedSlider.Nudge(1);
+            else if (input.KeyPressed(Key.Left)) focusedSlider.Nudge(-1);
+        }
+
         int step = 0;
         if (input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Down)) step = 1;
         else if (input.KeyPressed(Key.Up)) step = -1;
         // Left and right steer the runner: they move the focus only once a button has it.
-        else if (_focused != null && input.KeyPressed(Key.Right)) step = 1;
-        else if (_focused != null && input.KeyPressed(Key.Left)) step = -1;
+        else if (_focused != null && _focused is not UISlider && input.KeyPressed(Key.Right)) step = 1;
+        else if (_focused != null && _focused is not UISlider && input.KeyPressed(Key.Left)) step = -1;
         if (step != 0) MoveFocus(step);
 
         if (_focused != null && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter)))

@@ -18,6 +18,8 @@ public class PauseMenu : Component
     public AudioSource? music;
     /// <summary>Tells the sound key's new state wherever the player is.</summary>
     public SoundNotice? soundNotice;
+    /// <summary>Closes a panel open over this one (settings), true if there was one: Esc goes back there first.</summary>
+    public Func<bool>? closeOverlay;
 
     float _timeScaleBefore = 1f;
     bool _wasFocused;
@@ -47,8 +49,8 @@ public class PauseMenu : Component
         bool focused = Input.WindowFocused;
         if (Input.KeyPressed(Key.Escape))
         {
-            if (IsPaused) Resume();
-            else Pause();
+            if (!IsPaused) Pause();
+            else if (closeOverlay?.Invoke() != true) Resume();
         }
         else if (_wasFocused && !focused)
         {

@@ -71,11 +71,11 @@ public class KeyboardPlayTests
         Assert.Equal((100000, levelBefore), (assets.Coin.Value, card.incrementalVariable.GetLevel()));
 
         var visited = new List<string>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
         {
             Press(host, Key.Tab);
             visited.Add(host.Runtime.Ui.FocusedButton?.GameObject.Name ?? "nothing");
         }
-        Assert.Equal(new[] { "Resume button", "Sound switch", "Music switch", "Quit button", "nothing" }, visited);
+        Assert.Equal(new[] { "Resume button", "Sound switch", "Music switch", "Settings button", "Quit button", "nothing" }, visited);
     }
 }
