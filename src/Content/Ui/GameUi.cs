@@ -49,7 +49,9 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
-        Look.Button(mainMenu, "Settings button", "Settings", Look.TopLeft, new Vector2(170, -395), new Vector2(260, 110), Look.Accent, () => ui.OpenSettings?.Invoke());
+        // Level with the pause button across the screen, clear of the title's lines.
+        var settings = Look.Button(mainMenu, "Settings button", "Settings", Look.TopLeft, new Vector2(95, -395), new Vector2(140, 110), Look.Accent, () => ui.OpenSettings?.Invoke());
+        settings.GameObject.GetComponentInChildren<UIText>()!.FontSize = 30;
         // A set of the player's own says so under the level, so its progress is not taken for the main game's.
         if (assets.LevelSet.IsCustom)
         {
