@@ -19,7 +19,8 @@ public static class BootScene
         // Before anything is on screen: the physics world's first steps are not free.
         runtime.Physics.Prepare();
         var ui = GameUi.Build(runtime, assets);
-        PauseUi.Build(runtime, out var settings);
+        var pause = PauseUi.Build(runtime, out var settings);
+        pause.isGameStarted = assets.IsGameStarted;
         ui.OpenSettings = settings.Open;
 
         var services = runtime.CreateObject("Game services");

@@ -11,7 +11,8 @@ namespace Engine.UI;
 /// The keyboard has a focus of its own: Tab and Down (and Right, once something has the focus)
 /// go to the next button that a tap could reach, Up and Left to the one before, in reading order,
 /// with "nothing" between the last and the first; Space or Enter clicks the focused button, which
-/// is drawn with a ring. A press of the pointer takes the focus away.
+/// is drawn with a ring. The gamepad's d-pad does what the arrows do, and A or Start what Enter
+/// does. A press of the pointer takes the focus away.
 /// </summary>
 public sealed class UISystem
 {
@@ -138,21 +139,25 @@ public sealed class UISystem
         if (_focused != null && !Reachable(_focused)) _focused = null;
 
         // A focused slider takes Left and Right for its value.
+        // The gamepad's d-pad stands for the arrows.
+        bool right = input.KeyPressed(Key.Right) || input.PadPressed(PadButton.DpadRight);
+        bool left = input.KeyPressed(Key.Left) || input.PadPressed(PadButton.DpadLeft);
         if (_focused is UISlider focusedSlider)
         {
-            if (input.KeyPressed(Key.Right)) focusedSlider.Nudge(1);
-            else if (input.KeyPressed(Key.Left)) focusedSlider.Nudge(-1);
+            if (right) focusedSlider.Nudge(1);
+            else if (left) focusedSlider.Nudge(-1);
         }
 
         int step = 0;
-        if (input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Down)) step = 1;
-        else if (input.KeyPressed(Key.Up)) step = -1;
+        if (input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Down) || input.PadPressed(PadButton.DpadDown)) step = 1;
+        else if (input.KeyPressed(Key.Up) || input.PadPressed(PadButton.DpadUp)) step = -1;
         // Left and right steer the runner: they move the focus only once a button has it.
-        else if (_focused != null && _focused is not UISlider && input.KeyPressed(Key.Right)) step = 1;
-        else if (_focused != null && _focused is not UISlider && input.KeyPressed(Key.Left)) step = -1;
+        else if (_focused != null && _focused is not UISlider && right) step = 1;
+        else if (_focused != null && _focused is not UISlider && left) step = -1;
         if (step != 0) MoveFocus(step);
 
-        if (_focused != null && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter)))
+        if (_focused != null && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter)
+            || input.PadPressed(PadButton.A) || input.PadPressed(PadButton.Start)))
         {
             _submitted = true;
             _focused.OnClick.Invoke();

@@ -4,7 +4,7 @@ using Engine.Input;
 
 namespace Kestrune;
 
-/// <summary>The first tap of a level that is not on the UI, or Space or Enter, starts the run, once.</summary>
+/// <summary>The first tap of a level that is not on the UI, Space or Enter, or the gamepad's A or Start, starts the run, once.</summary>
 public class GameStartHelper : Component
 {
     public BooleanVariable isGameStarted = null!;
@@ -21,7 +21,8 @@ public class GameStartHelper : Component
         if (didGameStart) return;
         bool tapped = Input.PointerPressed && !Utility.IsPointerOverUIObject(Runtime);
         // A key only while nothing is paused over the level, and not one that pressed a focused button.
-        bool keyed = Time.TimeScale > 0f && !Runtime.Ui.SubmitTaken && (Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter));
+        bool keyed = Time.TimeScale > 0f && !Runtime.Ui.SubmitTaken && (Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter)
+            || Input.PadPressed(PadButton.A) || Input.PadPressed(PadButton.Start));
         if (!tapped && !keyed) return;
         // These steps run to the end in the frame of the tap, although the object goes inactive at once.
         isGameStarted.Toggle();

@@ -2,7 +2,7 @@ using Engine.Input;
 
 namespace Kestrune;
 
-/// <summary>The start screen: holding the pointer, or Space or Enter, moves the machine to the runner phase.</summary>
+/// <summary>The start screen: holding the pointer, or a start key or button, moves the machine to the runner phase.</summary>
 public class GameStartState : IState
 {
     readonly GameManager _gameManager;
@@ -16,7 +16,8 @@ public class GameStartState : IState
         // Only the phase moves here; the run itself starts on a tap off the UI or a start key
         // (GameStartHelper), which moves the phase with it.
         var input = _gameManager.Input;
-        bool keyed = _gameManager.Time.TimeScale > 0f && !_gameManager.Runtime.Ui.SubmitTaken && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter));
+        bool keyed = _gameManager.Time.TimeScale > 0f && !_gameManager.Runtime.Ui.SubmitTaken && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter)
+            || input.PadPressed(PadButton.A) || input.PadPressed(PadButton.Start));
         if (input.PointerHeld || keyed) _gameManager.TransitionToRunner();
     }
 

@@ -6,8 +6,9 @@ using Engine.Mathematics;
 /// <summary>
 /// Turns the one-finger drag into the horizontal swipe value: the finger's sideways speed in
 /// reference-layout pixels per second, times a gain. Published every frame; never smoothed.
-/// With no finger down, A/D or the left/right arrows move a virtual finger at a steady speed,
-/// eased in and out so a key steers like a drag and goes through the same gain and road limits.
+/// With no finger down, A/D, the left/right arrows, the gamepad's d-pad or its left stick (as far
+/// as it is pushed) move a virtual finger at a steady speed, eased in and out so they steer like a
+/// drag and go through the same gain and road limits.
 /// </summary>
 public class TouchControlHelper : Component
 {
@@ -25,6 +26,7 @@ public class TouchControlHelper : Component
     public Vector3? lastFrameMousePos;
     /// <summary>Reference pixels a second a held steering key moves its virtual finger: the whole screen in one.</summary>
     public float keySteerSpeed = 1080f;
+    const float StickDeadZone = 0.2f;
     float _keySpeed;
     float _keySpeedVelocity;
 
@@ -64,8 +66,10 @@ public class TouchControlHelper : Component
 
     float KeySwipe()
     {
-        int direction = (Input.KeyHeld(Key.D) || Input.KeyHeld(Key.Right) ? 1 : 0)
-            - (Input.KeyHeld(Key.A) || Input.KeyHeld(Key.Left) ? 1 : 0);
+        float direction = (Input.KeyHeld(Key.D) || Input.KeyHeld(Key.Right) || Input.PadHeld(PadButton.DpadRight) ? 1 : 0)
+            - (Input.KeyHeld(Key.A) || Input.KeyHeld(Key.Left) || Input.PadHeld(PadButton.DpadLeft) ? 1 : 0);
+        // A stick at rest is rarely quite at zero.
+        if (direction == 0f && MathF.Abs(Input.PadStickX) > StickDeadZone) direction = Input.PadStickX;
         float dt = Time.DeltaTime;
         // A paused frame moves nothing and leaves the easing where it was.
         if (!(dt > 0f)) return 0f;
