@@ -125,5 +125,12 @@ public class SettingsTests
         Assert.Equal(LensTemplates.Negative, BuildLens(host).negativeColor);
         Assert.Equal(1f, host.Runtime.Graphics.VirtualCameras.ShakeScale);
         Assert.False(host.Runtime.Graphics.Settings.ShowFrameRate);
+
+        // F3 turns the same switch on the desktop; what it leaves is kept like the panel's choice.
+        host.Runtime.Graphics.Settings.ShowFrameRate = true;
+        host.Step();
+        Assert.Equal(1, host.Runtime.Preferences.GetInt(GameSettings.FrameRateKey));
+        TapOn(host, "Settings button");
+        Assert.Equal("Frame rate: shown", host.Runtime.FindByName("Frame rate switch")!.GetComponentInChildren<UIText>()!.Text);
     }
 }
