@@ -19,7 +19,9 @@ public static class BootScene
         // Before anything is on screen: the physics world's first steps are not free.
         runtime.Physics.Prepare();
         var ui = GameUi.Build(runtime, assets);
-        PauseUi.Build(runtime);
+        var pause = PauseUi.Build(runtime, out var settings);
+        pause.isGameStarted = assets.IsGameStarted;
+        ui.OpenSettings = settings.Open;
 
         var services = runtime.CreateObject("Game services");
         runtime.KeepAcrossScenes(services);
@@ -91,7 +93,7 @@ public static class BootScene
         Listen(services, assets.RetryButtonClicked, () => manager.LoadScene(assets.GameScene));
         var mirror = services.AddComponent<MoneyMirror>(m => { m.source = assets.Coin; m.target = assets.CoinsForAnalytics; });
         ReportPurchasesAndTaps(runtime, ui, analytics, mirror);
-        services.AddComponent<QualitySettingsHelper>();
+        settings.settings.qualityHelper = services.AddComponent<QualitySettingsHelper>();
     }
 
     /// <summary>

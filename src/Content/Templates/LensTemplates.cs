@@ -19,6 +19,8 @@ public sealed class LensTemplates
     public static readonly Color Positive = new(0.2f, 0.68f, 1f);
     public static readonly Color Negative = new(0.95f, 0.25f, 0.25f);
     public static readonly Color Neutral = new(0.62f, 0.63f, 0.68f);
+    /// <summary>The loss colour for players who cannot tell the blue from the red.</summary>
+    public static readonly Color NegativeColourBlind = new(1f, 0.6f, 0.1f);
 
     // Shared by every lens: the tint goes through overrides, never through copies.
     readonly Material _pane = new("LensPane", new Color(1f, 1f, 1f, 0.5f), transparent: true);
@@ -110,7 +112,7 @@ public sealed class LensTemplates
             l.colorChangableMesh = body;
             l.colorChangableMeshPlane = plane;
             l.positiveColor = Positive;
-            l.negativeColor = Negative;
+            l.negativeColor = Ui.GameSettings.UsesColourBlindLenses(root.Runtime) ? NegativeColourBlind : Negative;
             l.neutralColor = Neutral;
         });
         damageable.onTakeDamageWithPoint.Bind(lens.TakeDamage);

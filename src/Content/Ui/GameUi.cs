@@ -32,6 +32,8 @@ public sealed class GameUi
     public WinPanelReadout WinReadout = null!;
     /// <summary>The line that says progress could not be saved.</summary>
     public SaveNotice SaveNotice = null!;
+    /// <summary>What the menu's Settings button opens; the boot scene wires it once the panel exists.</summary>
+    public Action? OpenSettings;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -47,6 +49,9 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
+        // Level with the pause button across the screen, clear of the title's lines.
+        var settings = Look.Button(mainMenu, "Settings button", "Settings", Look.TopLeft, new Vector2(95, -395), new Vector2(140, 110), Look.Accent, () => ui.OpenSettings?.Invoke());
+        settings.GameObject.GetComponentInChildren<UIText>()!.FontSize = 30;
         // A set of the player's own says so under the level, so its progress is not taken for the main game's.
         if (assets.LevelSet.IsCustom)
         {

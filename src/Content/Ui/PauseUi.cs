@@ -8,13 +8,15 @@ namespace Content.Ui;
 
 /// <summary>
 /// The pause panel on a canvas of its own, above the game's panels and below the curtain: a dim
-/// backdrop that takes every tap, a card with resume, the sound and music switches, and quit;
-/// under it the pause button, above it the sound key's notice.
+/// backdrop that takes every tap, a card with resume, the sound and music switches, settings and
+/// quit; under it the pause button, above it the sound key's notice and the settings panel.
 /// The music plays from here, so it runs on across levels.
 /// </summary>
 public static class PauseUi
 {
-    public static PauseMenu Build(Runtime runtime)
+    public static PauseMenu Build(Runtime runtime) => Build(runtime, out _);
+
+    public static PauseMenu Build(Runtime runtime, out SettingsPanel settings)
     {
         var root = runtime.CreateObject("Pause UI");
         runtime.KeepAcrossScenes(root);
@@ -24,10 +26,17 @@ public static class PauseUi
         PauseMenu menu = null!;
         var pause = Look.Button(root, "Pause button", "II", Look.TopRight, new Vector2(-40, -395), new Vector2(110, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f), () => menu.Pause());
         pause.GameObject.GetComponentInChildren<UIText>()!.Color = Color.White;
+        // Esc does its work from the keyboard; focused, it would take the Space that starts a run.
+        pause.Focusable = false;
         var panel = root.AddChild("Pause");
         panel.AddComponent<UIRect>().Stretch();
-        panel.AddComponent<UIImage>(i => i.Color = Look.Ink.WithAlpha(0.7f));
-        var card = Look.Panel(panel, "Card", Look.Centre, Vector2.Zero, new Vector2(820, 1080), new Color(0.1f, 0.13f, 0.28f, 0.97f)).GameObject;
+        // A raycast target, or a tap would go through it to the buttons of the panel underneath.
+        panel.AddComponent<UIImage>(i =>
+        {
+            i.Color = Look.Ink.WithAlpha(0.7f);
+            i.RaycastTarget = true;
+        });
+        var card = Look.Panel(panel, "Card", Look.Centre, Vector2.Zero, new Vector2(820, 1160), new Color(0.1f, 0.13f, 0.28f, 0.97f)).GameObject;
         Look.Text(card, "Heading", "PAUSED", Look.Top, new Vector2(0, -110), new Vector2(760, 140), 100, Look.Gold);
 
         var music = root.AddComponent<AudioSource>(s =>
@@ -37,11 +46,13 @@ public static class PauseUi
             s.Loop = true;
             s.IsMusic = true;
         });
-        var buttonSize = new Vector2(640, 140);
-        Look.Button(card, "Resume button", "Resume", Look.Top, new Vector2(0, -300), buttonSize, Look.Good, () => menu.Resume());
-        var sound = Look.Button(card, "Sound switch", "Sound: on", Look.Top, new Vector2(0, -470), buttonSize, Look.Accent, () => menu.ToggleSound());
-        var musicButton = Look.Button(card, "Music switch", "Music: on", Look.Top, new Vector2(0, -640), buttonSize, Look.Accent, () => menu.ToggleMusic());
-        Look.Button(card, "Quit button", "Quit", Look.Top, new Vector2(0, -810), buttonSize, Look.Bad, () => menu.Quit());
+        var buttonSize = new Vector2(640, 120);
+        SettingsPanel settingsPanel = null!;
+        Look.Button(card, "Resume button", "Resume", Look.Top, new Vector2(0, -280), buttonSize, Look.Good, () => menu.Resume());
+        var sound = Look.Button(card, "Sound switch", "Sound: on", Look.Top, new Vector2(0, -430), buttonSize, Look.Accent, () => menu.ToggleSound());
+        var musicButton = Look.Button(card, "Music switch", "Music: on", Look.Top, new Vector2(0, -580), buttonSize, Look.Accent, () => menu.ToggleMusic());
+        Look.Button(card, "Settings button", "Settings", Look.Top, new Vector2(0, -730), buttonSize, Look.Accent, () => settingsPanel.Open());
+        Look.Button(card, "Quit button", "Quit", Look.Top, new Vector2(0, -880), buttonSize, Look.Bad, () => menu.Quit());
         Look.Text(card, "Hint", "Esc resumes  ·  M sound", Look.Bottom, new Vector2(0, 45), new Vector2(760, 60), 38, new Color(0.75f, 0.8f, 0.95f));
 
         // Above the game's panels and the pause card alike, where the level's title would be read.
@@ -60,6 +71,10 @@ public static class PauseUi
             m.musicLabel = musicButton.GameObject.GetComponentInChildren<UIText>();
             m.music = music;
         });
+        var gameSettings = root.AddComponent<GameSettings>(g => g.music = music);
+        settings = settingsPanel = SettingsUi.Build(runtime, menu, gameSettings);
+        // Esc and Back close the settings before they touch the pause panel.
+        menu.closeOverlay = settingsPanel.CloseIfOpen;
         return menu;
     }
 }

@@ -33,7 +33,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (IsPlaying) Runtime.Audio.SetVolume(_voice, _volume);
+            if (IsPlaying) Runtime.Audio.SetVolume(_voice, _volume, IsMusic);
         }
     }
 

@@ -28,6 +28,20 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>Sound effects on or off. Off, sources keep their timing and make no sound; music (<see cref="AudioSource.IsMusic"/>) has its own switch in the game.</summary>
     public bool SoundOn { get; set; } = true;
+
+    float _master = 1f, _sound = 1f, _music = 1f;
+
+    /// <summary>0 to 1 over everything; a source's own volume is multiplied by it.</summary>
+    public float MasterVolume { get => _master; set => _master = Unit(value); }
+    /// <summary>0 to 1 over the sound effects.</summary>
+    public float SoundVolume { get => _sound; set => _sound = Unit(value); }
+    /// <summary>0 to 1 over the music.</summary>
+    public float MusicVolume { get => _music; set => _music = Unit(value); }
+
+    static float Unit(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+
+    /// <summary>What a source's volume is multiplied by before it reaches the device.</summary>
+    public float Gain(bool music) => _master * (music ? _music : _sound);
     public bool IsDeviceOpen => _output != null;
 
     /// <summary>Opens the audio device; false (and silence) when there is none. Safe to call again.</summary>
@@ -104,7 +118,7 @@ public sealed class AudioSystem : IDisposable
         if (now - starts[0] < BurstWindow) return VoiceHandle.None;
         Array.Copy(starts, 1, starts, 0, starts.Length - 1);
         starts[^1] = now;
-        return _output.Play(clip, volume, pitch);
+        return _output.Play(clip, volume * Gain(music), pitch);
     }
 
     internal void Stop(VoiceHandle voice)
@@ -112,9 +126,9 @@ public sealed class AudioSystem : IDisposable
         if (!voice.IsNone) _output?.Stop(voice);
     }
 
-    internal void SetVolume(VoiceHandle voice, float volume)
+    internal void SetVolume(VoiceHandle voice, float volume, bool music = false)
     {
-        if (!voice.IsNone) _output?.SetVolume(voice, volume);
+        if (!voice.IsNone) _output?.SetVolume(voice, volume * Gain(music));
     }
 
     internal void SetPitch(VoiceHandle voice, float pitch)

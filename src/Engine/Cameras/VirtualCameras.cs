@@ -73,6 +73,9 @@ public sealed class VirtualCameras
     /// <summary>What the running shakes add to the main camera's position this frame.</summary>
     public Vector3 ShakeOffset => _lastOffset;
 
+    /// <summary>How much of the shakes reaches the picture: 0 for players who want no motion. They still run, so the random draws stay the same.</summary>
+    public float ShakeScale { get; set; } = 1f;
+
     public bool IsShaking => _shakeCount > 0;
 
     internal void Register(VirtualCamera camera)
@@ -179,7 +182,7 @@ public sealed class VirtualCameras
         }
 
         var camera = _runtime.Graphics.MainCamera;
-        var offset = AdvanceShakes(dt, camera);
+        var offset = AdvanceShakes(dt, camera) * ShakeScale;
         if (camera == null)
         {
             _lastOffset = Vector3.Zero;

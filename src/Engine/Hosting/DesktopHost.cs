@@ -116,11 +116,11 @@ public sealed class DesktopHost : Host
         return (Math.Max(width, 1), Math.Max(height, 1));
     }
 
-    /// <summary>Shows or hides the frame-rate readout (F3).</summary>
+    /// <summary>Shows or hides the frame-rate readout (F3); the game's settings turn the same switch.</summary>
     public bool ShowFps
     {
-        get => _renderer.ShowFps;
-        set => _renderer.ShowFps = value;
+        get => Runtime.Graphics.Settings.ShowFrameRate;
+        set => Runtime.Graphics.Settings.ShowFrameRate = value;
     }
 
     /// <summary>Mesh draw calls the last frame made: a mesh drawn many times over is still one.</summary>
@@ -200,7 +200,7 @@ public sealed class DesktopHost : Host
     protected override void AfterFrame()
     {
         var input = Runtime.Input;
-        if (input.KeyPressed(Key.F3)) _renderer.ShowFps = !_renderer.ShowFps;
+        if (input.KeyPressed(Key.F3)) ShowFps = !ShowFps;
         if (input.KeyPressed(Key.F11))
         {
             // The window's own place is kept before fullscreen covers it; fullscreen's is no place to keep.

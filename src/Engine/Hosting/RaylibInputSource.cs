@@ -59,7 +59,27 @@ internal sealed class RaylibInputSource(Diagnostics.Log? log = null) : IInputSou
                 if ((int)s_keys[i].Raylib == code) _tapped |= 1UL << i;
         for (int i = 0; i < s_keys.Length; i++)
             state.SetKey(s_keys[i].Key, Raylib.IsKeyDown(s_keys[i].Raylib) || (_tapped & (1UL << i)) != 0);
+
+        // The first gamepad, if one is plugged in.
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            byte pad = 0;
+            for (int i = 0; i < s_pad.Length; i++)
+                if (Raylib.IsGamepadButtonDown(0, s_pad[i])) pad |= (byte)(1 << i);
+            state.SetPad(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), pad);
+        }
+        else
+        {
+            state.SetPad(0f, 0);
+        }
     }
+
+    // In the order of PadButton: A (bottom face), B (right face), Start, then the d-pad.
+    static readonly GamepadButton[] s_pad =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
+        GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight, GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown,
+    ];
 
     ulong _tapped;
 
@@ -93,6 +113,7 @@ internal sealed class RaylibInputSource(Diagnostics.Log? log = null) : IInputSou
         map.Add((Key.Delete, KeyboardKey.Delete));
         map.Add((Key.Shift, KeyboardKey.LeftShift));
         map.Add((Key.Control, KeyboardKey.LeftControl));
+        map.Add((Key.Tab, KeyboardKey.Tab));
         return map.ToArray();
     }
 }

@@ -6,9 +6,13 @@ public enum Key
 {
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Space, Enter, Escape, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    // Last, so the keys a replay file numbers keep their numbers.
+    // New keys go last: replays keep keys by their place here.
     Delete, Shift, Control,
+    Tab,
 }
+
+/// <summary>The gamepad's buttons the game reads; the order is the replay's bit order.</summary>
+public enum PadButton { A, B, Start, DpadLeft, DpadRight, DpadUp, DpadDown }
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
 
@@ -44,6 +48,17 @@ public sealed class InputState
 
     public bool KeyPressed(Key key) => _pressed[(int)key];
     public bool KeyHeld(Key key) => _held[(int)key];
+
+    /// <summary>Every gamepad button the game reads.</summary>
+    public const byte AllPadButtons = (1 << 7) - 1;
+    byte _padHeld, _padPressed;
+
+    /// <summary>The first gamepad's left stick across, -1 (left) to 1 (right); 0 with none.</summary>
+    public float PadStickX { get; private set; }
+    /// <summary>The first gamepad's held buttons, a bit each by <see cref="PadButton"/>.</summary>
+    public byte PadButtonsHeld => _padHeld;
+    public bool PadHeld(PadButton button) => (_padHeld & (1 << (int)button)) != 0;
+    public bool PadPressed(PadButton button) => (_padPressed & (1 << (int)button)) != 0;
 
     /// <summary>Hosts write the new frame's state through this.</summary>
     internal void SetScreen(int width, int height, float dpi, ScreenRect? safeArea = null)
@@ -90,6 +105,15 @@ public sealed class InputState
     {
         _pressed[(int)key] = held && !_held[(int)key];
         _held[(int)key] = held;
+    }
+
+    /// <summary>The gamepad for this frame: pressed comes from the previous frame's held buttons.</summary>
+    internal void SetPad(float stickX, byte held)
+    {
+        PadStickX = float.IsFinite(stickX) ? Math.Clamp(stickX, -1f, 1f) : 0f;
+        held &= AllPadButtons;
+        _padPressed = (byte)(held & ~_padHeld);
+        _padHeld = held;
     }
 
     internal void ClearKeys()

@@ -9,12 +9,14 @@ namespace Engine.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly struct Frame(bool held, Vector2 position, Key key, Key modifier = Key.None)
+    readonly struct Frame(bool held, Vector2 position, Key key, Key modifier = Key.None, float stickX = 0f, byte pad = 0)
     {
         public readonly bool Held = held;
         public readonly Vector2 Position = position;
         public readonly Key Key = key;
         public readonly Key Modifier = modifier;
+        public readonly float StickX = stickX;
+        public readonly byte Pad = pad;
     }
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -90,6 +92,30 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Holds a key down for <paramref name="frames"/> frames, then lets it go, with the pointer as it was.</summary>
+    public ScriptedInput HoldKey(Key key, int frames)
+    {
+        for (int i = 0; i < frames; i++) _frames.Enqueue(new Frame(_lastHeld, _last, key));
+        _frames.Enqueue(new Frame(_lastHeld, _last, Key.None));
+        return this;
+    }
+
+    /// <summary>
+    /// Holds the gamepad's stick at <paramref name="stickX"/> and <paramref name="buttons"/> down for
+    /// <paramref name="frames"/> frames, then lets all go, with the pointer as it was.
+    /// </summary>
+    public ScriptedInput Pad(float stickX, int frames, params PadButton[] buttons)
+    {
+        byte bits = 0;
+        foreach (var b in buttons) bits |= (byte)(1 << (int)b);
+        for (int i = 0; i < frames; i++) _frames.Enqueue(new Frame(_lastHeld, _last, Key.None, stickX: stickX, pad: bits));
+        _frames.Enqueue(new Frame(_lastHeld, _last, Key.None));
+        return this;
+    }
+
+    /// <summary>Presses gamepad buttons for one frame.</summary>
+    public ScriptedInput PadPress(params PadButton[] buttons) => Pad(0f, 1, buttons);
+
     public void Poll(InputState state)
     {
         state.SetScreen(Width, Height, Dpi, SafeArea);
@@ -98,5 +124,6 @@ public sealed class ScriptedInput : IInputSource
         state.SetPointer(f.Held, f.Position);
         foreach (var k in AllKeys)
             state.SetKey(k, k == f.Key || k == f.Modifier);
+        state.SetPad(f.StickX, f.Pad);
     }
 }

@@ -159,7 +159,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Raylib.ClearBackground(RlColor.Black);
         Resolve(factor, settings.PostProcessing && main != null && main.RenderPostProcessing, settings, width, height);
         DrawUi(runtime.Ui.BuildDrawList(), height);
-        if (ShowFps) DrawFps(runtime.Input);
+        if (ShowFps || runtime.Graphics.Settings.ShowFrameRate) DrawFps(runtime.Input);
         if (_capturePath != null)
         {
             Capture(_capturePath, runtime);

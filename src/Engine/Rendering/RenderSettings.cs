@@ -12,6 +12,8 @@ public sealed class RenderSettings
 
     /// <summary>Frames per second the window aims for; -1 or 0 leaves it to vertical sync.</summary>
     public int TargetFrameRate { get; set; } = -1;
+    /// <summary>The frame-rate readout in the corner (F3 on the desktop, or the game's settings).</summary>
+    public bool ShowFrameRate { get; set; }
     /// <summary>Screen refreshes per frame: 0 off, 1 waits for every refresh.</summary>
     public int VSyncCount { get; set; } = 1;
 

@@ -55,6 +55,9 @@ public class UIButton : Component
 
     public UIGraphic? TargetGraphic { get; set; }
 
+    /// <summary>Whether Tab and the arrows stop here; a button that only doubles a key (pause) need not.</summary>
+    public bool Focusable { get; set; } = true;
+
     public UIButtonColors Colors
     {
         get => _colors;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Input;
 
 namespace Engine.UI;
 
@@ -7,6 +8,11 @@ namespace Engine.UI;
 /// pointer and presses, releases and clicks buttons; the renderer asks it for the frame's draw
 /// list. Canvases are visited in sort order and each tree depth first, parents before children,
 /// so children draw on top of their parents and later siblings on top of earlier ones.
+/// The keyboard has a focus of its own: Tab and Down (and Right, once something has the focus)
+/// go to the next button that a tap could reach, Up and Left to the one before, in reading order,
+/// with "nothing" between the last and the first; Space or Enter clicks the focused button, which
+/// is drawn with a ring. The gamepad's d-pad does what the arrows do, and A or Start what Enter
+/// does. A press of the pointer takes the focus away.
 /// </summary>
 public sealed class UISystem
 {
@@ -21,6 +27,10 @@ public sealed class UISystem
     UIButton? _hovered;
     UIButton? _pressed;
     UIButton? _selected;
+    UIButton? _focused;
+    bool _submitted;
+    readonly List<UIGraphic> _focusHits = new(32);
+    readonly List<UIButton> _focusable = new(16);
 
     internal UISystem(Runtime runtime) => _runtime = runtime;
 
@@ -38,6 +48,15 @@ public sealed class UISystem
     /// <summary>The button pressed last, until a press lands anywhere else.</summary>
     public UIButton? SelectedButton => _selected;
 
+    /// <summary>The button Space and Enter press, if the keyboard has put the focus on one.</summary>
+    public UIButton? FocusedButton => _focused;
+
+    /// <summary>True when this frame's Space or Enter belongs to the UI (a button had the focus), not to the game.</summary>
+    public bool SubmitTaken => _submitted || _focused != null;
+
+    /// <summary>The colour of the ring round the focused button.</summary>
+    public Color FocusRingColor { get; set; } = new(1f, 0.85f, 0.2f);
+
     internal void Register(UICanvas canvas)
     {
         canvas.EnableOrder = ++_enableCounter;
@@ -52,6 +71,7 @@ public sealed class UISystem
         if (_hovered == button) _hovered = null;
         if (_pressed == button) _pressed = null;
         if (_selected == button) _selected = null;
+        if (_focused == button) _focused = null;
     }
 
     // ---- pointer -----------------------------------------------------------------------------
@@ -102,8 +122,130 @@ public sealed class UISystem
         Mark(_pressed);
         Mark(_selected);
 
+        // A slider follows the pointer from the press for as long as it is held.
+        if (_pressed is UISlider slider && input.PointerHeld) slider.DragTo(input.PointerPosition.X);
+        // A tap or click is the pointer's way in: the keyboard's ring goes.
+        if (input.PointerPressed) _focused = null;
         clicked?.OnClick.Invoke();
+        ProcessKeys(input);
     }
+
+    // ---- keyboard focus ----------------------------------------------------------------------
+
+    void ProcessKeys(InputState input)
+    {
+        _submitted = false;
+        // Covered by a panel, switched off or gone: the focus goes with it.
+        if (_focused != null && !Reachable(_focused)) _focused = null;
+
+        // A focused slider takes Left and Right for its value.
+        // The gamepad's d-pad stands for the arrows.
+        bool right = input.KeyPressed(Key.Right) || input.PadPressed(PadButton.DpadRight);
+        bool left = input.KeyPressed(Key.Left) || input.PadPressed(PadButton.DpadLeft);
+        if (_focused is UISlider focusedSlider)
+        {
+            if (right) focusedSlider.Nudge(1);
+            else if (left) focusedSlider.Nudge(-1);
+        }
+
+        int step = 0;
+        if (input.KeyPressed(Key.Tab) || input.KeyPressed(Key.Down) || input.PadPressed(PadButton.DpadDown)) step = 1;
+        else if (input.KeyPressed(Key.Up) || input.PadPressed(PadButton.DpadUp)) step = -1;
+        // Left and right steer the runner: they move the focus only once a button has it.
+        else if (_focused != null && _focused is not UISlider && right) step = 1;
+        else if (_focused != null && _focused is not UISlider && left) step = -1;
+        if (step != 0) MoveFocus(step);
+
+        if (_focused != null && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter)
+            || input.PadPressed(PadButton.A) || input.PadPressed(PadButton.Start)))
+        {
+            _submitted = true;
+            _focused.OnClick.Invoke();
+        }
+    }
+
+    /// <summary>Moves the focus <paramref name="step"/> places through the reachable buttons and "nothing".</summary>
+    public void MoveFocus(int step)
+    {
+        CollectFocusable();
+        int count = _focusable.Count;
+        if (count == 0)
+        {
+            _focused = null;
+            return;
+        }
+        // Place count stands for "nothing focused".
+        int at = _focused != null ? _focusable.IndexOf(_focused) : -1;
+        if (at < 0) at = count;
+        at = ((at + step) % (count + 1) + count + 1) % (count + 1);
+        _focused = at == count ? null : _focusable[at];
+    }
+
+    /// <summary>Gives the focus to <paramref name="button"/> if a tap could reach it.</summary>
+    public bool Focus(UIButton button)
+    {
+        if (!Reachable(button)) return false;
+        _focused = button;
+        return true;
+    }
+
+    /// <summary>The reachable buttons in reading order: top to bottom, then left to right.</summary>
+    void CollectFocusable()
+    {
+        _focusable.Clear();
+        SortCanvases();
+        for (int i = 0; i < _sorted.Count; i++)
+            if (Usable(_sorted[i])) CollectButtons(_sorted[i].Transform);
+        for (int i = 1; i < _focusable.Count; i++)
+        {
+            var b = _focusable[i];
+            var key = b.TargetGraphic!.Rect.ScreenCenter;
+            int j = i;
+            while (j > 0 && ReadsBefore(key, _focusable[j - 1].TargetGraphic!.Rect.ScreenCenter))
+            {
+                _focusable[j] = _focusable[j - 1];
+                j--;
+            }
+            _focusable[j] = b;
+        }
+    }
+
+    static bool ReadsBefore(Vector2 a, Vector2 b) => a.Y > b.Y + 0.5f || (MathF.Abs(a.Y - b.Y) <= 0.5f && a.X < b.X);
+
+    void CollectButtons(Transform t)
+    {
+        var obj = t.GameObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is UIButton b && Reachable(b) && !_focusable.Contains(b)) _focusable.Add(b);
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectButtons(children[i]);
+    }
+
+    /// <summary>A focusable, working button whose middle a tap would land on, not covered by anything above it.</summary>
+    bool Reachable(UIButton button)
+    {
+        if (!button.Focusable || !button.Accepts || button.IsDestroyed) return false;
+        var graphic = button.TargetGraphic;
+        if (graphic == null || !graphic.IsActiveAndEnabled) return false;
+        var rect = graphic.Rect;
+        if (rect.Canvas is not { } canvas || !Usable(canvas)) return false;
+        RaycastAll(rect.ScreenCenter, _focusHits);
+        return _focusHits.Count > 0 && ButtonOf(_focusHits[0]) == button;
+    }
+
+    void DrawFocusRing(ScreenRect r, float canvasScale)
+    {
+        float gap = 6f * canvasScale, width = MathF.Max(2f, 5f * canvasScale);
+        float x = r.X - gap - width, y = r.Y - gap - width, w = r.Width + 2 * (gap + width), h = r.Height + 2 * (gap + width);
+        Ring(new ScreenRect(x, y, w, width));
+        Ring(new ScreenRect(x, y + h - width, w, width));
+        Ring(new ScreenRect(x, y + width, width, h - 2 * width));
+        Ring(new ScreenRect(x + w - width, y + width, width, h - 2 * width));
+    }
+
+    void Ring(ScreenRect r) => DrawList.Add(new UIDrawCommand { Kind = UIDrawKind.Rect, Rect = r, Color = FocusRingColor, Fill = 1f });
 
     void Mark(UIButton? button)
     {
@@ -216,6 +358,9 @@ public sealed class UISystem
 
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) Visit(children[i], canvasScale, fades, draw);
+        // Over the button and its caption, under whatever is drawn after it.
+        if (draw && _focused != null && _focused.GameObject == obj && _focused.TargetGraphic is { } focusedGraphic)
+            DrawFocusRing(focusedGraphic.Rect.ScreenRect, canvasScale);
     }
 
     static bool Usable(UICanvas canvas) => canvas.IsActiveAndEnabled && canvas.IsRoot;

@@ -1,9 +1,10 @@
 using Engine;
 using Engine.Analytics;
+using Engine.Input;
 
 namespace Kestrune;
 
-/// <summary>The first tap of a level that is not on the UI starts the run, once.</summary>
+/// <summary>The first tap of a level that is not on the UI, Space or Enter, or the gamepad's A or Start, starts the run, once.</summary>
 public class GameStartHelper : Component
 {
     public BooleanVariable isGameStarted = null!;
@@ -17,7 +18,12 @@ public class GameStartHelper : Component
 
     protected override void Update()
     {
-        if (didGameStart || !Input.PointerPressed || Utility.IsPointerOverUIObject(Runtime)) return;
+        if (didGameStart) return;
+        bool tapped = Input.PointerPressed && !Utility.IsPointerOverUIObject(Runtime);
+        // A key only while nothing is paused over the level, and not one that pressed a focused button.
+        bool keyed = Time.TimeScale > 0f && !Runtime.Ui.SubmitTaken && (Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter)
+            || Input.PadPressed(PadButton.A) || Input.PadPressed(PadButton.Start));
+        if (!tapped && !keyed) return;
         // These steps run to the end in the frame of the tap, although the object goes inactive at once.
         isGameStarted.Toggle();
         GameObject.SetActive(false);

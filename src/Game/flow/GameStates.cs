@@ -1,6 +1,8 @@
+using Engine.Input;
+
 namespace Kestrune;
 
-/// <summary>The start screen: holding the pointer moves the machine to the runner phase.</summary>
+/// <summary>The start screen: holding the pointer, or a start key or button, moves the machine to the runner phase.</summary>
 public class GameStartState : IState
 {
     readonly GameManager _gameManager;
@@ -11,8 +13,12 @@ public class GameStartState : IState
 
     public void Update()
     {
-        // Only the phase moves here; the run itself starts on a tap off the UI (GameStartHelper).
-        if (_gameManager.Input.PointerHeld) _gameManager.TransitionToRunner();
+        // Only the phase moves here; the run itself starts on a tap off the UI or a start key
+        // (GameStartHelper), which moves the phase with it.
+        var input = _gameManager.Input;
+        bool keyed = _gameManager.Time.TimeScale > 0f && !_gameManager.Runtime.Ui.SubmitTaken && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter)
+            || input.PadPressed(PadButton.A) || input.PadPressed(PadButton.Start));
+        if (input.PointerHeld || keyed) _gameManager.TransitionToRunner();
     }
 
     public void Exit() { }

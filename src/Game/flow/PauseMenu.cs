@@ -4,8 +4,10 @@ using Engine.Input;
 using Engine.UI;
 
 /// <summary>
-/// Esc, or the window losing the focus, stops the game under a panel: resume, sound and music
-/// switches, quit. M switches the sound at any time. The switches are kept in the preferences.
+/// Esc, the gamepad's Start once a run is going, or the window losing the focus, stops the game
+/// under a panel: resume, sound and music switches, quit. Esc, Start or B on the panel goes back
+/// (out of a panel over it first, else to the game). M switches the sound at any time. The
+/// switches are kept in the preferences.
 /// </summary>
 public class PauseMenu : Component
 {
@@ -18,6 +20,11 @@ public class PauseMenu : Component
     public AudioSource? music;
     /// <summary>Tells the sound key's new state wherever the player is.</summary>
     public SoundNotice? soundNotice;
+    /// <summary>Closes a panel open over this one (settings), true if there was one: Esc goes back there first.</summary>
+    public Func<bool>? closeOverlay;
+    /// <summary>Whether a run is going: before it, the gamepad's Start starts one rather than pausing.</summary>
+    public BooleanVariable? isGameStarted;
+    bool _runWasGoing;
 
     float _timeScaleBefore = 1f;
     bool _wasFocused;
@@ -45,10 +52,16 @@ public class PauseMenu : Component
     protected override void Update()
     {
         bool focused = Input.WindowFocused;
-        if (Input.KeyPressed(Key.Escape))
+        // A Start that pressed a focused button, or that starts the run this frame, is not a pause.
+        bool start = Input.PadPressed(PadButton.Start) && !Runtime.Ui.SubmitTaken;
+        bool back = Input.KeyPressed(Key.Escape)
+            || (IsPaused && (start || Input.PadPressed(PadButton.B)))
+            || (!IsPaused && start && (isGameStarted == null || _runWasGoing));
+        _runWasGoing = isGameStarted?.Value == true;
+        if (back)
         {
-            if (IsPaused) Resume();
-            else Pause();
+            if (!IsPaused) Pause();
+            else if (closeOverlay?.Invoke() != true) Resume();
         }
         else if (_wasFocused && !focused)
         {

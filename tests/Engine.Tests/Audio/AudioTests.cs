@@ -193,6 +193,34 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void The_master_sound_and_music_volumes_scale_what_reaches_the_device()
+    {
+        var output = new RecordingOutput();
+        var audio = _scene.Runtime.Audio;
+        audio.UseOutput(output);
+        var effect = Source(audio.Clips.Pop, "Effect");
+        var music = Source(audio.Clips.Pop, "Music");
+        music.IsMusic = true;
+        music.Loop = true;
+        effect.Volume = 0.8f;
+        _scene.Step();
+        audio.MasterVolume = 0.5f;
+        audio.SoundVolume = 0.5f;
+        audio.MusicVolume = 2f; // no louder than full
+        effect.Play();
+        music.Play();
+        Assert.Equal(0.8f * 0.25f, output.Started[0].volume, 5);
+        Assert.Equal(0.5f, output.Started[1].volume, 5);
+
+        // A playing source takes the new level when its volume is set again.
+        audio.MusicVolume = 0.2f;
+        music.Volume = music.Volume;
+        Assert.Equal(0.1f, output.Volume[1], 5);
+        audio.MasterVolume = float.NaN;
+        Assert.Equal(0f, audio.Gain(music: false));
+    }
+
+    [Fact]
     public void Clips_asked_for_ahead_are_loaded_when_the_device_opens_or_at_once_when_it_is_open()
     {
         var early = AudioClip.FromSamples("early", [0f, 0.5f, 0f], 22050);
@@ -312,7 +340,8 @@ public sealed class AudioTests : IDisposable
         }
 
         public void Stop(VoiceHandle voice) => Playing.Remove(voice.Slot);
-        public void SetVolume(VoiceHandle voice, float volume) { }
+        public readonly Dictionary<int, float> Volume = new();
+        public void SetVolume(VoiceHandle voice, float volume) => Volume[voice.Slot] = volume;
         public void SetPitch(VoiceHandle voice, float pitch) => _pitch[voice.Slot] = pitch;
         public float PitchOf(int slot) => _pitch[slot];
         public void Dispose() { }

@@ -288,6 +288,33 @@ public class VirtualCameraTests
     }
 
     [Fact]
+    public void With_no_shake_wanted_the_camera_stays_still_and_the_random_draws_are_the_same()
+    {
+        float Draw(float scale, out float moved)
+        {
+            using var s = new CameraScene(frameTime: 1f / 60f);
+            var rest = new Vector3(2, 4, -6);
+            s.Fixed("Still", rest, 10);
+            s.Cameras.ShakeScale = scale;
+            s.Step();
+            s.Cameras.Shake(0.5f, 0.5f, 12f);
+            moved = 0f;
+            for (int frame = 0; frame < 20; frame++)
+            {
+                s.Step();
+                moved = MathF.Max(moved, Vector3.Distance(rest, s.Main.Transform.Position));
+            }
+            return s.Runtime.Random.Value;
+        }
+        float shaken = Draw(1f, out float full);
+        float still = Draw(0f, out float none);
+        Assert.True(full > 0.1f, $"the plain shake barely moved: {full}");
+        Assert.Equal(0f, none);
+        // The game's later draws do not depend on whether the player wanted the picture still.
+        Assert.Equal(shaken, still);
+    }
+
+    [Fact]
     public void A_haptic_impact_nudges_the_picture_briefly()
     {
         using var s = new CameraScene(frameTime: 1f / 60f);

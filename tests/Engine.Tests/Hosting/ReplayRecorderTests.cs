@@ -321,6 +321,48 @@ public class ReplayStepAndStreamTests
         Assert.Equal("", replay.Header.LevelDigest);
         Assert.Equal(2, replay.Frames.Count);
     }
+
+    [Fact]
+    public void A_gamepad_goes_round_a_file_and_a_file_older_than_the_gamepad_may_not_carry_it()
+    {
+        var pad = Idle() with { PadStickX = -0.5f, PadButtons = 0b101 };
+        var frames = new[] { Idle(), pad, pad, Idle() with { PadStickX = 0.25f }, Idle() };
+        var header = new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 };
+        var replay = ReplayFile.Read(Written(header, frames), "pad");
+        Assert.Equal(3, replay.Header.FormatVersion);
+        Assert.Equal(frames, replay.Frames);
+
+        // A version 2 file never had a gamepad: its bit there is damage, not input.
+        var old = new ReplayHeader { FormatVersion = 2, GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 };
+        Assert.Equal(2, ReplayFile.Read(Written(old, [Idle(), Idle(4)]), "old").Frames.Count);
+        Assert.Throws<ReplayFileException>(() => ReplayFile.Read(Written(old, [Idle(), pad]), "old"));
+    }
+
+    [Fact]
+    public void A_recorded_gamepad_replays_press_for_press()
+    {
+        using var t = new TestHost();
+        var script = new ScriptedInput().Idle(2).Pad(0.6f, 3, PadButton.A).Pad(-1f, 2).PadPress(PadButton.Start, PadButton.DpadDown).Idle(2);
+        var probe = t.Runtime.CreateObject("probe").AddComponent<PadProbe>();
+        var recorder = new ReplayRecorder(t.Runtime, script, new ReplayHeader { GameVersion = "test" });
+        new HeadlessHost(t.Runtime, recorder).Step(14);
+        var bytes = recorder.KeptBytes();
+        var recorded = probe.Seen.ToList();
+        Assert.Contains(recorded, f => f.Stick == 0.6f && f.APressed);
+        Assert.Equal(1, recorded.Count(f => f.APressed));
+
+        using var reader = new ReplayReader(new MemoryStream(bytes), "pad");
+        using var again = new TestHost();
+        var replayProbe = again.Runtime.CreateObject("probe").AddComponent<PadProbe>();
+        new HeadlessHost(again.Runtime, new ReplayPlayer(again.Runtime, reader)).Step(14);
+        Assert.Equal(recorded, replayProbe.Seen);
+    }
+
+    sealed class PadProbe : Component
+    {
+        public readonly List<(float Stick, byte Held, bool APressed)> Seen = new();
+        protected internal override void Update() => Seen.Add((Input.PadStickX, Input.PadButtonsHeld, Input.PadPressed(PadButton.A)));
+    }
 }
 
 public class RecordingWriteFaultTests

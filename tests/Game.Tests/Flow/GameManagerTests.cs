@@ -217,6 +217,28 @@ public class GameManagerTests
         Assert.True(rig.IsGameStarted.Value);
     }
 
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void Space_or_enter_starts_the_run_but_not_while_the_game_is_paused(Key key)
+    {
+        using var host = new TestHost();
+        var rig = new FlowRig(host);
+        host.Host.RunUntil(() => rig.FinishedAtFrame >= 0, 200);
+        host.Runtime.Time.TimeScale = 0f;
+        host.Host.Script.Press(key);
+        host.Step(2);
+        Assert.False(rig.IsGameStarted.Value);
+
+        host.Runtime.Time.TimeScale = 1f;
+        host.Host.Script.Press(Key.B).Press(key);
+        host.Step(2);
+        Assert.False(rig.IsGameStarted.Value); // any other key does nothing
+        host.Step(2);
+        Assert.True(rig.IsGameStarted.Value);
+        Assert.IsType<RunnerState>(rig.State.Value);
+    }
+
     [Fact]
     public void A_press_that_begins_on_a_button_does_not_start_the_run()
     {

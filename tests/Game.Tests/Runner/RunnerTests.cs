@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Input;
 
 namespace Game.Tests.Runner;
 
@@ -195,5 +196,61 @@ public class RunnerTests
         rig.Runner.StopMovement(); // a second call resumes, as the flag flips back
         host.Step(5);
         Assert.True(rig.Position.Z > z);
+    }
+
+    [Theory]
+    [InlineData(Key.D, 1f)]
+    [InlineData(Key.Right, 1f)]
+    [InlineData(Key.A, -1f)]
+    [InlineData(Key.Left, -1f)]
+    public void A_held_steering_key_eases_in_to_a_steady_swipe_and_eases_out_to_rest(Key key, float sign)
+    {
+        using var host = new TestHost();
+        var rig = new RunnerRig(host, gain: 0.001f);
+        rig.Started.Value = true;
+        host.Host.Script.HoldKey(key, 60);
+        host.Step();
+        float first = rig.Swipe.Value;
+        // The first frame already moves, but only part of the way to full speed: no jump.
+        Assert.True(sign * first > 0f && sign * first < 0.5f * 1080f * 0.001f, $"first {first}");
+        host.Step(59);
+        // Held long enough, the virtual finger crosses the reference width in a second, through the same gain.
+        Assert.Equal(sign * 1080f * 0.001f, rig.Swipe.Value, 3);
+        host.Step();
+        float easing = rig.Swipe.Value;
+        Assert.True(sign * easing > 0f && sign * easing < 1080f * 0.001f, $"easing {easing}");
+        host.Step(30);
+        Assert.Equal(0f, rig.Swipe.Value);
+        var still = rig.Position.X;
+        host.Step(3);
+        Assert.Equal(still, rig.Position.X);
+        Assert.True(sign * still > 0f);
+    }
+
+    [Fact]
+    public void A_steering_key_keeps_the_clamp_is_still_when_paused_and_gives_way_to_the_finger()
+    {
+        using var host = new TestHost();
+        var rig = new RunnerRig(host, clamp: 3f, gain: 0.01f);
+        rig.Started.Value = true;
+        host.Host.Script.HoldKey(Key.Right, 120);
+        host.Step(60);
+        Assert.Equal(3f, rig.Position.X);
+
+        host.Runtime.Time.TimeScale = 0f;
+        host.Step(3);
+        Assert.Equal(0f, rig.Swipe.Value);
+        Assert.False(float.IsNaN(rig.Position.X));
+        host.Runtime.Time.TimeScale = 1f;
+
+        host.Step(59); // the rest of the hold and the release
+        // A still finger down with the key held: the finger decides, and it does not move.
+        host.Host.Script.Hold(new Vector2(300, 300)).HoldKey(Key.Left, 5);
+        for (int i = 0; i < 6; i++)
+        {
+            host.Step();
+            Assert.Equal(0f, rig.Swipe.Value);
+        }
+        Assert.Equal(3f, rig.Position.X);
     }
 }

@@ -33,7 +33,8 @@ public sealed record ReplayDataFile(string Name, byte[] Bytes);
 /// <summary>One recorded frame: the time the host stepped and the input the game saw.</summary>
 public readonly record struct ReplayFrame(
     float FrameTime, bool PointerHeld, bool PointerPressed, bool PointerReleased, Vector2 Pointer,
-    ulong KeysHeld, int ScreenWidth, int ScreenHeight, float Dpi, ScreenRect SafeArea, bool WindowFocused = true)
+    ulong KeysHeld, int ScreenWidth, int ScreenHeight, float Dpi, ScreenRect SafeArea, bool WindowFocused = true,
+    float PadStickX = 0f, byte PadButtons = 0)
 {
     public static ReplayFrame Capture(InputState state, float frameTime)
     {
@@ -41,7 +42,8 @@ public readonly record struct ReplayFrame(
         for (int k = 1; k < ReplayFile.KeyCount; k++)
             if (state.KeyHeld((Key)k)) keys |= 1UL << k;
         return new ReplayFrame(frameTime, state.PointerHeld, state.PointerPressed, state.PointerReleased,
-            state.PointerPosition, keys, state.ScreenWidth, state.ScreenHeight, state.Dpi, state.SafeArea, state.WindowFocused);
+            state.PointerPosition, keys, state.ScreenWidth, state.ScreenHeight, state.Dpi, state.SafeArea, state.WindowFocused,
+            state.PadStickX, state.PadButtonsHeld);
     }
 }
 
@@ -67,8 +69,8 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    /// <summary>The version written. Version 2 added the digest of the level files.</summary>
-    public const int FormatVersion = 2;
+    /// <summary>The version written. Version 2 added the digest of the level files, 3 the gamepad.</summary>
+    public const int FormatVersion = 3;
     /// <summary>The oldest version still read.</summary>
     public const int OldestFormatVersion = 1;
     public const string Extension = ".replay";
@@ -92,6 +94,8 @@ public static class ReplayFile
     internal enum FrameBits : byte
     {
         Held = 1, Pressed = 2, Released = 4, Position = 8, Keys = 16, Screen = 32, Unfocused = 64,
+        // From version 3: the gamepad's stick and buttons follow.
+        Pad = 128,
     }
 
     internal static void WriteHeader(BinaryWriter w, ReplayHeader header)
@@ -127,6 +131,7 @@ public static class ReplayFile
         if (!frame.WindowFocused) bits |= FrameBits.Unfocused;
         if (first || frame.Pointer != previous.Pointer) bits |= FrameBits.Position;
         if (first || frame.KeysHeld != previous.KeysHeld) bits |= FrameBits.Keys;
+        if (frame.PadStickX != previous.PadStickX || frame.PadButtons != previous.PadButtons) bits |= FrameBits.Pad;
         if (first || frame.ScreenWidth != previous.ScreenWidth || frame.ScreenHeight != previous.ScreenHeight
             || frame.Dpi != previous.Dpi || frame.SafeArea != previous.SafeArea) bits |= FrameBits.Screen;
 
@@ -139,6 +144,11 @@ public static class ReplayFile
             w.Write(frame.Pointer.Y);
         }
         if ((bits & FrameBits.Keys) != 0) w.Write(frame.KeysHeld);
+        if ((bits & FrameBits.Pad) != 0)
+        {
+            w.Write(frame.PadStickX);
+            w.Write(frame.PadButtons);
+        }
         if ((bits & FrameBits.Screen) != 0)
         {
             w.Write(frame.ScreenWidth);

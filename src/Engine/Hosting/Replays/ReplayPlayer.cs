@@ -64,6 +64,7 @@ public sealed class ReplayPlayer : ITimedInputSource
         state.SetFocus(f.WindowFocused);
         state.RestorePointer(f.PointerHeld, f.PointerPressed, f.PointerReleased, f.Pointer);
         for (int k = 1; k < ReplayFile.KeyCount; k++) state.SetKey((Key)k, (f.KeysHeld & (1UL << k)) != 0);
+        state.SetPad(f.PadStickX, f.PadButtons);
     }
 
     public float FrameTime(float hostFrameTime)

@@ -232,7 +232,10 @@ public sealed class ReplayReader : IDisposable
     {
         float dt = r.ReadSingle();
         var bits = (ReplayFile.FrameBits)r.ReadByte();
-        if (!float.IsFinite(dt) || dt < 0f || ((byte)bits & 0x80) != 0) throw Damaged(at);
+        bool padAllowed = Header.FormatVersion >= 3;
+        if (!float.IsFinite(dt) || dt < 0f || (!padAllowed && (bits & ReplayFile.FrameBits.Pad) != 0)) throw Damaged(at);
+        float stick = previous.PadStickX;
+        byte pad = previous.PadButtons;
         var pointer = previous.Pointer;
         ulong keys = previous.KeysHeld;
         int width = previous.ScreenWidth, height = previous.ScreenHeight;
@@ -248,6 +251,12 @@ public sealed class ReplayReader : IDisposable
             keys = r.ReadUInt64();
             if ((keys & ~ReplayFile.AllKeysMask) != 0) throw Damaged(at);
         }
+        if ((bits & ReplayFile.FrameBits.Pad) != 0)
+        {
+            stick = r.ReadSingle();
+            pad = r.ReadByte();
+            if (!float.IsFinite(stick) || stick is < -1f or > 1f || (pad & ~InputState.AllPadButtons) != 0) throw Damaged(at);
+        }
         if ((bits & ReplayFile.FrameBits.Screen) != 0)
         {
             width = r.ReadInt32();
@@ -260,7 +269,8 @@ public sealed class ReplayReader : IDisposable
         var held = (bits & ReplayFile.FrameBits.Held) != 0;
         var pressed = (bits & ReplayFile.FrameBits.Pressed) != 0;
         var released = (bits & ReplayFile.FrameBits.Released) != 0;
-        return new ReplayFrame(dt, held, pressed, released, pointer, keys, width, height, dpi, safe, (bits & ReplayFile.FrameBits.Unfocused) == 0);
+        return new ReplayFrame(dt, held, pressed, released, pointer, keys, width, height, dpi, safe, (bits & ReplayFile.FrameBits.Unfocused) == 0,
+            stick, pad);
     }
 
     ReplayDigest ReadDigest(BinaryReader r, long at)
