@@ -97,6 +97,9 @@ public sealed class GameUi
         return panel;
     }
 
+    /// <summary>Above the cards and the runner's head, below the level's first coins at every window shape played.</summary>
+    const float StartPanelBottom = 675f;
+
     static SceneObject MainMenu(SceneObject root)
     {
         var panel = FullScreen(root, "Main menu");
@@ -107,9 +110,12 @@ public sealed class GameUi
         Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(300, 100), 56, Look.Gold);
         Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -235), new Vector2(1000, 140), 110, Color.White);
         Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -370), new Vector2(1000, 70), 44, new Color(1f, 1f, 1f, 0.85f));
-        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Top, new Vector2(0, -450), new Vector2(900, 100), 72, Look.Gold);
+        // What to do stands on a pill over the stretch of road just ahead of the runner, which
+        // holds nothing at the start: in the top band it covered the first coins and lenses.
+        var start = Look.Panel(panel, "Start panel", Look.Bottom, new Vector2(0, StartPanelBottom), new Vector2(900, 200), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        var hint = Look.Text(start.GameObject, "Tap to start", "tap to start", Look.Top, new Vector2(0, -10), new Vector2(860, 100), 72, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
-        Look.Text(panel, "How", "drag left and right to steer", Look.Top, new Vector2(0, -550), new Vector2(900, 64), 40, new Color(1f, 1f, 1f, 0.8f));
+        Look.Text(start.GameObject, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 18), new Vector2(860, 64), 40, new Color(1f, 1f, 1f, 0.85f));
         return panel;
     }
 
