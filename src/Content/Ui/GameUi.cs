@@ -32,6 +32,8 @@ public sealed class GameUi
     public WinPanelReadout WinReadout = null!;
     /// <summary>The line that says progress could not be saved.</summary>
     public SaveNotice SaveNotice = null!;
+    /// <summary>The screen over the first menu of a new era.</summary>
+    public EraScreen Era = null!;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -81,6 +83,9 @@ public sealed class GameUi
             t.coin = assets.Coin;
             t.accumulatedCoin = assets.AccumulatedCoin;
         });
+        // Over the menu, which checks at each opening whether an era has ended since it was last shown.
+        ui.Era = EraScreenUi.Build(root, assets, mainMenu.Transform.FindInChildren("Start panel")!.GameObject);
+        ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Era.OnMenuOpened);
         // Last, so it shows above whichever panel is open.
         ui.SaveNotice = SaveNoticeUi.Build(root);
         return ui;
