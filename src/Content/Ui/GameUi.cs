@@ -34,6 +34,9 @@ public sealed class GameUi
     public SaveNotice SaveNotice = null!;
     /// <summary>The screen over the first menu of a new era.</summary>
     public EraScreen Era = null!;
+    /// <summary>The menu's line of what the level teaches, and the first run's dragging hand.</summary>
+    public LevelHint Hint = null!;
+    public DragHand Hand = null!;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -83,6 +86,10 @@ public sealed class GameUi
             t.coin = assets.Coin;
             t.accumulatedCoin = assets.AccumulatedCoin;
         });
+        ui.Hint = FirstLevelsUi.Hint(root, assets, Find<UIText>(mainMenu, "How"));
+        ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Hint.OnMenuOpened);
+        // Under the in-game bar, which it stays clear of.
+        ui.Hand = FirstLevelsUi.Hand(root, assets);
         // Over the menu, which checks at each opening whether an era has ended since it was last shown.
         ui.Era = EraScreenUi.Build(root, assets, mainMenu.Transform.FindInChildren("Start panel")!.GameObject);
         ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Era.OnMenuOpened);
@@ -120,7 +127,7 @@ public sealed class GameUi
         var start = Look.Panel(panel, "Start panel", Look.Bottom, new Vector2(0, StartPanelBottom), new Vector2(900, 200), new Color(0.08f, 0.1f, 0.2f, 0.7f));
         var hint = Look.Text(start.GameObject, "Tap to start", "tap to start", Look.Top, new Vector2(0, -10), new Vector2(860, 100), 72, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
-        Look.Text(start.GameObject, "How", "drag left and right to steer", Look.Bottom, new Vector2(0, 18), new Vector2(860, 64), 40, new Color(1f, 1f, 1f, 0.85f));
+        Look.Text(start.GameObject, "How", FirstLevelsUi.Steer, Look.Bottom, new Vector2(0, 18), new Vector2(860, 64), 40, new Color(1f, 1f, 1f, 0.85f));
         return panel;
     }
 

@@ -70,7 +70,15 @@ public class HudLayoutTests
         [
             ("In game", "Level pill"), ("In game", "Money pill"), ("In game", "Progress"), ("Run stats UI", "Run stats"),
             ("Set level UI", "Set level"), ("Set level UI", "Set level name"), ("Pause UI", "Pause button"),
+            ("Game UI", "Drag hand"),
         ], width, height);
+        // The first run's hand shows how to steer without standing on the runner.
+        var hand = Drawn(Part(host, "Game UI", "Drag hand"));
+        Assert.True(host.Runtime.FindObjectOfType<DragHand>()!.IsShowing);
+        foreach (var (name, r) in WhatMatters(host))
+            if (name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal))
+                Assert.True(hand.YMax <= r.Y || r.YMax <= hand.Y || hand.XMax <= r.X || r.XMax <= hand.X,
+                    $"the hand {hand} stands on {name} {r} at {width}x{height}");
     }
 
     static readonly string[] Watched = [GameNames.DollarTag, GameNames.PowerLensTag, GameNames.ShootableTag, GameNames.ItemPlatformTag, GameNames.PlayerTag];
