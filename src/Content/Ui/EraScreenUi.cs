@@ -33,17 +33,18 @@ public static class EraScreenUi
         screen.AddComponent<UIImage>(i => i.Color = new Color(0.05f, 0.08f, 0.18f, 0.35f));
         var tap = screen.AddComponent<UIButton>();
 
-        var top = Look.Panel(screen, "Era card", Look.Top, new Vector2(0, -200), new Vector2(900, 560), new Color(0.1f, 0.13f, 0.28f, 0.95f));
-        var era = Look.Text(top.GameObject, "Era", "ERA 2", Look.Top, new Vector2(0, -40), new Vector2(860, 170), 150, Look.Gold);
+        var top = Look.Panel(screen, "Era card", Look.Top, new Vector2(0, -240), new Vector2(760, 540), new Color(0.1f, 0.13f, 0.28f, 0.95f));
+        var era = Look.Text(top.GameObject, "Era", "ERA 2", Look.Top, new Vector2(0, -30), new Vector2(720, 170), 150, Look.Gold);
         era.GameObject.AddComponent<Pulse>();
-        Look.Text(top.GameObject, "Heading", Heading, Look.Top, new Vector2(0, -220), new Vector2(860, 100), 84, Color.White);
-        var look = Look.Text(top.GameObject, "Look", Looks[1], Look.Top, new Vector2(0, -360), new Vector2(860, 150), 46, Look.Good);
+        Look.Text(top.GameObject, "Heading", Heading, Look.Top, new Vector2(0, -205), new Vector2(720, 100), 84, Color.White);
+        var look = Look.Text(top.GameObject, "Look", Looks[1], Look.Top, new Vector2(0, -335), new Vector2(720, 150), 46, Look.Good);
 
-        var bottom = Look.Panel(screen, "Upgrades card", Look.Bottom, new Vector2(0, 30), new Vector2(1020, 410), new Color(0.1f, 0.13f, 0.28f, 0.95f));
-        Look.Text(bottom.GameObject, "Restart", Restart, Look.Top, new Vector2(0, -30), new Vector2(980, 80), 54, Color.White);
-        Look.Text(bottom.GameObject, "At prices", AtPrices, Look.Top, new Vector2(0, -110), new Vector2(980, 60), 40, new Color(1f, 1f, 1f, 0.8f));
-        var prices = Look.Text(bottom.GameObject, "Prices", "", Look.Top, new Vector2(0, -185), new Vector2(980, 70), 48, Look.Gold);
-        Look.Text(bottom.GameObject, "Continue", Continue, Look.Bottom, new Vector2(0, 30), new Vector2(980, 70), 50, Color.White);
+        // Low enough to leave the runner's feet in sight.
+        var bottom = Look.Panel(screen, "Upgrades card", Look.Bottom, new Vector2(0, 20), new Vector2(1020, 310), new Color(0.1f, 0.13f, 0.28f, 0.95f));
+        Look.Text(bottom.GameObject, "Restart", Restart, Look.Top, new Vector2(0, -15), new Vector2(980, 70), 50, Color.White);
+        Look.Text(bottom.GameObject, "At prices", AtPrices, Look.Top, new Vector2(0, -88), new Vector2(980, 50), 36, new Color(1f, 1f, 1f, 0.8f));
+        var prices = Look.Text(bottom.GameObject, "Prices", "", Look.Top, new Vector2(0, -142), new Vector2(980, 62), 46, Look.Gold);
+        Look.Text(bottom.GameObject, "Continue", Continue, Look.Bottom, new Vector2(0, 20), new Vector2(980, 60), 46, Color.White);
 
         var component = root.AddComponent<EraScreen>(e =>
         {

@@ -64,6 +64,27 @@ public class HudLayoutTests
             ("Set level UI", "Set level"), ("Set level UI", "Set level name"), ("Pause UI", "Pause button"),
         ], width, height);
 
+        // The era screen, as it stands over a new era's first menu, keeps clear of the pills and the pause button.
+        var era = host.Runtime.FindObjectOfType<EraScreen>()!;
+        era.screen.SetActive(true);
+        host.Step();
+        AssertApart(host,
+        [
+            ("Main menu", "Level pill"), ("Main menu", "Money pill"), ("Set level UI", "Set level"), ("Set level UI", "Set level name"),
+            ("Pause UI", "Pause button"), ("Era reached", "Era card"), ("Era reached", "Upgrades card"),
+        ], width, height);
+        // Its cards leave the runner in its new look in sight.
+        foreach (var card in new[] { "Era card", "Upgrades card" })
+        {
+            var c = Drawn(Part(host, "Era reached", card));
+            foreach (var (name, r) in WhatMatters(host))
+                if (name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal))
+                    Assert.True(c.YMax <= r.Y || r.YMax <= c.Y || c.XMax <= r.X || r.XMax <= c.X,
+                        $"the {card} {c} hides {name} {r} at {width}x{height}");
+        }
+        era.OnContinue();
+        host.Step();
+
         ReadableRunTests.StartRun(host, assets);
         host.Step(5);
         AssertApart(host,
@@ -113,16 +134,16 @@ public class HudLayoutTests
         return found;
     }
 
-    public static TheoryData<int, int, int> WindowsAndFirstLevels()
+    public static TheoryData<int, int, int> WindowsAndLevels()
     {
         var cases = new TheoryData<int, int, int>();
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080) })
-            for (int level = 0; level < 3; level++) cases.Add(w, h, level);
+            for (int level = 0; level < 8; level++) cases.Add(w, h, level);
         return cases;
     }
 
     [Theory]
-    [MemberData(nameof(WindowsAndFirstLevels))]
+    [MemberData(nameof(WindowsAndLevels))]
     public void The_menus_words_cover_neither_the_runner_nor_what_the_road_holds(int width, int height, int level)
     {
         using var host = new TestHost();
@@ -133,7 +154,10 @@ public class HudLayoutTests
         var matters = WhatMatters(host);
         Assert.Contains(matters, m => !m.Name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal));
         Assert.Contains(matters, m => m.Name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal));
-        foreach (var words in new[] { "Title", "Subtitle", "Start panel", "Tap to start", "How" })
+        // The first eight levels keep the stretch ahead of the runner empty, and the first three
+        // the far road under the title; later levels set coins and lenses in both.
+        string[] checkedWords = level < 3 ? ["Title", "Subtitle", "Start panel", "Tap to start", "How"] : ["Start panel", "Tap to start", "How"];
+        foreach (var words in checkedWords)
         {
             var w = Drawn(menu.Transform.FindInChildren(words)!.GameObject);
             foreach (var (name, r) in matters)
