@@ -25,7 +25,7 @@ public static class EraScreenUi
         "NEW LOOK: a green cap and shirt",
     ];
 
-    public static EraScreen Build(SceneObject root, GameAssets assets, SceneObject startHint)
+    public static EraScreen Build(SceneObject root, GameAssets assets, params SceneObject[] covered)
     {
         var screen = root.AddChild("Era reached");
         screen.AddComponent<UIRect>().Stretch();
@@ -55,7 +55,7 @@ public static class EraScreenUi
             e.pricesText = prices;
             e.upgrades = [assets.FireRateUpgrade, assets.SetLevelUpgrade, assets.GunCollectionUpgrade];
             e.looks = Looks;
-            e.startHint = startHint;
+            e.covered = covered;
         });
         tap.OnClick.Bind(component.OnContinue);
         screen.SetActive(false);

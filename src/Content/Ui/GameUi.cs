@@ -91,7 +91,8 @@ public sealed class GameUi
         // Under the in-game bar, which it stays clear of.
         ui.Hand = FirstLevelsUi.Hand(root, assets);
         // Over the menu, which checks at each opening whether an era has ended since it was last shown.
-        ui.Era = EraScreenUi.Build(root, assets, mainMenu.Transform.FindInChildren("Start panel")!.GameObject);
+        ui.Era = EraScreenUi.Build(root, assets,
+            mainMenu.Transform.FindInChildren("Start panel")!.GameObject, mainMenu.Transform.FindInChildren("Upgrades")!.GameObject);
         ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Era.OnMenuOpened);
         // Last, so it shows above whichever panel is open.
         ui.SaveNotice = SaveNoticeUi.Build(root);

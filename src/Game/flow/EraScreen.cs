@@ -20,8 +20,11 @@ public class EraScreen : Component
     public IncrementalVariable[] upgrades = [];
     /// <summary>How each era dresses the runner; eras past the last keep the last look.</summary>
     public string[] looks = [];
-    /// <summary>The menu's "tap to start", hidden while the screen stands: the first tap goes on, it does not start.</summary>
-    public SceneObject? startHint;
+    /// <summary>
+    /// What of the menu the screen stands over, hidden meanwhile: "tap to start" (the first tap
+    /// goes on, it does not start) and the cards, whose words would show through.
+    /// </summary>
+    public SceneObject[] covered = [];
 
     public bool IsShowing => screen.ActiveInHierarchy;
 
@@ -36,7 +39,7 @@ public class EraScreen : Component
         lookText.Text = looks.Length == 0 ? "" : looks[Math.Clamp(era, 0, looks.Length - 1)];
         pricesText.Text = Prices();
         screen.SetActive(true);
-        startHint?.SetActive(false);
+        foreach (var part in covered) part.SetActive(false);
         // Once shown it is seen: a quit before the tap does not bring it back.
         SaveSystem.SaveData(Runtime, era, SeenSaveName);
     }
@@ -44,7 +47,7 @@ public class EraScreen : Component
     public void OnContinue()
     {
         screen.SetActive(false);
-        startHint?.SetActive(true);
+        foreach (var part in covered) part.SetActive(true);
     }
 
     string Prices()

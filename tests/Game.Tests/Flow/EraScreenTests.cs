@@ -34,7 +34,7 @@ public class EraScreenTests
                 Assert.Equal(1, assets.Era.Value);
                 Assert.Equal(finale + 1, assets.Level.Value);
                 Assert.True(MenuOpen(runtime), "the screen stands over the new era's first menu");
-                Assert.False(screen.startHint!.ActiveInHierarchy, "tap to start shows through the era screen");
+                Assert.All(screen.covered, part => Assert.False(part.ActiveInHierarchy, part.Name + " shows through the era screen"));
                 Assert.Equal("ERA 2", screen.eraText.Text);
                 Assert.Equal(EraScreenUi.Looks[1], screen.lookText.Text);
                 foreach (var upgrade in new[] { assets.FireRateUpgrade, assets.SetLevelUpgrade, assets.GunCollectionUpgrade })
@@ -46,7 +46,7 @@ public class EraScreenTests
                 // The tap that would start the run takes the screen away instead; the next one starts.
                 host.RunUntil(() => !screen.IsShowing, 600, "a tap to take the era screen away");
                 Assert.False(assets.IsGameStarted.Value);
-                Assert.True(screen.startHint!.ActiveInHierarchy);
+                Assert.All(screen.covered, part => Assert.True(part.ActiveInHierarchy, part.Name + " stays hidden after the era screen"));
                 host.RunUntil(() => assets.IsGameStarted.Value, 600, "the new era's first run to start");
             }
 
