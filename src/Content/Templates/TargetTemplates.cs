@@ -195,6 +195,8 @@ public sealed class TargetTemplates
         root.Runtime.Pool.Reserve(Coin, 1);
         damageable.BindWholeDamage(block.OnShot);
         SoundOnBreak(block.onBroken, root.Transform, _sounds.Crunch);
+        // A wall never breaks, so it never gives.
+        if (hp > 0) block.onBroken.Bind(GaveCoin(root, maxHeight + 0.5f).Show);
     }
 
     /// <summary>
@@ -235,6 +237,23 @@ public sealed class TargetTemplates
         root.Runtime.Pool.Reserve(Coin, 1);
         damageable.BindWholeDamage(container.OnShot);
         SoundOnBreak(container.onBroken, root.Transform, _sounds.Pop);
+        container.onBroken.Bind(GaveCoin(root, 2.6f).Show);
+    }
+
+    /// <summary>
+    /// The gold "+2" that floats up where a target broke: what its coin is worth, taken through its
+    /// trigger. Its pop-up waits in the pool from the level's build.
+    /// </summary>
+    static BreakPopup GaveCoin(SceneObject root, float height)
+    {
+        root.Runtime.Pool.Reserve(PopupTemplates.Popup, 1);
+        return root.AddComponent<BreakPopup>(p =>
+        {
+            p.popup = PopupTemplates.Popup;
+            p.worth = PlayerCollisionManager.TriggerWorth;
+            p.height = height;
+            p.color = Look.Gold;
+        });
     }
 
     /// <summary>A flat gold coin with a darker rim stamped on a face of a money box.</summary>
@@ -518,9 +537,12 @@ public sealed class TargetTemplates
         damageable.onTakeDamageWithAmount.Bind(tower.ApplyHit);
         // Bound before the collapse, which it reads: a tower breaks, and sounds, once.
         var towerTransform = root.Transform;
+        var gave = GaveCoin(root, height + 1.6f);
         damageable.onDeath.Bind(() =>
         {
-            if (!tower.IsCollapsed) Spawn(_sounds.Crunch, towerTransform);
+            if (tower.IsCollapsed) return;
+            Spawn(_sounds.Crunch, towerTransform);
+            gave.Show();
         });
         damageable.onDeath.Bind(tower.OnDeath);
     }

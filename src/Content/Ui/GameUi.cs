@@ -34,6 +34,11 @@ public sealed class GameUi
     public SaveNotice SaveNotice = null!;
     /// <summary>What the menu's Settings button opens; the boot scene wires it once the panel exists.</summary>
     public Action? OpenSettings;
+    /// <summary>The screen over the first menu of a new era.</summary>
+    public EraScreen Era = null!;
+    /// <summary>The menu's line of what the level teaches, and the first run's dragging hand.</summary>
+    public LevelHint Hint = null!;
+    public DragHand Hand = null!;
 
     public static GameUi Build(Runtime runtime, GameAssets assets)
     {
@@ -86,6 +91,14 @@ public sealed class GameUi
             t.coin = assets.Coin;
             t.accumulatedCoin = assets.AccumulatedCoin;
         });
+        ui.Hint = FirstLevelsUi.Hint(root, assets, Find<UIText>(mainMenu, "How"));
+        ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Hint.OnMenuOpened);
+        // Under the in-game bar, which it stays clear of.
+        ui.Hand = FirstLevelsUi.Hand(root, assets);
+        // Over the menu, which checks at each opening whether an era has ended since it was last shown.
+        ui.Era = EraScreenUi.Build(root, assets,
+            mainMenu.Transform.FindInChildren("Start panel")!.GameObject, mainMenu.Transform.FindInChildren("Upgrades")!.GameObject);
+        ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Era.OnMenuOpened);
         // Last, so it shows above whichever panel is open.
         ui.SaveNotice = SaveNoticeUi.Build(root);
         return ui;
@@ -102,6 +115,9 @@ public sealed class GameUi
         return panel;
     }
 
+    /// <summary>Above the cards and the runner's head, below the level's first coins at every window shape played.</summary>
+    const float StartPanelBottom = 675f;
+
     static SceneObject MainMenu(SceneObject root)
     {
         var panel = FullScreen(root, "Main menu");
@@ -112,9 +128,12 @@ public sealed class GameUi
         Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(300, 100), 56, Look.Gold);
         Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -235), new Vector2(1000, 140), 110, Color.White);
         Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -370), new Vector2(1000, 70), 44, new Color(1f, 1f, 1f, 0.85f));
-        var hint = Look.Text(panel, "Tap to start", "tap to start", Look.Top, new Vector2(0, -450), new Vector2(900, 100), 72, Look.Gold);
+        // What to do stands on a pill over the stretch of road just ahead of the runner, which
+        // holds nothing at the start: in the top band it covered the first coins and lenses.
+        var start = Look.Panel(panel, "Start panel", Look.Bottom, new Vector2(0, StartPanelBottom), new Vector2(900, 200), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        var hint = Look.Text(start.GameObject, "Tap to start", "tap to start", Look.Top, new Vector2(0, -10), new Vector2(860, 100), 72, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
-        Look.Text(panel, "How", "drag left and right to steer", Look.Top, new Vector2(0, -550), new Vector2(900, 64), 40, new Color(1f, 1f, 1f, 0.8f));
+        Look.Text(start.GameObject, "How", FirstLevelsUi.Steer, Look.Bottom, new Vector2(0, 18), new Vector2(860, 64), 40, new Color(1f, 1f, 1f, 0.85f));
         return panel;
     }
 

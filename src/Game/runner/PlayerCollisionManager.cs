@@ -29,13 +29,16 @@ public class PlayerCollisionManager : Component
     /// <summary>How far a crash throws the runner back, and how long it takes.</summary>
     public float knockBackDistance = 1.6f;
     public float knockBackTime = 0.35f;
+    /// <summary>What one money object pays, by contact and through a trigger volume.</summary>
+    public const int ContactWorth = 1;
+    public const int TriggerWorth = 2;
     bool _endReached;
 
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.GameObject;
         if (other.CompareTag(GameNames.ItemPlatformTag)) TouchItemPlatform(other);
-        else if (other.CompareTag(GameNames.DollarTag)) TakeDollar(other, 1);
+        else if (other.CompareTag(GameNames.DollarTag)) TakeDollar(other, ContactWorth);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -47,7 +50,7 @@ public class PlayerCollisionManager : Component
                 EnterItemPlatform(obj);
                 break;
             case GameNames.DollarTag:
-                TakeDollar(obj, 2);
+                TakeDollar(obj, TriggerWorth);
                 break;
             case GameNames.PowerLensTag:
                 // Feedback only for a lens that was taken, by the sign it had when it was.
