@@ -54,8 +54,9 @@ public sealed class GameUi
 
         ui.Manager = root.AddComponent<UIManager>();
         var mainMenu = MainMenu(root);
-        // Level with the pause button across the screen, clear of the title's lines.
-        var settings = Look.Button(mainMenu, "Settings button", "Settings", Look.TopLeft, new Vector2(95, -395), new Vector2(140, 110), Look.Accent, () => ui.OpenSettings?.Invoke());
+        // Under the pause button at the right edge: beside the title's lines it touched the
+        // subtitle on a narrow window.
+        var settings = Look.Button(mainMenu, "Settings button", "Settings", Look.TopRight, new Vector2(-40, -525), new Vector2(140, 110), Look.Accent, () => ui.OpenSettings?.Invoke());
         settings.GameObject.GetComponentInChildren<UIText>()!.FontSize = 30;
         // A set of the player's own says so under the level, so its progress is not taken for the main game's.
         if (assets.LevelSet.IsCustom)

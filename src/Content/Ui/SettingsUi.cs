@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Audio;
@@ -171,6 +172,14 @@ public sealed class SettingsPanel : Component
 
 public static class SettingsUi
 {
+    /// <summary>"Master volume 80 %" for every whole percent, made here so a drag formats nothing.</summary>
+    public static string[] PercentLabels(string caption)
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = caption + " " + i.ToString(CultureInfo.InvariantCulture) + " %";
+        return texts;
+    }
+
     public static SettingsPanel Build(Runtime runtime, PauseMenu pause, GameSettings settings)
     {
         var root = runtime.CreateObject("Settings UI");
@@ -190,11 +199,17 @@ public static class SettingsUi
         float y = -230;
         UISlider Slider(string name, string caption, Action<float> changed)
         {
-            Look.Text(card, name + " caption", caption, Look.Top, new Vector2(0, y), new Vector2(700, 60), 44, new Color(0.85f, 0.9f, 1f));
+            var label = Look.Text(card, name + " caption", caption, Look.Top, new Vector2(0, y), new Vector2(700, 60), 44, new Color(0.85f, 0.9f, 1f));
             var track = Look.Panel(card, name, Look.Top, new Vector2(0, y - 75), new Vector2(640, 56), new Color(0.05f, 0.07f, 0.16f));
-            var fill = Look.Panel(track.GameObject, "Fill", new Vector2(0f, 0.5f), new Vector2(320, 0), new Vector2(640, 56), Look.Accent);
-            fill.Rect.Pivot = new Vector2(0.5f, 0.5f);
-            var slider = track.GameObject.AddComponent<UISlider>(s => s.Fill = fill);
+            var fill = Look.Panel(track.GameObject, "Fill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(640, 56), Look.Accent);
+            var knob = Look.Panel(track.GameObject, "Knob", Look.Centre, Vector2.Zero, new Vector2(76, 76), Color.White);
+            var slider = track.GameObject.AddComponent<UISlider>(s =>
+            {
+                s.Fill = fill;
+                s.Knob = knob.Rect;
+                s.Label = label;
+                s.Labels = PercentLabels(caption);
+            });
             slider.OnValueChanged.Bind(changed);
             y -= 170;
             return slider;

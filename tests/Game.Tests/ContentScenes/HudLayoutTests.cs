@@ -60,7 +60,7 @@ public class HudLayoutTests
         AssertApart(host,
         [
             ("Main menu", "Level pill"), ("Main menu", "Title"), ("Main menu", "Subtitle"), ("Main menu", "Tap to start"),
-            ("Main menu", "How"), ("Main menu", "Upgrades"), ("Main menu", "Money pill"),
+            ("Main menu", "How"), ("Main menu", "Upgrades"), ("Main menu", "Money pill"), ("Main menu", "Settings button"),
             ("Set level UI", "Set level"), ("Set level UI", "Set level name"), ("Pause UI", "Pause button"),
         ], width, height);
 

@@ -133,4 +133,69 @@ public class SettingsTests
         TapOn(host, "Settings button");
         Assert.Equal("Frame rate: shown", host.Runtime.FindByName("Frame rate switch")!.GetComponentInChildren<UIText>()!.Text);
     }
+
+    [Fact]
+    public void A_volume_slider_fills_to_its_level_and_reads_it_in_its_label_as_it_moves()
+    {
+        using var host = new TestHost();
+        ReadableRunTests.BootOn(host);
+        TapOn(host, "Settings button");
+        var master = host.Runtime.FindByName("Master volume")!;
+        var label = host.Runtime.FindByName("Master volume caption")!.GetComponent<UIText>()!;
+        var track = master.GetComponent<UIRect>()!.ScreenRect;
+        void AssertShows(float level, string text)
+        {
+            Assert.Equal(text, label.Text);
+            var fill = master.Transform.FindInChildren("Fill")!.GameObject.GetComponent<UIRect>()!.ScreenRect;
+            Assert.Equal(track.X, fill.X, 1);
+            Assert.Equal(track.Width * level, fill.Width, 1);
+            var knob = master.Transform.FindInChildren("Knob")!.GameObject.GetComponent<UIRect>()!.ScreenRect;
+            Assert.Equal(track.X + track.Width * level, knob.X + knob.Width / 2f, 1);
+        }
+        AssertShows(1f, "Master volume 100 %");
+
+        // A drag from near the right end to under half way, read while the finger is still down.
+        float mid = track.Y + track.Height / 2f;
+        host.Host.Script.Drag(new Vector2(track.X + track.Width * 0.9f, mid), new Vector2(track.X + track.Width * 0.4f, mid), 6);
+        host.Step(7);
+        AssertShows(0.4f, "Master volume 40 %");
+        host.Host.Script.Release();
+        host.Step(2);
+        AssertShows(0.4f, "Master volume 40 %");
+        Assert.Equal(0.4f, host.Runtime.Audio.MasterVolume, 3);
+
+        // The keys a step at a time, each showing at once.
+        Press(host, Key.Tab);
+        Assert.Equal("Master volume", host.Runtime.Ui.FocusedButton?.GameObject.Name);
+        Press(host, Key.Right);
+        AssertShows(0.5f, "Master volume 50 %");
+        for (int i = 0; i < 6; i++) Press(host, Key.Left);
+        AssertShows(0f, "Master volume 0 %");
+
+        // A stored level shown on opening again reads the same way.
+        Press(host, Key.Escape);
+        Press(host, Key.Escape);
+        host.Runtime.FindObjectOfType<GameSettings>()!.SetMasterVolume(0.8f);
+        TapOn(host, "Settings button");
+        AssertShows(0.8f, "Master volume 80 %");
+    }
+
+    [Fact]
+    public void Moving_a_slider_through_every_level_makes_no_new_text()
+    {
+        using var host = new TestHost();
+        ReadableRunTests.BootOn(host);
+        TapOn(host, "Settings button");
+        var slider = host.Runtime.FindByName("Music volume")!.GetComponent<UISlider>()!;
+        var label = host.Runtime.FindByName("Music volume caption")!.GetComponent<UIText>()!;
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i <= 100; i++) slider.Show(i / 100f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal("Music volume 100 %", label.Text);
+    }
 }
