@@ -18,6 +18,8 @@ public sealed class LevelEditor : Component
     public const float ScrollSpeed = 30f;
     /// <summary>How near (on the road, in units) a click must be to an object to pick it rather than place.</summary>
     public const float PickRadius = 1.2f;
+    // A piece of road runs 20 ahead of its origin and 4 to each side, kerbs aside.
+    const float RoadPieceLength = 20f, RoadHalfWidth = 4f;
     /// <summary>Where a copy lands from its original: the next grid row ahead.</summary>
     public static readonly Vector3 DuplicateOffset = new(0f, 0f, 2f);
     // Above and behind, and a little to the left so the road stands clear of the palette.
@@ -166,8 +168,12 @@ public sealed class LevelEditor : Component
     {
         if (Input.PointerPressed && !Runtime.Ui.PointerOverUi && RoadPointAt(Input.PointerPosition) is { } at)
         {
+            // A plain click on bare road places; with Shift it picks the piece of road there instead.
             int hit = Nearest(at);
-            if (hit >= 0)
+            bool pickRoad = hit < 0 && Input.KeyHeld(Key.Shift);
+            if (pickRoad) hit = RoadUnder(at);
+            if (pickRoad && hit < 0) statusLabel.Text = "no road there";
+            else if (hit >= 0)
             {
                 Document.Select(hit);
                 _field = 0;
@@ -220,6 +226,21 @@ public sealed class LevelEditor : Component
             }
         }
         return best;
+    }
+
+    // The piece of road whose surface is under a road point, the last in the file where pieces overlap.
+    int RoadUnder(Vector3 at)
+    {
+        for (int i = Document.Objects.Count - 1; i >= 0; i--)
+        {
+            var o = Document.Objects[i];
+            if (o.objectName != "Road") continue;
+            var local = Vector3.Transform(at - o.Position, Quaternion.Inverse(o.Rotation));
+            var scale = o.Scale;
+            if (scale.X <= 0f || scale.Z <= 0f) continue;
+            if (MathF.Abs(local.X / scale.X) <= RoadHalfWidth && local.Z / scale.Z is >= 0f and <= RoadPieceLength) return i;
+        }
+        return -1;
     }
 
     void Report(string line)

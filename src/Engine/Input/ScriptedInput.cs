@@ -40,10 +40,10 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
-    /// <summary>Presses at <paramref name="at"/> for one frame and releases on the next.</summary>
-    public ScriptedInput Tap(Vector2 at)
+    /// <summary>Presses at <paramref name="at"/> for one frame, <paramref name="with"/> held too, and releases on the next.</summary>
+    public ScriptedInput Tap(Vector2 at, Key with = Key.None)
     {
-        _frames.Enqueue(new Frame(true, at, Key.None));
+        _frames.Enqueue(new Frame(true, at, Key.None, with));
         _frames.Enqueue(new Frame(false, at, Key.None));
         _last = at;
         _lastHeld = false;

@@ -122,6 +122,49 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Shift_click_on_bare_road_picks_the_piece_there_so_it_turns_and_deletes_but_objects_still_win()
+    {
+        var editor = Open();
+        Choose(editor, "Dollar");
+        TapRoad(editor, new Vector3(2f, 0f, 30f));
+        int coin = editor.Document.Selected;
+        editor.Document.Select(-1);
+        int Piece(float z) => editor.Document.Objects.ToList().FindIndex(o => o.objectName == "Road" && o.posZ == z);
+
+        void ShiftTap(Vector3 at)
+        {
+            _host.Host.Script.Tap(editor.ScreenPointOf(at), Key.Shift);
+            _host.Step(3);
+        }
+
+        ShiftTap(new Vector3(2f, 0f, 30f));
+        Assert.Equal(coin, editor.Document.Selected);
+
+        int count = editor.Document.Objects.Count;
+        ShiftTap(new Vector3(-3f, 0f, 37f));
+        Assert.Equal(Piece(20f), editor.Document.Selected);
+        Assert.Equal("selected Road", editor.Status);
+        Assert.Equal(count, editor.Document.Objects.Count);
+
+        _host.Host.Script.Press(Key.R);
+        _host.Step(3);
+        Assert.Equal(15f, editor.Document.Objects[Piece(20f)].rotY);
+        _host.Host.Script.Press(Key.Delete);
+        _host.Step(3);
+        Assert.Equal(-1, Piece(20f));
+        Assert.Equal(count - 1, editor.Document.Objects.Count);
+
+        // Off the asphalt there is no piece to pick, and a plain click still places.
+        editor.Document.Select(-1);
+        ShiftTap(new Vector3(6f, 0f, 50f));
+        Assert.Equal(-1, editor.Document.Selected);
+        Assert.Equal(count - 1, editor.Document.Objects.Count);
+        Assert.Equal("no road there", editor.Status);
+        TapRoad(editor, new Vector3(-2f, 0f, 50f));
+        Assert.Equal("Dollar", editor.Document.Objects[editor.Document.Selected].objectName);
+    }
+
+    [Fact]
     public void Ctrl_s_saves_a_level_the_check_passes_and_refuses_one_without_its_end_saying_why()
     {
         var editor = Open(3);
