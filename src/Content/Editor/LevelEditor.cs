@@ -16,6 +16,8 @@ public sealed class LevelEditor : Component
 {
     /// <summary>Road units a second the view scrolls while Up or Down is held.</summary>
     public const float ScrollSpeed = 30f;
+    /// <summary>Road units a notch of the mouse wheel scrolls, away from the player going ahead.</summary>
+    public const float WheelStep = 4f;
     /// <summary>How near (on the road, in units) a click must be to an object to pick it rather than place.</summary>
     public const float PickRadius = 1.2f;
     // A piece of road runs 20 ahead of its origin and 4 to each side, kerbs aside.
@@ -75,6 +77,7 @@ public sealed class LevelEditor : Component
         bool control = Input.KeyHeld(Key.Control), shift = Input.KeyHeld(Key.Shift);
         if (Input.KeyHeld(Key.Up)) ViewZ += ScrollSpeed * Time.UnscaledDeltaTime;
         if (Input.KeyHeld(Key.Down)) ViewZ = MathF.Max(0f, ViewZ - ScrollSpeed * Time.UnscaledDeltaTime);
+        if (Input.Wheel != 0f) ViewZ = MathF.Max(0f, ViewZ + WheelStep * Input.Wheel);
         PlaceView();
 
         if (control && Input.KeyPressed(Key.Z)) Report(Document.Undo() ? "undone" : "nothing to undo");

@@ -223,6 +223,21 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(0f, editor.ViewZ);
     }
 
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_view_a_step_a_notch_and_never_back_past_the_start()
+    {
+        var editor = Open();
+        var camera = editor.view.Transform.Position;
+        _host.Host.Script.Wheel(3f).Idle();
+        _host.Step(3);
+        Assert.Equal(3 * LevelEditor.WheelStep, editor.ViewZ, 3);
+        Assert.Equal(camera.Z + 3 * LevelEditor.WheelStep, editor.view.Transform.Position.Z, 3);
+
+        _host.Host.Script.Wheel(-1f).Idle().Wheel(-10f);
+        _host.Step(4);
+        Assert.Equal(0f, editor.ViewZ);
+    }
+
     void Press(Key key, int times = 1)
     {
         for (int i = 0; i < times; i++) _host.Host.Script.Press(key);
