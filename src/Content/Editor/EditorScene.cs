@@ -13,8 +13,17 @@ public static class EditorScene
 {
     public const string Name = "Editor";
 
-    public static void Register(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates) =>
+    public static void Register(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates)
+    {
         runtime.Scenes.Register(Name, rt => Build(rt, session, templates));
+        // The window's close asks first too; during a test-play only the log can say why it stayed.
+        runtime.CloseRequested = () =>
+        {
+            if (session.MayQuit()) return true;
+            runtime.Log.Warning(EditorSession.UnsavedWarning);
+            return false;
+        };
+    }
 
     static void Build(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates)
     {
@@ -33,7 +42,7 @@ public static class EditorScene
         Look.Panel(ui, "Status band", Look.Bottom, new Vector2(0f, 50f), new Vector2(1080f, 100f), new Color(0f, 0f, 0f, 0.6f));
         var status = Look.Text(ui, "Status", session.Opened, Look.Bottom, new Vector2(0f, 50f), new Vector2(1040f, 90f), 26f);
         Look.Panel(ui, "Help band", Look.Top, new Vector2(0f, -45f), new Vector2(1080f, 90f), new Color(0f, 0f, 0f, 0.6f));
-        Look.Text(ui, "Help", "click place/select, Shift+click road, drag move, R/Shift+R turn, Ctrl+D copy, Del, Ctrl+Z/Y, Ctrl+S save, Up/Down/wheel scroll, P play",
+        Look.Text(ui, "Help", "click place/select, Shift+click road, drag move, R/Shift+R turn, Ctrl+D copy, Del, Ctrl+Z/Y, Ctrl+S save, Up/Down/wheel scroll, P play, Esc quit",
             Look.Top, new Vector2(0f, -45f), new Vector2(1040f, 80f), 24f);
         // The form sits over the near road, right of the palette, where nothing is placed while it is read.
         var formBand = Look.Panel(ui, "Settings band", Look.Bottom, new Vector2(185f, 250f), new Vector2(690f, 290f), new Color(0f, 0f, 0f, 0.6f));

@@ -108,10 +108,15 @@ public sealed class LevelEditor : Component
                 Enabled = false;
             }
         }
+        else if (Input.KeyPressed(Key.Escape))
+        {
+            if (session.MayQuit()) Runtime.Quit();
+        }
         else if (!control && Input.KeyPressed(Key.Q)) Choose((Current + Document.Palette.Count - 1) % Document.Palette.Count);
         else if (!control && Input.KeyPressed(Key.E)) Choose((Current + 1) % Document.Palette.Count);
 
         Point();
+        if (session.TakeWarning() is { } warning) statusLabel.Text = warning;
     }
 
     /// <summary>Chooses the palette entry a click on the road places.</summary>
@@ -248,6 +253,7 @@ public sealed class LevelEditor : Component
 
     void Report(string line)
     {
+        session.Rearm();
         statusLabel.Text = line;
         Rebuild();
     }

@@ -238,6 +238,47 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(0f, editor.ViewZ);
     }
 
+    [Fact]
+    public void Esc_quits_at_once_with_nothing_unsaved_and_warns_once_before_losing_changes()
+    {
+        var editor = Open(1);
+        Choose(editor, "Block5");
+        TapRoad(editor, new Vector3(0f, 0f, 20f));
+
+        Press(Key.Escape);
+        Assert.Equal(EditorSession.UnsavedWarning, editor.Status);
+        Assert.False(_host.Runtime.QuitRequested);
+        // The window's close asks the same question, and an edit after the warning earns a new one.
+        Keys(Key.Control, Key.D);
+        Assert.StartsWith("copied ", editor.Status);
+        Assert.False(_host.Runtime.CloseRequested!());
+        _host.Step();
+        Assert.Equal(EditorSession.UnsavedWarning, editor.Status);
+        Assert.False(_host.Runtime.QuitRequested);
+        Press(Key.Escape);
+        Assert.True(_host.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("untouched")]
+    [InlineData("saved")]
+    [InlineData("undone")]
+    public void Esc_quits_at_once_when_the_level_is_as_on_disk(string how)
+    {
+        var editor = Open(1);
+        if (how != "untouched")
+        {
+            Choose(editor, "Block5");
+            TapRoad(editor, new Vector3(0f, 0f, 20f));
+            Keys(Key.Control, how == "saved" ? Key.S : Key.Z);
+        }
+
+        Press(Key.Escape);
+
+        Assert.True(_host.Runtime.QuitRequested, editor.Status);
+        Assert.True(_host.Runtime.CloseRequested!());
+    }
+
     void Press(Key key, int times = 1)
     {
         for (int i = 0; i < times; i++) _host.Host.Script.Press(key);
