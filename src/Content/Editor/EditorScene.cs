@@ -12,6 +12,8 @@ namespace Content.Editor;
 public static class EditorScene
 {
     public const string Name = "Editor";
+    /// <summary>A palette button's width, and the room its caption leaves clear of the rounded ends.</summary>
+    public const float PaletteWidth = 230f, CaptionMargin = 10f;
 
     public static void Register(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates)
     {
@@ -23,6 +25,19 @@ public static class EditorScene
             runtime.Log.Warning(EditorSession.UnsavedWarning);
             return false;
         };
+    }
+
+    // Long keys ("DollarContainer25") keep to one line and shrink until they fit their button.
+    static void FitOneLine(UIText caption, float room)
+    {
+        caption.WordWrap = false;
+        // A font's measure is near enough linear in its size; a second pass takes up what is not.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float width = caption.PreferredSize.X;
+            if (width <= room) return;
+            caption.FontSize *= room / width * 0.98f;
+        }
     }
 
     static void Build(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates)
@@ -64,7 +79,8 @@ public static class EditorScene
         {
             int index = i;
             var button = Look.Button(ui, "Palette " + palette[i], palette[i], Look.TopLeft,
-                new Vector2(120f, -110f - height * (i + 0.5f)), new Vector2(230f, height - 6f), Look.Accent, () => editor.Choose(index));
+                new Vector2(120f, -110f - height * (i + 0.5f)), new Vector2(PaletteWidth, height - 6f), Look.Accent, () => editor.Choose(index));
+            FitOneLine(button.GameObject.GetComponentInChildren<UIText>()!, PaletteWidth - 2 * CaptionMargin);
             editor.paletteButtons.Add(button.GetComponent<UIImage>()!);
         }
     }

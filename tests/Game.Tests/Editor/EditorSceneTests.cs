@@ -279,6 +279,26 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(_host.Runtime.CloseRequested!());
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_palette_caption_fits_its_button_on_one_line(int width, int height)
+    {
+        _host.Host.Script.Width = width;
+        _host.Host.Script.Height = height;
+        _host.Step();
+        var editor = Open();
+
+        Assert.Contains("DollarContainer25", editor.Document.Palette);
+        foreach (var button in editor.paletteButtons)
+        {
+            var caption = button.GameObject.GetComponentInChildren<Engine.UI.UIText>()!;
+            var size = caption.PreferredSize;
+            Assert.True(size.X <= EditorScene.PaletteWidth - 2 * EditorScene.CaptionMargin, caption.Text + " is " + size.X + " wide");
+            Assert.True(size.Y <= caption.FontSize * caption.LineSpacing + 0.01f, caption.Text + " takes " + size.Y + " high");
+        }
+    }
+
     void Press(Key key, int times = 1)
     {
         for (int i = 0; i < times; i++) _host.Host.Script.Press(key);
