@@ -83,6 +83,34 @@ public static class AppMain
             stderr.WriteLine($"{Name}: --levels-dir wants a folder of level files, but '{folder}' is a file");
             return ExitFailure;
         }
+        // One editor per set, whatever data folder each was given: two would save over each other.
+        // The lock stays out of the set's folder, where the game would take its files for levels.
+        string lockDir = EditLockFolder(folder);
+        Engine.Storage.FolderLock? editLock;
+        try
+        {
+            editLock = Engine.Storage.FolderLock.TryTake(lockDir, out int? holder);
+            if (editLock == null)
+            {
+                stderr.WriteLine($"{Name}: the level set {folder} is open in another editor"
+                                 + (holder is int pid ? $" (process {pid})" : "") + "; only one may edit it at a time");
+                return ExitFailure;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Name}: cannot take the editing lock in {lockDir}: {e.Message}");
+            return ExitFailure;
+        }
+        using (editLock) return EditLocked(options, folder, mainDir, stderr, assetsDir);
+    }
+
+    /// <summary>Where the lock is kept that lets one editor at a time open the set in <paramref name="setFolder"/>.</summary>
+    public static string EditLockFolder(string setFolder) =>
+        LevelSet.FromFolder(setFolder).DataFolderIn(Path.Combine(Path.GetTempPath(), Name + "-edit"));
+
+    static int EditLocked(EditOptions options, string folder, string mainDir, TextWriter stderr, string? assetsDir)
+    {
         // The editor's log, and the progress of its test-plays, sit beside the set's own progress:
         // neither the main save nor the set's is touched.
         string editorDir = Path.Combine(LevelSet.FromFolder(folder).DataFolderIn(mainDir), EditorFolder);

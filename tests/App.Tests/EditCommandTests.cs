@@ -29,6 +29,33 @@ public class EditCommandTests
     }
 
     [Fact]
+    public void A_second_editor_on_a_set_gets_one_line_and_exit_1_and_one_after_the_first_closes_opens()
+    {
+        var root = Directory.CreateTempSubdirectory("vr-edit-lock-").FullName;
+        try
+        {
+            var set = Path.Combine(root, "busy set");
+            string[] edit = ["edit", "--headless", "--frames", "2", "--levels-dir", set, "--data-dir", Path.Combine(root, "other data")];
+            var stderr = new StringWriter();
+            using (var first = Engine.Storage.FolderLock.TryTake(AppMain.EditLockFolder(set), out _))
+            {
+                Assert.NotNull(first);
+                Assert.Equal(AppMain.ExitFailure, AppMain.Run(edit, new StringWriter(), stderr));
+            }
+            var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("is open in another editor (process " + Environment.ProcessId + ")", line);
+            Assert.False(Directory.Exists(set));
+
+            stderr = new StringWriter();
+            Assert.True(AppMain.Run(edit, new StringWriter(), stderr) == AppMain.ExitOk, stderr.ToString());
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Edit_refuses_a_file_given_as_the_folder()
     {
         var root = Directory.CreateTempSubdirectory("vr-edit-file-").FullName;

@@ -270,7 +270,7 @@ public class BadReplayFileTests(ReplayRuns runs) : IClassFixture<ReplayRuns>
     {
         { "garbage", "is not a replay file" },
         { "empty", "is not a replay file" },
-        { "format version 9", "is a replay of format version 9; this game reads versions 1 to 3" },
+        { "format version 9", "is a replay of format version 9; this game reads versions 1 to 4" },
         { "another game version", "was recorded by volley-road 0.0.1-old; this is volley-road " },
         { "cut inside the header", "is cut short or damaged inside its header" },
         { "a data file that climbs out", "is damaged: it carries a data file named '../escape'" },

@@ -12,9 +12,33 @@ namespace Content.Editor;
 public static class EditorScene
 {
     public const string Name = "Editor";
+    /// <summary>A palette button's width, and the room its caption leaves clear of the rounded ends.</summary>
+    public const float PaletteWidth = 230f, CaptionMargin = 10f;
 
-    public static void Register(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates) =>
+    public static void Register(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates)
+    {
         runtime.Scenes.Register(Name, rt => Build(rt, session, templates));
+        // The window's close asks first too; during a test-play only the log can say why it stayed.
+        runtime.CloseRequested = () =>
+        {
+            if (session.MayQuit()) return true;
+            runtime.Log.Warning(EditorSession.UnsavedWarning);
+            return false;
+        };
+    }
+
+    // Long keys ("DollarContainer25") keep to one line and shrink until they fit their button.
+    static void FitOneLine(UIText caption, float room)
+    {
+        caption.WordWrap = false;
+        // A font's measure is near enough linear in its size; a second pass takes up what is not.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float width = caption.PreferredSize.X;
+            if (width <= room) return;
+            caption.FontSize *= room / width * 0.98f;
+        }
+    }
 
     static void Build(Runtime runtime, EditorSession session, IReadOnlyDictionary<string, ObjectTemplate> templates)
     {
@@ -33,7 +57,7 @@ public static class EditorScene
         Look.Panel(ui, "Status band", Look.Bottom, new Vector2(0f, 50f), new Vector2(1080f, 100f), new Color(0f, 0f, 0f, 0.6f));
         var status = Look.Text(ui, "Status", session.Opened, Look.Bottom, new Vector2(0f, 50f), new Vector2(1040f, 90f), 26f);
         Look.Panel(ui, "Help band", Look.Top, new Vector2(0f, -45f), new Vector2(1080f, 90f), new Color(0f, 0f, 0f, 0.6f));
-        Look.Text(ui, "Help", "click place/select, drag move, R/Shift+R turn, Ctrl+D copy, Del, Ctrl+Z/Y, Ctrl+S save, Up/Down scroll, P play",
+        Look.Text(ui, "Help", "click place/select, Shift+click road, drag move, R/Shift+R turn, Ctrl+D copy, Del, Ctrl+Z/Y, Ctrl+S save, Up/Down/wheel scroll, P play, Esc quit",
             Look.Top, new Vector2(0f, -45f), new Vector2(1040f, 80f), 24f);
         // The form sits over the near road, right of the palette, where nothing is placed while it is read.
         var formBand = Look.Panel(ui, "Settings band", Look.Bottom, new Vector2(185f, 250f), new Vector2(690f, 290f), new Color(0f, 0f, 0f, 0.6f));
@@ -55,7 +79,8 @@ public static class EditorScene
         {
             int index = i;
             var button = Look.Button(ui, "Palette " + palette[i], palette[i], Look.TopLeft,
-                new Vector2(120f, -110f - height * (i + 0.5f)), new Vector2(230f, height - 6f), Look.Accent, () => editor.Choose(index));
+                new Vector2(120f, -110f - height * (i + 0.5f)), new Vector2(PaletteWidth, height - 6f), Look.Accent, () => editor.Choose(index));
+            FitOneLine(button.GameObject.GetComponentInChildren<UIText>()!, PaletteWidth - 2 * CaptionMargin);
             editor.paletteButtons.Add(button.GetComponent<UIImage>()!);
         }
     }

@@ -105,6 +105,33 @@ public sealed class EditorSession
         return folder;
     }
 
+    public const string UnsavedWarning = "unsaved changes: Ctrl+S saves, Esc again quits without saving";
+    bool _warned;
+    string? _warning;
+
+    /// <summary>
+    /// Whether the editor may quit now (Esc, or the window's close). With unsaved changes the first
+    /// ask refuses and leaves <see cref="UnsavedWarning"/> for the status line; the next ask quits.
+    /// </summary>
+    public bool MayQuit()
+    {
+        if (_warned || !Document.Unsaved) return true;
+        _warned = true;
+        _warning = UnsavedWarning;
+        return false;
+    }
+
+    /// <summary>Any edit after the warning wants a warning of its own before a quit loses it.</summary>
+    public void Rearm() => _warned = false;
+
+    /// <summary>The warning a refused quit left for the status line, once.</summary>
+    public string? TakeWarning()
+    {
+        var w = _warning;
+        _warning = null;
+        return w;
+    }
+
     /// <summary>Saves the level; null when saved, else why not (nothing written).</summary>
     public string? Save() => Document.Save(Folder, Number);
 }

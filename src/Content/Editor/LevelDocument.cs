@@ -29,7 +29,14 @@ public sealed class LevelDocument
         if (level?.gameObjects != null)
             foreach (var o in level.gameObjects)
                 if (o != null) _objects.Add(Copy(o));
+        _savedText = Text();
     }
+
+    // The level as it stands on disk (or as it opened): by text, so undoing back to it leaves nothing unsaved.
+    string _savedText;
+
+    /// <summary>Whether the level differs from what was opened or last saved.</summary>
+    public bool Unsaved => Text() != _savedText;
 
     /// <summary>Every key a level may place, by name.</summary>
     public IReadOnlyList<string> Palette { get; }
@@ -128,6 +135,7 @@ public sealed class LevelDocument
         if (LevelTool.FaultOfLevel(name, text, number, _templates) is { } fault) return "not saved: " + fault;
         Directory.CreateDirectory(folder);
         AtomicFile.Write(Path.Combine(folder, name), System.Text.Encoding.UTF8.GetBytes(text));
+        _savedText = text;
         return null;
     }
 

@@ -16,8 +16,12 @@ public sealed class LevelEditor : Component
 {
     /// <summary>Road units a second the view scrolls while Up or Down is held.</summary>
     public const float ScrollSpeed = 30f;
+    /// <summary>Road units a notch of the mouse wheel scrolls, away from the player going ahead.</summary>
+    public const float WheelStep = 4f;
     /// <summary>How near (on the road, in units) a click must be to an object to pick it rather than place.</summary>
     public const float PickRadius = 1.2f;
+    // A piece of road runs 20 ahead of its origin and 4 to each side, kerbs aside.
+    const float RoadPieceLength = 20f, RoadHalfWidth = 4f;
     /// <summary>Where a copy lands from its original: the next grid row ahead.</summary>
     public static readonly Vector3 DuplicateOffset = new(0f, 0f, 2f);
     // Above and behind, and a little to the left so the road stands clear of the palette.
@@ -73,6 +77,7 @@ public sealed class LevelEditor : Component
         bool control = Input.KeyHeld(Key.Control), shift = Input.KeyHeld(Key.Shift);
         if (Input.KeyHeld(Key.Up)) ViewZ += ScrollSpeed * Time.UnscaledDeltaTime;
         if (Input.KeyHeld(Key.Down)) ViewZ = MathF.Max(0f, ViewZ - ScrollSpeed * Time.UnscaledDeltaTime);
+        if (Input.Wheel != 0f) ViewZ = MathF.Max(0f, ViewZ + WheelStep * Input.Wheel);
         PlaceView();
 
         if (control && Input.KeyPressed(Key.Z)) Report(Document.Undo() ? "undone" : "nothing to undo");
@@ -103,10 +108,15 @@ public sealed class LevelEditor : Component
                 Enabled = false;
             }
         }
+        else if (Input.KeyPressed(Key.Escape))
+        {
+            if (session.MayQuit()) Runtime.Quit();
+        }
         else if (!control && Input.KeyPressed(Key.Q)) Choose((Current + Document.Palette.Count - 1) % Document.Palette.Count);
         else if (!control && Input.KeyPressed(Key.E)) Choose((Current + 1) % Document.Palette.Count);
 
         Point();
+        if (session.TakeWarning() is { } warning) statusLabel.Text = warning;
     }
 
     /// <summary>Chooses the palette entry a click on the road places.</summary>
@@ -166,8 +176,12 @@ public sealed class LevelEditor : Component
     {
         if (Input.PointerPressed && !Runtime.Ui.PointerOverUi && RoadPointAt(Input.PointerPosition) is { } at)
         {
+            // A plain click on bare road places; with Shift it picks the piece of road there instead.
             int hit = Nearest(at);
-            if (hit >= 0)
+            bool pickRoad = hit < 0 && Input.KeyHeld(Key.Shift);
+            if (pickRoad) hit = RoadUnder(at);
+            if (pickRoad && hit < 0) statusLabel.Text = "no road there";
+            else if (hit >= 0)
             {
                 Document.Select(hit);
                 _field = 0;
@@ -222,8 +236,24 @@ public sealed class LevelEditor : Component
         return best;
     }
 
+    // The piece of road whose surface is under a road point, the last in the file where pieces overlap.
+    int RoadUnder(Vector3 at)
+    {
+        for (int i = Document.Objects.Count - 1; i >= 0; i--)
+        {
+            var o = Document.Objects[i];
+            if (o.objectName != "Road") continue;
+            var local = Vector3.Transform(at - o.Position, Quaternion.Inverse(o.Rotation));
+            var scale = o.Scale;
+            if (scale.X <= 0f || scale.Z <= 0f) continue;
+            if (MathF.Abs(local.X / scale.X) <= RoadHalfWidth && local.Z / scale.Z is >= 0f and <= RoadPieceLength) return i;
+        }
+        return -1;
+    }
+
     void Report(string line)
     {
+        session.Rearm();
         statusLabel.Text = line;
         Rebuild();
     }

@@ -91,6 +91,11 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Set by a host that can quit (Esc, or a game's own quit).</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
+    /// <summary>
+    /// Asked when the window's close button is pressed: false keeps the window open (an editor
+    /// with unsaved work warns first). Unset, the window closes.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; set; }
 
     public void Dispose()
     {

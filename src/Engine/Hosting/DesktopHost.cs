@@ -187,7 +187,8 @@ public sealed class DesktopHost : Host
             (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - height) / 2);
     }
 
-    protected override bool ShouldClose => Runtime.QuitRequested || Raylib.WindowShouldClose();
+    // The window reports a press of its close button for one frame, so a refused close is asked once.
+    protected override bool ShouldClose => Runtime.QuitRequested || (Raylib.WindowShouldClose() && (Runtime.CloseRequested?.Invoke() ?? true));
 
     protected override float NextFrameTime()
     {

@@ -60,6 +60,8 @@ internal sealed class RaylibInputSource(Diagnostics.Log? log = null) : IInputSou
         for (int i = 0; i < s_keys.Length; i++)
             state.SetKey(s_keys[i].Key, Raylib.IsKeyDown(s_keys[i].Raylib) || (_tapped & (1UL << i)) != 0);
 
+        state.SetWheel(Raylib.GetMouseWheelMove());
+
         // The first gamepad, if one is plugged in.
         if (Raylib.IsGamepadAvailable(0))
         {

@@ -60,6 +60,11 @@ public sealed class InputState
     public bool PadHeld(PadButton button) => (_padHeld & (1 << (int)button)) != 0;
     public bool PadPressed(PadButton button) => (_padPressed & (1 << (int)button)) != 0;
 
+    /// <summary>How far the mouse wheel turned this frame, in notches: positive away from the player.</summary>
+    public float Wheel { get; private set; }
+
+    internal void SetWheel(float notches) => Wheel = float.IsFinite(notches) ? notches : 0f;
+
     /// <summary>Hosts write the new frame's state through this.</summary>
     internal void SetScreen(int width, int height, float dpi, ScreenRect? safeArea = null)
     {

@@ -9,7 +9,7 @@ namespace Engine.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly struct Frame(bool held, Vector2 position, Key key, Key modifier = Key.None, float stickX = 0f, byte pad = 0)
+    readonly struct Frame(bool held, Vector2 position, Key key, Key modifier = Key.None, float stickX = 0f, byte pad = 0, float wheel = 0f)
     {
         public readonly bool Held = held;
         public readonly Vector2 Position = position;
@@ -17,6 +17,7 @@ public sealed class ScriptedInput : IInputSource
         public readonly Key Modifier = modifier;
         public readonly float StickX = stickX;
         public readonly byte Pad = pad;
+        public readonly float Wheel = wheel;
     }
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -40,10 +41,10 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
-    /// <summary>Presses at <paramref name="at"/> for one frame and releases on the next.</summary>
-    public ScriptedInput Tap(Vector2 at)
+    /// <summary>Presses at <paramref name="at"/> for one frame, <paramref name="with"/> held too, and releases on the next.</summary>
+    public ScriptedInput Tap(Vector2 at, Key with = Key.None)
     {
-        _frames.Enqueue(new Frame(true, at, Key.None));
+        _frames.Enqueue(new Frame(true, at, Key.None, with));
         _frames.Enqueue(new Frame(false, at, Key.None));
         _last = at;
         _lastHeld = false;
@@ -113,6 +114,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Turns the mouse wheel <paramref name="notches"/> in one frame, with the pointer as it was.</summary>
+    public ScriptedInput Wheel(float notches)
+    {
+        _frames.Enqueue(new Frame(_lastHeld, _last, Key.None, wheel: notches));
+        return this;
+    }
+
     /// <summary>Presses gamepad buttons for one frame.</summary>
     public ScriptedInput PadPress(params PadButton[] buttons) => Pad(0f, 1, buttons);
 
@@ -125,5 +133,6 @@ public sealed class ScriptedInput : IInputSource
         foreach (var k in AllKeys)
             state.SetKey(k, k == f.Key || k == f.Modifier);
         state.SetPad(f.StickX, f.Pad);
+        state.SetWheel(f.Wheel);
     }
 }

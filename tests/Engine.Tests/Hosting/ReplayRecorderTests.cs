@@ -329,7 +329,7 @@ public class ReplayStepAndStreamTests
         var frames = new[] { Idle(), pad, pad, Idle() with { PadStickX = 0.25f }, Idle() };
         var header = new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 };
         var replay = ReplayFile.Read(Written(header, frames), "pad");
-        Assert.Equal(3, replay.Header.FormatVersion);
+        Assert.Equal(ReplayFile.FormatVersion, replay.Header.FormatVersion);
         Assert.Equal(frames, replay.Frames);
 
         // A version 2 file never had a gamepad: its bit there is damage, not input.
@@ -339,10 +339,26 @@ public class ReplayStepAndStreamTests
     }
 
     [Fact]
-    public void A_recorded_gamepad_replays_press_for_press()
+    public void The_wheel_goes_round_a_file_and_a_version_3_file_reads_without_one()
+    {
+        var frames = new[] { Idle(), Idle() with { Wheel = 2f }, Idle() with { Wheel = 2f, PadStickX = 0.5f }, Idle() with { Wheel = -1.5f }, Idle() };
+        var header = new ReplayHeader { GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 };
+        var replay = ReplayFile.Read(Written(header, frames), "wheel");
+        Assert.Equal(4, replay.Header.FormatVersion);
+        Assert.Equal(frames, replay.Frames);
+
+        // A version 3 file's pad group holds just the stick and buttons.
+        var padOnly = new[] { Idle(), Idle() with { PadStickX = -0.5f, PadButtons = 0b11 }, Idle() };
+        var old = new ReplayHeader { FormatVersion = 3, GameVersion = "test", ScreenWidth = 540, ScreenHeight = 960, Dpi = 160 };
+        Assert.Equal(padOnly, ReplayFile.Read(Written(old, padOnly), "old").Frames);
+    }
+
+    [Fact]
+    public void A_recorded_gamepad_and_wheel_replay_press_for_press()
     {
         using var t = new TestHost();
-        var script = new ScriptedInput().Idle(2).Pad(0.6f, 3, PadButton.A).Pad(-1f, 2).PadPress(PadButton.Start, PadButton.DpadDown).Idle(2);
+        var script = new ScriptedInput().Idle(2).Pad(0.6f, 3, PadButton.A).Pad(-1f, 2).PadPress(PadButton.Start, PadButton.DpadDown)
+            .Wheel(2f).Wheel(-1f).Idle(2);
         var probe = t.Runtime.CreateObject("probe").AddComponent<PadProbe>();
         var recorder = new ReplayRecorder(t.Runtime, script, new ReplayHeader { GameVersion = "test" });
         new HeadlessHost(t.Runtime, recorder).Step(14);
@@ -350,6 +366,7 @@ public class ReplayStepAndStreamTests
         var recorded = probe.Seen.ToList();
         Assert.Contains(recorded, f => f.Stick == 0.6f && f.APressed);
         Assert.Equal(1, recorded.Count(f => f.APressed));
+        Assert.Equal([2f, -1f], recorded.Select(f => f.Wheel).Where(w => w != 0f));
 
         using var reader = new ReplayReader(new MemoryStream(bytes), "pad");
         using var again = new TestHost();
@@ -360,8 +377,8 @@ public class ReplayStepAndStreamTests
 
     sealed class PadProbe : Component
     {
-        public readonly List<(float Stick, byte Held, bool APressed)> Seen = new();
-        protected internal override void Update() => Seen.Add((Input.PadStickX, Input.PadButtonsHeld, Input.PadPressed(PadButton.A)));
+        public readonly List<(float Stick, byte Held, bool APressed, float Wheel)> Seen = new();
+        protected internal override void Update() => Seen.Add((Input.PadStickX, Input.PadButtonsHeld, Input.PadPressed(PadButton.A), Input.Wheel));
     }
 }
 

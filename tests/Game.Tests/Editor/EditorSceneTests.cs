@@ -122,6 +122,49 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Shift_click_on_bare_road_picks_the_piece_there_so_it_turns_and_deletes_but_objects_still_win()
+    {
+        var editor = Open();
+        Choose(editor, "Dollar");
+        TapRoad(editor, new Vector3(2f, 0f, 30f));
+        int coin = editor.Document.Selected;
+        editor.Document.Select(-1);
+        int Piece(float z) => editor.Document.Objects.ToList().FindIndex(o => o.objectName == "Road" && o.posZ == z);
+
+        void ShiftTap(Vector3 at)
+        {
+            _host.Host.Script.Tap(editor.ScreenPointOf(at), Key.Shift);
+            _host.Step(3);
+        }
+
+        ShiftTap(new Vector3(2f, 0f, 30f));
+        Assert.Equal(coin, editor.Document.Selected);
+
+        int count = editor.Document.Objects.Count;
+        ShiftTap(new Vector3(-3f, 0f, 37f));
+        Assert.Equal(Piece(20f), editor.Document.Selected);
+        Assert.Equal("selected Road", editor.Status);
+        Assert.Equal(count, editor.Document.Objects.Count);
+
+        _host.Host.Script.Press(Key.R);
+        _host.Step(3);
+        Assert.Equal(15f, editor.Document.Objects[Piece(20f)].rotY);
+        _host.Host.Script.Press(Key.Delete);
+        _host.Step(3);
+        Assert.Equal(-1, Piece(20f));
+        Assert.Equal(count - 1, editor.Document.Objects.Count);
+
+        // Off the asphalt there is no piece to pick, and a plain click still places.
+        editor.Document.Select(-1);
+        ShiftTap(new Vector3(6f, 0f, 50f));
+        Assert.Equal(-1, editor.Document.Selected);
+        Assert.Equal(count - 1, editor.Document.Objects.Count);
+        Assert.Equal("no road there", editor.Status);
+        TapRoad(editor, new Vector3(-2f, 0f, 50f));
+        Assert.Equal("Dollar", editor.Document.Objects[editor.Document.Selected].objectName);
+    }
+
+    [Fact]
     public void Ctrl_s_saves_a_level_the_check_passes_and_refuses_one_without_its_end_saying_why()
     {
         var editor = Open(3);
@@ -178,6 +221,82 @@ public sealed class EditorSceneTests : IDisposable
         for (int i = 0; i < 80; i++) _host.Host.Script.Press(Key.Down);
         _host.Step(162);
         Assert.Equal(0f, editor.ViewZ);
+    }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_view_a_step_a_notch_and_never_back_past_the_start()
+    {
+        var editor = Open();
+        var camera = editor.view.Transform.Position;
+        _host.Host.Script.Wheel(3f).Idle();
+        _host.Step(3);
+        Assert.Equal(3 * LevelEditor.WheelStep, editor.ViewZ, 3);
+        Assert.Equal(camera.Z + 3 * LevelEditor.WheelStep, editor.view.Transform.Position.Z, 3);
+
+        _host.Host.Script.Wheel(-1f).Idle().Wheel(-10f);
+        _host.Step(4);
+        Assert.Equal(0f, editor.ViewZ);
+    }
+
+    [Fact]
+    public void Esc_quits_at_once_with_nothing_unsaved_and_warns_once_before_losing_changes()
+    {
+        var editor = Open(1);
+        Choose(editor, "Block5");
+        TapRoad(editor, new Vector3(0f, 0f, 20f));
+
+        Press(Key.Escape);
+        Assert.Equal(EditorSession.UnsavedWarning, editor.Status);
+        Assert.False(_host.Runtime.QuitRequested);
+        // The window's close asks the same question, and an edit after the warning earns a new one.
+        Keys(Key.Control, Key.D);
+        Assert.StartsWith("copied ", editor.Status);
+        Assert.False(_host.Runtime.CloseRequested!());
+        _host.Step();
+        Assert.Equal(EditorSession.UnsavedWarning, editor.Status);
+        Assert.False(_host.Runtime.QuitRequested);
+        Press(Key.Escape);
+        Assert.True(_host.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("untouched")]
+    [InlineData("saved")]
+    [InlineData("undone")]
+    public void Esc_quits_at_once_when_the_level_is_as_on_disk(string how)
+    {
+        var editor = Open(1);
+        if (how != "untouched")
+        {
+            Choose(editor, "Block5");
+            TapRoad(editor, new Vector3(0f, 0f, 20f));
+            Keys(Key.Control, how == "saved" ? Key.S : Key.Z);
+        }
+
+        Press(Key.Escape);
+
+        Assert.True(_host.Runtime.QuitRequested, editor.Status);
+        Assert.True(_host.Runtime.CloseRequested!());
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_palette_caption_fits_its_button_on_one_line(int width, int height)
+    {
+        _host.Host.Script.Width = width;
+        _host.Host.Script.Height = height;
+        _host.Step();
+        var editor = Open();
+
+        Assert.Contains("DollarContainer25", editor.Document.Palette);
+        foreach (var button in editor.paletteButtons)
+        {
+            var caption = button.GameObject.GetComponentInChildren<Engine.UI.UIText>()!;
+            var size = caption.PreferredSize;
+            Assert.True(size.X <= EditorScene.PaletteWidth - 2 * EditorScene.CaptionMargin, caption.Text + " is " + size.X + " wide");
+            Assert.True(size.Y <= caption.FontSize * caption.LineSpacing + 0.01f, caption.Text + " takes " + size.Y + " high");
+        }
     }
 
     void Press(Key key, int times = 1)

@@ -34,7 +34,7 @@ public sealed record ReplayDataFile(string Name, byte[] Bytes);
 public readonly record struct ReplayFrame(
     float FrameTime, bool PointerHeld, bool PointerPressed, bool PointerReleased, Vector2 Pointer,
     ulong KeysHeld, int ScreenWidth, int ScreenHeight, float Dpi, ScreenRect SafeArea, bool WindowFocused = true,
-    float PadStickX = 0f, byte PadButtons = 0)
+    float PadStickX = 0f, byte PadButtons = 0, float Wheel = 0f)
 {
     public static ReplayFrame Capture(InputState state, float frameTime)
     {
@@ -43,7 +43,7 @@ public readonly record struct ReplayFrame(
             if (state.KeyHeld((Key)k)) keys |= 1UL << k;
         return new ReplayFrame(frameTime, state.PointerHeld, state.PointerPressed, state.PointerReleased,
             state.PointerPosition, keys, state.ScreenWidth, state.ScreenHeight, state.Dpi, state.SafeArea, state.WindowFocused,
-            state.PadStickX, state.PadButtonsHeld);
+            state.PadStickX, state.PadButtonsHeld, state.Wheel);
     }
 }
 
@@ -69,8 +69,10 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// </summary>
 public static class ReplayFile
 {
-    /// <summary>The version written. Version 2 added the digest of the level files, 3 the gamepad.</summary>
-    public const int FormatVersion = 3;
+    /// <summary>The version written. Version 2 added the digest of the level files, 3 the gamepad, 4 the mouse wheel.</summary>
+    public const int FormatVersion = 4;
+    /// <summary>The wheel's turn a frame a file may hold; a real wheel gives a few notches.</summary>
+    internal const float MaxWheel = 1000f;
     /// <summary>The oldest version still read.</summary>
     public const int OldestFormatVersion = 1;
     public const string Extension = ".replay";
@@ -94,7 +96,7 @@ public static class ReplayFile
     internal enum FrameBits : byte
     {
         Held = 1, Pressed = 2, Released = 4, Position = 8, Keys = 16, Screen = 32, Unfocused = 64,
-        // From version 3: the gamepad's stick and buttons follow.
+        // From version 3: the gamepad's stick and buttons follow; from version 4 the wheel after them.
         Pad = 128,
     }
 
@@ -122,7 +124,7 @@ public static class ReplayFile
     }
 
     /// <summary>Writes <paramref name="frame"/>, with only what differs from <paramref name="previous"/>.</summary>
-    internal static void WriteFrame(BinaryWriter w, in ReplayFrame frame, in ReplayFrame previous, bool first)
+    internal static void WriteFrame(BinaryWriter w, in ReplayFrame frame, in ReplayFrame previous, bool first, int version = FormatVersion)
     {
         FrameBits bits = 0;
         if (frame.PointerHeld) bits |= FrameBits.Held;
@@ -131,7 +133,9 @@ public static class ReplayFile
         if (!frame.WindowFocused) bits |= FrameBits.Unfocused;
         if (first || frame.Pointer != previous.Pointer) bits |= FrameBits.Position;
         if (first || frame.KeysHeld != previous.KeysHeld) bits |= FrameBits.Keys;
-        if (frame.PadStickX != previous.PadStickX || frame.PadButtons != previous.PadButtons) bits |= FrameBits.Pad;
+        bool wheel = version >= 4;
+        if (frame.PadStickX != previous.PadStickX || frame.PadButtons != previous.PadButtons
+            || (wheel && frame.Wheel != previous.Wheel)) bits |= FrameBits.Pad;
         if (first || frame.ScreenWidth != previous.ScreenWidth || frame.ScreenHeight != previous.ScreenHeight
             || frame.Dpi != previous.Dpi || frame.SafeArea != previous.SafeArea) bits |= FrameBits.Screen;
 
@@ -148,6 +152,7 @@ public static class ReplayFile
         {
             w.Write(frame.PadStickX);
             w.Write(frame.PadButtons);
+            if (wheel) w.Write(frame.Wheel);
         }
         if ((bits & FrameBits.Screen) != 0)
         {
@@ -194,7 +199,7 @@ public static class ReplayFile
                 WriteDigest(w, digest.Frame, digest.Parts.ToArray());
             }
             if (f == replay.Frames.Count) break;
-            WriteFrame(w, replay.Frames[f], previous, f == 0);
+            WriteFrame(w, replay.Frames[f], previous, f == 0, replay.Header.FormatVersion);
             previous = replay.Frames[f];
         }
         if (!replay.Truncated) WriteEnd(w, replay.Frames.Count);

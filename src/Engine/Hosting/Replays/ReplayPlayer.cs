@@ -65,6 +65,7 @@ public sealed class ReplayPlayer : ITimedInputSource
         state.RestorePointer(f.PointerHeld, f.PointerPressed, f.PointerReleased, f.Pointer);
         for (int k = 1; k < ReplayFile.KeyCount; k++) state.SetKey((Key)k, (f.KeysHeld & (1UL << k)) != 0);
         state.SetPad(f.PadStickX, f.PadButtons);
+        state.SetWheel(f.Wheel);
     }
 
     public float FrameTime(float hostFrameTime)

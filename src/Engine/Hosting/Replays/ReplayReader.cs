@@ -236,6 +236,7 @@ public sealed class ReplayReader : IDisposable
         if (!float.IsFinite(dt) || dt < 0f || (!padAllowed && (bits & ReplayFile.FrameBits.Pad) != 0)) throw Damaged(at);
         float stick = previous.PadStickX;
         byte pad = previous.PadButtons;
+        float wheel = previous.Wheel;
         var pointer = previous.Pointer;
         ulong keys = previous.KeysHeld;
         int width = previous.ScreenWidth, height = previous.ScreenHeight;
@@ -256,6 +257,11 @@ public sealed class ReplayReader : IDisposable
             stick = r.ReadSingle();
             pad = r.ReadByte();
             if (!float.IsFinite(stick) || stick is < -1f or > 1f || (pad & ~InputState.AllPadButtons) != 0) throw Damaged(at);
+            if (Header.FormatVersion >= 4)
+            {
+                wheel = r.ReadSingle();
+                if (!float.IsFinite(wheel) || MathF.Abs(wheel) > ReplayFile.MaxWheel) throw Damaged(at);
+            }
         }
         if ((bits & ReplayFile.FrameBits.Screen) != 0)
         {
@@ -270,7 +276,7 @@ public sealed class ReplayReader : IDisposable
         var pressed = (bits & ReplayFile.FrameBits.Pressed) != 0;
         var released = (bits & ReplayFile.FrameBits.Released) != 0;
         return new ReplayFrame(dt, held, pressed, released, pointer, keys, width, height, dpi, safe, (bits & ReplayFile.FrameBits.Unfocused) == 0,
-            stick, pad);
+            stick, pad, wheel);
     }
 
     ReplayDigest ReadDigest(BinaryReader r, long at)
