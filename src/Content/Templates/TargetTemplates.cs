@@ -129,6 +129,7 @@ public sealed class TargetTemplates
         keys["Block20"] = Block(20);
         keys["Block40"] = Block(40);
         keys["Block80"] = Block(80);
+        keys["Block160"] = Block(160);
         keys["Wall"] = Block(-1);
         keys["DollarContainer"] = DollarContainer;
         keys["DollarContainer25"] = MoneyBox(25);
