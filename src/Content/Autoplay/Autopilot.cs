@@ -411,9 +411,11 @@ public sealed class Autopilot : IInputSource
         // without passing one count, or the runner sweeps into the block it steers round.
         bool close = nearest < CrossingDistance;
         // A row that ended a try of this level: its gap is the place to be, and the runner crosses to it late if it must.
+        bool learned = false;
         if (RememberedGapX(runner) is { } gap)
         {
             wantedX = gap.X;
+            learned = true;
             if (gap.Z - runner.Z <= nearest + BlockRowDepth) close = false;
         }
         int count = _lanes.Length;
@@ -432,16 +434,30 @@ public sealed class Autopilot : IInputSource
                 if (inLane != null || MathF.Abs(p.X - (x + handOffset)) > BlockHalfWidth - AimMargin) blocked = true;
                 inLane = block;
             }
-            _lanes[i] = new Lane(x, inLane, blocked);
+            _lanes[i] = new Lane(x, inLane, blocked, !learned && Doomed(runner, nearest, x, handOffset, inLane));
         }
+        // Lanes that lead into a row close behind that cannot be broken in time are the last choice.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float? chosen = ChooseLane(runner, wantedX, close, here, handOffset, avoidDoomed: pass == 0, out float fallback, out int weakest);
+            if (chosen is { } x) return x;
+            if (pass == 1) return close && weakest == int.MaxValue ? runner.X : fallback;
+        }
+        return wantedX;
+    }
+
+    /// <summary>The passing lane nearest <paramref name="wantedX"/>, or null; with the lane into the weakest block as a fallback.</summary>
+    float? ChooseLane(Vector3 runner, float wantedX, bool close, int here, float handOffset, bool avoidDoomed, out float fallback, out int weakest)
+    {
+        int count = _lanes.Length;
         float best = wantedX, bestDistance = float.MaxValue;
-        float fallback = wantedX;
-        int weakest = int.MaxValue;
+        fallback = wantedX;
+        weakest = int.MaxValue;
         for (int i = 0; i < count; i++)
         {
             var lane = _lanes[i];
             if (close && !Reachable(here, i)) continue;
-            if (lane.Blocked) continue;
+            if (lane.Blocked || avoidDoomed && lane.Doomed) continue;
             if (lane.Block != null && lane.Block.hp < weakest)
             {
                 weakest = lane.Block.hp;
@@ -455,9 +471,27 @@ public sealed class Autopilot : IInputSource
                 best = lane.X;
             }
         }
-        if (bestDistance < float.MaxValue) return best;
-        // Nothing within reach passes: stay put rather than sweep through the row.
-        return close && weakest == int.MaxValue ? runner.X : fallback;
+        // Nothing within reach passes: the caller stays put rather than sweep through the row.
+        return bestDistance < float.MaxValue ? best : null;
+    }
+
+    /// <summary>
+    /// True when the row standing close behind the nearest one has a block in lane <paramref name="x"/>
+    /// that the volleys cannot break in time, after the one in front of it (or two blocks there).
+    /// </summary>
+    bool Doomed(Vector3 runner, float nearest, float x, float handOffset, DestructableBlock? front)
+    {
+        DestructableBlock? behind = null;
+        foreach (var block in _blocks)
+        {
+            var p = block.Transform.Position;
+            float ahead = p.Z - runner.Z;
+            if (ahead <= nearest + BlockRowDepth || ahead > nearest + BlockRowDepth + CrossingDistance) continue;
+            if (MathF.Abs(p.X - x) >= BlockHalfWidth + RunnerHalfWidth + PassMargin) continue;
+            if (behind != null || MathF.Abs(p.X - (x + handOffset)) > BlockHalfWidth - AimMargin) return true;
+            behind = block;
+        }
+        return behind != null && !CanBreakInTime(behind, behind.Transform.Position.Z - runner.Z, front?.hp ?? 0);
     }
 
     // Where the lost tries of one level ended, and the rows this close past a crash, which count as its row.
@@ -502,7 +536,7 @@ public sealed class Autopilot : IInputSource
     // Within this distance of a row the runner only steers to places it reaches without crossing a block.
     const float CrossingDistance = 8f;
 
-    readonly record struct Lane(float X, DestructableBlock? Block, bool Blocked);
+    readonly record struct Lane(float X, DestructableBlock? Block, bool Blocked, bool Doomed);
     readonly Lane[] _lanes = new Lane[(int)MathF.Round(2f * Scenes.GameScene.RunnerClamp / LaneStep) + 1];
 
     /// <summary>True when every place between lanes <paramref name="from"/> and <paramref name="to"/> but the last is clear of blocks.</summary>
@@ -514,18 +548,20 @@ public sealed class Autopilot : IInputSource
         return true;
     }
 
-    /// <summary>Whether the volleys from here on break the block before the runner reaches its face.</summary>
-    bool CanBreakInTime(DestructableBlock block, float ahead)
+    /// <summary>Whether the volleys from here on break the block (after <paramref name="before"/> hit points in front of it) before the runner reaches its face.</summary>
+    bool CanBreakInTime(DestructableBlock block, float ahead, int before = 0)
     {
         float shotsPerSecond = _weapon?.GetShotsPerSecond() ?? 0f;
         float damage = _weapon?.GetDamage() ?? 0f;
         float range = _weapon?.GetShootRange() ?? 0f;
         if (damage <= 0f) return false;
+        // A block counts whole hit points, the gun's punch on top of each shot.
+        damage = GenericDamageable.WholeDamage(damage + (block.GetComponent<GenericDamageable>()?.Punch ?? 0f));
         float speed = MathF.Max(_runner?.m_PlayerSpeed ?? 9f, 0.1f);
         float seconds = (MathF.Min(ahead, range) - BlockHalfWidth - RunnerHalfWidth) / speed;
         // As for lenses: the shot leaving now and the last one still in the air are not counted.
         float hits = MathF.Floor(seconds * shotsPerSecond) - 1f;
-        return hits * damage >= block.hp;
+        return hits * damage >= block.hp + before;
     }
 
     /// <summary>The power the lens would have when the runner reaches it, if every shot from now on hit it.</summary>

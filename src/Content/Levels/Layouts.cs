@@ -150,7 +150,8 @@ public static partial class Layouts
         int far = open + WeakLane(open) < 3 ? 3 : 0;
         float second = z + LaterHardRowGap;
         string power = PowerBlockKeys[Math.Clamp(stage / 3 - 1, 0, PowerBlockKeys.Length - 1)];
-        return Row(m, level, second, far, power, power, money: true);
+        // Its money lies down the open lane, for the runner who swerves there.
+        return Row(m, level, second, far, power, power, money: true, moneyInOpenLane: true);
     }
 
     static int WeakLane(int open) => open < 3 ? open + 1 : open - 1;
@@ -171,7 +172,7 @@ public static partial class Layouts
     static float Row(SceneObject m, int level, float z, int open, int weakTier, int toughTier, bool money) =>
         Row(m, level, z, open, BlockKeys[weakTier], BlockKeys[toughTier], money);
 
-    static float Row(SceneObject m, int level, float z, int open, string weak, string tough, bool money)
+    static float Row(SceneObject m, int level, float z, int open, string weak, string tough, bool money, bool moneyInOpenLane = false)
     {
         int weakLane = WeakLane(open);
         float x;
@@ -190,7 +191,7 @@ public static partial class Layouts
                 if (i == weakLane) m.Put(weak, at);
                 else if (i != open) m.Put(tough, at);
             }
-            x = -3f + weakLane * 2f;
+            x = -3f + (moneyInOpenLane ? open : weakLane) * 2f;
         }
         // Money behind the weak lane rewards shooting through it.
         int count = money ? 3 + level / 4 : 0;

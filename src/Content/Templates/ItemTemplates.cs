@@ -350,7 +350,6 @@ public sealed class ItemTemplates
             w.playerItemManager = items;
             w.isGameStarted = _assets.IsGameStarted;
             w.rateVariable = _assets.FireRateUpgrade;
-            w.damageVariable = _assets.GunCollectionUpgrade;
             w.extraRateFromLens = _assets.Rate;
             w.extraRangeFromLens = _assets.Range;
             w.throwSound = _assets.Sounds.Throw;
@@ -422,7 +421,6 @@ public sealed class ItemTemplates
             w.playerItemManager = own;
             w.isGameStarted = _assets.IsGameStarted;
             w.rateVariable = _assets.FireRateUpgrade;
-            w.damageVariable = _assets.GunCollectionUpgrade;
             w.extraRateFromLens = _assets.Rate;
             w.extraRangeFromLens = _assets.Range;
             w.throwSound = _assets.Sounds.Throw;

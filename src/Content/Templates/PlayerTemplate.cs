@@ -64,7 +64,6 @@ public static class PlayerTemplate
             w.playerItemManager = items;
             w.isGameStarted = assets.IsGameStarted;
             w.rateVariable = assets.FireRateUpgrade;
-            w.damageVariable = assets.GunCollectionUpgrade;
             w.extraRateFromLens = assets.Rate;
             w.extraRangeFromLens = assets.Range;
             w.throwSound = assets.Sounds.Throw;

@@ -22,9 +22,6 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
     public PlayerItemManager? playerItemManager;
     public BooleanVariable? isGameStarted;
     public IncrementalVariable? rateVariable;
-    /// <summary>The upgrade that makes every shot hit harder (the gun), and the damage one unit of its effect adds.</summary>
-    public IncrementalVariable? damageVariable;
-    public float damageEffect = 0.05f;
     public FloatVariable? extraRangeFromLens;
     public FloatVariable? extraRateFromLens;
     public float rangeEffect = 0.1f;
@@ -78,12 +75,10 @@ public abstract class WeaponBase : Component, IActionExecutor<float>
         basicTimer.ElapsedTime = 0f;
     }
 
-    /// <summary>The base damage and the upgrade's, then the power item's share of both.</summary>
     public float GetDamage()
     {
         float powerMultiplier = playerItemManager!.records.powerBoostData.powerMultiplier;
-        float damage = weaponData.baseDamage + (damageVariable?.GetEffect() ?? 0f) * damageEffect;
-        return damage + damage * powerMultiplier;
+        return weaponData.baseDamage + weaponData.baseDamage * powerMultiplier;
     }
 
     /// <summary>Seconds between volleys (not a rate, despite the name).</summary>
