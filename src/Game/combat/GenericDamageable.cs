@@ -19,7 +19,10 @@ public class GenericDamageable : Component, IDamageable
     /// one unit of its effect adds to every shot that lands.
     /// </summary>
     public IncrementalVariable? punchUpgrade;
-    public float punchPerEffect = 0.1f;
+    public float punchPerEffect = PunchPerGunPoint;
+
+    /// <summary>A gun purchase is ten collection points, so a whole point of damage: whole damage keeps the labels' texts cached.</summary>
+    public const float PunchPerGunPoint = 0.1f;
 
     /// <summary>What the upgrade adds to each shot that lands here.</summary>
     public float Punch => punchUpgrade == null ? 0f : punchUpgrade.GetEffect() * punchPerEffect;
