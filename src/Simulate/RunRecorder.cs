@@ -35,7 +35,7 @@ public sealed record RunRecord
     public long ShotsFired { get; init; }
     /// <summary>Things shot until they died: blocks, walls, enemies, towers.</summary>
     public int TargetsBroken { get; init; }
-    /// <summary>The runner's weapon as the run ended: volleys a second, damage a shot, reach.</summary>
+    /// <summary>The runner's weapon as the run ended: volleys a second, damage a shot does to a block or a tower (the gun's punch included), reach.</summary>
     public float ShotsPerSecond { get; init; }
     public float Damage { get; init; }
     public float Range { get; init; }
@@ -212,7 +212,8 @@ public sealed class RunRecorder : IInputSource, IDisposable
             _weapon = _runtime.FindWithTag(GameNames.PlayerTag)?.GetComponentInChildren<WeaponBase>();
         if (_weapon == null) return;
         _shotsPerSecond = _weapon.GetShotsPerSecond();
-        _damage = _weapon.GetDamage();
+        // What a shot takes off a block or a tower: the gun's punch comes on top of the weapon's damage.
+        _damage = _weapon.GetDamage() + _assets.GunCollectionUpgrade.GetEffect() * GenericDamageable.PunchPerGunPoint;
         _range = _weapon.GetShootRange();
     }
 

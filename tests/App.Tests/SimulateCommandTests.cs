@@ -74,7 +74,7 @@ public class SimulateCommandTests
         Assert.Equal(0, code);
         Assert.Equal("", err);
         foreach (var text in new[] { "--levels <N>", "--seed <S>", "--out <DIR>", "--player", "temporary data folder", "current folder", "simulation.csv", "simulation.png",
-            "250 ms late", "0.6 units off", "never buys" })
+            "500 ms late", "0.6 units off", "never buys" })
             Assert.Contains(text, output);
     }
 

@@ -109,6 +109,10 @@ public sealed class Autopilot : IInputSource
         if (phase is GameOverState)
         {
             _lostInARow++;
+            // Where the run ended: the next tries of this level steer for the gap there early.
+            if (_crashLevel != _assets.Level.Value) _crashes.Clear();
+            _crashLevel = _assets.Level.Value;
+            if (Player() is { } runner && _crashes.Count < _crashes.Capacity) _crashes.Add(runner.Transform.Position.Z);
             if (_levelsToPlay != null && _lostInARow >= MaxTries && GaveUp == null)
             {
                 GaveUp = $"the autopilot could not win level {Capped.Add(_assets.Level.Value, 1)} in {_lostInARow} tries; stopped after {_completed} of {_levelsToPlay} levels";
@@ -119,6 +123,7 @@ public sealed class Autopilot : IInputSource
         {
             _completed++;
             _lostInARow = 0;
+            _crashes.Clear();
         }
         _lastPhase = phase;
     }
@@ -164,6 +169,7 @@ public sealed class Autopilot : IInputSource
         {
             _held = false;
             _plannedCount = 0;
+            _arenaColumn = null;
             if (Named("Main menu") != null && !_assets.IsGameEndStarted.Value)
             {
                 if (_shoppedAtLevel != _assets.Level.Value && _style.Buys)
@@ -186,7 +192,8 @@ public sealed class Autopilot : IInputSource
 
         // A full-width drag crosses the whole road, so pixels map to road units linearly.
         float pixelsPerUnit = w / (2f * Scenes.GameScene.RunnerClamp);
-        float targetX = LensTargetX(player, out var lensX) ? lensX : TargetX(player.Transform.Position);
+        float targetX = ArenaColumnX(player, out var columnX) ? columnX
+            : LensTargetX(player, out var lensX) ? lensX : TargetX(player.Transform.Position);
         // Running into a standing block loses the level: safety first, then lenses and money.
         targetX = AvoidBlocks(player, targetX);
         targetX = Late(targetX);
@@ -403,6 +410,14 @@ public sealed class Autopilot : IInputSource
         // Close to the row there is no time to cross a lane with a block in it: only places reachable
         // without passing one count, or the runner sweeps into the block it steers round.
         bool close = nearest < CrossingDistance;
+        // A row that ended a try of this level: its gap is the place to be, and the runner crosses to it late if it must.
+        bool learned = false;
+        if (RememberedGapX(runner) is { } gap)
+        {
+            wantedX = gap.X;
+            learned = true;
+            if (gap.Z - runner.Z <= nearest + BlockRowDepth) close = false;
+        }
         int count = _lanes.Length;
         int here = Math.Clamp((int)MathF.Round((runner.X + Scenes.GameScene.RunnerClamp) / LaneStep), 0, count - 1);
         for (int i = 0; i < count; i++)
@@ -419,16 +434,30 @@ public sealed class Autopilot : IInputSource
                 if (inLane != null || MathF.Abs(p.X - (x + handOffset)) > BlockHalfWidth - AimMargin) blocked = true;
                 inLane = block;
             }
-            _lanes[i] = new Lane(x, inLane, blocked);
+            _lanes[i] = new Lane(x, inLane, blocked, !learned && Doomed(runner, nearest, x, handOffset, inLane));
         }
+        // Lanes that lead into a row close behind that cannot be broken in time are the last choice.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float? chosen = ChooseLane(runner, wantedX, close, here, handOffset, avoidDoomed: pass == 0, out float fallback, out int weakest);
+            if (chosen is { } x) return x;
+            if (pass == 1) return close && weakest == int.MaxValue ? runner.X : fallback;
+        }
+        return wantedX;
+    }
+
+    /// <summary>The passing lane nearest <paramref name="wantedX"/>, or null; with the lane into the weakest block as a fallback.</summary>
+    float? ChooseLane(Vector3 runner, float wantedX, bool close, int here, float handOffset, bool avoidDoomed, out float fallback, out int weakest)
+    {
+        int count = _lanes.Length;
         float best = wantedX, bestDistance = float.MaxValue;
-        float fallback = wantedX;
-        int weakest = int.MaxValue;
+        fallback = wantedX;
+        weakest = int.MaxValue;
         for (int i = 0; i < count; i++)
         {
             var lane = _lanes[i];
             if (close && !Reachable(here, i)) continue;
-            if (lane.Blocked) continue;
+            if (lane.Blocked || avoidDoomed && lane.Doomed) continue;
             if (lane.Block != null && lane.Block.hp < weakest)
             {
                 weakest = lane.Block.hp;
@@ -442,15 +471,72 @@ public sealed class Autopilot : IInputSource
                 best = lane.X;
             }
         }
-        if (bestDistance < float.MaxValue) return best;
-        // Nothing within reach passes: stay put rather than sweep through the row.
-        return close && weakest == int.MaxValue ? runner.X : fallback;
+        // Nothing within reach passes: the caller stays put rather than sweep through the row.
+        return bestDistance < float.MaxValue ? best : null;
+    }
+
+    /// <summary>
+    /// True when the row standing close behind the nearest one has a block in lane <paramref name="x"/>
+    /// that the volleys cannot break in time, after the one in front of it (or two blocks there).
+    /// </summary>
+    bool Doomed(Vector3 runner, float nearest, float x, float handOffset, DestructableBlock? front)
+    {
+        DestructableBlock? behind = null;
+        foreach (var block in _blocks)
+        {
+            var p = block.Transform.Position;
+            float ahead = p.Z - runner.Z;
+            if (ahead <= nearest + BlockRowDepth || ahead > nearest + BlockRowDepth + CrossingDistance) continue;
+            if (MathF.Abs(p.X - x) >= BlockHalfWidth + RunnerHalfWidth + PassMargin) continue;
+            if (behind != null || MathF.Abs(p.X - (x + handOffset)) > BlockHalfWidth - AimMargin) return true;
+            behind = block;
+        }
+        return behind != null && !CanBreakInTime(behind, behind.Transform.Position.Z - runner.Z, front?.hp ?? 0);
+    }
+
+    // Where the lost tries of one level ended, and the rows this close past a crash, which count as its row.
+    int _crashLevel = -1;
+    readonly List<float> _crashes = new(MaxTries + 2);
+    const float CrashRowReach = 4f;
+
+    /// <summary>
+    /// After lost tries of this level, the nearest row of blocks ahead that the runner ran into:
+    /// its z and the place in it furthest from its blocks. A player who crashed there knows it now.
+    /// </summary>
+    (float X, float Z)? RememberedGapX(Vector3 runner)
+    {
+        if (_crashLevel != _assets.Level.Value || _crashes.Count == 0) return null;
+        float rowZ = float.NaN;
+        foreach (var block in _blocks)
+        {
+            float z = block.Transform.Position.Z;
+            if (z <= runner.Z || z >= rowZ) continue;
+            foreach (float crash in _crashes)
+                if (z > crash - 1f && z < crash + CrashRowReach) rowZ = z;
+        }
+        if (float.IsNaN(rowZ)) return null;
+        float bestX = 0f, bestGap = -1f;
+        for (float x = -Scenes.GameScene.RunnerClamp; x <= Scenes.GameScene.RunnerClamp + 0.01f; x += LaneStep)
+        {
+            float gap = float.MaxValue;
+            foreach (var block in _blocks)
+            {
+                var p = block.Transform.Position;
+                if (MathF.Abs(p.Z - rowZ) < BlockRowDepth) gap = MathF.Min(gap, MathF.Abs(p.X - x));
+            }
+            if (gap > bestGap)
+            {
+                bestGap = gap;
+                bestX = x;
+            }
+        }
+        return (bestX, rowZ);
     }
 
     // Within this distance of a row the runner only steers to places it reaches without crossing a block.
     const float CrossingDistance = 8f;
 
-    readonly record struct Lane(float X, DestructableBlock? Block, bool Blocked);
+    readonly record struct Lane(float X, DestructableBlock? Block, bool Blocked, bool Doomed);
     readonly Lane[] _lanes = new Lane[(int)MathF.Round(2f * Scenes.GameScene.RunnerClamp / LaneStep) + 1];
 
     /// <summary>True when every place between lanes <paramref name="from"/> and <paramref name="to"/> but the last is clear of blocks.</summary>
@@ -462,18 +548,20 @@ public sealed class Autopilot : IInputSource
         return true;
     }
 
-    /// <summary>Whether the volleys from here on break the block before the runner reaches its face.</summary>
-    bool CanBreakInTime(DestructableBlock block, float ahead)
+    /// <summary>Whether the volleys from here on break the block (after <paramref name="before"/> hit points in front of it) before the runner reaches its face.</summary>
+    bool CanBreakInTime(DestructableBlock block, float ahead, int before = 0)
     {
         float shotsPerSecond = _weapon?.GetShotsPerSecond() ?? 0f;
         float damage = _weapon?.GetDamage() ?? 0f;
         float range = _weapon?.GetShootRange() ?? 0f;
         if (damage <= 0f) return false;
+        // A block counts whole hit points, the gun's punch on top of each shot.
+        damage = GenericDamageable.WholeDamage(damage + (block.GetComponent<GenericDamageable>()?.Punch ?? 0f));
         float speed = MathF.Max(_runner?.m_PlayerSpeed ?? 9f, 0.1f);
         float seconds = (MathF.Min(ahead, range) - BlockHalfWidth - RunnerHalfWidth) / speed;
         // As for lenses: the shot leaving now and the last one still in the air are not counted.
         float hits = MathF.Floor(seconds * shotsPerSecond) - 1f;
-        return hits * damage >= block.hp;
+        return hits * damage >= block.hp + before;
     }
 
     /// <summary>The power the lens would have when the runner reaches it, if every shot from now on hit it.</summary>
@@ -521,6 +609,50 @@ public sealed class Autopilot : IInputSource
             if (best == null || u.GetPrice() < best.GetPrice()) best = u;
         }
         return best;
+    }
+
+    // Towers further ahead than this are not planned for yet.
+    const float ArenaLookAhead = 36f;
+    float? _arenaColumn;
+
+    /// <summary>
+    /// In the arena: the column of towers the volleys were on as it came into view, aimed at its
+    /// middle, and kept. Every shot of a column goes into the tower ahead, so a player who keeps to
+    /// it goes deepest; one who chases the coins of a fallen tower into the next column meets a
+    /// tower at full strength. False when no tower is ahead.
+    /// </summary>
+    bool ArenaColumnX(SceneObject player, out float x)
+    {
+        x = 0f;
+        var runner = player.Transform.Position;
+        _found.Clear();
+        _runtime.FindAllWithTag(GameNames.GameEndContainerTag, _found);
+        Arm(player);
+        float handOffset = _weapon != null ? _weapon.Transform.Position.X - runner.X : 0f;
+        float nearest = float.MaxValue, column = 0f;
+        foreach (var obj in _found)
+        {
+            // The end gun carries the tag too, but no tower.
+            if (obj.GetComponent<GameEndDollarContainer>() is not { IsCollapsed: false }) continue;
+            var p = obj.Transform.Position;
+            float ahead = p.Z - runner.Z;
+            if (ahead < 0f || ahead > ArenaLookAhead) continue;
+            float off = MathF.Abs(p.X - (runner.X + handOffset));
+            if (off < nearest)
+            {
+                nearest = off;
+                column = p.X;
+            }
+        }
+        if (nearest == float.MaxValue)
+        {
+            _arenaColumn = null;
+            return false;
+        }
+        // Chosen once: halfway between two columns the nearest one would change from frame to frame.
+        _arenaColumn ??= column;
+        x = _arenaColumn.Value - handOffset;
+        return true;
     }
 
     /// <summary>The x of an item platform within reach ahead, else of the nearest money ahead, else the middle of the road.</summary>

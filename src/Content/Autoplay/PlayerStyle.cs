@@ -11,8 +11,8 @@ public sealed record PlayerStyle(string Name, int ReactionFrames, float AimNoise
 {
     /// <summary>Sees the road as it is, steers on the line, buys the cheapest upgrade the money covers.</summary>
     public static readonly PlayerStyle Skilled = new("skilled", 0, 0f, 1, true);
-    /// <summary>A quarter of a second late, up to 0.6 units off for half a second at a time; buys like the skilled one.</summary>
-    public static readonly PlayerStyle New = new("new", 15, 0.6f, 30, true);
+    /// <summary>Half a second late, up to 0.6 units off for half a second at a time; buys like the skilled one.</summary>
+    public static readonly PlayerStyle New = new("new", 30, 0.6f, 30, true);
     /// <summary>Plays like the skilled one and never buys.</summary>
     public static readonly PlayerStyle Frugal = new("frugal", 0, 0f, 1, false);
 

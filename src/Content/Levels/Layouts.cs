@@ -45,6 +45,8 @@ public static partial class Layouts
     public const float FirstBlockRowZ = 30f;
 
     static readonly string[] BlockKeys = ["Block5", "Block10", "Block20", "Block40", "Block80"];
+    /// <summary>Only a later era's hard rows use these: they want the damage that upgrades buy.</summary>
+    static readonly string[] PowerBlockKeys = ["Block40", "Block160"];
 
     /// <summary>The road before the arena: a little longer every level, plus the stretches the lenses and the item platforms take.</summary>
     public static float CourseLength(int level) => 70f + level * 8f + LensLayouts.Length(level) + ItemLayouts.Length(level);
@@ -142,11 +144,21 @@ public static partial class Layouts
         // there is little time to cross, and its weak block wants power bought or shot into a lens.
         Row(m, level, z, open, weakTier, toughTier, money: false);
         int era = level / EraLength;
-        return Row(m, level, z + HardRowGap - 2f * era, 3 - open, Math.Min(weakTier + 1 + era, BlockKeys.Length - 1), Math.Min(toughTier + era, BlockKeys.Length - 1), money: true);
+        if (era == 0) return Row(m, level, z + HardRowGap, 3 - open, weakTier + 1, toughTier, money: true);
+        // Later eras wall both ways through the first row: the open lane is across the road, a swerve
+        // that wants an early start, so a runner without power learns it, or buys what breaks through.
+        int far = open + WeakLane(open) < 3 ? 3 : 0;
+        float second = z + LaterHardRowGap;
+        string power = PowerBlockKeys[Math.Clamp(stage / 3 - 1, 0, PowerBlockKeys.Length - 1)];
+        // Its money lies down the open lane, for the runner who swerves there.
+        return Row(m, level, second, far, power, power, money: true, moneyInOpenLane: true);
     }
 
-    /// <summary>From a hard level's first row of blocks to its second in the first era; two units less an era later.</summary>
+    static int WeakLane(int open) => open < 3 ? open + 1 : open - 1;
+
+    /// <summary>From a hard level's first row of blocks to its second in the first era, and in later eras.</summary>
     const float HardRowGap = 9f;
+    const float LaterHardRowGap = 9f;
 
     /// <summary>
     /// From the eleventh level on, every third is a hard one, with two rows of blocks to each
@@ -157,11 +169,12 @@ public static partial class Layouts
 
     public static bool IsEasy(int level) => level > 10 && IsHard(level - 1);
 
-    static float Row(SceneObject m, int level, float z, int open, int weakTier, int toughTier, bool money)
+    static float Row(SceneObject m, int level, float z, int open, int weakTier, int toughTier, bool money) =>
+        Row(m, level, z, open, BlockKeys[weakTier], BlockKeys[toughTier], money);
+
+    static float Row(SceneObject m, int level, float z, int open, string weak, string tough, bool money, bool moneyInOpenLane = false)
     {
-        int weakLane = open < 3 ? open + 1 : open - 1;
-        string weak = BlockKeys[weakTier];
-        string tough = BlockKeys[toughTier];
+        int weakLane = WeakLane(open);
         float x;
         if (level < (int)Teaches.NegativeLens)
         {
@@ -178,7 +191,7 @@ public static partial class Layouts
                 if (i == weakLane) m.Put(weak, at);
                 else if (i != open) m.Put(tough, at);
             }
-            x = -3f + weakLane * 2f;
+            x = -3f + (moneyInOpenLane ? open : weakLane) * 2f;
         }
         // Money behind the weak lane rewards shooting through it.
         int count = money ? 3 + level / 4 : 0;

@@ -74,6 +74,10 @@ public static class LensLayouts
             case 14:
                 Pair(m, at, Blocked(Range(150f), 14f), Plain(Rate(60f)));
                 break;
+            case > 14 when Layouts.IsHard(level):
+                // A hard level's choice is a tight one: two red gates, and only shots make either pay.
+                Pair(m, at, Plain(Rate(-20f - k)), Plain(Range(-20f - k)));
+                break;
             default:
                 // Later levels go round four kinds of opening, the walls and prizes growing.
                 switch (k % 4)

@@ -33,6 +33,7 @@ public static class LevelTemplates
             GameEnd = assets.GameEnd,
             Sounds = assets.Sounds,
             DevelopmentKeys = assets.DevelopmentKeys,
+            GunUpgrade = assets.GunCollectionUpgrade,
         });
         targets.RegisterLevelKeys(keys);
         new LensTemplates(assets.Sounds).RegisterLevelKeys(keys);

@@ -23,6 +23,8 @@ public sealed class TargetAssets
     public SoundTemplates? Sounds { get; init; }
     /// <summary>On with --dev: A counts as a hit on combo gates.</summary>
     public BooleanVariable? DevelopmentKeys { get; init; }
+    /// <summary>The gun upgrade: blocks and towers take its punch on every shot.</summary>
+    public IncrementalVariable? GunUpgrade { get; init; }
 }
 
 /// <summary>
@@ -129,6 +131,7 @@ public sealed class TargetTemplates
         keys["Block20"] = Block(20);
         keys["Block40"] = Block(40);
         keys["Block80"] = Block(80);
+        keys["Block160"] = Block(160);
         keys["Wall"] = Block(-1);
         keys["DollarContainer"] = DollarContainer;
         keys["DollarContainer25"] = MoneyBox(25);
@@ -171,6 +174,7 @@ public sealed class TargetTemplates
         {
             d.Hp = hp;
             d.sfx = _sounds.Click;
+            d.punchUpgrade = _assets.GunUpgrade;
         });
         var block = root.AddComponent<DestructableBlock>(b =>
         {
@@ -516,7 +520,11 @@ public sealed class TargetTemplates
             c.Size = new Vector3(2.2f, height, 1.8f);
             c.Center = new Vector3(0f, height / 2f, 0f);
         });
-        var damageable = shootable.AddComponent<GenericDamageable>(d => d.sfx = _sounds.Thud);
+        var damageable = shootable.AddComponent<GenericDamageable>(d =>
+        {
+            d.sfx = _sounds.Thud;
+            d.punchUpgrade = _assets.GunUpgrade;
+        });
         var mesh = root.AddChild("Mesh");
         Shape(mesh, "Body", Mesh.Cube, new Vector3(0f, height / 2f, 0f), new Vector3(2.2f, height, 1.8f), new Color(0.3f, 0.55f, 0.95f));
         Shape(mesh, "Cap", Mesh.Cube, new Vector3(0f, height + 0.1f, 0f), new Vector3(2.4f, 0.2f, 2f), new Color(0.2f, 0.35f, 0.7f));

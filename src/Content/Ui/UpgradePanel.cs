@@ -93,6 +93,7 @@ public sealed class UpgradePanel
                 : upgrade == assets.SetLevelUpgrade ? UpgradeCardKind.Rarity
                 : UpgradeCardKind.Gun;
             r.baseShootRate = Templates.PlayerTemplate.MainWeapon.baseShootRate;
+            r.baseDamage = Templates.PlayerTemplate.MainWeapon.baseDamage;
             r.progressPerSetLevel = Economy.ProgressPerSetLevel;
             r.gunThresholds = Economy.GunThresholds;
         });

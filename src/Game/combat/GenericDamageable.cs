@@ -14,6 +14,18 @@ public class GenericDamageable : Component, IDamageable
     public EventSlot<Vector3> onHit = new();
     /// <summary>The hit sound (or any pooled effect) spawned where a shot lands.</summary>
     public ObjectTemplate? sfx;
+    /// <summary>
+    /// The upgrade that makes shots hit this harder (the gun, on blocks and towers), and the damage
+    /// one unit of its effect adds to every shot that lands.
+    /// </summary>
+    public IncrementalVariable? punchUpgrade;
+    public float punchPerEffect = PunchPerGunPoint;
+
+    /// <summary>A gun purchase is ten collection points, so a whole point of damage: whole damage keeps the labels' texts cached.</summary>
+    public const float PunchPerGunPoint = 0.1f;
+
+    /// <summary>What the upgrade adds to each shot that lands here.</summary>
+    public float Punch => punchUpgrade == null ? 0f : punchUpgrade.GetEffect() * punchPerEffect;
 
     public virtual float Hp { get; set; }
     public virtual bool IsAlive { get; set; } = true;
@@ -32,6 +44,7 @@ public class GenericDamageable : Component, IDamageable
     /// <summary>What projectiles call: a dead target still shows and sounds the hit.</summary>
     public void TakeDamage(float damage, Vector3 hitPoint)
     {
+        if (damage > 0f) damage += Punch;
         TakeDamage(damage);
         onHit.Invoke(hitPoint);
         onTakeDamageWithPoint.Invoke(damage, hitPoint);

@@ -8,7 +8,7 @@ public enum UpgradeCardKind { FireRate, Rarity, Gun }
 
 /// <summary>
 /// The line of an upgrade card that says what the next level gives, now and next ("3.2/s → 3.4/s",
-/// "Common → Uncommon / at the start of a run", "level 1 → 2" or "bar 10/20 → 20/20"), and on the
+/// "Common → Uncommon / at the start of a run", "blocks 2 → 3 a hit / bar 10/20 → 20/20"), and on the
 /// gun card the label of its bar ("gun 1 · 10/20"). Follows the upgrade's level and punches when it changes, so a purchase
 /// answers with the new value. The texts of the first levels are written with the card.
 /// </summary>
@@ -29,6 +29,9 @@ public class UpgradeCardReadout : Component
     public int[] progressPerSetLevel = [];
     /// <summary>The gun card: the thresholds at which each gun level ends.</summary>
     public int[] gunThresholds = [];
+    /// <summary>The gun card: a shot's damage before the gun, and what one point of the gun adds to it on blocks and towers.</summary>
+    public float baseDamage = 2f;
+    public float punchPerEffect = GenericDamageable.PunchPerGunPoint;
 
     readonly string?[] _gives = new string?[WrittenAhead];
     readonly string?[] _bars = new string?[WrittenAhead];
@@ -73,11 +76,16 @@ public class UpgradeCardReadout : Component
 
     string GunGives(int level)
     {
-        if (gunThresholds.Length == 0) return "";
+        // What a shot takes off a block or a tower, the number the player watches fall.
+        string hit = "blocks " + Number(HitAt(level)) + Arrow + Number(HitAt(level + 1)) + " a hit";
+        if (gunThresholds.Length == 0) return hit;
         int index = GunIndex(level), next = GunIndex(level + 1);
-        if (index != next) return "level " + Count(index + 1) + Arrow + Count(next + 1);
-        return "bar " + GunBar(level, index) + Arrow + GunBar(level + 1, index);
+        if (index != next) return hit + "\nlevel " + Count(index + 1) + Arrow + Count(next + 1);
+        return hit + "\nbar " + GunBar(level, index) + Arrow + GunBar(level + 1, index);
     }
+
+    /// <summary>Damage a shot with no item does to a block or a tower at <paramref name="level"/> of the gun.</summary>
+    public float HitAt(int level) => baseDamage + upgrade.EffectAt(level) * punchPerEffect;
 
     /// <summary>Shots a second the upgrade gives at <paramref name="level"/>, with no item or lens.</summary>
     public float RateAt(int level) => baseShootRate + upgrade.EffectAt(level) * rateEffect;
@@ -132,4 +140,6 @@ public class UpgradeCardReadout : Component
     static string Tenths(float value) => (MathF.Round(value * 10f) / 10f).ToString("0.0", CultureInfo.InvariantCulture);
 
     static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    static string Number(float value) => value == MathF.Floor(value) ? Count((int)value) : Tenths(value);
 }

@@ -14,7 +14,7 @@ public class UpgradeCardTests
     {
         { "Fire rate", "3.0/s → 3.2/s", "3.2/s → 3.4/s" },
         { "Rarity", "Common → Uncommon\nat the start of a run", "Uncommon 0/25 → 10/25\nat the start of a run" },
-        { "Gun", "bar 0/20 → 10/20", "level 1 → 2" },
+        { "Gun", "blocks 2 → 3 a hit\nbar 0/20 → 10/20", "blocks 3 → 4 a hit\nlevel 1 → 2" },
     };
 
     [Theory]
