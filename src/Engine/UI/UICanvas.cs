@@ -120,7 +120,13 @@ public sealed class UICanvas : Component
         Runtime.Ui.Register(this);
     }
 
-    protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
+    protected internal override void OnDisable()
+    {
+        // Nothing raycasts a canvas that is off; it lays itself out again when it comes back.
+        Graphics.Clear();
+        _layoutDirty = true;
+        Runtime.Ui.Unregister(this);
+    }
 
     /// <summary>Places the canvas object so that its local units are reference units and world units are pixels.</summary>
     internal void Refresh()

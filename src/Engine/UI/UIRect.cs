@@ -131,7 +131,7 @@ public sealed class UIRect : Component
         get
         {
             var canvas = LaidOutCanvas;
-            if (canvas == null || LaidOutStamp != canvas.LayoutStamp || !canvas.LayoutIsCurrent) return false;
+            if (canvas == null || canvas.Destroyed || LaidOutStamp != canvas.LayoutStamp || !canvas.LayoutIsCurrent) return false;
             for (var r = this; r != null; r = r.LaidOutParentRect)
                 if (r.GameObject.Transform.Parent != r.LaidOutParent || r.Destroyed) return false;
             return true;
