@@ -67,7 +67,9 @@ public class GameFrameBench
 /// Where a steady headless frame's time goes: plays the shipped levels with the autopilot (as
 /// long-session does, file log off) and charges the time of every frame outside level loads to the
 /// step of the frame it ran in; "Poll" is the host's input poll (the autopilot deciding) before the
-/// frame's first step. Prints the mean microseconds a steady frame and each step's share.
+/// frame's first step. Prints the mean microseconds a steady frame and each step's share, and the
+/// median steady frame, which a machine busy with other work or a save's wait for the disk moves
+/// less than the mean.
 /// </summary>
 /// <remarks>dotnet run -c Release --project bench/Bench -- frame-steps [levels]</remarks>
 sealed class FrameStepsRun
@@ -93,6 +95,7 @@ sealed class FrameStepsRun
             mark = now;
         };
 
+        var totals = new List<long>(levels * 6000);
         int frames = 0, steady = 0, completed = 0;
         rt.Analytics.Reported += r => { if (r.Kind == "level-completed") completed++; };
         while (!rt.QuitRequested && frames < levels * 6000)
@@ -106,13 +109,21 @@ sealed class FrameStepsRun
             frames++;
             if (loading || run.IsLoadingLevel) continue;
             steady++;
-            for (int i = 0; i < frameTicks.Length; i++) totalTicks[i] += frameTicks[i];
+            long frame = 0;
+            for (int i = 0; i < frameTicks.Length; i++)
+            {
+                totalTicks[i] += frameTicks[i];
+                frame += frameTicks[i];
+            }
+            totals.Add(frame);
         }
 
         double all = 0;
         foreach (long t in totalTicks) all += t;
         double toMicro = 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, steady);
-        Console.WriteLine($"{completed} levels, {steady} steady frames of {frames}: {all * toMicro:F2} µs a steady frame");
+        totals.Sort();
+        double median = totals.Count == 0 ? 0 : totals[totals.Count / 2] * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        Console.WriteLine($"{completed} levels, {steady} steady frames of {frames}: {all * toMicro:F2} µs a steady frame, median {median:F2} µs");
         Print("Poll", totalTicks[stepCount]);
         for (int i = 0; i < stepCount; i++) Print(((FrameStep)i).ToString(), totalTicks[i]);
         return completed >= levels ? 0 : 1;
