@@ -68,8 +68,8 @@ public class GameFrameBench
 /// long-session does, file log off) and charges the time of every frame outside level loads to the
 /// step of the frame it ran in; "Poll" is the host's input poll (the autopilot deciding) before the
 /// frame's first step. Prints the mean microseconds a steady frame and each step's share, and the
-/// median steady frame, which a machine busy with other work or a save's wait for the disk moves
-/// less than the mean.
+/// median steady frame and step, which a machine busy with other work or a save's wait for the disk
+/// (a tap on an upgrade, a level's end) moves less than the mean.
 /// </summary>
 /// <remarks>dotnet run -c Release --project bench/Bench -- frame-steps [levels]</remarks>
 sealed class FrameStepsRun
@@ -96,6 +96,9 @@ sealed class FrameStepsRun
         };
 
         var totals = new List<long>(levels * 6000);
+        // Each step's own time in each steady frame, for its median.
+        var stepTimes = new List<long>[stepCount + 1];
+        for (int i = 0; i < stepTimes.Length; i++) stepTimes[i] = new List<long>(levels * 6000);
         int frames = 0, steady = 0, completed = 0;
         rt.Analytics.Reported += r => { if (r.Kind == "level-completed") completed++; };
         while (!rt.QuitRequested && frames < levels * 6000)
@@ -113,6 +116,7 @@ sealed class FrameStepsRun
             for (int i = 0; i < frameTicks.Length; i++)
             {
                 totalTicks[i] += frameTicks[i];
+                stepTimes[i].Add(frameTicks[i]);
                 frame += frameTicks[i];
             }
             totals.Add(frame);
@@ -124,11 +128,17 @@ sealed class FrameStepsRun
         totals.Sort();
         double median = totals.Count == 0 ? 0 : totals[totals.Count / 2] * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         Console.WriteLine($"{completed} levels, {steady} steady frames of {frames}: {all * toMicro:F2} µs a steady frame, median {median:F2} µs");
-        Print("Poll", totalTicks[stepCount]);
-        for (int i = 0; i < stepCount; i++) Print(((FrameStep)i).ToString(), totalTicks[i]);
+        Print("Poll", stepCount);
+        for (int i = 0; i < stepCount; i++) Print(((FrameStep)i).ToString(), i);
         return completed >= levels ? 0 : 1;
 
-        void Print(string name, long ticks) =>
-            Console.WriteLine($"  {name,-18} {ticks * toMicro,7:F2} µs  {100.0 * ticks / Math.Max(1, all),5:F1} %");
+        void Print(string name, int step)
+        {
+            long ticks = totalTicks[step];
+            var times = stepTimes[step];
+            times.Sort();
+            double stepMedian = times.Count == 0 ? 0 : times[times.Count / 2] * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+            Console.WriteLine($"  {name,-18} {ticks * toMicro,7:F2} µs  {100.0 * ticks / Math.Max(1, all),5:F1} %   median {stepMedian,6:F2} µs");
+        }
     }
 }
