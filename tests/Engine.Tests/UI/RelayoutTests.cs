@@ -87,46 +87,46 @@ public class RelayoutTests
     {
         switch (change)
         {
-        case "window resized": r.S.Resize(540, 960); break;
-        case "reference resolution changed": r.S.Canvas.ReferenceResolution = new Vector2(540, 960); break;
-        case "panel resized": r.Panel.SizeDelta = new Vector2(600, 200); break;
-        case "panel stretched across its parent":
-            r.Panel.AnchorMin = new Vector2(0, 0.5f);
-            r.Panel.AnchorMax = new Vector2(1, 0.5f);
-            r.Panel.SizeDelta = new Vector2(0, 200);
-            break;
-        case "panel pivot moved": r.Panel.Pivot = Vector2.Zero; break;
-        case "panel moved by its transform": r.Panel.Transform.LocalPosition += new Vector3(100, -100, 0); break;
-        case "corner anchored at the bottom left":
-            r.Corner.AnchorMin = Vector2.Zero;
-            r.Corner.AnchorMax = Vector2.Zero;
-            r.Corner.Pivot = Vector2.Zero;
-            break;
-        case "corner given a new parent": r.Corner.Transform.SetParent(r.Other.Transform, keepWorldPose: false); break;
-        case "panel moved into the list": r.Panel.Transform.SetParent(r.List.Transform, keepWorldPose: false); break;
-        case "hidden sibling shown": r.Gap.GameObject.SetActive(true); break;
-        case "sibling above hidden": r.A.GameObject.SetActive(false); break;
-        case "sibling above destroyed": r.S.Runtime.DestroyImmediate(r.A.GameObject); break;
-        case "sibling above resized": r.A.SizeDelta = new Vector2(100, 150); break;
-        case "group spacing changed": r.Group.Spacing = 20; break;
-        case "group turned horizontal": r.Group.Direction = UILayoutDirection.Horizontal; break;
-        case "group switched off":
-            // B keeps the place the group gave it until something else moves it.
-            r.Group.Enabled = false;
-            r.B.AnchoredPosition += new Vector2(100, -50);
-            break;
-        case "B put first": r.B.Transform.SetSiblingIndex(0); break;
-        case "element added at the top of the group":
-            var added = r.S.Element("Added", r.List.GameObject);
-            added.SizeDelta = new Vector2(100, 30);
-            added.Transform.SetSiblingIndex(0);
-            break;
-        case "B moved by its transform, put back by the group": r.B.Transform.LocalPosition += new Vector3(50, 0, 0); break;
-        case "list made taller":
-            // Grows from its centre: the top, where the group starts, rises by 100.
-            r.List.SizeDelta = new Vector2(300, 600);
-            break;
-        default: throw new ArgumentException($"No change called '{change}'.", nameof(change));
+            case "window resized": r.S.Resize(540, 960); break;
+            case "reference resolution changed": r.S.Canvas.ReferenceResolution = new Vector2(540, 960); break;
+            case "panel resized": r.Panel.SizeDelta = new Vector2(600, 200); break;
+            case "panel stretched across its parent":
+                r.Panel.AnchorMin = new Vector2(0, 0.5f);
+                r.Panel.AnchorMax = new Vector2(1, 0.5f);
+                r.Panel.SizeDelta = new Vector2(0, 200);
+                break;
+            case "panel pivot moved": r.Panel.Pivot = Vector2.Zero; break;
+            case "panel moved by its transform": r.Panel.Transform.LocalPosition += new Vector3(100, -100, 0); break;
+            case "corner anchored at the bottom left":
+                r.Corner.AnchorMin = Vector2.Zero;
+                r.Corner.AnchorMax = Vector2.Zero;
+                r.Corner.Pivot = Vector2.Zero;
+                break;
+            case "corner given a new parent": r.Corner.Transform.SetParent(r.Other.Transform, keepWorldPose: false); break;
+            case "panel moved into the list": r.Panel.Transform.SetParent(r.List.Transform, keepWorldPose: false); break;
+            case "hidden sibling shown": r.Gap.GameObject.SetActive(true); break;
+            case "sibling above hidden": r.A.GameObject.SetActive(false); break;
+            case "sibling above destroyed": r.S.Runtime.DestroyImmediate(r.A.GameObject); break;
+            case "sibling above resized": r.A.SizeDelta = new Vector2(100, 150); break;
+            case "group spacing changed": r.Group.Spacing = 20; break;
+            case "group turned horizontal": r.Group.Direction = UILayoutDirection.Horizontal; break;
+            case "group switched off":
+                // B keeps the place the group gave it until something else moves it.
+                r.Group.Enabled = false;
+                r.B.AnchoredPosition += new Vector2(100, -50);
+                break;
+            case "B put first": r.B.Transform.SetSiblingIndex(0); break;
+            case "element added at the top of the group":
+                var added = r.S.Element("Added", r.List.GameObject);
+                added.SizeDelta = new Vector2(100, 30);
+                added.Transform.SetSiblingIndex(0);
+                break;
+            case "B moved by its transform, put back by the group": r.B.Transform.LocalPosition += new Vector3(50, 0, 0); break;
+            case "list made taller":
+                // Grows from its centre: the top, where the group starts, rises by 100.
+                r.List.SizeDelta = new Vector2(300, 600);
+                break;
+            default: throw new ArgumentException($"No change called '{change}'.", nameof(change));
         }
     }
 
@@ -201,6 +201,41 @@ public class RelayoutTests
         r.S.Step();
         Assert.Equal(new Vector2(-30, -20), r.Corner.AnchoredPosition);
         Approx.Near(new Vector3(840 - 30, 1060 - 20, 0), new Vector3(r.Corner.ScreenPosition, 0));
+    }
+
+    [Fact]
+    public void A_changed_text_is_drawn_laid_out_in_its_rect()
+    {
+        using var r = new Rig();
+        var label = r.S.Element("Label", r.Panel.GameObject);
+        label.Stretch();
+        var text = label.AddComponent<UIText>();
+        text.Align = TextAlign.Center;
+        text.FontSize = 40;
+        text.Color = Probe;
+        text.Text = "ab";
+        r.S.Step();
+        // Headless text is half its height a character: 40 pixels, centred in the panel's 340..740.
+        Approx.Near(520, Run(r.S.Ui.BuildDrawList()).X);
+
+        text.Text = "abcd";
+        r.S.Step();
+        var run = Run(r.S.Ui.BuildDrawList());
+        Approx.Near(500, run.X);
+        Approx.Near(80, run.Width);
+
+        // The same text in a wider panel: centred again, the panel's resize reaching the label.
+        r.Panel.SizeDelta = new Vector2(800, 200);
+        Approx.Near(500, Run(r.S.Ui.BuildDrawList()).X);
+        text.Align = TextAlign.Left;
+        Approx.Near(140, Run(r.S.Ui.BuildDrawList()).X);
+    }
+
+    static ScreenRect Run(UIDrawList list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Kind == UIDrawKind.Text && list[i].Color == Probe) return list[i].Rect;
+        throw new InvalidOperationException("The label drew no text.");
     }
 
     static bool Drawn(UIDrawList list, ScreenRect expected)
