@@ -27,6 +27,8 @@ public sealed class Autopilot : IInputSource
     readonly List<SceneObject> _found = new(256);
     readonly List<SceneObject> _lenses = new(32);
     readonly List<DestructableBlock> _blocks = new(32);
+    // Where each of those stands, read once a frame: the lanes ask for every block again.
+    readonly List<Vector3> _blockPositions = new(32);
     SceneObject? _armedPlayer;
     WeaponBase? _weapon;
     PlayerRunnerController? _runner;
@@ -393,14 +395,17 @@ public sealed class Autopilot : IInputSource
         _found.Clear();
         _runtime.FindAllWithTag(GameNames.ShootableTag, _found);
         _blocks.Clear();
+        _blockPositions.Clear();
         float nearest = float.MaxValue;
         foreach (var obj in _found)
         {
-            if (obj.GetComponent<DestructableBlock>() is not { hp: > 0 } block || !block.cd.Enabled) continue;
-            float ahead = obj.Transform.Position.Z - runner.Z;
+            var at = obj.Transform.Position;
+            float ahead = at.Z - runner.Z;
             // Still beside the runner until it is past the block's back face.
             if (ahead < -(BlockHalfWidth + RunnerHalfWidth) || ahead > BlockLookAhead) continue;
+            if (obj.GetComponent<DestructableBlock>() is not { hp: > 0 } block || !block.cd.Enabled) continue;
             _blocks.Add(block);
+            _blockPositions.Add(at);
             nearest = MathF.Min(nearest, ahead);
         }
         if (_blocks.Count == 0) return wantedX;
@@ -424,17 +429,20 @@ public sealed class Autopilot : IInputSource
         {
             float x = -Scenes.GameScene.RunnerClamp + i * LaneStep;
             DestructableBlock? inLane = null;
+            var inLaneAt = Vector3.Zero;
             bool blocked = false;
-            foreach (var block in _blocks)
+            for (int b = 0; b < _blocks.Count; b++)
             {
-                var p = block.Transform.Position;
+                var block = _blocks[b];
+                var p = _blockPositions[b];
                 if (p.Z - runner.Z > nearest + BlockRowDepth) continue;
                 if (MathF.Abs(p.X - x) >= BlockHalfWidth + RunnerHalfWidth + PassMargin) continue;
                 // Two blocks in the way, or one the volleys would only graze: no lane here.
                 if (inLane != null || MathF.Abs(p.X - (x + handOffset)) > BlockHalfWidth - AimMargin) blocked = true;
                 inLane = block;
+                inLaneAt = p;
             }
-            _lanes[i] = new Lane(x, inLane, blocked, !learned && Doomed(runner, nearest, x, handOffset, inLane));
+            _lanes[i] = new Lane(x, inLane, inLaneAt, blocked, !learned && Doomed(runner, nearest, x, handOffset, inLane));
         }
         // Lanes that lead into a row close behind that cannot be broken in time are the last choice.
         for (int pass = 0; pass < 2; pass++)
@@ -461,9 +469,9 @@ public sealed class Autopilot : IInputSource
             if (lane.Block != null && lane.Block.hp < weakest)
             {
                 weakest = lane.Block.hp;
-                fallback = lane.Block.Transform.Position.X - handOffset;
+                fallback = lane.BlockAt.X - handOffset;
             }
-            if (lane.Block != null && !CanBreakInTime(lane.Block, lane.Block.Transform.Position.Z - runner.Z)) continue;
+            if (lane.Block != null && !CanBreakInTime(lane.Block, lane.BlockAt.Z - runner.Z)) continue;
             float distance = MathF.Abs(lane.X - wantedX);
             if (distance < bestDistance)
             {
@@ -536,7 +544,7 @@ public sealed class Autopilot : IInputSource
     // Within this distance of a row the runner only steers to places it reaches without crossing a block.
     const float CrossingDistance = 8f;
 
-    readonly record struct Lane(float X, DestructableBlock? Block, bool Blocked, bool Doomed);
+    readonly record struct Lane(float X, DestructableBlock? Block, Vector3 BlockAt, bool Blocked, bool Doomed);
     readonly Lane[] _lanes = new Lane[(int)MathF.Round(2f * Scenes.GameScene.RunnerClamp / LaneStep) + 1];
 
     /// <summary>True when every place between lanes <paramref name="from"/> and <paramref name="to"/> but the last is clear of blocks.</summary>

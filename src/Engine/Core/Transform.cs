@@ -271,6 +271,8 @@ public sealed class Transform
         if (Parent == null) return;
         Parent.ChildList.Remove(this);
         Parent.ChildList.Insert(Math.Clamp(index, 0, Parent.ChildList.Count), this);
+        // A layout group lines its children up in this order.
+        GameObject.Runtime.Ui.TreeChanged(this);
     }
 
     public Transform? Find(string name)

@@ -226,6 +226,12 @@ public sealed class ParticleSystem : Component
 
     void Step(float dt)
     {
+        // Most systems stand idle between bursts: nothing to move, nothing to emit.
+        if (!_emitting && _count == 0)
+        {
+            _playing = false;
+            return;
+        }
         var gravity = Runtime.Physics.Gravity * GravityModifier;
         if (SimulationSpace == ParticleSpace.Local && gravity != Vector3.Zero)
             gravity = Transform.InverseTransformDirection(gravity);

@@ -18,12 +18,59 @@ public sealed class UICanvas : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
 
-    public int SortOrder { get; set; }
+    int _sortOrder;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            GameObject?.Runtime.Ui.CanvasOrderChanged();
+        }
+    }
 
     /// <summary>The layout's design size in reference units (portrait by default).</summary>
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     internal int EnableOrder;
+
+    // The layout of the tree is kept until something in it changes or the window does.
+    bool _layoutDirty = true;
+    int _laidOutWidth, _laidOutHeight;
+    Vector2 _laidOutReference;
+
+    /// <summary>Bumped each time the tree is laid out; a rect's layout is good only from the latest one.</summary>
+    internal int LayoutStamp { get; private set; }
+
+    /// <summary>True while the last layout holds: nothing in the tree changed and the window and reference are the same.</summary>
+    internal bool LayoutIsCurrent
+    {
+        get
+        {
+            if (_layoutDirty) return false;
+            var input = Runtime.Input;
+            return input.ScreenWidth == _laidOutWidth && input.ScreenHeight == _laidOutHeight && ReferenceResolution == _laidOutReference;
+        }
+    }
+
+    internal void MarkLayoutDirty() => _layoutDirty = true;
+
+    /// <summary>The graphics of the tree in drawing order, as the last layout found them.</summary>
+    // Room for every panel open at once, as the draw list has, so a panel first shown mid-play grows nothing.
+    internal List<UIGraphic> Graphics { get; } = new(256);
+
+    /// <summary>A layout of the tree begins: what it records from now on is the current layout.</summary>
+    internal void BeginLayout()
+    {
+        var input = Runtime.Input;
+        _layoutDirty = false;
+        _laidOutWidth = input.ScreenWidth;
+        _laidOutHeight = input.ScreenHeight;
+        _laidOutReference = ReferenceResolution;
+        LayoutStamp++;
+    }
 
     /// <summary>Pixels per reference unit for the current window.</summary>
     public float ScaleFactor
@@ -67,9 +114,19 @@ public sealed class UICanvas : Component
         Refresh();
     }
 
-    protected internal override void OnEnable() => Runtime.Ui.Register(this);
+    protected internal override void OnEnable()
+    {
+        _layoutDirty = true;
+        Runtime.Ui.Register(this);
+    }
 
-    protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
+    protected internal override void OnDisable()
+    {
+        // Nothing raycasts a canvas that is off; it lays itself out again when it comes back.
+        Graphics.Clear();
+        _layoutDirty = true;
+        Runtime.Ui.Unregister(this);
+    }
 
     /// <summary>Places the canvas object so that its local units are reference units and world units are pixels.</summary>
     internal void Refresh()

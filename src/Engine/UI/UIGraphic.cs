@@ -14,6 +14,7 @@ public abstract class UIGraphic : Component
     float _fadeDuration;
     bool _fadeUnscaled;
     bool _fading;
+    internal bool InFadeList;
 
     public Color Color { get; set; } = Color.White;
 
@@ -47,9 +48,17 @@ public abstract class UIGraphic : Component
         _fadeDuration = duration;
         _fadeUnscaled = ignoreTimeScale;
         _fading = true;
+        GameObject?.Runtime.Ui.FadeStarted(this);
     }
 
-    protected internal override void OnCreate() => _ = Rect;
+    internal bool Fading => _fading;
+
+    protected internal override void OnCreate()
+    {
+        _ = Rect;
+        // A graphic added to an element already laid out joins its canvas's list.
+        Runtime.Ui.TreeChanged(Transform);
+    }
 
     internal void AdvanceFade(Time time)
     {

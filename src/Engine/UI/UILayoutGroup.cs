@@ -30,16 +30,33 @@ public struct UIPadding(float left, float right, float top, float bottom)
 /// </summary>
 public sealed class UILayoutGroup : Component
 {
-    public UILayoutDirection Direction { get; set; } = UILayoutDirection.Vertical;
-    public float Spacing { get; set; }
-    public UIPadding Padding { get; set; }
-    public UIChildAlignment ChildAlignment { get; set; } = UIChildAlignment.UpperLeft;
-    public bool ControlChildWidth { get; set; }
-    public bool ControlChildHeight { get; set; }
+    UILayoutDirection _direction = UILayoutDirection.Vertical;
+    float _spacing;
+    UIPadding _padding;
+    UIChildAlignment _childAlignment = UIChildAlignment.UpperLeft;
+    bool _controlChildWidth;
+    bool _controlChildHeight;
+
+    public UILayoutDirection Direction { get => _direction; set { _direction = value; Changed(); } }
+    public float Spacing { get => _spacing; set { _spacing = value; Changed(); } }
+    public UIPadding Padding { get => _padding; set { _padding = value; Changed(); } }
+    public UIChildAlignment ChildAlignment { get => _childAlignment; set { _childAlignment = value; Changed(); } }
+    public bool ControlChildWidth { get => _controlChildWidth; set { _controlChildWidth = value; Changed(); } }
+    public bool ControlChildHeight { get => _controlChildHeight; set { _controlChildHeight = value; Changed(); } }
 
     protected internal override void OnCreate()
     {
         if (GetComponent<UIRect>() == null) AddComponent<UIRect>();
+    }
+
+    protected internal override void OnEnable() => Changed();
+
+    protected internal override void OnDisable() => Changed();
+
+    // The children stand where the group put them until its canvas is laid out again.
+    void Changed()
+    {
+        if (GameObject != null) Runtime.Ui.TreeChanged(Transform);
     }
 
     /// <summary>Places the children; the UI system calls this before it lays the children out.</summary>

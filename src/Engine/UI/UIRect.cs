@@ -14,6 +14,9 @@ namespace Engine.UI;
 /// screen pixels. Moving or tweening the transform moves the element: the next layout takes the
 /// new local position as the anchored position. Local scale scales the drawn element about its
 /// pivot; rotation is not drawn.
+///
+/// The UI system lays a canvas out again only when something changed (see <see cref="UISystem"/>);
+/// in between, the size is the one that layout found, checked against the parents it found.
 /// </summary>
 public sealed class UIRect : Component
 {
@@ -26,49 +29,138 @@ public sealed class UIRect : Component
     Vector2 _pushedLocal;
     bool _pushed;
 
+    // What the last layout of its canvas found; good while that canvas has not changed since and
+    // no rect above this one has a new parent.
+    internal UICanvas? LaidOutCanvas;
+    internal int LaidOutStamp;
+    internal UIRect? LaidOutParentRect;
+    internal Transform? LaidOutParent;
+    internal Transform? LaidOutRoot;
+    Vector2 _laidOutSize;
+    /// <summary>A layout group on the parent places this element: a move of its own is undone by the next layout.</summary>
+    internal bool Driven;
+    /// <summary>The transform's version the UI system last saw.</summary>
+    internal int SeenVersion = -1;
+    /// <summary>Place in the UI system's list of active rects, or -1.</summary>
+    internal int ActiveIndex = -1;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { Pull(); _anchorMin = value; Push(); }
+        set
+        {
+            Pull();
+            bool changed = _anchorMin != value;
+            _anchorMin = value;
+            Push();
+            if (changed) Changed();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { Pull(); _anchorMax = value; Push(); }
+        set
+        {
+            Pull();
+            bool changed = _anchorMax != value;
+            _anchorMax = value;
+            Push();
+            if (changed) Changed();
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { Pull(); _pivot = value; Push(); }
+        set
+        {
+            Pull();
+            bool changed = _pivot != value;
+            _pivot = value;
+            Push();
+            if (changed) Changed();
+        }
     }
 
     /// <summary>The pivot's offset from the anchors' reference point, in reference units.</summary>
     public Vector2 AnchoredPosition
     {
         get { Pull(); return _anchoredPosition; }
-        set { _anchoredPosition = value; Push(); }
+        set
+        {
+            _anchoredPosition = value;
+            Push();
+            // Children sit relative to the pivot and follow by themselves; only a group puts this one back.
+            if (Driven) Changed();
+        }
     }
 
     /// <summary>Size beyond the anchors' span of the parent (the whole size when the anchors meet).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { Pull(); _sizeDelta = value; Push(); }
+        set
+        {
+            Pull();
+            bool changed = _sizeDelta != value;
+            _sizeDelta = value;
+            Push();
+            if (changed) Changed();
+        }
     }
 
     /// <summary>Size in reference units.</summary>
-    public Vector2 Size
+    public Vector2 Size => IsLaidOut ? _laidOutSize : LiveSize();
+
+    Vector2 LiveSize()
+    {
+        var canvas = RootCanvas;
+        if (canvas != null) return canvas.Size;
+        var parent = ParentRect;
+        var parentSize = parent?.Size ?? Vector2.Zero;
+        return (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+    }
+
+    /// <summary>
+    /// True while the last layout still holds for this element: its canvas has not been changed or
+    /// resized since, and neither it nor any rect above it has been given a new parent.
+    /// </summary>
+    internal bool IsLaidOut
     {
         get
         {
-            var canvas = RootCanvas;
-            if (canvas != null) return canvas.Size;
-            var parent = ParentRect;
-            var parentSize = parent?.Size ?? Vector2.Zero;
-            return (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+            var canvas = LaidOutCanvas;
+            if (canvas == null || canvas.Destroyed || LaidOutStamp != canvas.LayoutStamp || !canvas.LayoutIsCurrent) return false;
+            for (var r = this; r != null; r = r.LaidOutParentRect)
+                if (r.GameObject.Transform.Parent != r.LaidOutParent || r.Destroyed) return false;
+            return true;
         }
+    }
+
+    /// <summary>Records what a layout of <paramref name="canvas"/> found for this element (its parent laid out first).</summary>
+    internal void LayOut(UICanvas canvas, UIRect? parentRect, bool driven)
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        LaidOutCanvas = null;
+        LaidOutParentRect = parentRect;
+        LaidOutParent = parent;
+        LaidOutRoot = parentRect == null && parent != null ? t.Root : null;
+        Driven = driven;
+        // Below a parent without a rect the element is sized by itself, as the live size has it.
+        _laidOutSize = IsCanvasRoot ? canvas.Size
+            : parentRect != null ? (_anchorMax - _anchorMin) * parentRect._laidOutSize + _sizeDelta
+            : LiveSize();
+        LaidOutCanvas = canvas;
+        LaidOutStamp = canvas.LayoutStamp;
+    }
+
+    /// <summary>Something that moves other elements changed here: the canvas lays out again.</summary>
+    void Changed()
+    {
+        if (GameObject == null) return;
+        Runtime.Ui.LayoutChanged(this);
     }
 
     /// <summary>The drawn rectangle in window pixels (origin bottom left), local scale included.</summary>
@@ -108,18 +200,7 @@ public sealed class UIRect : Component
     }
 
     /// <summary>The root canvas this element is drawn on, if any.</summary>
-    public UICanvas? Canvas
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                var c = t.GameObject.GetComponent<UICanvas>();
-                if (c != null && c.IsRoot) return c;
-            }
-            return null;
-        }
-    }
+    public UICanvas? Canvas => UISystem.CanvasOf(Transform);
 
     /// <summary>True when the point is inside the drawn rectangle; an element shrunk to nothing contains no point.</summary>
     public bool ContainsScreenPoint(Vector2 point)
@@ -136,6 +217,7 @@ public sealed class UIRect : Component
         _anchoredPosition = Vector2.Zero;
         _sizeDelta = new Vector2(-2f * inset);
         Push();
+        Changed();
     }
 
     /// <summary>Pins the element at an anchor point of the parent with a fixed size.</summary>
@@ -147,6 +229,7 @@ public sealed class UIRect : Component
         _anchoredPosition = anchoredPosition;
         _sizeDelta = size;
         Push();
+        Changed();
     }
 
     protected internal override void OnCreate()
@@ -161,6 +244,10 @@ public sealed class UIRect : Component
         Pull();
         Push();
     }
+
+    protected internal override void OnEnable() => Runtime.Ui.RectEnabled(this);
+
+    protected internal override void OnDisable() => Runtime.Ui.RectDisabled(this);
 
     // ---- layout ------------------------------------------------------------------------------
 
@@ -179,7 +266,7 @@ public sealed class UIRect : Component
     // A root canvas sits at the window's centre whatever pivot it was given.
     internal Vector2 EffectivePivot => IsCanvasRoot ? new Vector2(0.5f) : _pivot;
 
-    UIRect? ParentRect => Transform.Parent?.GameObject.GetComponent<UIRect>();
+    UIRect? ParentRect => IsLaidOut ? LaidOutParentRect : Transform.Parent?.GameObject.GetComponent<UIRect>();
 
     /// <summary>Where the anchors put the pivot with no anchored offset, relative to the parent's pivot.</summary>
     Vector2 AnchorReference()
@@ -210,6 +297,19 @@ public sealed class UIRect : Component
         if (lp.X != target.X || lp.Y != target.Y) Transform.LocalPosition = new Vector3(target, lp.Z);
         _pushedLocal = target;
         _pushed = true;
+        // Its own write is not a move from outside.
+        SeenVersion = Transform.Version;
+    }
+
+    /// <summary>The local position differs from the one last written: someone moved the element.</summary>
+    internal bool MovedFromOutside
+    {
+        get
+        {
+            if (!_pushed) return false;
+            var lp = Transform.LocalPosition;
+            return lp.X != _pushedLocal.X || lp.Y != _pushedLocal.Y;
+        }
     }
 
     /// <summary>

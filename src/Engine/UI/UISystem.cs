@@ -4,10 +4,17 @@ using Engine.Input;
 namespace Engine.UI;
 
 /// <summary>
-/// The UI layer of a runtime. Right after input is polled it lays the canvases out, raycasts the
-/// pointer and presses, releases and clicks buttons; the renderer asks it for the frame's draw
-/// list. Canvases are visited in sort order and each tree depth first, parents before children,
-/// so children draw on top of their parents and later siblings on top of earlier ones.
+/// The UI layer of a runtime. Right after input is polled it brings the canvases' layout up to
+/// date, raycasts the pointer and presses, releases and clicks buttons; the renderer asks it for
+/// the frame's draw list. Canvases are visited in sort order and each tree depth first, parents
+/// before children, so children draw on top of their parents and later siblings on top of earlier
+/// ones.
+/// A canvas is laid out again only when something in it changed: a rect's anchors, pivot or size,
+/// an element shown, hidden, added or given a new parent, a layout group's settings, the window's
+/// size or the reference resolution. Between layouts the rects keep their sizes and the canvas a
+/// list of its graphics in drawing order, which the raycasts walk. An element moved through its
+/// transform takes the move as its anchored position at the next pass, as a layout would; an
+/// element a layout group places is put back by the group.
 /// The keyboard has a focus of its own: Tab and Down (and Right, once something has the focus)
 /// go to the next button that a tap could reach, Up and Left to the one before, in reading order,
 /// with "nothing" between the last and the first; Space or Enter clicks the focused button, which
@@ -31,6 +38,11 @@ public sealed class UISystem
     bool _submitted;
     readonly List<UIGraphic> _focusHits = new(32);
     readonly List<UIButton> _focusable = new(16);
+    // Every rect that is enabled on an active object, checked each pass for a move or a new parent.
+    readonly List<UIRect> _activeRects = new(64);
+    // Graphics in the middle of a colour fade; the others have nothing to advance.
+    readonly List<UIGraphic> _fading = new(16);
+    bool _sortDirty = true;
 
     internal UISystem(Runtime runtime) => _runtime = runtime;
 
@@ -61,9 +73,155 @@ public sealed class UISystem
     {
         canvas.EnableOrder = ++_enableCounter;
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _sortDirty = true;
     }
 
-    internal void Unregister(UICanvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(UICanvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _sortDirty = true;
+    }
+
+    internal void CanvasOrderChanged() => _sortDirty = true;
+
+    // ---- what changed ------------------------------------------------------------------------
+
+    /// <summary>The root canvas over <paramref name="t"/>: only a root object's canvas is one.</summary>
+    internal static UICanvas? CanvasOf(Transform t)
+    {
+        var c = t.Root.GameObject.GetComponent<UICanvas>();
+        return c != null && c.IsRoot ? c : null;
+    }
+
+    /// <summary>A rect's anchors, pivot or size changed, or one a group places moved: its canvas lays out again.</summary>
+    internal void LayoutChanged(UIRect rect)
+    {
+        rect.LaidOutCanvas?.MarkLayoutDirty();
+        CanvasOf(rect.Transform)?.MarkLayoutDirty();
+    }
+
+    /// <summary>Something under <paramref name="t"/> was added, shown, hidden, enabled or reordered.</summary>
+    internal void TreeChanged(Transform t) => CanvasOf(t)?.MarkLayoutDirty();
+
+    internal void RectEnabled(UIRect rect)
+    {
+        if (rect.ActiveIndex < 0)
+        {
+            rect.ActiveIndex = _activeRects.Count;
+            _activeRects.Add(rect);
+        }
+        LayoutChanged(rect);
+    }
+
+    internal void RectDisabled(UIRect rect)
+    {
+        int at = rect.ActiveIndex;
+        if (at >= 0)
+        {
+            // The list's order means nothing: the last one takes the place.
+            var last = _activeRects[^1];
+            _activeRects[at] = last;
+            last.ActiveIndex = at;
+            _activeRects.RemoveAt(_activeRects.Count - 1);
+            rect.ActiveIndex = -1;
+        }
+        LayoutChanged(rect);
+    }
+
+    internal void FadeStarted(UIGraphic graphic)
+    {
+        if (graphic.InFadeList) return;
+        graphic.InFadeList = true;
+        _fading.Add(graphic);
+    }
+
+    /// <summary>
+    /// Brings every usable canvas's layout up to date: moves from outside become anchored
+    /// positions, and a canvas that changed (or whose window did) is laid out again.
+    /// </summary>
+    internal void UpdateLayout()
+    {
+        if (_sortDirty) SortCanvases();
+        for (int i = 0; i < _activeRects.Count; i++) Check(_activeRects[i]);
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            if (!Usable(canvas) || canvas.LayoutIsCurrent) continue;
+            canvas.BeginLayout();
+            canvas.Graphics.Clear();
+            canvas.Refresh();
+            LayOut(canvas, canvas.Transform, null, null);
+        }
+    }
+
+    /// <summary>What a layout pass would find of one active rect since the last one.</summary>
+    void Check(UIRect rect)
+    {
+        var t = rect.Transform;
+        // Below a parent without a rect nothing is told when an object above moves to another canvas.
+        if (rect.LaidOutRoot != null && t.Root != rect.LaidOutRoot)
+        {
+            rect.LaidOutCanvas?.MarkLayoutDirty();
+            TreeChanged(t);
+            rect.LaidOutRoot = t.Root;
+        }
+        if (t.Version == rect.SeenVersion) return;
+        rect.SeenVersion = t.Version;
+        if (t.Parent != rect.LaidOutParent)
+        {
+            // A new parent: the old tree and the new one both change.
+            rect.LaidOutCanvas?.MarkLayoutDirty();
+            TreeChanged(t);
+            return;
+        }
+        var canvas = rect.LaidOutCanvas;
+        if (canvas == null || !Usable(canvas)) return;
+        if (canvas.Transform == t)
+        {
+            // Someone moved the canvas itself: it goes back over the window.
+            canvas.MarkLayoutDirty();
+            return;
+        }
+        if (!rect.MovedFromOutside) return;
+        if (rect.Driven) canvas.MarkLayoutDirty();
+        else
+        {
+            rect.Pull();
+            rect.Push();
+        }
+    }
+
+    /// <summary>Lays out one object and arranges its children, records its graphics, then lays out its children.</summary>
+    static void LayOut(UICanvas canvas, Transform t, UIRect? parentRect, UILayoutGroup? parentGroup)
+    {
+        var obj = t.GameObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var list = obj.ComponentList;
+        UIRect? rect = null;
+        UILayoutGroup? group = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (c is UIRect r) rect = r;
+            else if (c is UILayoutGroup g && g.IsActiveAndEnabled) group = g;
+        }
+        if (rect != null)
+        {
+            rect.LayOut(canvas, parentRect, parentGroup != null);
+            rect.Pull();
+            rect.Push();
+            // The canvas placing itself over the window is no move from outside either.
+            rect.SeenVersion = t.Version;
+        }
+        group?.Arrange();
+
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is UIGraphic g) canvas.Graphics.Add(g);
+
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) LayOut(canvas, children[i], rect, group);
+    }
 
     /// <summary>Drops a button that is going away from the pointer's bookkeeping.</summary>
     internal void Forget(UIButton button)
@@ -78,18 +236,11 @@ public sealed class UISystem
 
     internal void ProcessPointer()
     {
-        SortCanvases();
-        var time = _runtime.Time;
-        for (int i = 0; i < _sorted.Count; i++)
-        {
-            var canvas = _sorted[i];
-            if (!Usable(canvas)) continue;
-            canvas.Refresh();
-            Visit(canvas.Transform, canvas.ScaleFactor, time, draw: false);
-        }
+        UpdateLayout();
+        AdvanceFades(_runtime.Time);
 
         var input = _runtime.Input;
-        RaycastAll(input.PointerPosition, _hits);
+        Raycast(input.PointerPosition, _hits);
         PointerOverUi = _hits.Count > 0;
         var over = _hits.Count > 0 ? ButtonOf(_hits[0]) : null;
 
@@ -193,7 +344,7 @@ public sealed class UISystem
     void CollectFocusable()
     {
         _focusable.Clear();
-        SortCanvases();
+        UpdateLayout();
         for (int i = 0; i < _sorted.Count; i++)
             if (Usable(_sorted[i])) CollectButtons(_sorted[i].Transform);
         for (int i = 1; i < _focusable.Count; i++)
@@ -275,26 +426,44 @@ public sealed class UISystem
     /// </summary>
     public void RaycastAll(Vector2 screenPoint, List<UIGraphic> results)
     {
-        results.Clear();
-        SortCanvases();
-        for (int i = 0; i < _sorted.Count; i++)
-        {
-            var canvas = _sorted[i];
-            if (Usable(canvas)) CollectHits(canvas.Transform, screenPoint, results);
-        }
-        results.Reverse();
+        UpdateLayout();
+        Raycast(screenPoint, results);
     }
 
-    static void CollectHits(Transform t, Vector2 point, List<UIGraphic> results)
+    /// <summary>The raycast over the graphics the last layouts recorded, last drawn first.</summary>
+    void Raycast(Vector2 point, List<UIGraphic> results)
     {
-        var obj = t.GameObject;
-        if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var list = obj.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is UIGraphic g && g.RaycastTarget && g.IsActiveAndEnabled && g.Rect.ContainsScreenPoint(point))
-                results.Add(g);
-        var children = t.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectHits(children[i], point, results);
+        results.Clear();
+        for (int i = _sorted.Count - 1; i >= 0; i--)
+        {
+            var canvas = _sorted[i];
+            if (!Usable(canvas)) continue;
+            var graphics = canvas.Graphics;
+            for (int j = graphics.Count - 1; j >= 0; j--)
+            {
+                var g = graphics[j];
+                if (g.RaycastTarget && g.IsActiveAndEnabled && g.Rect.ContainsScreenPoint(point)) results.Add(g);
+            }
+        }
+    }
+
+    /// <summary>Fades go on only where the graphic would be drawn: active, enabled, on a usable canvas.</summary>
+    void AdvanceFades(Time time)
+    {
+        for (int i = 0; i < _fading.Count; i++)
+        {
+            var g = _fading[i];
+            if (g.Fading && !g.IsDestroyed)
+            {
+                if (!g.IsActiveAndEnabled || CanvasOf(g.Transform) is not { } canvas || !Usable(canvas)) continue;
+                g.AdvanceFade(time);
+                if (g.Fading) continue;
+            }
+            g.InFadeList = false;
+            _fading[i] = _fading[^1];
+            _fading.RemoveAt(_fading.Count - 1);
+            i--;
+        }
     }
 
     // ---- drawing -----------------------------------------------------------------------------
@@ -303,15 +472,15 @@ public sealed class UISystem
     internal UIDrawList BuildDrawList()
     {
         DrawList.Clear();
-        SortCanvases();
+        // What the frame's code changed since the pointer pass is laid out first.
+        UpdateLayout();
         for (int i = 0; i < _sorted.Count; i++)
         {
             var canvas = _sorted[i];
             if (!Usable(canvas)) continue;
-            canvas.Refresh();
             _emitters.Clear();
             float scale = canvas.ScaleFactor;
-            Visit(canvas.Transform, scale, null, draw: true);
+            Draw(canvas.Transform, scale);
             // Flying particles go over everything else on their canvas.
             for (int e = 0; e < _emitters.Count; e++) _emitters[e].DrawParticles(DrawList, scale);
         }
@@ -319,47 +488,29 @@ public sealed class UISystem
         return DrawList;
     }
 
-    /// <summary>Lays out one object (and arranges its children), advances fades or draws, then its children.</summary>
-    void Visit(Transform t, float canvasScale, Time? fades, bool draw)
+    /// <summary>Draws one object's graphics, then its children, on the layout already made.</summary>
+    void Draw(Transform t, float canvasScale)
     {
         var obj = t.GameObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var list = obj.ComponentList;
-        UIRect? rect = null;
-        UILayoutGroup? group = null;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
-            if (c is UIRect r) rect = r;
-            else if (c is UILayoutGroup g && g.IsActiveAndEnabled) group = g;
-        }
-        if (rect != null)
-        {
-            rect.Pull();
-            rect.Push();
-        }
-        group?.Arrange();
-
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c is UIGraphic g)
             {
-                if (!g.IsActiveAndEnabled) continue;
-                if (fades != null) g.AdvanceFade(fades);
-                if (draw) g.Draw(this, DrawList, canvasScale);
+                if (g.IsActiveAndEnabled) g.Draw(this, DrawList, canvasScale);
             }
-            else if (draw && c is UIParticleEmitter e && e.IsActiveAndEnabled)
+            else if (c is UIParticleEmitter e && e.IsActiveAndEnabled)
             {
                 _emitters.Add(e);
             }
         }
 
         var children = t.ChildList;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], canvasScale, fades, draw);
+        for (int i = 0; i < children.Count; i++) Draw(children[i], canvasScale);
         // Over the button and its caption, under whatever is drawn after it.
-        if (draw && _focused != null && _focused.GameObject == obj && _focused.TargetGraphic is { } focusedGraphic)
+        if (_focused != null && _focused.GameObject == obj && _focused.TargetGraphic is { } focusedGraphic)
             DrawFocusRing(focusedGraphic.Rect.ScreenRect, canvasScale);
     }
 
@@ -368,6 +519,7 @@ public sealed class UISystem
     /// <summary>Sort order, then the order the canvases were enabled in (an insertion sort: stable and allocation-free).</summary>
     void SortCanvases()
     {
+        _sortDirty = false;
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
