@@ -20,6 +20,9 @@ public static class PickupTemplates
         o.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 0.75f, 0f); c.Radius = 0.5f; });
     });
 
+    /// <summary>The trigger across the road of a finish line and an era's finish: touched, the run ends.</summary>
+    public static readonly Bounds FinishLine = new(new Vector3(0f, 1.5f, 0f), new Vector3(4.3f, 1.5f, 0.3f));
+
     /// <summary>The finish line: a checkered arch whose trigger stops the runner and ends the course.</summary>
     public static readonly ObjectTemplate EndContainer = new("EndContainer", o =>
     {
@@ -36,8 +39,8 @@ public static class PickupTemplates
             var colour = i % 2 == 0 ? new Color(0.1f, 0.1f, 0.12f) : Color.White;
             Look.Shape(o, "Line", PrimitiveType.Cube, new Vector3(-3.75f + i * 0.5f, 0.01f, 0f), new Vector3(0.5f, 0.02f, 0.5f), colour, shadows: false);
         }
-        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 1.5f, 0f); c.Size = new Vector3(8.6f, 3f, 0.6f); });
-    });
+        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = FinishLine.Center; c.Size = FinishLine.Size; });
+    }) { Finish = FinishLine };
 
     /// <summary>The end of an era's course: like the finish line, but gold.</summary>
     public static readonly ObjectTemplate EraFinish = new("EraFinish", o =>
@@ -46,8 +49,8 @@ public static class PickupTemplates
         for (int side = -1; side <= 1; side += 2)
             Look.Shape(o, "Post", PrimitiveType.Cylinder, new Vector3(side * 4.3f, 2f, 0f), new Vector3(0.35f, 2f, 0.35f), Look.Gold);
         Look.Shape(o, "Banner", PrimitiveType.Cube, new Vector3(0f, 3.9f, 0f), new Vector3(8.6f, 0.7f, 0.2f), Look.Gold);
-        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 1.5f, 0f); c.Size = new Vector3(8.6f, 3f, 0.6f); });
-    });
+        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = FinishLine.Center; c.Size = FinishLine.Size; });
+    }) { Finish = FinishLine };
 
     /// <summary>A straight piece of road, 20 long, starting at its origin.</summary>
     public static readonly ObjectTemplate Road = new("Road", o =>

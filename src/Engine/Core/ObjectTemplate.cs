@@ -31,6 +31,12 @@ public sealed class ObjectTemplate
     /// </summary>
     public Bounds? Obstacle { get; init; }
 
+    /// <summary>
+    /// The trigger box, in a copy's own frame, that ends the run when the runner touches it (a
+    /// finish line), for the same checks. Null (the default): touching it ends nothing.
+    /// </summary>
+    public Bounds? Finish { get; init; }
+
     internal void Build(SceneObject root) => _build(root);
 
     public override string ToString() => Name;

@@ -15,7 +15,8 @@ namespace Kestrune;
 /// level to exactly one end (one object of the <see cref="EndKeys"/>: the arena, or an era finish)
 /// ahead of the start: without one it could never end, and a second could never be reached. Nothing
 /// that stops the runner (<see cref="ObjectTemplate.Obstacle"/>) may stand where it starts
-/// (<see cref="RunnerStart"/>), and an era's finish stands only on the last level of an era.
+/// (<see cref="RunnerStart"/>), no finish line (<see cref="ObjectTemplate.Finish"/>) may cross its
+/// body there (<see cref="RunnerBody"/>), and an era's finish stands only on the last level of an era.
 /// </summary>
 public sealed class LevelValidator
 {
@@ -39,6 +40,12 @@ public sealed class LevelValidator
     /// it meets before it can shoot it down, and at the tap that starts the run it cannot steer past.
     /// </summary>
     public static readonly Bounds RunnerStart = Bounds.FromMinMax(new Vector3(-0.45f, 0f, -0.45f), new Vector3(0.45f, 1.8f, 3.45f));
+
+    /// <summary>
+    /// The runner's body on the start line. A finish line across it is touched as the level loads:
+    /// the run ends before it starts, and the end that was meant is then never reached.
+    /// </summary>
+    public static readonly Bounds RunnerBody = Bounds.FromMinMax(RunnerStart.Min, new Vector3(RunnerStart.Max.X, RunnerStart.Max.Y, -RunnerStart.Min.Z));
 
     readonly IReadOnlyDictionary<string, ObjectTemplate> _templates;
 
@@ -161,10 +168,15 @@ public sealed class LevelValidator
             CheckPose(file, i, name, o, faults);
             if (template.CheckSettings is { } check && CheckSettings(check, o.JsonData ?? "") is { } bad)
                 faults.Add(new LevelFault(file, i, name, bad.Field.Length == 0 ? "JsonData" : "JsonData." + bad.Field, bad.Problem));
-            if (template.Obstacle is { } obstacle && faults.Count == poseFaults && InTheRunnersWay(o, obstacle) is { } field)
+            if (template.Obstacle is { } obstacle && faults.Count == poseFaults && Across(o, obstacle, RunnerStart) is { } field)
                 faults.Add(new LevelFault(file, i, name, field, "at x " + Num(o.posX) + ", z " + Num(o.posZ)
                     + " it stops the runner where the run starts (x " + Short(RunnerStart.Min.X) + " to " + Short(RunnerStart.Max.X)
                     + ", z " + Short(RunnerStart.Min.Z) + " to " + Short(RunnerStart.Max.Z) + "), before a shot or a turn can clear it, so the level could never be finished"));
+            if (template.Finish is { } finish && faults.Count == poseFaults && Across(o, finish, RunnerBody) is { } crossing)
+                faults.Add(new LevelFault(file, i, name, crossing, "at x " + Num(o.posX) + ", z " + Num(o.posZ)
+                    + " its finish line crosses the runner on the start line (x " + Short(RunnerBody.Min.X) + " to " + Short(RunnerBody.Max.X)
+                    + ", z " + Short(RunnerBody.Min.Z) + " to " + Short(RunnerBody.Max.Z) + "), so the run would end as the level loads"
+                    + " and the level could never be finished; place it ahead of z " + Short(RunnerBody.Max.Z + finish.Extents.Z - finish.Center.Z)));
             if (IsEnd(key))
             {
                 ends++;
@@ -193,15 +205,16 @@ public sealed class LevelValidator
     string EndNames() => "\"" + string.Join("\" or \"", EndKeys) + "\"";
 
     /// <summary>
-    /// The field that puts an obstacle where the runner starts, or null when it stands clear: its
-    /// position, or the scale that stretches it there. The box placed and turned is held as the box
-    /// around it, so a turned obstacle is judged by a little more than it fills.
+    /// The field that puts an object's box across a part of the start (<paramref name="start"/>),
+    /// or null when it stands clear: its position, or the scale that stretches it there. The box
+    /// placed and turned is held as the box around it, so a turned one is judged by a little more
+    /// than it fills.
     /// </summary>
-    static string? InTheRunnersWay(GameObjectData o, Bounds obstacle)
+    static string? Across(GameObjectData o, Bounds box, Bounds start)
     {
         var turn = Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
-        if (!Overlaps(obstacle.Transformed(Matrix4x4.CreateScale(o.Scale) * turn), RunnerStart)) return null;
-        if (Overlaps(obstacle.Transformed(turn), RunnerStart)) return "posZ";
+        if (!Overlaps(box.Transformed(Matrix4x4.CreateScale(o.Scale) * turn), start)) return null;
+        if (Overlaps(box.Transformed(turn), start)) return "posZ";
         float x = MathF.Abs(o.scaleX), y = MathF.Abs(o.scaleY), z = MathF.Abs(o.scaleZ);
         return x >= y && x >= z ? "scaleX" : y >= z ? "scaleY" : "scaleZ";
     }

@@ -148,10 +148,13 @@ public class LevelDocumentTests
             noEnd.Delete(noEnd.Objects.Count - 1);
             var blocked = SmallLevel();
             blocked.Place("Block40", new Vector3(0f, 0f, 1f));
+            var finished = SmallLevel();
+            finished.Place("EndContainer", new Vector3(0f, 0f, 0f));
 
             Assert.Equal("not saved: level0.json has no end (\"GameEnd\" or \"EraFinish\"), so the level could never end", noEnd.Save(root, 0));
             var refused = blocked.Save(root, 0);
             Assert.StartsWith("not saved: level0.json: object " + (blocked.Objects.Count - 1) + " \"Block40\", posZ: at x 0, z 1 it stops the runner", refused);
+            Assert.StartsWith("not saved: level0.json: object " + (finished.Objects.Count - 1) + " \"EndContainer\", posZ: at x 0, z 0 its finish line crosses the runner", finished.Save(root, 0));
             Assert.Empty(Directory.GetFiles(root));
         }
         finally

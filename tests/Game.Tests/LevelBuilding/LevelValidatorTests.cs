@@ -122,6 +122,80 @@ public class LevelValidatorTests
         Assert.Equal(body.Radius + Content.Templates.PlayerTemplate.RunSpeed / weapon.baseShootRate, start.Max.Z, 3);
     }
 
+    static readonly int FirstRoad = IndexOf("Road");
+
+    static string Record(string key, float z) =>
+        "{\"objectName\":\"" + key + "\",\"posZ\":" + z.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"scaleX\":1,\"scaleY\":1,\"scaleZ\":1}";
+
+    /// <summary>A finish line of the given pose added to the level.</summary>
+    static Action<JsonArray> AddFinish(params (string Field, float Value)[] fields) => objects =>
+    {
+        var line = JsonNode.Parse(Record("EndContainer", 0f))!;
+        foreach (var (field, value) in fields) line[field] = value;
+        objects.Add(line);
+    };
+
+    static readonly int Added = ((JsonArray)GameLevels.ShippedTree(Source)["gameObjects"]!).Count;
+
+    /// <summary>A finish line touched at the start ends the run as the level loads; clear of the runner's body, it may stand anywhere.</summary>
+    public static TheoryData<string, string, int, string?> FinishLines => new()
+    {
+        // A fuzzer's find, trimmed: it passed every check, and the run it started never ended.
+        { "a finish line on the start line", "{\"gameObjects\":[" + Record("EndContainer", 0f) + "," + Record("GameEnd", 70f) + "]}", 0, "posZ" },
+        { "the first road piece made a finish line", Mutated(Set(FirstRoad, "objectName", "EndContainer")), FirstRoad, "posZ" },
+        { "a finish line just ahead, its trigger reaching back over the runner", Mutated(AddFinish(("posZ", 0.5f))), Added, "posZ" },
+        { "a finish line far ahead stretched back over the start", Mutated(AddFinish(("posZ", 40f), ("scaleZ", 200f))), Added, "scaleZ" },
+        { "the level's era finish a little past z 0", Mutated(objects => { objects[Arena]!["objectName"] = "EraFinish"; objects[Arena]!["posZ"] = 0.2f; }), Arena, "posZ" },
+        { "a finish line just clear of the runner's body", Mutated(AddFinish(("posZ", 0.76f))), 0, null },
+        { "a finish line halfway along the road", Mutated(AddFinish(("posZ", 100f))), 0, null },
+        { "a finish line behind the start", Mutated(AddFinish(("posZ", -30f))), 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FinishLines))]
+    public void No_finish_line_crosses_the_runner_on_the_start_line(string what, string text, int index, string? field)
+    {
+        var faults = new List<LevelFault>();
+
+        var level = GameLevels.Validator().Read("level3.json", text, faults);
+
+        if (field == null)
+        {
+            Assert.True(level != null, what + ": " + string.Join(" | ", faults));
+            return;
+        }
+        Assert.Null(level);
+        var fault = Assert.Single(faults);
+        Assert.Equal((index, field), (fault.ObjectIndex, fault.Field));
+        Assert.Contains("its finish line crosses the runner on the start line (x -0.45 to 0.45, z -0.45 to 0.45), so the run would end as the level loads", fault.Problem);
+        Assert.EndsWith("place it ahead of z 0.75", fault.Problem);
+    }
+
+    [Fact]
+    public void Each_key_that_ends_the_run_on_touch_declares_its_trigger_as_its_finish_line()
+    {
+        using var host = new TestHost();
+        var templates = Content.LevelTemplates.Create(host.Runtime, new Content.GameAssets(host.Runtime));
+        var finishes = new List<string>();
+
+        foreach (var (key, template) in templates)
+        {
+            var copy = host.Runtime.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            bool ends = copy.Tag is GameNames.GameEndContainerTag or GameNames.EraFinishTag;
+            if (!ends)
+            {
+                Assert.True(template.Finish == null, key + " ends nothing but declares a finish line");
+                continue;
+            }
+            var trigger = copy.GetComponent<Engine.BoxCollider>();
+            Assert.True(trigger is { IsTrigger: true }, key + " has no trigger box");
+            Assert.Equal(new Engine.Rendering.Bounds(trigger!.Center, trigger.Size / 2f), template.Finish);
+            finishes.Add(key);
+        }
+        Assert.Contains("EndContainer", finishes);
+        Assert.Contains("EraFinish", finishes);
+    }
+
     [Theory]
     [InlineData(3, false)]
     [InlineData(0, false)]
@@ -166,6 +240,8 @@ public class LevelValidatorTests
         // These two passed as well: the runner met the block at once and lost every try, and the era rose after one level.
         { "a block whose posZ is missing", Mutated(objects => objects[Block]!.AsObject().Remove("posZ")), $"object {Block} \"Block20\", posZ: at x -1, z 0 it stops the runner where the run starts" },
         { "an era finish on the first level", Mutated(Set(Arena, "objectName", "EraFinish")), $"object {Arena} \"EraFinish\", objectName: an era finish on level 0" },
+        // And this one: the finish line at the start ended the run as the level loaded, and the run begun after it never ended.
+        { "the first road piece made a finish line", Mutated(Set(FirstRoad, "objectName", "EndContainer")), $"object {FirstRoad} \"EndContainer\", posZ: at x 0, z 0 its finish line crosses the runner" },
     };
 
     [Theory]
