@@ -10,6 +10,9 @@ namespace Engine;
 public sealed class Transform
 {
     internal readonly List<Transform> ChildList = new();
+    // Where this transform stands in its parent's child list, kept with every change of the list,
+    // so leaving a parent with thousands of children needs no search.
+    int _siblingIndex = -1;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -28,6 +31,13 @@ public sealed class Transform
         ArgumentOutOfRangeException.ThrowIfNegative(more);
         ChildList.EnsureCapacity(ChildList.Count + more);
     }
+
+    /// <summary>
+    /// Set for a parent whose children's order nobody reads (the pool's waiting room): a child that
+    /// leaves it is replaced by the last one instead of all those after it moving up. Everywhere
+    /// else children keep the order they were added in (drawing, <see cref="GetChild"/>, searches).
+    /// </summary>
+    internal bool ChildOrderFree { get; set; }
     public string Name => GameObject.Name;
 
     /// <summary>Bumped on every change of this transform's local pose or parent.</summary>
@@ -234,7 +244,7 @@ public sealed class Transform
         bool wasActive = GameObject.ActiveInHierarchy;
         Parent?.LeaveChildList(this);
         Parent = parent;
-        parent?.ChildList.Add(this);
+        parent?.JoinChildList(this);
         GameObject.RefreshActiveInHierarchy();
         GameObject.Runtime.OnParentChanged(GameObject);
 
@@ -250,12 +260,33 @@ public sealed class Transform
             GameObject.Runtime.Lifecycle.OnActiveChanged(GameObject, wasActive, hierarchyChanged: true);
     }
 
-    // Searched from the end: a parent with thousands of children (the pool's root) mostly loses the
-    // ones it gained last, and a search from the front would cost its whole list each time.
+    void JoinChildList(Transform child)
+    {
+        child._siblingIndex = ChildList.Count;
+        ChildList.Add(child);
+    }
+
     void LeaveChildList(Transform child)
     {
-        int index = ChildList.LastIndexOf(child);
-        if (index >= 0) ChildList.RemoveAt(index);
+        int index = child._siblingIndex;
+        child._siblingIndex = -1;
+        int last = ChildList.Count - 1;
+        if (ChildOrderFree && index < last)
+        {
+            var moved = ChildList[last];
+            ChildList[index] = moved;
+            moved._siblingIndex = index;
+            ChildList.RemoveAt(last);
+            return;
+        }
+        ChildList.RemoveAt(index);
+        Renumber(index);
+    }
+
+    // The children from index on stand where their indexes say again.
+    void Renumber(int from)
+    {
+        for (int i = from; i < ChildList.Count; i++) ChildList[i]._siblingIndex = i;
     }
 
     internal void SetParentForDestroy()
@@ -264,13 +295,19 @@ public sealed class Transform
         Parent = null;
     }
 
-    public int GetSiblingIndex() => Parent?.ChildList.IndexOf(this) ?? -1;
+    public int GetSiblingIndex() => _siblingIndex;
 
     public void SetSiblingIndex(int index)
     {
-        if (Parent == null) return;
-        Parent.ChildList.Remove(this);
-        Parent.ChildList.Insert(Math.Clamp(index, 0, Parent.ChildList.Count), this);
+        var parent = Parent;
+        if (parent == null) return;
+        var list = parent.ChildList;
+        int from = _siblingIndex;
+        int to = Math.Clamp(index, 0, list.Count - 1);
+        if (to == from) return;
+        list.RemoveAt(from);
+        list.Insert(to, this);
+        parent.Renumber(Math.Min(from, to));
     }
 
     public Transform? Find(string name)
