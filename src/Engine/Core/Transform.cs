@@ -10,9 +10,10 @@ namespace Engine;
 public sealed class Transform
 {
     internal readonly List<Transform> ChildList = new();
-    // Where this transform stands in its parent's child list, kept with every change of the list,
-    // so leaving a parent with thousands of children needs no search.
+    // Where this transform stands among its parent's children, kept while that parent's order is
+    // free (see ChildOrderFree), so leaving the pool's room of thousands needs no search.
     int _siblingIndex = -1;
+    bool _childOrderFree;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -33,11 +34,19 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Set for a parent whose children's order nobody reads (the pool's waiting room): a child that
-    /// leaves it is replaced by the last one instead of all those after it moving up. Everywhere
-    /// else children keep the order they were added in (drawing, <see cref="GetChild"/>, searches).
+    /// Set for a parent whose children's order nobody reads (the pool's waiting room): each child
+    /// knows its index there, and one that leaves is replaced by the last. Everywhere else children
+    /// keep the order they were added in (drawing, <see cref="GetChild"/>, searches, lifecycle calls).
     /// </summary>
-    internal bool ChildOrderFree { get; set; }
+    internal bool ChildOrderFree
+    {
+        get => _childOrderFree;
+        set
+        {
+            _childOrderFree = value;
+            for (int i = 0; i < ChildList.Count; i++) ChildList[i]._siblingIndex = i;
+        }
+    }
     public string Name => GameObject.Name;
 
     /// <summary>Bumped on every change of this transform's local pose or parent.</summary>
@@ -268,25 +277,21 @@ public sealed class Transform
 
     void LeaveChildList(Transform child)
     {
-        int index = child._siblingIndex;
-        child._siblingIndex = -1;
-        int last = ChildList.Count - 1;
-        if (ChildOrderFree && index < last)
+        if (_childOrderFree)
         {
+            int at = child._siblingIndex, last = ChildList.Count - 1;
             var moved = ChildList[last];
-            ChildList[index] = moved;
-            moved._siblingIndex = index;
+            ChildList[at] = moved;
+            moved._siblingIndex = at;
             ChildList.RemoveAt(last);
+            child._siblingIndex = -1;
             return;
         }
-        ChildList.RemoveAt(index);
-        Renumber(index);
-    }
-
-    // The children from index on stand where their indexes say again.
-    void Renumber(int from)
-    {
-        for (int i = from; i < ChildList.Count; i++) ChildList[i]._siblingIndex = i;
+        // Searched from the end: a parent mostly loses the children it gained last, and keeping
+        // every index would cost a renumbering of those after each one that leaves.
+        int index = ChildList.LastIndexOf(child);
+        if (index >= 0) ChildList.RemoveAt(index);
+        child._siblingIndex = -1;
     }
 
     internal void SetParentForDestroy()
@@ -295,19 +300,16 @@ public sealed class Transform
         Parent = null;
     }
 
-    public int GetSiblingIndex() => _siblingIndex;
+    public int GetSiblingIndex() => Parent == null ? -1 : Parent._childOrderFree ? _siblingIndex : Parent.ChildList.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
         var parent = Parent;
         if (parent == null) return;
-        var list = parent.ChildList;
-        int from = _siblingIndex;
-        int to = Math.Clamp(index, 0, list.Count - 1);
-        if (to == from) return;
-        list.RemoveAt(from);
-        list.Insert(to, this);
-        parent.Renumber(Math.Min(from, to));
+        parent.ChildList.Remove(this);
+        parent.ChildList.Insert(Math.Clamp(index, 0, parent.ChildList.Count), this);
+        // A parent that keeps its children's indexes has them made true again.
+        if (parent._childOrderFree) parent.ChildOrderFree = true;
     }
 
     public Transform? Find(string name)
