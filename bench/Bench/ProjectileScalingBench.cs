@@ -15,7 +15,7 @@ public class ProjectileScalingBench
 {
     const float StartZ = 20f, EndZ = 60f;
 
-    [Params(100, 1000, 5000)]
+    [Params(100, 1000, 5000, 20000)]
     public int Live { get; set; }
 
     GameRun _run = null!;

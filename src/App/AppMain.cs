@@ -157,16 +157,28 @@ public static class AppMain
 
     static int Play(AppOptions options, TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
-        var set = options.LevelsDir != null ? LevelSet.FromFolder(options.LevelsDir) : null;
+        // The level files are digested, and the sounds made, while the rest of the game starts.
+        var ahead = options.Demo == null ? StartAhead.Begin(options.LevelsDir, assetsDir) : null;
+        try
+        {
+            return Play(options, ahead, stdout, stderr, assetsDir);
+        }
+        finally
+        {
+            ahead?.Finish();
+        }
+    }
+
+    static int Play(AppOptions options, StartAhead? ahead, TextWriter stdout, TextWriter stderr, string? assetsDir)
+    {
+        if (options.Replay == null) return PlayIn(options.DataDir, options, null, ahead, stdout, stderr, assetsDir);
         // The levels this game plays; a run recorded on other levels plays to another end.
-        string levels = options.Demo == null ? LevelDigest(set, assetsDir) : "";
-        if (options.Replay == null) return PlayIn(options.DataDir, options, null, levels, stdout, stderr, assetsDir);
-        if (OpenReplay(options, levels, stderr) is not { } replay) return ExitFailure;
+        if (OpenReplay(options, ahead?.LevelDigest() ?? "", stderr) is not { } replay) return ExitFailure;
         // A replay writes saves as it goes: never over a player's own. A folder of its own goes when it ends.
         string? scratchDir = options.DataDir == null ? Path.Combine(Path.GetTempPath(), $"{Name}-replay-{Guid.NewGuid():N}") : null;
         try
         {
-            return PlayIn(options.DataDir ?? scratchDir, options, replay, levels, stdout, stderr, assetsDir);
+            return PlayIn(options.DataDir ?? scratchDir, options, replay, ahead, stdout, stderr, assetsDir);
         }
         finally
         {
@@ -175,7 +187,8 @@ public static class AppMain
         }
     }
 
-    static int PlayIn(string? chosenDir, AppOptions options, ReplayReader? replay, string levels, TextWriter stdout, TextWriter stderr, string? assetsDir)
+    static int PlayIn(string? chosenDir, AppOptions options, ReplayReader? replay, StartAhead? ahead,
+        TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
         string mainDir = Engine.Storage.DataFolder.Resolve(chosenDir, DataFolderName);
         var set = options.LevelsDir != null ? LevelSet.FromFolder(options.LevelsDir) : null;
@@ -210,11 +223,12 @@ public static class AppMain
         {
             // Only the holder of the lock looks at the folder and seeds it: a replay turned away writes nothing there.
             if (replay != null && !SeedReplayFolder(replay, dataDir, stderr)) return ExitFailure;
-            return Play(options, replay, levels, set, dataDir, stdout, stderr, assetsDir);
+            return Play(options, replay, ahead, set, dataDir, stdout, stderr, assetsDir);
         }
     }
 
-    static int Play(AppOptions options, ReplayReader? replay, string levels, LevelSet? set, string dataDir, TextWriter stdout, TextWriter stderr, string? assetsDir)
+    static int Play(AppOptions options, ReplayReader? replay, StartAhead? ahead, LevelSet? set, string dataDir,
+        TextWriter stdout, TextWriter stderr, string? assetsDir)
     {
         string? demo = options.Demo;
         // What the run finds in its data folder, taken before anything reads it: a replay starts from the same.
@@ -276,7 +290,7 @@ public static class AppMain
             if (assets == null || player != null) return inner;
             var start = new ReplayHeader
             {
-                GameVersion = Version, Seed = runtime.Random.Seed, Files = startFiles, LevelDigest = levels,
+                GameVersion = Version, Seed = runtime.Random.Seed, Files = startFiles, LevelDigest = ahead?.LevelDigest() ?? "",
                 Options = options.Dev ? [DevOption] : [],
                 DigestInterval = options.Record != null ? options.ReplayCheck ?? 0 : 0,
             };
@@ -427,11 +441,10 @@ public static class AppMain
     }
 
     /// <summary>The digest of the level files the game will play (a custom set's, else the shipped ones), as the runtime will read them.</summary>
-    static string LevelDigest(LevelSet? set, string? assetsDir)
+    internal static string LevelDigest(LevelSet set)
     {
-        // The runtime's own default when no folder is given: the assets beside the executable.
-        var store = set?.Store ?? new Engine.Storage.ResourceStore(assetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
-        var folder = set?.Folder ?? Kestrune.LevelManager.LevelFolder;
+        var store = set.Store;
+        var folder = set.Folder;
         int count = store.CountTexts(folder);
         var paths = new string[count];
         for (int n = 0; n < count; n++)

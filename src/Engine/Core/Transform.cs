@@ -10,6 +10,10 @@ namespace Engine;
 public sealed class Transform
 {
     internal readonly List<Transform> ChildList = new();
+    // Where this transform stands among its parent's children, kept while that parent's order is
+    // free (see ChildOrderFree), so leaving the pool's room of thousands needs no search.
+    int _siblingIndex = -1;
+    bool _childOrderFree;
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
@@ -27,6 +31,21 @@ public sealed class Transform
     {
         ArgumentOutOfRangeException.ThrowIfNegative(more);
         ChildList.EnsureCapacity(ChildList.Count + more);
+    }
+
+    /// <summary>
+    /// Set for a parent whose children's order nobody reads (the pool's waiting room): each child
+    /// knows its index there, and one that leaves is replaced by the last. Everywhere else children
+    /// keep the order they were added in (drawing, <see cref="GetChild"/>, searches, lifecycle calls).
+    /// </summary>
+    internal bool ChildOrderFree
+    {
+        get => _childOrderFree;
+        set
+        {
+            _childOrderFree = value;
+            for (int i = 0; i < ChildList.Count; i++) ChildList[i]._siblingIndex = i;
+        }
     }
     public string Name => GameObject.Name;
 
@@ -234,7 +253,7 @@ public sealed class Transform
         bool wasActive = GameObject.ActiveInHierarchy;
         Parent?.LeaveChildList(this);
         Parent = parent;
-        parent?.ChildList.Add(this);
+        parent?.JoinChildList(this);
         GameObject.RefreshActiveInHierarchy();
         GameObject.Runtime.OnParentChanged(GameObject);
 
@@ -250,12 +269,29 @@ public sealed class Transform
             GameObject.Runtime.Lifecycle.OnActiveChanged(GameObject, wasActive, hierarchyChanged: true);
     }
 
-    // Searched from the end: a parent with thousands of children (the pool's root) mostly loses the
-    // ones it gained last, and a search from the front would cost its whole list each time.
+    void JoinChildList(Transform child)
+    {
+        child._siblingIndex = ChildList.Count;
+        ChildList.Add(child);
+    }
+
     void LeaveChildList(Transform child)
     {
+        if (_childOrderFree)
+        {
+            int at = child._siblingIndex, last = ChildList.Count - 1;
+            var moved = ChildList[last];
+            ChildList[at] = moved;
+            moved._siblingIndex = at;
+            ChildList.RemoveAt(last);
+            child._siblingIndex = -1;
+            return;
+        }
+        // Searched from the end: a parent mostly loses the children it gained last, and keeping
+        // every index would cost a renumbering of those after each one that leaves.
         int index = ChildList.LastIndexOf(child);
         if (index >= 0) ChildList.RemoveAt(index);
+        child._siblingIndex = -1;
     }
 
     internal void SetParentForDestroy()
@@ -264,13 +300,16 @@ public sealed class Transform
         Parent = null;
     }
 
-    public int GetSiblingIndex() => Parent?.ChildList.IndexOf(this) ?? -1;
+    public int GetSiblingIndex() => Parent == null ? -1 : Parent._childOrderFree ? _siblingIndex : Parent.ChildList.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        if (Parent == null) return;
-        Parent.ChildList.Remove(this);
-        Parent.ChildList.Insert(Math.Clamp(index, 0, Parent.ChildList.Count), this);
+        var parent = Parent;
+        if (parent == null) return;
+        parent.ChildList.Remove(this);
+        parent.ChildList.Insert(Math.Clamp(index, 0, parent.ChildList.Count), this);
+        // A parent that keeps its children's indexes has them made true again.
+        if (parent._childOrderFree) parent.ChildOrderFree = true;
         // A layout group lines its children up in this order.
         GameObject.Runtime.Ui.TreeChanged(this);
     }

@@ -45,6 +45,8 @@ public sealed class ObjectPool
                 _root = _runtime.CreateObject("ObjectPool");
                 _runtime.KeepAcrossScenes(_root);
                 _root.SetActive(false);
+                // Instances wait here in no order anyone reads: one handed out is replaced by the last.
+                _root.Transform.ChildOrderFree = true;
             }
             return _root.Transform;
         }

@@ -52,6 +52,8 @@ internal sealed class TweenCore
 
     internal object? Target;
     SceneObject? _linkObject;
+    // Where this core stands in its object's tween list, so leaving it needs no search.
+    int _linkIndex;
     Component? _linkComponent;
 
     internal float Duration;
@@ -105,7 +107,12 @@ internal sealed class TweenCore
         _linkComponent = target as Component;
         _linkObject = LinkOf(target);
         // The object keeps the tweens that work on it, so a kill by target visits only those.
-        if (_linkObject != null) (_linkObject.Tweens ??= Runner.RentLinkList()).Add(this);
+        if (_linkObject != null)
+        {
+            var list = _linkObject.Tweens ??= Runner.RentLinkList();
+            _linkIndex = list.Count;
+            list.Add(this);
+        }
     }
 
     /// <summary>The scene object a target belongs to (itself, or the object of a transform or component).</summary>
@@ -119,12 +126,24 @@ internal sealed class TweenCore
 
     internal SceneObject? LinkObject => _linkObject;
 
+    // The list's order means nothing (kills by target sort what they find by age), so the last
+    // core takes the leaving one's place.
     void Unlink()
     {
         var obj = _linkObject;
         _linkObject = null;
         var list = obj?.Tweens;
-        if (list == null || !list.Remove(this) || list.Count > 0) return;
+        if (list == null) return;
+        int index = _linkIndex, last = list.Count - 1;
+        if (index > last || list[index] != this) return;
+        if (index < last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            moved._linkIndex = index;
+        }
+        list.RemoveAt(last);
+        if (last > 0) return;
         // The object's last tween: its list goes back to the runner for the next object.
         obj!.Tweens = null;
         Runner.ReturnLinkList(list);

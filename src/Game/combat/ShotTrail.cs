@@ -19,7 +19,9 @@ public sealed class ShotTrail : Component, IPoolListener
     public float meshLength = 1f;
     public float maxLength = 1.6f;
 
-    readonly Vector3[] _positions = new Vector3[History];
+    // Kept in the component itself, not in an array of its own: every shot in flight reads them
+    // every frame, and one object less to fetch per shot shows at thousands of shots.
+    Positions _positions;
     int _next;
     bool _fresh = true;
 
@@ -45,8 +47,9 @@ public sealed class ShotTrail : Component, IPoolListener
 
         var along = here - back;
         float length = along.Length();
+        var scale = Transform.LossyScale;
         // Standing still, or shrunk away to nothing (where a world placement cannot be undone).
-        if (length < 1e-3f || Transform.LocalScale.Y < 1e-3f)
+        if (length < 1e-3f || MathF.Min(MathF.Abs(scale.X), MathF.Min(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) < 1e-3f)
         {
             tail.LocalPosition = Vector3.Zero;
             tail.LocalScale = Vector3.Zero;
@@ -58,10 +61,20 @@ public sealed class ShotTrail : Component, IPoolListener
             length = maxLength;
         }
         var direction = along / length;
-        tail.Position = here - along * 0.5f;
+        // The middle of the streak, half its length behind the shot, in the shot's own frame: turned
+        // back and scaled down by hand, as a shot's frame never skews, rather than through the
+        // inverse of its world matrix, made afresh every frame for every shot in flight.
+        var turn = Transform.Rotation;
+        tail.LocalPosition = Vector3.Transform(along * -0.5f, Quaternion.Conjugate(turn)) / scale;
         // The piece stands along its own y: turn y onto the line of flight.
-        tail.Rotation = MathEx.FromToRotation(Vector3.UnitY, direction);
+        tail.LocalRotation = Quaternion.Conjugate(turn) * MathEx.FromToRotation(Vector3.UnitY, direction);
         // In the shot's own scale, so the streak shrinks away with it.
         tail.LocalScale = new Vector3(width, length / meshLength, width);
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(History)]
+    struct Positions
+    {
+        Vector3 _first;
     }
 }

@@ -85,6 +85,40 @@ public class TransformTests
         var b = a.AddChild("b");
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+    // Children keep their order through every way of leaving, joining and moving among them, and
+    // each knows where it stands.
+    public static TheoryData<string, Action<Runtime, Func<string, Transform>>, string> ChildChanges => new()
+    {
+        { "a leaves from the front", (_, c) => c("a").SetParent(null), "b c d e" },
+        { "c leaves from the middle", (_, c) => c("c").SetParent(null), "a b d e" },
+        { "e leaves from the end", (_, c) => c("e").SetParent(null), "a b c d" },
+        { "b is destroyed", (rt, c) => rt.DestroyImmediate(c("b").GameObject), "a c d e" },
+        { "d moves to the front", (_, c) => c("d").SetSiblingIndex(0), "d a b c e" },
+        { "a moves to the end", (_, c) => c("a").SetSiblingIndex(4), "b c d e a" },
+        { "b moves past the end", (_, c) => c("b").SetSiblingIndex(99), "a c d e b" },
+        { "e moves to the middle", (_, c) => c("e").SetSiblingIndex(2), "a b e c d" },
+        { "c leaves and comes back last", (_, c) => { var p = c("c").Parent; c("c").SetParent(null); c("c").SetParent(p); }, "a b d e c" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChildChanges))]
+    public void Children_keep_their_order_and_know_their_index(string change, Action<Runtime, Func<string, Transform>> apply, string expected)
+    {
+        using var host = new TestHost();
+        var rt = host.Runtime;
+        var parent = rt.CreateObject("parent").Transform;
+        var named = new Dictionary<string, Transform>();
+        foreach (var name in new[] { "a", "b", "c", "d", "e" })
+            named[name] = parent.GameObject.AddChild(name).Transform;
+
+        apply(rt, name => named[name]);
+
+        Assert.True(expected == string.Join(' ', parent.Children.Select(c => c.Name)), change);
+        for (int i = 0; i < parent.ChildCount; i++) Assert.Equal(i, parent.GetChild(i).GetSiblingIndex());
+        foreach (var t in named.Values)
+            if (t.Parent == null) Assert.Equal(-1, t.GetSiblingIndex());
+    }
+
     // The world values as the chain makes them, from the local poses alone.
     static (Matrix4x4 Matrix, Quaternion Rotation, Vector3 Scale) Chain(Transform t)
     {

@@ -332,6 +332,43 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Instances_handed_out_and_taken_back_in_any_order_each_wait_once_and_come_out_whole()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        var splash = new ObjectTemplate("splash", root => root.AddComponent<Shot>().Journal = journal);
+        var coin = new ObjectTemplate("coin", root => root.AddComponent<Shot>(s => { s.Journal = journal; s.Label = "coin"; }));
+        rt.Pool.Prewarm(splash, 40);
+        rt.Pool.Prewarm(coin, 10);
+        var random = new Random(5);
+        var out_ = new List<SceneObject>();
+        for (int round = 0; round < 30; round++)
+        {
+            // Take some, of both kinds, and send back others picked at random.
+            for (int i = 0; i < 6; i++) out_.Add(rt.Pool.Spawn(i % 3 == 0 ? coin : splash, new Vector3(i, 0, round), Quaternion.Identity));
+            for (int i = 0; i < 5 && out_.Count > 0; i++)
+            {
+                int pick = random.Next(out_.Count);
+                Assert.True(rt.Pool.Despawn(out_[pick]));
+                out_.RemoveAt(pick);
+            }
+            t.Step();
+
+            var waiting = rt.Pool.Root.Children;
+            Assert.Equal(rt.Pool.CountWaiting(splash) + rt.Pool.CountWaiting(coin), waiting.Count);
+            Assert.Equal(waiting.Count, waiting.Distinct().Count());
+            for (int i = 0; i < waiting.Count; i++)
+            {
+                Assert.Equal(i, waiting[i].GetSiblingIndex());
+                Assert.False(waiting[i].GameObject.ActiveSelf);
+            }
+            Assert.Equal(out_.Count, out_.Distinct().Count());
+            Assert.All(out_, o => Assert.True(o.ActiveInHierarchy && o.Transform.Parent == null && rt.Pool.IsSpawned(o)));
+        }
+    }
+
+    [Fact]
     public void What_a_level_reserves_is_made_behind_its_load_and_its_first_spawns_make_nothing()
     {
         using var t = Host();

@@ -424,6 +424,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void Tweens_ending_in_any_order_leave_the_rest_of_their_object_complete_in_the_order_made()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var block = rt.CreateObject("block");
+        var order = new List<int>();
+        // Short ones end first and leave the object's list from its front and middle.
+        float[] durations = [0.2f, 5f, 0.2f, 5f, 0.2f, 5f, 5f];
+        for (int i = 0; i < durations.Length; i++)
+        {
+            int n = i;
+            rt.Tweens.ScaleY(block.Transform, 2f, durations[i]).OnComplete(() => order.Add(n));
+        }
+        t.Step(2);
+        Assert.Equal(new[] { 0, 2, 4 }, order);
+
+        Assert.Equal(4, rt.Tweens.Complete(block.Transform));
+        Assert.Equal(new[] { 0, 2, 4, 1, 3, 5, 6 }, order);
+        t.Step();
+        Assert.False(rt.Tweens.IsTweening(block.Transform));
+        // The object takes tweens again once its list went back.
+        var again = rt.Tweens.ScaleY(block.Transform, 1f, 0.2f);
+        Assert.True(rt.Tweens.IsTweening(block.Transform));
+        Assert.Equal(1, rt.Tweens.Kill(block.Transform));
+        Assert.False(again.IsActive);
+    }
+
+    [Fact]
     public void A_pooled_object_sent_back_takes_the_tweens_of_its_whole_tree_and_the_sequences_they_are_in()
     {
         using var t = Host();

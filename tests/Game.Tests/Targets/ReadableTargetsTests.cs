@@ -91,6 +91,37 @@ public class ReadableTargetsTests
             $"the streak of a shot at {again.Transform.Position} centres on {trail.tail.Position}, scale {trail.tail.LocalScale}, shot scale {again.Transform.LocalScale}");
     }
 
+    // A spread shot flies turned, and a falling one shrinks: the streak still lies along the flight,
+    // centred half its length behind the shot, and shrinks with it.
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(30f, 1f)]
+    [InlineData(-20f, 0.5f)]
+    [InlineData(75f, 0.25f)]
+    public void A_turned_or_shrunk_shot_streaks_straight_back_along_its_flight(float heading, float scale)
+    {
+        using var host = new TestHost();
+        var combat = new CombatTemplates(host.Runtime);
+        var shot = CombatFixtures.Throw(host, combat.Projectile, new Vector3(1f, 1f, 0f), range: 30f, headingDegrees: heading);
+        var trail = shot.GetComponent<ShotTrail>()!;
+        shot.Transform.LocalScale = new Vector3(scale);
+        var flown = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            host.Step();
+            flown.Add(shot.Transform.Position);
+        }
+        var at = flown[^1];
+        // The oldest of the four positions the streak keeps.
+        var along = at - flown[^5];
+        var direction = Vector3.Normalize(along);
+        var tail = trail.tail;
+        Approx.Near(at - along * 0.5f, tail.Position, 1e-3f);
+        Approx.Near(direction, tail.Up, 1e-3f);
+        Assert.Equal(along.Length() * scale, tail.LossyScale.Y * trail.meshLength, 3);
+        Assert.Equal(trail.width * scale, tail.LossyScale.X, 4);
+    }
+
     [Fact]
     public void An_enemy_counts_its_hit_points_down_and_falls_onto_the_road_when_killed()
     {
