@@ -59,10 +59,20 @@ public class HudLayoutTests
         host.Step();
         AssertApart(host,
         [
-            ("Main menu", "Level pill"), ("Main menu", "Title"), ("Main menu", "Subtitle"), ("Main menu", "Tap to start"),
+            ("Main menu", "Level pill"), ("Main menu", "Title"), ("Main menu", "Tap to start"),
             ("Main menu", "How"), ("Main menu", "Upgrades"), ("Main menu", "Money pill"), ("Main menu", "Settings button"),
             ("Set level UI", "Set level"), ("Set level UI", "Set level name"), ("Pause UI", "Pause button"),
         ], width, height);
+
+        // The rarity's name grows with the set level; the longest still keeps clear of the title.
+        var rarityName = Part(host, "Set level UI", "Set level name").GetComponent<UIText>()!;
+        var needs = Content.Economy.ProgressPerSetLevel;
+        foreach (var text in needs.Select((need, level) => SetLevelLabel.RarityName(level) + " " + need + "/" + need).Append("Legendary · max"))
+        {
+            rarityName.Text = text;
+            host.Step();
+            AssertApart(host, [("Main menu", "Title"), ("Set level UI", "Set level name"), ("Set level UI", "Set level")], width, height);
+        }
 
         // The era screen, as it stands over a new era's first menu, keeps clear of the pills and the pause button.
         var era = host.Runtime.FindObjectOfType<EraScreen>()!;
@@ -138,7 +148,7 @@ public class HudLayoutTests
     {
         var cases = new TheoryData<int, int, int>();
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080) })
-            for (int level = 0; level < 8; level++) cases.Add(w, h, level);
+            for (int level = 0; level < Content.Layouts.LevelCount; level++) cases.Add(w, h, level);
         return cases;
     }
 
@@ -154,10 +164,7 @@ public class HudLayoutTests
         var matters = WhatMatters(host);
         Assert.Contains(matters, m => !m.Name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal));
         Assert.Contains(matters, m => m.Name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal));
-        // The first eight levels keep the stretch ahead of the runner empty, and the first three
-        // the far road under the title; later levels set coins and lenses in both.
-        string[] checkedWords = level < 3 ? ["Title", "Subtitle", "Start panel", "Tap to start", "How"] : ["Start panel", "Tap to start", "How"];
-        foreach (var words in checkedWords)
+        foreach (var words in new[] { "Title", "Start panel", "Tap to start", "How" })
         {
             var w = Drawn(menu.Transform.FindInChildren(words)!.GameObject);
             foreach (var (name, r) in matters)
