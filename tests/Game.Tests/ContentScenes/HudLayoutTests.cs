@@ -8,10 +8,20 @@ namespace Game.Tests.ContentScenes;
 
 /// <summary>
 /// At the window shapes the game is played in, the menu's and the run's words and pills stay apart
-/// and on screen, and the menu's words lie over nothing the player needs to see.
+/// and on screen, and the menu's words lie over nothing the player needs to see. Words are
+/// measured in the font the window draws them in.
 /// </summary>
 public class HudLayoutTests
 {
+    static readonly Lazy<ShippedFontMeasurer> Font = new(ShippedFontMeasurer.Load);
+
+    static TestHost Host()
+    {
+        var host = new TestHost();
+        host.Runtime.Ui.TextMeasurer = Font.Value;
+        return host;
+    }
+
     // Where a piece is drawn: a text by its glyphs, anything else by its rect.
     static ScreenRect Drawn(SceneObject obj)
     {
@@ -48,13 +58,17 @@ public class HudLayoutTests
             }
     }
 
+    /// <summary>Each rarity's name at its fullest progress, and the top's.</summary>
+    static IEnumerable<string> RarityNames =>
+        Content.Economy.ProgressPerSetLevel.Select((need, level) => SetLevelLabel.RarityName(level) + " " + need + "/" + need).Append("Legendary · max");
+
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 } };
 
     [Theory]
     [MemberData(nameof(Windows))]
     public void The_menu_and_the_run_keep_their_pieces_apart(int width, int height)
     {
-        using var host = new TestHost();
+        using var host = Host();
         var assets = ReadableRunTests.BootOn(host, width, height);
         host.Step();
         AssertApart(host,
@@ -66,8 +80,7 @@ public class HudLayoutTests
 
         // The rarity's name grows with the set level; the longest still keeps clear of the title.
         var rarityName = Part(host, "Set level UI", "Set level name").GetComponent<UIText>()!;
-        var needs = Content.Economy.ProgressPerSetLevel;
-        foreach (var text in needs.Select((need, level) => SetLevelLabel.RarityName(level) + " " + need + "/" + need).Append("Legendary · max"))
+        foreach (var text in RarityNames)
         {
             rarityName.Text = text;
             host.Step();
@@ -103,6 +116,17 @@ public class HudLayoutTests
             ("Set level UI", "Set level"), ("Set level UI", "Set level name"), ("Pause UI", "Pause button"),
             ("Game UI", "Drag hand"),
         ], width, height);
+        // In the run the rarity's name keeps to one line, above the item tiles.
+        var slots = Part(host, "Item timers", "Slots").GetComponent<UIRect>()!.ScreenRect;
+        foreach (var text in RarityNames)
+        {
+            rarityName.Text = text;
+            host.Step();
+            var drawn = Drawn(rarityName.GameObject);
+            Assert.True(drawn.Y >= slots.YMax, $"'{text}' {drawn} reaches down to the item tiles at {slots.YMax} at {width}x{height}");
+            AssertApart(host, [("In game", "Level pill"), ("In game", "Progress"), ("Set level UI", "Set level"), ("Set level UI", "Set level name")], width, height);
+        }
+
         // The first run's hand shows how to steer without standing on the runner.
         var hand = Drawn(Part(host, "Game UI", "Drag hand"));
         Assert.True(host.Runtime.FindObjectOfType<DragHand>()!.IsShowing);
@@ -156,7 +180,7 @@ public class HudLayoutTests
     [MemberData(nameof(WindowsAndLevels))]
     public void The_menus_words_cover_neither_the_runner_nor_what_the_road_holds(int width, int height, int level)
     {
-        using var host = new TestHost();
+        using var host = Host();
         Kestrune.SaveSystem.SavePlayer(host.Runtime, new Kestrune.GameData(0, level));
         ReadableRunTests.BootOn(host, width, height);
         host.Step();
