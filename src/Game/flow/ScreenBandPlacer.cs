@@ -6,8 +6,8 @@ using Engine.UI;
 /// Keeps a UI element at the height on screen where the main camera shows a stretch of the world:
 /// centred between where two world points land, or standing on the horizon. The camera backs off
 /// on narrow windows, so a fixed place in the canvas lands on different road at each window shape;
-/// this one lands on the same road at all of them. Only the height moves; the element's anchors
-/// must lie on its parent's bottom edge.
+/// this one lands on the same road at all of them, placed each frame after the cameras. Only the
+/// height moves; the element's anchors must lie on its parent's bottom edge.
 /// </summary>
 public class ScreenBandPlacer : Component
 {
@@ -19,10 +19,24 @@ public class ScreenBandPlacer : Component
     public bool onHorizon;
     public float horizonMargin;
 
-    protected override void LateUpdate() => Place();
+    Action? _place;
+
+    // Once the cameras are placed: from a late update it lagged a frame behind a moving camera.
+    protected override void OnEnable()
+    {
+        _place ??= Place;
+        Runtime.Graphics.VirtualCameras.Placed += _place;
+        Place();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_place != null) Runtime.Graphics.VirtualCameras.Placed -= _place;
+    }
 
     public void Place()
     {
+        if (rect == null) return;
         var camera = Runtime.Graphics.MainCamera;
         var canvas = rect.Canvas;
         var parent = rect.Transform.Parent?.GameObject.GetComponent<UIRect>();
