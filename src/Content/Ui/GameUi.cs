@@ -97,8 +97,11 @@ public sealed class GameUi
         // Under the in-game bar, which it stays clear of.
         ui.Hand = FirstLevelsUi.Hand(root, assets);
         // Over the menu, which checks at each opening whether an era has ended since it was last shown.
+        // It hides what of the menu it stands over: the start words, the cards, and the title and
+        // the Settings button, whose edges showed beside its top card.
         ui.Era = EraScreenUi.Build(root, assets,
-            mainMenu.Transform.FindInChildren("Start panel")!.GameObject, mainMenu.Transform.FindInChildren("Upgrades")!.GameObject);
+            mainMenu.Transform.FindInChildren("Start panel")!.GameObject, mainMenu.Transform.FindInChildren("Upgrades")!.GameObject,
+            mainMenu.Transform.FindInChildren("Title")!.GameObject, settings.GameObject);
         ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Era.OnMenuOpened);
         // Last, so it shows above whichever panel is open.
         ui.SaveNotice = SaveNoticeUi.Build(root);

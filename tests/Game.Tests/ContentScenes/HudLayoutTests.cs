@@ -89,13 +89,19 @@ public class HudLayoutTests
 
         // The era screen, as it stands over a new era's first menu, keeps clear of the pills and the pause button.
         var era = host.Runtime.FindObjectOfType<EraScreen>()!;
-        era.screen.SetActive(true);
+        assets.Era.Value = 1;
+        era.OnMenuOpened();
+        Assert.True(era.IsShowing);
         host.Step();
         AssertApart(host,
         [
             ("Main menu", "Level pill"), ("Main menu", "Money pill"), ("Set level UI", "Set level"), ("Set level UI", "Set level name"),
             ("Pause UI", "Pause button"), ("Era reached", "Era card"), ("Era reached", "Upgrades card"),
         ], width, height);
+        // What of the menu still shows keeps clear of its cards.
+        foreach (var words in new[] { "Title", "Settings button", "Level pill", "Money pill" })
+            if (Part(host, "Main menu", words).ActiveInHierarchy)
+                AssertApart(host, [("Main menu", words), ("Era reached", "Era card"), ("Era reached", "Upgrades card")], width, height);
         // Its cards leave the runner in its new look in sight.
         foreach (var card in new[] { "Era card", "Upgrades card" })
         {
