@@ -68,7 +68,7 @@ public sealed class GameUi
         var winIncremental = WinIncremental(root, ui);
         var lose = Lose(root, ui, assets);
         // The in-game bar is drawn above the win panel: the banked coins fly into its counter.
-        var inGame = InGame(root, ui);
+        var inGame = InGame(root, ui, assets);
         var win = Win(root, ui, assets);
         inGame.Transform.SetSiblingIndex(root.Transform.ChildCount - 1);
         var loading = Loading(root);
@@ -158,7 +158,7 @@ public sealed class GameUi
         return panel;
     }
 
-    static SceneObject InGame(SceneObject root, GameUi ui)
+    static SceneObject InGame(SceneObject root, GameUi ui, GameAssets assets)
     {
         var panel = FullScreen(root, "In game");
         var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(320, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
@@ -181,6 +181,11 @@ public sealed class GameUi
         });
         Look.Panel(track.GameObject, "Finish", new Vector2(1f, 0.5f), new Vector2(18, 0), new Vector2(40, 40), Look.Gold);
         ui.Progress = panel.AddComponent<RoadProgress>(r => r.bar = bar);
+        panel.AddComponent<HideAtGameEnd>(h =>
+        {
+            h.isGameEndStarted = assets.IsGameEndStarted;
+            h.target = track.GameObject;
+        });
         return panel;
     }
 
