@@ -181,8 +181,9 @@ public sealed class GameUi
         });
         Look.Panel(track.GameObject, "Finish", new Vector2(1f, 0.5f), new Vector2(18, 0), new Vector2(40, 40), Look.Gold);
         ui.Progress = panel.AddComponent<RoadProgress>(r => r.bar = bar);
-        panel.AddComponent<HideAtGameEnd>(h =>
+        panel.AddComponent<HideOnArrival>(h =>
         {
+            h.progress = ui.Progress;
             h.isGameEndStarted = assets.IsGameEndStarted;
             h.target = track.GameObject;
         });

@@ -24,8 +24,12 @@ public class ArenaHudTests
             host.RunUntil(() => assets.IsGameStarted.Value, 2000, "the first run to start");
             host.Step(5);
             Assert.True(Bar().ActiveInHierarchy, "the road's bar shows through the run");
-            host.RunUntil(() => assets.IsGameEndStarted.Value, 20000, "the runner to reach the arena");
+            var progress = runtime.FindObjectOfType<RoadProgress>()!;
+            host.RunUntil(() => progress.Progress > 0.5f, 20000, "the runner to be half way");
+            Assert.True(Bar().ActiveInHierarchy, "the road's bar went before the arena");
+            host.RunUntil(() => progress.Progress >= 1f, 20000, "the runner to enter the arena");
             host.Step(2);
+            Assert.False(assets.IsGameEndStarted.Value, "the runner still runs in the arena");
             Assert.False(Bar().ActiveSelf, "the road's bar still stands over the arena's far towers");
 
             host.RunUntil(() => assets.Level.Value == 1 && assets.IsGameStarted.Value, 20000, "the second run to start");
