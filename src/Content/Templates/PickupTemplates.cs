@@ -50,6 +50,12 @@ public static class PickupTemplates
             Look.Shape(o, "Post", PrimitiveType.Cylinder, new Vector3(side * 4.3f, 2f, 0f), new Vector3(0.35f, 2f, 0.35f), Look.Gold);
         Look.Shape(o, "Banner", PrimitiveType.Cube, new Vector3(0f, 3.9f, 0f), new Vector3(8.6f, 0.7f, 0.2f), Look.Gold);
         o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = FinishLine.Center; c.Size = FinishLine.Size; });
+        // The era is won as the runner passes under the arch: fireworks go up over it. A trigger of
+        // its own, untagged and just in front, since reaching the finish turns the finish's off.
+        var fireworks = CelebrationTemplates.Fireworks(o);
+        var herald = o.AddChild("Fireworks trigger");
+        herald.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = FinishLine.Center - new Vector3(0f, 0f, 0.8f); c.Size = FinishLine.Size; });
+        herald.AddComponent<PlayerTrigger>().onPlayerEnter.Bind(fireworks.Play);
     }) { Finish = FinishLine };
 
     /// <summary>A straight piece of road, 20 long, starting at its origin.</summary>

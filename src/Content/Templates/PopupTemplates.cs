@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Content.Templates;
 
@@ -26,7 +27,7 @@ public static class PopupTemplates
         runtime.Pool.Prewarm(Popup, Ahead, created: true);
         // They are shown as the runner's children: its list has room for them from the start.
         player.Transform.ReserveChildren(Ahead);
-        return player.AddComponent<RunPopups>(r =>
+        var popups = player.AddComponent<RunPopups>(r =>
         {
             r.popup = Popup;
             r.runner = player.Transform;
@@ -39,5 +40,17 @@ public static class PopupTemplates
             r.lossColor = Look.Bad;
             r.coinColor = Look.Gold;
         });
+        popups.onItemTaken.Bind(Flash(runtime).Flash);
+        return popups;
+    }
+
+    /// <summary>A white flash over the whole screen, above the HUD and under the pause card, for an item taken.</summary>
+    static ScreenFlash Flash(Runtime runtime)
+    {
+        var root = runtime.CreateObject("Flash UI");
+        root.AddComponent<UICanvas>(c => c.SortOrder = 20);
+        var overlay = root.AddChild("Flash").AddComponent<UIImage>();
+        overlay.Rect.Stretch();
+        return root.AddComponent<ScreenFlash>(f => f.overlay = overlay);
     }
 }

@@ -628,7 +628,15 @@ public sealed class TargetTemplates
         if (_assets.GameEnd != null)
         {
             var arena = root.GetComponent<GameEnd>()!;
-            root.AddComponent<GameEventListener>(l => l.gameEvent = _assets.GameEnd).response.Bind(arena.OnRunnerStopped);
+            var finale = root.AddComponent<ArenaFinale>(f =>
+            {
+                f.arena = arena;
+                f.confetti = CelebrationTemplates.Confetti(root, Vector3.Zero);
+            });
+            var listener = root.AddComponent<GameEventListener>(l => l.gameEvent = _assets.GameEnd);
+            listener.response.Bind(arena.OnRunnerStopped);
+            // After the arena has counted its score: the beat plays only for a run that ended in it.
+            listener.response.Bind(finale.OnGameEnd);
         }
     }
 

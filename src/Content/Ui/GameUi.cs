@@ -68,7 +68,7 @@ public sealed class GameUi
         var winIncremental = WinIncremental(root, ui);
         var lose = Lose(root, ui, assets);
         // The in-game bar is drawn above the win panel: the banked coins fly into its counter.
-        var inGame = InGame(root, ui);
+        var inGame = InGame(root, ui, assets);
         var win = Win(root, ui, assets);
         inGame.Transform.SetSiblingIndex(root.Transform.ChildCount - 1);
         var loading = Loading(root);
@@ -97,8 +97,11 @@ public sealed class GameUi
         // Under the in-game bar, which it stays clear of.
         ui.Hand = FirstLevelsUi.Hand(root, assets);
         // Over the menu, which checks at each opening whether an era has ended since it was last shown.
+        // It hides what of the menu it stands over: the start words, the cards, and the title and
+        // the Settings button, whose edges showed beside its top card.
         ui.Era = EraScreenUi.Build(root, assets,
-            mainMenu.Transform.FindInChildren("Start panel")!.GameObject, mainMenu.Transform.FindInChildren("Upgrades")!.GameObject);
+            mainMenu.Transform.FindInChildren("Start panel")!.GameObject, mainMenu.Transform.FindInChildren("Upgrades")!.GameObject,
+            mainMenu.Transform.FindInChildren("Title")!.GameObject, settings.GameObject);
         ui.Manager.UIPanelsDictionary[PanelNames.MainMenu].UIPanelSetup.Bind(ui.Era.OnMenuOpened);
         // Last, so it shows above whichever panel is open.
         ui.SaveNotice = SaveNoticeUi.Build(root);
@@ -116,29 +119,46 @@ public sealed class GameUi
         return panel;
     }
 
-    /// <summary>Above the cards and the runner's head, below the level's first coins at every window shape played.</summary>
-    const float StartPanelBottom = 675f;
+    /// <summary>
+    /// The start words stand on the road between the top of the runner's head and the foot of the
+    /// first objects a level places (coins turning about 6 units past the runner); the title stands on
+    /// the horizon, over the sky, which nothing on the road reaches.
+    /// </summary>
+    static readonly Vector3 RunnerHead = new(0f, 1.95f, 0.2f);
+    static readonly Vector3 FirstObjects = new(0f, 0.4f, 5.65f);
 
     static SceneObject MainMenu(SceneObject root)
     {
         var panel = FullScreen(root, "Main menu");
-        // Everything but the cards stands in the top band, over the sky and the far road: lower
-        // down the words covered the level's first lenses and money boxes. The level sits where the
-        // run shows it, between the rarity and the money.
+        // The pills stand in the top band, over the sky; the level sits where the run shows it,
+        // between the rarity and the money.
         var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(320, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
         Look.Text(levelPill.GameObject, "Level", "LEVEL 1", Look.Centre, Vector2.Zero, new Vector2(300, 100), 56, Look.Gold);
-        Look.Text(panel, "Title", "VOLLEY ROAD", Look.Top, new Vector2(0, -235), new Vector2(1000, 140), 110, Color.White);
-        Look.Text(panel, "Subtitle", "shoot your way to the towers", Look.Top, new Vector2(0, -370), new Vector2(1000, 70), 44, new Color(1f, 1f, 1f, 0.85f));
+        // Over the far road the title covered the level's last lenses; above the horizon it covers
+        // sky. Small enough to stand clear of the rarity's name under the pill to its left.
+        var title = Look.Text(panel, "Title", "VOLLEY ROAD", Look.Bottom, Vector2.Zero, new Vector2(520, 80), 64, Color.White);
+        title.GameObject.AddComponent<ScreenBandPlacer>(p =>
+        {
+            p.rect = title.Rect;
+            p.onHorizon = true;
+            p.horizonMargin = 4f;
+        });
         // What to do stands on a pill over the stretch of road just ahead of the runner, which
         // holds nothing at the start: in the top band it covered the first coins and lenses.
-        var start = Look.Panel(panel, "Start panel", Look.Bottom, new Vector2(0, StartPanelBottom), new Vector2(900, 200), new Color(0.08f, 0.1f, 0.2f, 0.7f));
-        var hint = Look.Text(start.GameObject, "Tap to start", "tap to start", Look.Top, new Vector2(0, -10), new Vector2(860, 100), 72, Look.Gold);
+        var start = Look.Panel(panel, "Start panel", Look.Bottom, Vector2.Zero, new Vector2(900, 140), new Color(0.08f, 0.1f, 0.2f, 0.7f));
+        start.GameObject.AddComponent<ScreenBandPlacer>(p =>
+        {
+            p.rect = start.Rect;
+            p.low = RunnerHead;
+            p.high = FirstObjects;
+        });
+        var hint = Look.Text(start.GameObject, "Tap to start", "tap to start", Look.Top, new Vector2(0, -4), new Vector2(860, 76), 60, Look.Gold);
         hint.GameObject.AddComponent<Pulse>();
-        Look.Text(start.GameObject, "How", FirstLevelsUi.Steer, Look.Bottom, new Vector2(0, 18), new Vector2(860, 64), 40, new Color(1f, 1f, 1f, 0.85f));
+        Look.Text(start.GameObject, "How", FirstLevelsUi.Steer, Look.Bottom, new Vector2(0, 8), new Vector2(860, 46), 34, new Color(1f, 1f, 1f, 0.85f));
         return panel;
     }
 
-    static SceneObject InGame(SceneObject root, GameUi ui)
+    static SceneObject InGame(SceneObject root, GameUi ui, GameAssets assets)
     {
         var panel = FullScreen(root, "In game");
         var levelPill = Look.Panel(panel, "Level pill", Look.Top, new Vector2(0, -70), new Vector2(320, 110), new Color(0.08f, 0.1f, 0.2f, 0.7f));
@@ -161,6 +181,12 @@ public sealed class GameUi
         });
         Look.Panel(track.GameObject, "Finish", new Vector2(1f, 0.5f), new Vector2(18, 0), new Vector2(40, 40), Look.Gold);
         ui.Progress = panel.AddComponent<RoadProgress>(r => r.bar = bar);
+        panel.AddComponent<HideOnArrival>(h =>
+        {
+            h.progress = ui.Progress;
+            h.isGameEndStarted = assets.IsGameEndStarted;
+            h.target = track.GameObject;
+        });
         return panel;
     }
 
@@ -298,6 +324,8 @@ public sealed class GameUi
         curtain.AnchorMax = new Vector2(0.5f, 1f);
         curtain.AddComponent<UIImage>(i => i.Color = new Color(0.1f, 0.13f, 0.28f));
         var label = Look.Text(curtain.GameObject, "Title", "VOLLEY ROAD", Look.Centre, Vector2.Zero, new Vector2(900, 140), 100, Look.Gold);
+        // The game's line under its name: the menu has no room for it clear of the road.
+        Look.Text(label.GameObject, "Subtitle", "shoot your way to the towers", Look.Bottom, new Vector2(0, -60), new Vector2(900, 70), 44, new Color(1f, 1f, 1f, 0.85f));
         canvasObj.AddComponent<CurtainFit>(f =>
         {
             f.canvas = canvas;

@@ -66,7 +66,10 @@ public static class SetLevelHud
         });
         root.AddComponent<GameEventListener>(l => l.gameEvent = assets.IncrementalChanged).response.Bind(controller.OnIncrementalChange);
         // Under the pill, in words: the badges alone do not say which rarity they are.
-        var label = Look.Text(root, "Set level name", "Common 0/10", Look.TopLeft, new Vector2(36f, -184f), new Vector2(300f, 44f), 36f, Color.White, TextAlign.Left);
+        // One line, small enough that "Uncommon 25/25" ends short of the run's bar: wrapped, it
+        // reached down onto the item tiles.
+        var label = Look.Text(root, "Set level name", "Common 0/10", Look.TopLeft, new Vector2(36f, -184f), new Vector2(300f, 44f), 32f, Color.White, TextAlign.Left);
+        label.WordWrap = false;
         root.AddComponent<SetLevelLabel>(l =>
         {
             l.controller = controller;

@@ -120,6 +120,15 @@ public sealed class VirtualCameras
 
     public void StopAllShakes() => _shakeCount = 0;
 
+    /// <summary>
+    /// Raised each frame once the cameras are placed, before the frame is drawn: for what must stand
+    /// where a camera shows something (a UI element over a stretch of road). A handler must not
+    /// move a camera.
+    /// </summary>
+    public event Action? Placed;
+
+    internal void RaisePlaced() => Placed?.Invoke();
+
     /// <summary>Runs after all late updates.</summary>
     internal void Update()
     {

@@ -25,7 +25,7 @@ public sealed partial class Runtime
         AdvanceSceneLoads();     // a background scene load builds or swaps its scene
         AdvanceTweens();         // tweens and sequences, with their callbacks
         RunLateUpdates();        // LateUpdate
-        PlaceCameras();          // virtual cameras choose the live one, follow, blend and shake
+        PlaceCameras();          // virtual cameras choose the live one, follow, blend and shake; then VirtualCameras.Placed
         Render();                // the scene, then the UI; a host without a window has no renderer
         EndFrame();              // end-of-frame routines, then deferred destruction
     }

@@ -110,5 +110,9 @@ public sealed class GraphicsState
     internal void Unregister(ParticleSystem p) => _particleSystems.Remove(p);
 
     /// <summary>Runs after all late updates: virtual cameras position the main camera here.</summary>
-    internal void AfterLateUpdate() => VirtualCameras.Update();
+    internal void AfterLateUpdate()
+    {
+        VirtualCameras.Update();
+        VirtualCameras.RaisePlaced();
+    }
 }

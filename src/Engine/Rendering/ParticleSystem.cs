@@ -90,6 +90,11 @@ public sealed class ParticleSystem : Component
     public ParticleShape Shape { get; set; } = ParticleShape.Billboard;
     /// <summary>Plays each time the system is enabled (an object taken from a pool, a scene loaded).</summary>
     public bool PlayOnEnable { get; set; }
+    /// <summary>
+    /// The generator the particles draw from; the runtime's shared one when null. A show that must
+    /// not move the game's own draws (and so what a replay decides) gives one of its own.
+    /// </summary>
+    public Engine.Mathematics.RandomSource? Randomness { get; set; }
 
     public int ParticleCount => _count;
     /// <summary>Not paused, and either emitting or still showing particles.</summary>
@@ -298,7 +303,7 @@ public sealed class ParticleSystem : Component
         count = Math.Min(count, _particles.Length - _count);
         if (count <= 0) return;
 
-        var random = Random;
+        var random = Randomness ?? Random;
         bool world = SimulationSpace == ParticleSpace.World;
         var toWorld = world ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var turn = world ? Transform.Rotation : Quaternion.Identity;

@@ -17,6 +17,9 @@ public sealed class TextLabel : Component
     /// <summary>A soft drop shadow behind the glyphs keeps text readable on bright ground; clear to turn off.</summary>
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.55f);
 
+    /// <summary>The widest line's width in world units, as the window's font draws it (headless: an estimate).</summary>
+    public float Width => Runtime.Ui.TextMeasurer.Measure(Text, Size);
+
     protected internal override void OnCreate() => Runtime.Graphics.LabelMade();
     protected internal override void OnDestroy() => Runtime.Graphics.LabelGone();
     protected internal override void OnEnable() => Runtime.Graphics.Register(this);

@@ -33,6 +33,8 @@ public class RunPopups : Component
 
     /// <summary>The last text shown, for whoever wants to read what the player saw.</summary>
     public string LastText { get; private set; } = "";
+    /// <summary>Raised with each item's line, as the runner takes it.</summary>
+    public readonly EventSlot onItemTaken = new();
 
     int _rate, _range, _coins, _pendingCoins;
     float _coinWait, _lastShown = float.NegativeInfinity;
@@ -108,6 +110,7 @@ public class RunPopups : Component
             if (_seenCount == _seen.Length) Forget();
             _seen[_seenCount++] = item;
             Pop(ItemNames.PickupLine(item), itemColor);
+            onItemTaken.Invoke();
         }
     }
 

@@ -8,10 +8,20 @@ namespace Game.Tests.ContentScenes;
 
 /// <summary>
 /// At the window shapes the game is played in, the menu's and the run's words and pills stay apart
-/// and on screen, and the menu's words lie over nothing the player needs to see.
+/// and on screen, and the menu's words lie over nothing the player needs to see. Words are
+/// measured in the font the window draws them in.
 /// </summary>
 public class HudLayoutTests
 {
+    static readonly Lazy<ShippedFontMeasurer> Font = new(ShippedFontMeasurer.Load);
+
+    static TestHost Host()
+    {
+        var host = new TestHost();
+        host.Runtime.Ui.TextMeasurer = Font.Value;
+        return host;
+    }
+
     // Where a piece is drawn: a text by its glyphs, anything else by its rect.
     static ScreenRect Drawn(SceneObject obj)
     {
@@ -48,31 +58,50 @@ public class HudLayoutTests
             }
     }
 
+    /// <summary>Each rarity's name at its fullest progress, and the top's.</summary>
+    static IEnumerable<string> RarityNames =>
+        Content.Economy.ProgressPerSetLevel.Select((need, level) => SetLevelLabel.RarityName(level) + " " + need + "/" + need).Append("Legendary · max");
+
     public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 } };
 
     [Theory]
     [MemberData(nameof(Windows))]
     public void The_menu_and_the_run_keep_their_pieces_apart(int width, int height)
     {
-        using var host = new TestHost();
+        using var host = Host();
         var assets = ReadableRunTests.BootOn(host, width, height);
         host.Step();
         AssertApart(host,
         [
-            ("Main menu", "Level pill"), ("Main menu", "Title"), ("Main menu", "Subtitle"), ("Main menu", "Tap to start"),
+            ("Main menu", "Level pill"), ("Main menu", "Title"), ("Main menu", "Tap to start"),
             ("Main menu", "How"), ("Main menu", "Upgrades"), ("Main menu", "Money pill"), ("Main menu", "Settings button"),
             ("Set level UI", "Set level"), ("Set level UI", "Set level name"), ("Pause UI", "Pause button"),
         ], width, height);
 
+        // The rarity's name grows with the set level; the longest still keeps clear of the title.
+        var rarityName = Part(host, "Set level UI", "Set level name").GetComponent<UIText>()!;
+        foreach (var text in RarityNames)
+        {
+            rarityName.Text = text;
+            host.Step();
+            AssertApart(host, [("Main menu", "Title"), ("Set level UI", "Set level name"), ("Set level UI", "Set level")], width, height);
+        }
+
         // The era screen, as it stands over a new era's first menu, keeps clear of the pills and the pause button.
         var era = host.Runtime.FindObjectOfType<EraScreen>()!;
-        era.screen.SetActive(true);
+        assets.Era.Value = 1;
+        era.OnMenuOpened();
+        Assert.True(era.IsShowing);
         host.Step();
         AssertApart(host,
         [
             ("Main menu", "Level pill"), ("Main menu", "Money pill"), ("Set level UI", "Set level"), ("Set level UI", "Set level name"),
             ("Pause UI", "Pause button"), ("Era reached", "Era card"), ("Era reached", "Upgrades card"),
         ], width, height);
+        // What of the menu still shows keeps clear of its cards.
+        foreach (var words in new[] { "Title", "Settings button", "Level pill", "Money pill" })
+            if (Part(host, "Main menu", words).ActiveInHierarchy)
+                AssertApart(host, [("Main menu", words), ("Era reached", "Era card"), ("Era reached", "Upgrades card")], width, height);
         // Its cards leave the runner in its new look in sight.
         foreach (var card in new[] { "Era card", "Upgrades card" })
         {
@@ -93,6 +122,17 @@ public class HudLayoutTests
             ("Set level UI", "Set level"), ("Set level UI", "Set level name"), ("Pause UI", "Pause button"),
             ("Game UI", "Drag hand"),
         ], width, height);
+        // In the run the rarity's name keeps to one line, above the item tiles.
+        var slots = Part(host, "Item timers", "Slots").GetComponent<UIRect>()!.ScreenRect;
+        foreach (var text in RarityNames)
+        {
+            rarityName.Text = text;
+            host.Step();
+            var drawn = Drawn(rarityName.GameObject);
+            Assert.True(drawn.Y >= slots.YMax, $"'{text}' {drawn} reaches down to the item tiles at {slots.YMax} at {width}x{height}");
+            AssertApart(host, [("In game", "Level pill"), ("In game", "Progress"), ("Set level UI", "Set level"), ("Set level UI", "Set level name")], width, height);
+        }
+
         // The first run's hand shows how to steer without standing on the runner.
         var hand = Drawn(Part(host, "Game UI", "Drag hand"));
         Assert.True(host.Runtime.FindObjectOfType<DragHand>()!.IsShowing);
@@ -138,7 +178,7 @@ public class HudLayoutTests
     {
         var cases = new TheoryData<int, int, int>();
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080) })
-            for (int level = 0; level < 8; level++) cases.Add(w, h, level);
+            for (int level = 0; level < Content.Layouts.LevelCount; level++) cases.Add(w, h, level);
         return cases;
     }
 
@@ -146,7 +186,7 @@ public class HudLayoutTests
     [MemberData(nameof(WindowsAndLevels))]
     public void The_menus_words_cover_neither_the_runner_nor_what_the_road_holds(int width, int height, int level)
     {
-        using var host = new TestHost();
+        using var host = Host();
         Kestrune.SaveSystem.SavePlayer(host.Runtime, new Kestrune.GameData(0, level));
         ReadableRunTests.BootOn(host, width, height);
         host.Step();
@@ -154,10 +194,7 @@ public class HudLayoutTests
         var matters = WhatMatters(host);
         Assert.Contains(matters, m => !m.Name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal));
         Assert.Contains(matters, m => m.Name.StartsWith(GameNames.PlayerTag, StringComparison.Ordinal));
-        // The first eight levels keep the stretch ahead of the runner empty, and the first three
-        // the far road under the title; later levels set coins and lenses in both.
-        string[] checkedWords = level < 3 ? ["Title", "Subtitle", "Start panel", "Tap to start", "How"] : ["Start panel", "Tap to start", "How"];
-        foreach (var words in checkedWords)
+        foreach (var words in new[] { "Title", "Start panel", "Tap to start", "How" })
         {
             var w = Drawn(menu.Transform.FindInChildren(words)!.GameObject);
             foreach (var (name, r) in matters)
