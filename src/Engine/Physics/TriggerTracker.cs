@@ -231,7 +231,7 @@ internal sealed class TriggerTracker
                 var b = _sweep[j].Collider;
                 if (!Candidates(a, b)) continue;
                 if (JBoundingBox.Disjoint(a.QueryBox, b.QueryBox)) continue;
-                if (!NarrowPhase.Overlap(a.Shape!, b.Shape!, a.QueryOrientation, b.QueryOrientation, a.QueryPosition, b.QueryPosition)) continue;
+                if (!ShapeOverlap.Test(a.Shape!, a.QueryOrientation, a.QueryPosition, a.QueryBox, b.Shape!, b.QueryOrientation, b.QueryPosition, b.QueryBox)) continue;
                 Seen(a, b);
             }
         }
@@ -246,7 +246,7 @@ internal sealed class TriggerTracker
         var body = other.RigidBody;
         JQuaternion orientation = body.Orientation;
         JVector position = body.Position;
-        if (!NarrowPhase.Overlap(queryOnly.Shape!, other, queryOnly.QueryOrientation, orientation, queryOnly.QueryPosition, position)) return;
+        if (!ShapeOverlap.Test(queryOnly.Shape!, queryOnly.QueryOrientation, queryOnly.QueryPosition, queryOnly.QueryBox, other, orientation, position, other.WorldBoundingBox)) return;
         Seen(queryOnly, b);
     }
 
@@ -278,7 +278,7 @@ internal sealed class TriggerTracker
         var bodyB = b.RigidBody;
         JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
         JVector positionA = bodyA.Position, positionB = bodyB.Position;
-        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+        return ShapeOverlap.Test(a, orientationA, positionA, boxA, b, orientationB, positionB, boxB);
     }
 
     readonly struct SweepEntry(float minX, Collider collider)

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine.Physics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine.Tests.Physics;
+
+public class ShapeOverlapTests
+{
+    static ColliderShape Placed(RigidBodyShape primitive, Vector3 offset, Quaternion turn, Vector3 scale) =>
+        new(new BoxCollider(), primitive)
+        {
+            Translation = offset.ToJ(),
+            Transformation = JitterMath.RotationScale(turn, scale),
+        };
+
+    static RigidBodyShape RandomPrimitive(Random r) => r.Next(3) switch
+    {
+        0 => new BoxShape(0.1f + r.NextSingle(), 0.1f + r.NextSingle(), 0.1f + r.NextSingle()),
+        1 => new SphereShape(0.05f + r.NextSingle() * 0.6f),
+        _ => new CapsuleShape(0.05f + r.NextSingle() * 0.5f, r.NextSingle()),
+    };
+
+    static Quaternion RandomTurn(Random r) =>
+        Quaternion.Normalize(new Quaternion(r.NextSingle() - 0.5f, r.NextSingle() - 0.5f, r.NextSingle() - 0.5f, r.NextSingle() - 0.5f));
+
+    static Vector3 RandomScale(Random r) => new(0.5f + r.NextSingle(), 0.5f + r.NextSingle(), 0.5f + r.NextSingle());
+
+    [Fact]
+    public void It_answers_as_Jitters_narrow_phase_for_shapes_near_inside_and_apart()
+    {
+        var r = new Random(11);
+        int overlapping = 0, enclosed = 0;
+        for (int i = 0; i < 20_000; i++)
+        {
+            // A big outer shape and a small one somewhere from its middle to well past its edge.
+            var outer = Placed(RandomPrimitive(r), new Vector3(r.NextSingle() - 0.5f, 0f, 0f), RandomTurn(r), RandomScale(r) * 2f);
+            var inner = Placed(RandomPrimitive(r), Vector3.Zero, RandomTurn(r), RandomScale(r) * 0.3f);
+            var orientationA = RandomTurn(r).ToJ();
+            var positionA = new JVector(3f, 1f, -2f);
+            var orientationB = RandomTurn(r).ToJ();
+            var positionB = positionA + new JVector(r.NextSingle() - 0.5f, r.NextSingle() - 0.5f, r.NextSingle() - 0.5f) * 4f * r.NextSingle();
+
+            outer.CalculateBoundingBox(orientationA, positionA, out var boxA);
+            inner.CalculateBoundingBox(orientationB, positionB, out var boxB);
+
+            bool expected = NarrowPhase.Overlap(outer, inner, orientationA, orientationB, positionA, positionB);
+            Assert.Equal(expected, ShapeOverlap.Test(outer, orientationA, positionA, boxA, inner, orientationB, positionB, boxB));
+            Assert.Equal(expected, ShapeOverlap.Test(inner, orientationB, positionB, boxB, outer, orientationA, positionA, boxA));
+            if (ShapeOverlap.Encloses(outer, orientationA, positionA, inner, orientationB, positionB)) enclosed++;
+            if (expected) overlapping++;
+        }
+        // The cases reach both answers in good number.
+        Assert.InRange(overlapping, 4_000, 16_000);
+        Assert.InRange(enclosed, 1_000, overlapping);
+    }
+
+    public static TheoryData<string, Vector3, bool> LimbsInAHitCapsule => new()
+    {
+        // An enemy's hit capsule (radius 0.5, 1.9 tall, standing on its origin) and a limb box 0.2 x 0.85 x 0.2.
+        { "a leg inside", new Vector3(0.12f, 0.5f, 0f), true },
+        { "a leg poking out at the side", new Vector3(0.45f, 0.5f, 0f), false },
+        { "a leg below the feet", new Vector3(0.12f, -0.2f, 0f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LimbsInAHitCapsule))]
+    public void A_limb_wholly_inside_a_capsule_is_told_without_the_narrow_phase(string _, Vector3 limbCentre, bool inside)
+    {
+        var capsule = Placed(new CapsuleShape(0.5f, 0.9f), new Vector3(0f, 0.95f, 0f), Quaternion.Identity, Vector3.One);
+        var limb = Placed(new BoxShape(0.2f, 0.85f, 0.2f), Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var orientation = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        var at = limbCentre.ToJ();
+        capsule.CalculateBoundingBox(orientation, origin, out var capsuleBox);
+        limb.CalculateBoundingBox(orientation, at, out var limbBox);
+
+        Assert.Equal(inside, ShapeOverlap.Encloses(capsule, orientation, origin, limb, orientation, at));
+        // Inside or not, the answer is the narrow phase's: every case here touches the capsule.
+        Assert.True(ShapeOverlap.Test(capsule, orientation, origin, capsuleBox, limb, orientation, at, limbBox));
+    }
+}
