@@ -44,11 +44,12 @@ internal sealed class PoseSync
 
     void SyncStaticColliders()
     {
-        var colliders = _registry.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        // From the back: one that now sits under a body leaves the list, and the last one, already
+        // seen, takes its slot.
+        var colliders = _registry.Static;
+        for (int i = colliders.Count - 1; i >= 0; i--)
         {
             var c = colliders[i];
-            if (c.Owner != null) continue;
             var t = c.Transform;
             int stamp = ChainStamp(t, null);
             if (stamp == c.PoseStamp && t.Parent == c.StampParent) continue;
@@ -84,9 +85,9 @@ internal sealed class PoseSync
             var rb = bodies[i];
             var body = rb.Body!;
             var t = rb.Transform;
-            SyncBodyColliders(rb, t);
-            if (rb.DampingStep != dt) ApplyDamping(rb, body, dt);
             int stamp = ChainStamp(t, null);
+            SyncBodyColliders(rb, t, stamp);
+            if (rb.DampingStep != dt) ApplyDamping(rb, body, dt);
             if (rb.IsKinematic)
             {
                 DriveKinematic(rb, body, t, stamp, dt);
@@ -116,11 +117,16 @@ internal sealed class PoseSync
         }
     }
 
-    void SyncBodyColliders(Rigidbody rb, Transform bodyTransform)
+    void SyncBodyColliders(Rigidbody rb, Transform bodyTransform, int bodyStamp)
     {
-        var scale = bodyTransform.LossyScale;
-        bool scaleChanged = scale != rb.SyncedScale;
-        rb.SyncedScale = scale;
+        bool scaleChanged = false;
+        if (bodyStamp != rb.ScaleStamp)
+        {
+            var scale = bodyTransform.LossyScale;
+            scaleChanged = scale != rb.SyncedScale;
+            rb.SyncedScale = scale;
+            rb.ScaleStamp = bodyStamp;
+        }
         bool changed = false;
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {

@@ -41,6 +41,8 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> Colliders = new();
     internal int TransformStamp;
     internal Vector3 SyncedScale;
+    // The chain stamp SyncedScale was read at: the scale cannot have changed while it holds.
+    internal int ScaleStamp;
     internal float DampingStep = -1f;
     internal bool KinematicMoving;
     internal Vector3 PendingForce, PendingAcceleration, PendingTorque, PendingAngularAcceleration;
