@@ -51,7 +51,11 @@ internal sealed class BodyRegistry
         _static.EnsureCapacity(_madeColliders);
     }
     public void ColliderGone() => _madeColliders--;
-    public void BodyMade() => _bodies.EnsureCapacity(++_madeBodies);
+    public void BodyMade()
+    {
+        _bodies.EnsureCapacity(++_madeBodies);
+        Poses.MakeMarkRoom(_madeBodies);
+    }
     public void BodyGone() => _madeBodies--;
 
     // ---- colliders -----------------------------------------------------------------------------

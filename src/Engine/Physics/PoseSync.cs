@@ -377,28 +377,31 @@ internal sealed class PoseSync
         int depth = 0;
         for (var p = rb.Transform.Parent; p != null; p = p.Parent) depth++;
         rb.WriteDepth = depth;
+        _marked.Add(rb);
         return depth;
     }
+
+    // The bodies marked in this pass, in the order of the body list; room for every body made.
+    readonly List<Rigidbody> _marked = new();
 
     // Parents before children: a body under another body must be placed after it, or the parent's
     // move would carry it off its pose. Versions are read once everything is in place.
     void WriteMarked(int deepest)
     {
-        var bodies = _registry.Bodies;
+        var marked = _marked;
         for (int depth = 0; depth <= deepest; depth++)
-            for (int i = 0; i < bodies.Count; i++)
+            for (int i = 0; i < marked.Count; i++)
             {
-                var rb = bodies[i];
-                if (rb.WritePass == _writePass && rb.WriteDepth == depth)
-                    rb.Transform.SetPositionAndRotation(rb.WritePosition, rb.WriteRotation);
+                var rb = marked[i];
+                if (rb.WriteDepth == depth) rb.Transform.SetPositionAndRotation(rb.WritePosition, rb.WriteRotation);
             }
-        if (deepest < 0) return;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            if (rb.WritePass == _writePass) rb.TransformStamp = ChainStamp(rb.Transform, null);
-        }
+        for (int i = 0; i < marked.Count; i++)
+            marked[i].TransformStamp = ChainStamp(marked[i].Transform, null);
+        marked.Clear();
     }
+
+    /// <summary>Room to mark every body made in one pass.</summary>
+    public void MakeMarkRoom(int bodies) => _marked.EnsureCapacity(bodies);
 
     // ---- values Jitter cannot take -------------------------------------------------------------------
 
