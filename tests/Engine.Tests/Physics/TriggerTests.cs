@@ -235,6 +235,25 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_step_too_short_for_Jitter_to_take_keeps_the_pairs_that_overlap()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        PhysicsScene.Box(rt, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        var ball = PhysicsScene.Ball(rt, "ball", Vector3.Zero, 0.25f);
+        ball.Body(gravity: false);
+        var log = ball.Log();
+        t.Step(3);
+
+        rt.Time.FixedDeltaTime = 0f;
+        t.Step(3);
+        rt.Time.FixedDeltaTime = Time.DefaultFixedDeltaTime;
+        t.Step(3);
+
+        Assert.Equal(new[] { "enter zone" }, log.Events);
+    }
+
+    [Fact]
     public void A_shot_leaving_the_world_inside_two_gates_leaves_the_other_shots_pairs_alone()
     {
         using var t = PhysicsScene.Host();
