@@ -68,10 +68,11 @@ internal sealed class TriggerTracker
     public List<TriggerEvent> Events { get; } = new(PairRoom);
     public int PairCount => _pairs.Count;
 
-    // Trigger pairs the tree asked about since the last update, each once.
+    // Trigger pairs the tree asked about since the last update, each once. Room for as many pairs as
+    // the tree's table holds before Jitter grows it.
     readonly List<Noted> _noted = new(NotedRoom);
     readonly HashSet<long> _notedKeys = new(NotedRoom);
-    const int NotedRoom = 256;
+    const int NotedRoom = JitterInternals.PairSlots / 2;
 
     readonly struct Noted(Collider a, Collider b)
     {
