@@ -28,45 +28,45 @@ public class ShapeOverlapTests
     static Vector3 RandomScale(Random r) => new(0.5f + r.NextSingle(), 0.5f + r.NextSingle(), 0.5f + r.NextSingle());
 
     [Fact]
-    public void It_answers_as_Jitters_narrow_phase_for_shapes_near_inside_and_apart()
+    public void It_answers_as_Jitters_narrow_phase_for_shapes_inside_across_and_apart()
     {
         var r = new Random(11);
-        int overlapping = 0, enclosed = 0;
+        int overlapping = 0, toldByCentre = 0;
         for (int i = 0; i < 20_000; i++)
         {
-            // A big outer shape and a small one somewhere from its middle to well past its edge.
-            var outer = Placed(RandomPrimitive(r), new Vector3(r.NextSingle() - 0.5f, 0f, 0f), RandomTurn(r), RandomScale(r) * 2f);
-            var inner = Placed(RandomPrimitive(r), Vector3.Zero, RandomTurn(r), RandomScale(r) * 0.3f);
+            // A big shape and a small one somewhere from its middle to well past its edge, both
+            // placed off their bodies' origins, turned and scaled unevenly.
+            var big = Placed(RandomPrimitive(r), new Vector3(r.NextSingle() - 0.5f, 0f, 0f), RandomTurn(r), RandomScale(r) * 2f);
+            var small = Placed(RandomPrimitive(r), new Vector3(0f, 0.2f, 0f), RandomTurn(r), RandomScale(r) * 0.3f);
             var orientationA = RandomTurn(r).ToJ();
             var positionA = new JVector(3f, 1f, -2f);
             var orientationB = RandomTurn(r).ToJ();
             var positionB = positionA + new JVector(r.NextSingle() - 0.5f, r.NextSingle() - 0.5f, r.NextSingle() - 0.5f) * 4f * r.NextSingle();
+            big.CalculateBoundingBox(orientationA, positionA, out var boxA);
+            small.CalculateBoundingBox(orientationB, positionB, out var boxB);
 
-            outer.CalculateBoundingBox(orientationA, positionA, out var boxA);
-            inner.CalculateBoundingBox(orientationB, positionB, out var boxB);
-
-            bool expected = NarrowPhase.Overlap(outer, inner, orientationA, orientationB, positionA, positionB);
-            Assert.Equal(expected, ShapeOverlap.Test(outer, orientationA, positionA, boxA, inner, orientationB, positionB, boxB));
-            Assert.Equal(expected, ShapeOverlap.Test(inner, orientationB, positionB, boxB, outer, orientationA, positionA, boxA));
-            if (ShapeOverlap.Encloses(outer, orientationA, positionA, inner, orientationB, positionB)) enclosed++;
+            bool expected = NarrowPhase.Overlap(big, small, orientationA, orientationB, positionA, positionB);
+            Assert.Equal(expected, ShapeOverlap.Test(big, orientationA, positionA, boxA, small, orientationB, positionB, boxB));
+            Assert.Equal(expected, ShapeOverlap.Test(small, orientationB, positionB, boxB, big, orientationA, positionA, boxA));
             if (expected) overlapping++;
+            if (ShapeOverlap.Holds(big, orientationA, positionA, ShapeOverlap.Centre(small, orientationB, positionB))) toldByCentre++;
         }
-        // The cases reach both answers in good number.
+        // The cases reach both answers in good number, and many overlaps are told by a centre.
         Assert.InRange(overlapping, 4_000, 16_000);
-        Assert.InRange(enclosed, 1_000, overlapping);
+        Assert.InRange(toldByCentre, 1_000, overlapping);
     }
 
-    public static TheoryData<string, Vector3, bool> LimbsInAHitCapsule => new()
+    public static TheoryData<string, Vector3, bool> LimbsAtAHitCapsule => new()
     {
         // An enemy's hit capsule (radius 0.5, 1.9 tall, standing on its origin) and a limb box 0.2 x 0.85 x 0.2.
         { "a leg inside", new Vector3(0.12f, 0.5f, 0f), true },
-        { "a leg poking out at the side", new Vector3(0.45f, 0.5f, 0f), false },
+        { "an arm poking out at the side", new Vector3(0.45f, 0.9f, 0f), true },
         { "a leg below the feet", new Vector3(0.12f, -0.2f, 0f), false },
     };
 
     [Theory]
-    [MemberData(nameof(LimbsInAHitCapsule))]
-    public void A_limb_wholly_inside_a_capsule_is_told_without_the_narrow_phase(string _, Vector3 limbCentre, bool inside)
+    [MemberData(nameof(LimbsAtAHitCapsule))]
+    public void A_limb_whose_centre_is_in_a_capsule_is_told_without_the_narrow_phase(string _, Vector3 limbCentre, bool told)
     {
         var capsule = Placed(new CapsuleShape(0.5f, 0.9f), new Vector3(0f, 0.95f, 0f), Quaternion.Identity, Vector3.One);
         var limb = Placed(new BoxShape(0.2f, 0.85f, 0.2f), Vector3.Zero, Quaternion.Identity, Vector3.One);
@@ -76,8 +76,8 @@ public class ShapeOverlapTests
         capsule.CalculateBoundingBox(orientation, origin, out var capsuleBox);
         limb.CalculateBoundingBox(orientation, at, out var limbBox);
 
-        Assert.Equal(inside, ShapeOverlap.Encloses(capsule, orientation, origin, limb, orientation, at));
-        // Inside or not, the answer is the narrow phase's: every case here touches the capsule.
+        Assert.Equal(told, ShapeOverlap.Holds(capsule, orientation, origin, ShapeOverlap.Centre(limb, orientation, at)));
+        // Told or not, the answer is the narrow phase's: every limb here touches the capsule.
         Assert.True(ShapeOverlap.Test(capsule, orientation, origin, capsuleBox, limb, orientation, at, limbBox));
     }
 }
