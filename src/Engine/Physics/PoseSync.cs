@@ -277,9 +277,7 @@ internal sealed class PoseSync
         }
         c.PlacementRefused = false;
         c.SyncedScale = lossy;
-        var shape = c.Shape!;
-        shape.Translation = offset.ToJ();
-        shape.Transformation = linear;
+        c.Shape!.Place(offset.ToJ(), linear);
         return true;
     }
 

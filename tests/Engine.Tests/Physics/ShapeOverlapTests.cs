@@ -8,12 +8,12 @@ namespace Engine.Tests.Physics;
 
 public class ShapeOverlapTests
 {
-    static ColliderShape Placed(RigidBodyShape primitive, Vector3 offset, Quaternion turn, Vector3 scale) =>
-        new(new BoxCollider(), primitive)
-        {
-            Translation = offset.ToJ(),
-            Transformation = JitterMath.RotationScale(turn, scale),
-        };
+    static ColliderShape Placed(RigidBodyShape primitive, Vector3 offset, Quaternion turn, Vector3 scale)
+    {
+        var shape = new ColliderShape(new BoxCollider(), primitive);
+        shape.Place(offset.ToJ(), JitterMath.RotationScale(turn, scale));
+        return shape;
+    }
 
     static RigidBodyShape RandomPrimitive(Random r) => r.Next(3) switch
     {
@@ -54,6 +54,30 @@ public class ShapeOverlapTests
         // The cases reach both answers in good number, and many overlaps are told by a centre.
         Assert.InRange(overlapping, 4_000, 16_000);
         Assert.InRange(toldByCentre, 1_000, overlapping);
+    }
+
+    [Fact]
+    public void A_placed_shapes_box_is_the_one_Jitter_makes_to_the_last_bit()
+    {
+        var r = new Random(5);
+        for (int i = 0; i < 5_000; i++)
+        {
+            var primitive = RandomPrimitive(r);
+            var offset = new Vector3(r.NextSingle() - 0.5f, r.NextSingle(), r.NextSingle() - 0.5f);
+            // Turned only, turned and scaled evenly, or scaled unevenly: Jitter takes each its own way.
+            var scale = (i % 3) switch { 0 => Vector3.One, 1 => new Vector3(0.7f), _ => RandomScale(r) };
+            var turn = i % 7 == 0 ? Quaternion.Identity : RandomTurn(r);
+            var ours = Placed(primitive, offset, turn, scale);
+            var jitters = new TransformedShape(primitive, offset.ToJ(), JitterMath.RotationScale(turn, scale));
+            var orientation = RandomTurn(r).ToJ();
+            var position = new JVector(r.NextSingle() * 50f, r.NextSingle(), r.NextSingle() * 200f);
+
+            ours.CalculateBoundingBox(orientation, position, out var box);
+            jitters.CalculateBoundingBox(orientation, position, out var expected);
+
+            Assert.Equal(expected.Min, box.Min);
+            Assert.Equal(expected.Max, box.Max);
+        }
     }
 
     public static TheoryData<string, Vector3, bool> LimbsAtAHitCapsule => new()
