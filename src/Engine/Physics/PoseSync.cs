@@ -25,7 +25,6 @@ internal sealed class PoseSync
     readonly PhysicsWorld _physics;
     readonly BodyRegistry _registry;
     readonly Log _log;
-    int _writePass;
 
     public PoseSync(PhysicsWorld physics, BodyRegistry registry, Log log)
     {
@@ -313,7 +312,6 @@ internal sealed class PoseSync
 
     public void WriteBack()
     {
-        _writePass++;
         int deepest = -1;
         var bodies = _registry.Bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -351,7 +349,6 @@ internal sealed class PoseSync
     public void Interpolate(float alpha)
     {
         alpha = Math.Clamp(alpha, 0f, 1f);
-        _writePass++;
         int deepest = -1;
         var bodies = _registry.Bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -369,7 +366,6 @@ internal sealed class PoseSync
 
     int MarkForWrite(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
-        rb.WritePass = _writePass;
         rb.WritePosition = position;
         rb.WriteRotation = rotation;
         int depth = 0;

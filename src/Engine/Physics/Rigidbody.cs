@@ -54,7 +54,7 @@ public sealed class Rigidbody : Component
     // Set once a non-finite pose, or velocity (force, torque), was refused and logged, until a finite one comes.
     internal bool PoseRefused, MotionRefused;
     // The pose the world is about to write to the transform.
-    internal int WritePass, WriteDepth;
+    internal int WriteDepth;
     internal Vector3 WritePosition;
     internal Quaternion WriteRotation;
     internal readonly Action<Arbiter> BeginCollideHandler;
