@@ -19,6 +19,7 @@ internal sealed class BodyRegistry
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _queryOnly = new();
+    readonly List<Collider> _static = new();
     int _nextColliderId;
 
     public BodyRegistry(PhysicsWorld physics, LayerMatrix layers)
@@ -35,6 +36,8 @@ internal sealed class BodyRegistry
     public List<Rigidbody> Bodies => _bodies;
     /// <summary>Triggers on query-only layers, which look up what they overlap themselves.</summary>
     public List<Collider> QueryOnly => _queryOnly;
+    /// <summary>Colliders in the world with no body: each follows its own transform.</summary>
+    public List<Collider> Static => _static;
 
     // ---- room ----------------------------------------------------------------------------------
 
@@ -45,9 +48,14 @@ internal sealed class BodyRegistry
     {
         _colliders.EnsureCapacity(++_madeColliders);
         _queryOnly.EnsureCapacity(_madeColliders);
+        _static.EnsureCapacity(_madeColliders);
     }
     public void ColliderGone() => _madeColliders--;
-    public void BodyMade() => _bodies.EnsureCapacity(++_madeBodies);
+    public void BodyMade()
+    {
+        _bodies.EnsureCapacity(++_madeBodies);
+        Poses.MakeMarkRoom(_madeBodies);
+    }
     public void BodyGone() => _madeBodies--;
 
     // ---- colliders -----------------------------------------------------------------------------
@@ -141,6 +149,7 @@ internal sealed class BodyRegistry
         if (c.QueryOnly) JoinQueryOnly(c);
         if (owner == null)
         {
+            JoinStatic(c);
             var body = c.StaticBody ??= CreateStaticBody();
             var position = t.Position;
             var rotation = t.Rotation;
@@ -184,6 +193,7 @@ internal sealed class BodyRegistry
         }
         else
         {
+            LeaveStatic(c);
             WakeConnections(c.StaticBody!);
             if (!c.QueryOnly) c.StaticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
@@ -278,6 +288,25 @@ internal sealed class BodyRegistry
         c.QueryIndex = -1;
     }
 
+    void JoinStatic(Collider c)
+    {
+        c.StaticIndex = _static.Count;
+        _static.Add(c);
+    }
+
+    void LeaveStatic(Collider c)
+    {
+        int i = c.StaticIndex;
+        int last = _static.Count - 1;
+        if (i != last)
+        {
+            _static[i] = _static[last];
+            _static[i].StaticIndex = i;
+        }
+        _static.RemoveAt(last);
+        c.StaticIndex = -1;
+    }
+
     /// <summary>Brings a query-only collider's world box and pose up to date with its frame (its body, or its static body).</summary>
     public static void PlaceQueryOnly(Collider c)
     {
@@ -322,6 +351,7 @@ internal sealed class BodyRegistry
         }
         rb.TransformStamp = PoseSync.ChainStamp(t, null);
         rb.SyncedScale = t.LossyScale;
+        rb.ScaleStamp = rb.TransformStamp;
         PoseSync.SettleInterpolation(rb);
         body.SetActivationState(true);
     }

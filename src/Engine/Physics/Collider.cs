@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;
     internal RigidBody? StaticBody;
     internal int WorldIndex = -1;
+    // Its slot among the static colliders, while it has no body.
+    internal int StaticIndex = -1;
     internal int Id;
     internal int PoseStamp;
     internal Transform? StampParent;

@@ -20,8 +20,8 @@ internal static class JitterInternals
     public const string ConnectionsField = "InternalConnections";
     public const string IslandBodiesField = "InternalBodies";
     // Jitter keeps the broad phase's pairs in a hash set of at least 16 384 slots and walks every slot
-    // twice a step (its narrow phase, then the trigger tracker): with the couple of dozen pairs a level
-    // has, that walk was most of a level's physics time. The set's type is Jitter's own and its size
+    // each step in its narrow phase: with the couple of dozen pairs a level has, that walk was most of
+    // a level's physics time. The set's type is Jitter's own and its size
     // has no public setter.
     public const string PairSetField = "potentialPairs";
     // The stack of islands going to sleep grows when a level's worth of parked shots and pieces

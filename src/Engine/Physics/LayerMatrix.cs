@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 
 namespace Engine.Physics;
 
@@ -75,12 +76,25 @@ internal sealed class LayerMatrix : IBroadPhaseFilter
                 QueryOnlyMeet = true;
     }
 
+    /// <summary>Hears every trigger pair the tree keeps, as the tree asks about it (see <see cref="TriggerTracker"/>).</summary>
+    public TriggerTracker? Triggers { get; set; }
+
     // Pairs of layers the matrix keeps apart never become broad-phase pairs, so a crowd of shots on
     // a layer that ignores itself costs what each shot meets, not the square of their number.
+    // Two static colliders neither push nor report each other: a tower built with its pieces on one
+    // spot would otherwise fill the pair table past half and Jitter would grow it eightfold, for good.
     bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
-        return a.RigidBody != b.RigidBody && Collide(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA == bodyB) return false;
+        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static) return false;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (!Collide(ca.GameObject.Layer, cb.GameObject.Layer)) return false;
+        if (ca.IsTrigger || cb.IsTrigger) Triggers?.Note(a, b);
+        return true;
     }
 
     /// <summary>The solver's filter: triggers push nothing, and layers the matrix keeps apart neither.</summary>

@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IDisposable
         Registry = new BodyRegistry(this, _layers);
         Poses = new PoseSync(this, Registry, runtime.Log);
         Triggers = new TriggerTracker(this, _layers, Registry.QueryOnly);
+        _layers.Triggers = Triggers;
         Reports = new ContactReports(Triggers);
         _queries = new PhysicsQueries(this, _layers, Registry.QueryOnly);
     }
@@ -185,7 +186,8 @@ public sealed class PhysicsWorld : IDisposable
         Poses.BeforeStep(dt);
         _world!.Step(dt, false);
         Poses.WriteBack();
-        Triggers.Update();
+        // Jitter skips a step shorter than this, and with it its walk over the broad phase's pairs.
+        Triggers.Update(jitterStepped: dt >= float.Epsilon);
         _stepIndex++;
     }
 

@@ -25,7 +25,6 @@ internal sealed class PoseSync
     readonly PhysicsWorld _physics;
     readonly BodyRegistry _registry;
     readonly Log _log;
-    int _writePass;
 
     public PoseSync(PhysicsWorld physics, BodyRegistry registry, Log log)
     {
@@ -44,11 +43,12 @@ internal sealed class PoseSync
 
     void SyncStaticColliders()
     {
-        var colliders = _registry.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        // From the back: one that now sits under a body leaves the list, and the last one, already
+        // seen, takes its slot.
+        var colliders = _registry.Static;
+        for (int i = colliders.Count - 1; i >= 0; i--)
         {
             var c = colliders[i];
-            if (c.Owner != null) continue;
             var t = c.Transform;
             int stamp = ChainStamp(t, null);
             if (stamp == c.PoseStamp && t.Parent == c.StampParent) continue;
@@ -84,9 +84,9 @@ internal sealed class PoseSync
             var rb = bodies[i];
             var body = rb.Body!;
             var t = rb.Transform;
-            SyncBodyColliders(rb, t);
-            if (rb.DampingStep != dt) ApplyDamping(rb, body, dt);
             int stamp = ChainStamp(t, null);
+            SyncBodyColliders(rb, t, stamp);
+            if (rb.DampingStep != dt) ApplyDamping(rb, body, dt);
             if (rb.IsKinematic)
             {
                 DriveKinematic(rb, body, t, stamp, dt);
@@ -116,11 +116,16 @@ internal sealed class PoseSync
         }
     }
 
-    void SyncBodyColliders(Rigidbody rb, Transform bodyTransform)
+    void SyncBodyColliders(Rigidbody rb, Transform bodyTransform, int bodyStamp)
     {
-        var scale = bodyTransform.LossyScale;
-        bool scaleChanged = scale != rb.SyncedScale;
-        rb.SyncedScale = scale;
+        bool scaleChanged = false;
+        if (bodyStamp != rb.ScaleStamp)
+        {
+            var scale = bodyTransform.LossyScale;
+            scaleChanged = scale != rb.SyncedScale;
+            rb.SyncedScale = scale;
+            rb.ScaleStamp = bodyStamp;
+        }
         bool changed = false;
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
         {
@@ -271,9 +276,7 @@ internal sealed class PoseSync
         }
         c.PlacementRefused = false;
         c.SyncedScale = lossy;
-        var shape = c.Shape!;
-        shape.Translation = offset.ToJ();
-        shape.Transformation = linear;
+        c.Shape!.Place(offset.ToJ(), linear);
         return true;
     }
 
@@ -309,7 +312,6 @@ internal sealed class PoseSync
 
     public void WriteBack()
     {
-        _writePass++;
         int deepest = -1;
         var bodies = _registry.Bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -347,7 +349,6 @@ internal sealed class PoseSync
     public void Interpolate(float alpha)
     {
         alpha = Math.Clamp(alpha, 0f, 1f);
-        _writePass++;
         int deepest = -1;
         var bodies = _registry.Bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -365,34 +366,36 @@ internal sealed class PoseSync
 
     int MarkForWrite(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
-        rb.WritePass = _writePass;
         rb.WritePosition = position;
         rb.WriteRotation = rotation;
         int depth = 0;
         for (var p = rb.Transform.Parent; p != null; p = p.Parent) depth++;
         rb.WriteDepth = depth;
+        _marked.Add(rb);
         return depth;
     }
+
+    // The bodies marked in this pass, in the order of the body list; room for every body made.
+    readonly List<Rigidbody> _marked = new();
 
     // Parents before children: a body under another body must be placed after it, or the parent's
     // move would carry it off its pose. Versions are read once everything is in place.
     void WriteMarked(int deepest)
     {
-        var bodies = _registry.Bodies;
+        var marked = _marked;
         for (int depth = 0; depth <= deepest; depth++)
-            for (int i = 0; i < bodies.Count; i++)
+            for (int i = 0; i < marked.Count; i++)
             {
-                var rb = bodies[i];
-                if (rb.WritePass == _writePass && rb.WriteDepth == depth)
-                    rb.Transform.SetPositionAndRotation(rb.WritePosition, rb.WriteRotation);
+                var rb = marked[i];
+                if (rb.WriteDepth == depth) rb.Transform.SetPositionAndRotation(rb.WritePosition, rb.WriteRotation);
             }
-        if (deepest < 0) return;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            if (rb.WritePass == _writePass) rb.TransformStamp = ChainStamp(rb.Transform, null);
-        }
+        for (int i = 0; i < marked.Count; i++)
+            marked[i].TransformStamp = ChainStamp(marked[i].Transform, null);
+        marked.Clear();
     }
+
+    /// <summary>Room to mark every body made in one pass.</summary>
+    public void MakeMarkRoom(int bodies) => _marked.EnsureCapacity(bodies);
 
     // ---- values Jitter cannot take -------------------------------------------------------------------
 

@@ -41,6 +41,8 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> Colliders = new();
     internal int TransformStamp;
     internal Vector3 SyncedScale;
+    // The chain stamp SyncedScale was read at: the scale cannot have changed while it holds.
+    internal int ScaleStamp;
     internal float DampingStep = -1f;
     internal bool KinematicMoving;
     internal Vector3 PendingForce, PendingAcceleration, PendingTorque, PendingAngularAcceleration;
@@ -52,7 +54,7 @@ public sealed class Rigidbody : Component
     // Set once a non-finite pose, or velocity (force, torque), was refused and logged, until a finite one comes.
     internal bool PoseRefused, MotionRefused;
     // The pose the world is about to write to the transform.
-    internal int WritePass, WriteDepth;
+    internal int WriteDepth;
     internal Vector3 WritePosition;
     internal Quaternion WriteRotation;
     internal readonly Action<Arbiter> BeginCollideHandler;

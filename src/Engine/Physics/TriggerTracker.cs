@@ -7,13 +7,15 @@ using Jitter2.LinearMath;
 namespace Engine.Physics;
 
 /// <summary>
-/// Jitter has no triggers, so this keeps the set of trigger pairs that overlap. After each step it
-/// walks the broad phase's candidate pairs (which, unlike the narrow phase, include a kinematic body
-/// against static colliders), tests each trigger pair's real shapes, and compares with the set of
-/// the step before: new pairs have entered, missing ones have left. A pair counts only if one side
-/// has a body and the layer matrix lets the two layers meet. Query-only triggers are not in the
-/// broad phase: each looks up the tree's shapes its box touches, and, where the matrix lets
-/// query-only layers meet, they are swept against each other along x.
+/// Jitter has no triggers, so this keeps the set of trigger pairs that overlap. The tree asks the
+/// layer matrix about every pair it keeps, in Jitter's own walk over them at the start of a step and
+/// whenever it files a pair (one that a moved shape met at the end of the step among them); the
+/// matrix hands the trigger pairs here. After the step each is tested with its real shapes
+/// (the broad phase's candidates, unlike the narrow phase, include a kinematic body against static
+/// colliders), and the set is compared with the step before: new pairs have entered, missing ones
+/// have left. A pair counts only if one side has a body and the layer matrix lets the two layers
+/// meet. Query-only triggers are not in the broad phase: each looks up the tree's shapes its box
+/// touches, and, where the matrix lets query-only layers meet, they are swept against each other along x.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -66,10 +68,39 @@ internal sealed class TriggerTracker
     public List<TriggerEvent> Events { get; } = new(PairRoom);
     public int PairCount => _pairs.Count;
 
-    public void Update()
+    // Trigger pairs the tree asked about since the last update, each once. Room for as many pairs as
+    // the tree's table holds before Jitter grows it.
+    readonly List<Noted> _noted = new(NotedRoom);
+    readonly HashSet<long> _notedKeys = new(NotedRoom);
+    const int NotedRoom = JitterInternals.PairSlots / 2;
+
+    readonly struct Noted(Collider a, Collider b)
+    {
+        public readonly Collider A = a, B = b;
+        public readonly int IdA = a.Id, IdB = b.Id;
+    }
+
+    /// <summary>The tree keeps this pair, one side of which is a trigger: the next update tests it.</summary>
+    public void Note(ColliderShape a, ColliderShape b)
+    {
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (!_notedKeys.Add(Key(ca, cb))) return;
+        _noted.Add(new Noted(ca, cb));
+    }
+
+    /// <summary>
+    /// Finds which trigger pairs began or ended in the step just taken. <paramref name="jitterStepped"/>
+    /// says whether Jitter walked its pairs in it (it skips a step too short to take); if not, the
+    /// pairs are walked here.
+    /// </summary>
+    public void Update(bool jitterStepped)
     {
         _step = _physics.StepIndex;
-        _physics.Tree.EnumerateOverlaps(_visit, false);
+        if (jitterStepped) NotedPass();
+        else _physics.Tree.EnumerateOverlaps(_visit, false);
+        _noted.Clear();
+        _notedKeys.Clear();
         QueryOnlyPass();
         foreach (var (key, pair) in _pairs)
         {
@@ -145,6 +176,23 @@ internal sealed class TriggerTracker
         Seen(a, b);
     }
 
+    // Every pair the tree holds now was asked about since the last update: in Jitter's walk, or when
+    // it was filed. Asked about is not held (a pair can be let go since), so each is tested as it stands.
+    void NotedPass()
+    {
+        for (int i = 0; i < _noted.Count; i++)
+        {
+            var n = _noted[i];
+            var a = n.A;
+            var b = n.B;
+            // Left the world since, or came back as another collider, or left the tree.
+            if (a.Id != n.IdA || b.Id != n.IdB || a.QueryOnly || b.QueryOnly) continue;
+            if (!Candidates(a, b)) continue;
+            if (!Overlap(a.Shape!, b.Shape!)) continue;
+            Seen(a, b);
+        }
+    }
+
     bool Candidates(Collider a, Collider b)
     {
         if (!a.IsTrigger && !b.IsTrigger) return false;
@@ -184,7 +232,7 @@ internal sealed class TriggerTracker
                 var b = _sweep[j].Collider;
                 if (!Candidates(a, b)) continue;
                 if (JBoundingBox.Disjoint(a.QueryBox, b.QueryBox)) continue;
-                if (!NarrowPhase.Overlap(a.Shape!, b.Shape!, a.QueryOrientation, b.QueryOrientation, a.QueryPosition, b.QueryPosition)) continue;
+                if (!ShapeOverlap.Test(a.Shape!, a.QueryOrientation, a.QueryPosition, a.QueryBox, b.Shape!, b.QueryOrientation, b.QueryPosition, b.QueryBox)) continue;
                 Seen(a, b);
             }
         }
@@ -199,7 +247,7 @@ internal sealed class TriggerTracker
         var body = other.RigidBody;
         JQuaternion orientation = body.Orientation;
         JVector position = body.Position;
-        if (!NarrowPhase.Overlap(queryOnly.Shape!, other, queryOnly.QueryOrientation, orientation, queryOnly.QueryPosition, position)) return;
+        if (!ShapeOverlap.Test(queryOnly.Shape!, queryOnly.QueryOrientation, queryOnly.QueryPosition, queryOnly.QueryBox, other, orientation, position, other.WorldBoundingBox)) return;
         Seen(queryOnly, b);
     }
 
@@ -231,7 +279,7 @@ internal sealed class TriggerTracker
         var bodyB = b.RigidBody;
         JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
         JVector positionA = bodyA.Position, positionB = bodyB.Position;
-        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+        return ShapeOverlap.Test(a, orientationA, positionA, boxA, b, orientationB, positionB, boxB);
     }
 
     readonly struct SweepEntry(float minX, Collider collider)

@@ -187,6 +187,73 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Static_colliders_stacked_on_one_spot_leave_the_pair_table_its_starting_size()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        rt.Physics.Prepare();
+        // A tower's pieces are made on one spot before they are placed: 60 of them would be 1 770
+        // static pairs, past half the table.
+        const int n = 60;
+        for (int i = 0; i < n; i++)
+            PhysicsScene.Box(rt, "piece" + i, new Vector3(0f, 0f, 10f), Vector3.One, trigger: true);
+        var ball = PhysicsScene.Ball(rt, "ball", new Vector3(0f, 0f, 7f), 0.25f);
+        var body = ball.Body(gravity: false);
+        var log = ball.Log();
+        body.Velocity = new Vector3(0f, 0f, 5f);
+
+        t.Step(60);
+
+        Assert.Equal(Engine.Physics.JitterInternals.PairSlots, rt.Physics.PairTableSlots);
+        // The ball still meets every one of them, and goes through.
+        Assert.Equal(n, log.Events.Count(e => e.StartsWith("enter piece")));
+        Assert.Equal(n, log.Events.Count(e => e.StartsWith("exit piece")));
+    }
+
+    [Fact]
+    public void A_sleeping_body_inside_a_trigger_that_keeps_moving_stays_inside()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        var zone = PhysicsScene.Box(rt, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        var ball = PhysicsScene.Ball(rt, "ball", Vector3.Zero, 0.25f);
+        var body = ball.Body(gravity: false);
+        var log = ball.Log();
+        t.Step(80);
+        Assert.True(body.IsSleeping);
+
+        // A slow sway, nothing that takes the ball out: the pair is never dropped on the way,
+        // whichever step the broad phase tidies its table in.
+        for (int frame = 0; frame < 400; frame++)
+        {
+            zone.Transform.Position = new Vector3(0.2f * MathF.Sin(frame * 0.05f), 0f, 0f);
+            t.Step();
+        }
+
+        Assert.True(body.IsSleeping);
+        Assert.Equal(new[] { "enter zone" }, log.Events);
+    }
+
+    [Fact]
+    public void A_step_too_short_for_Jitter_to_take_keeps_the_pairs_that_overlap()
+    {
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        PhysicsScene.Box(rt, "zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        var ball = PhysicsScene.Ball(rt, "ball", Vector3.Zero, 0.25f);
+        ball.Body(gravity: false);
+        var log = ball.Log();
+        t.Step(3);
+
+        rt.Time.FixedDeltaTime = 0f;
+        t.Step(3);
+        rt.Time.FixedDeltaTime = Time.DefaultFixedDeltaTime;
+        t.Step(3);
+
+        Assert.Equal(new[] { "enter zone" }, log.Events);
+    }
+
+    [Fact]
     public void A_shot_leaving_the_world_inside_two_gates_leaves_the_other_shots_pairs_alone()
     {
         using var t = PhysicsScene.Host();
