@@ -141,9 +141,10 @@ internal sealed class TriggerTracker
         c.TriggerPartners = null;
     }
 
-    // Partner lists go back here when their collider leaves the world, so colliders made for every
-    // level (and shots the pool hands out for the first time) take a used one instead of a new one.
-    // A collider keeps its list while it stays: a tower that a volley filled keeps the room it grew.
+    // Partner lists go back here when their last pair ends or their collider leaves the world, so a
+    // collider holds one only while it overlaps something: thousands of shots share the few lists
+    // that are in use at once, and a shot meeting its first trigger takes a used one, not a new one.
+    // A list keeps the room it grew, for whoever takes it next.
     readonly Stack<List<Collider>> _freePartners = new();
 
     void Add(Collider c, Collider partner)
@@ -152,7 +153,13 @@ internal sealed class TriggerTracker
         list.Add(partner);
     }
 
-    static void Drop(Collider c, Collider partner) => c.TriggerPartners?.Remove(partner);
+    void Drop(Collider c, Collider partner)
+    {
+        var list = c.TriggerPartners;
+        if (list == null || !list.Remove(partner) || list.Count > 0) return;
+        _freePartners.Push(list);
+        c.TriggerPartners = null;
+    }
 
     static long Key(Collider a, Collider b)
     {
@@ -160,7 +167,7 @@ internal sealed class TriggerTracker
         return ((long)a.Id << 32) | (uint)b.Id;
     }
 
-    static void Unpartner(Collider a, Collider b)
+    void Unpartner(Collider a, Collider b)
     {
         Drop(a, b);
         Drop(b, a);

@@ -42,6 +42,49 @@ public class StepAllocationTests
     }
 
     [Fact]
+    public void Shots_passing_a_gate_one_after_another_share_the_partner_lists()
+    {
+        // More shots than the tracker's stock of partner lists, each meeting the gate for the first
+        // time: one that left its last pair hands its list on, so the later ones take a used one.
+        using var t = PhysicsScene.Host();
+        var rt = t.Runtime;
+        // A solid gate and trigger shots, as a block meets the game's shots.
+        var gate = PhysicsScene.Box(rt, "gate", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 0.2f));
+        var tally = gate.AddComponent<Tally>();
+        var shots = new List<SceneObject>();
+        for (int i = 0; i < 400; i++)
+        {
+            // Parked apart, so the shots meet nothing but the gate.
+            var shot = PhysicsScene.Ball(rt, "shot", new Vector3(i * 1f, 1f, -20f), 0.2f, trigger: true);
+            shot.Body(kinematic: true);
+            shots.Add(shot);
+        }
+        void Step()
+        {
+            rt.Physics.Step(Time.DefaultFixedDeltaTime);
+            rt.Physics.DispatchContacts();
+        }
+        void Pass(SceneObject shot)
+        {
+            var away = shot.Transform.Position;
+            shot.Transform.Position = new Vector3(0f, 1f, 0f);
+            Step();
+            shot.Transform.Position = away;
+            Step();
+        }
+        Step();
+        for (int i = 0; i < 300; i++) Pass(shots[i]);
+
+        var meter = AllocationMeter.Start();
+        for (int i = 300; i < shots.Count; i++) Pass(shots[i]);
+        long allocated = meter.Bytes;
+
+        Assert.Equal(shots.Count, tally.Entries);
+        Assert.Equal(shots.Count, tally.Exits);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Warm_physics_steps_allocate_nothing_when_new_bodies_first_touch()
     {
         using var t = PhysicsScene.Host();
