@@ -40,17 +40,52 @@ internal sealed class MeshKit
         }
     }
 
+    /// <summary>A flat four-cornered face turned away from <paramref name="inside"/>; its corners are shared by its two triangles.</summary>
     public void Quad(int slot, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside)
     {
-        Triangle(slot, a, b, c, inside);
-        Triangle(slot, a, c, d, inside);
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f)
+        {
+            Triangle(slot, a, c, d, inside);
+            return;
+        }
+        bool turn = Vector3.Dot(n, (a + b + c + d) / 4f - inside) < 0;
+        n = Vector3.Normalize(turn ? -n : n);
+        int first = _positions.Count;
+        foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c, d])
+        {
+            _positions.Add(p);
+            _normals.Add(n);
+        }
+        var list = _slots[slot];
+        if (turn) list.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
+        else list.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
     }
 
-    /// <summary>A flat quad facing up at height <paramref name="y"/>, from x0..x1 and z0..z1.</summary>
-    public void Floor(int slot, float x0, float x1, float z0, float z1, float y)
+    /// <summary>A window or a panel: one face on a box's side, looking along <paramref name="facing"/>.</summary>
+    public void Pane(int slot, Vector3 centre, Vector3 facing, float width, float height)
     {
-        var below = new Vector3((x0 + x1) / 2, y - 1f, (z0 + z1) / 2);
-        Quad(slot, new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), below);
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, facing)) * (width / 2);
+        var up = new Vector3(0, height / 2, 0);
+        Quad(slot, centre - across - up, centre + across - up, centre + across + up, centre - across + up, centre - facing);
+    }
+
+    /// <summary>
+    /// A flat stretch facing up at height <paramref name="y"/>, from x0..x1 and z0..z1, in cells of
+    /// at most <paramref name="cell"/> a side: fog is worked out at the corners, and a far corner
+    /// must not fog a near one.
+    /// </summary>
+    public void Floor(int slot, float x0, float x1, float z0, float z1, float y, float cell = float.PositiveInfinity)
+    {
+        int across = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / cell)), along = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / cell));
+        for (int i = 0; i < across; i++)
+            for (int j = 0; j < along; j++)
+            {
+                float a = x0 + (x1 - x0) * i / across, b = x0 + (x1 - x0) * (i + 1) / across;
+                float c = z0 + (z1 - z0) * j / along, d = z0 + (z1 - z0) * (j + 1) / along;
+                var below = new Vector3((a + b) / 2, y - 1f, (c + d) / 2);
+                Quad(slot, new(a, y, c), new(b, y, c), new(b, y, d), new(a, y, d), below);
+            }
     }
 
     /// <summary>A box by its centre and size, turned by <paramref name="yaw"/> degrees about its centre; <paramref name="bottom"/> false leaves off the face no one sees.</summary>

@@ -62,8 +62,8 @@ public static class PropMeshes
         {
             case PropKind.RoundTree:
                 k.Prism(0, Vector3.Zero, 0.26f, 0.18f, 1.8f, 6);
-                k.Ball(1, new Vector3(0f, 2.5f, 0f), new Vector3(1.35f, 1.25f, 1.35f));
-                k.Ball(1, new Vector3(0.5f, 3.3f, 0.3f), new Vector3(0.8f, 0.75f, 0.8f), 6, 4);
+                k.Ball(1, new Vector3(0f, 2.5f, 0f), new Vector3(1.35f, 1.25f, 1.35f), 6, 4);
+                k.Ball(1, new Vector3(0.5f, 3.3f, 0.3f), new Vector3(0.8f, 0.75f, 0.8f), 5, 3);
                 break;
             case PropKind.PineTree:
                 k.Prism(0, Vector3.Zero, 0.24f, 0.18f, 1.1f, 6);
@@ -179,9 +179,9 @@ public static class PropMeshes
             for (int c = 0; c < columns; c++)
             {
                 float along = -size.Z / 2 + size.Z * (c + 0.5f) / columns;
-                k.Box(2, new Vector3(-size.X / 2 - 0.03f, y, along), new Vector3(0.06f, 1.2f, size.Z / columns * 0.55f));
+                k.Pane(2, new Vector3(-size.X / 2 - 0.02f, y, along), -Vector3.UnitX, size.Z / columns * 0.55f, 1.2f);
                 float across = -size.X / 2 + size.X * (c + 0.5f) / columns;
-                k.Box(2, new Vector3(across, y, -size.Z / 2 - 0.03f), new Vector3(size.X / columns * 0.55f, 1.2f, 0.06f));
+                k.Pane(2, new Vector3(across, y, -size.Z / 2 - 0.02f), -Vector3.UnitZ, size.X / columns * 0.55f, 1.2f);
             }
     }
 
@@ -198,7 +198,8 @@ public static class PropMeshes
             void Band(int slot, float from, float to, float z0, float z1)
             {
                 float a = side * from, b = side * to;
-                k.Floor(slot, MathF.Min(a, b), MathF.Max(a, b), z0, z1, y);
+                // Cells grow with the distance out: fog changes slowly far away.
+                k.Floor(slot, MathF.Min(a, b), MathF.Max(a, b), z0, z1, y, MathF.Max(5f, from * 0.25f));
             }
             Band(0, GroundFrom, VergeTo, 0f, GroundLength);
             for (float z = 0f; z < GroundLength; z += stripe)

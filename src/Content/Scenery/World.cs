@@ -53,7 +53,7 @@ public static class World
         {
             Name = "Ground",
             Mesh = PropMeshes.Ground,
-            Materials = groundColors.Select((c, i) => new Material("Ground " + i, c)).ToArray(),
+            Materials = groundColors.Select((c, i) => new Material("Ground " + i, c) { Backdrop = true }).ToArray(),
         };
         bool lamps = palette.Edge == PropKind.Lamp;
         SceneryRow[] rows =
