@@ -14,20 +14,50 @@ namespace Content.Scenery;
 public sealed class RoadsideScenery : Component
 {
     public Transform view = null!;
+    /// <summary>The level manager's object: its pieces tell how far the level runs, and its arena where the stands go.</summary>
+    public Transform level = null!;
     public SceneryRow[] rows = [];
     /// <summary>Picks every slot's prop; the same seed stands the same world.</summary>
     public int seed;
-    /// <summary>The stretch of road the camera travels in this level.</summary>
-    public float startZ = -40f, endZ = 600f;
+    /// <summary>Where the camera starts, and past the arena's entrance the stretch its stands line.</summary>
+    public float startZ = -40f;
+    public float arenaLength = 100f;
+    /// <summary>Where the level's last piece ends, read when made.</summary>
+    public float EndZ { get; private set; }
 
+    // After the level manager's: the level is built by then.
     protected override void OnCreate()
     {
+        ReadLevel();
         for (int r = 0; r < rows.Length; r++)
         {
             rows[r].Salt = r + 1;
             Prepare(rows[r]);
         }
         Stream();
+    }
+
+    void ReadLevel()
+    {
+        float end = 0f;
+        for (int i = 0; i < level.ChildCount; i++) end = MathF.Max(end, level.GetChild(i).Position.Z);
+        EndZ = end + PropMeshes.GroundLength;
+        var arena = Runtime.FindWithTag(GameNames.GameEndTag);
+        float from = arena != null ? arena.Transform.Position.Z - 2f : float.PositiveInfinity;
+        float to = arena != null ? from + arenaLength : float.NegativeInfinity;
+        foreach (var row in rows)
+        {
+            if (row.Arena == ArenaPlace.Outside)
+            {
+                row.GapFromZ = from;
+                row.GapToZ = to;
+            }
+            else if (row.Arena == ArenaPlace.Inside)
+            {
+                row.FromZ = from;
+                row.ToZ = to;
+            }
+        }
     }
 
     protected override void Update() => Stream();
@@ -115,7 +145,7 @@ public sealed class RoadsideScenery : Component
         row.First = 0;
         row.Last = -1;
 
-        int from = row.Window(startZ).First, to = row.Window(endZ).Last;
+        int from = row.Window(startZ).First, to = row.Window(EndZ).Last;
         var kinds = new int[to - from + 1, row.Sides];
         for (int k = from; k <= to; k++)
             for (int s = 0; s < row.Sides; s++)

@@ -32,12 +32,14 @@ public sealed class SceneryRow
     /// <summary>The stretch of road, as distances from the camera, whose slots are filled.</summary>
     public float Behind { get; init; } = 25f;
     public float Ahead { get; init; } = 240f;
-    /// <summary>Slots only inside this stretch of the level ...</summary>
-    public float FromZ { get; init; } = float.NegativeInfinity;
-    public float ToZ { get; init; } = float.PositiveInfinity;
-    /// <summary>... and none inside this one (where the arena's stands are).</summary>
-    public float GapFromZ { get; set; } = float.PositiveInfinity;
-    public float GapToZ { get; set; } = float.NegativeInfinity;
+    /// <summary>Where the row stands against the level's arena.</summary>
+    public ArenaPlace Arena { get; init; }
+
+    /// <summary>Slots only inside this stretch of the level, and none inside the gap; set from the arena when the level is read.</summary>
+    public float FromZ { get; internal set; } = float.NegativeInfinity;
+    public float ToZ { get; internal set; } = float.PositiveInfinity;
+    public float GapFromZ { get; internal set; } = float.PositiveInfinity;
+    public float GapToZ { get; internal set; } = float.NegativeInfinity;
 
     internal int Salt;
     internal int First, Last = -1;
@@ -92,6 +94,9 @@ public sealed class SceneryRow
     /// <summary>The <paramref name="draw"/>th number in [0, 1) from a slot's hash.</summary>
     static float Unit(uint h, int draw) => (Mix(h + (uint)draw * 0x9E3779B9u) >> 8) / 16777216f;
 }
+
+/// <summary>Whether a row stands anywhere, everywhere but beside the arena (where the stands are), or only there.</summary>
+public enum ArenaPlace { Anywhere, Outside, Inside }
 
 /// <summary>Where a slot's prop stands, how it is turned and sized, and how much lighter or darker its shaded slot is.</summary>
 public readonly record struct PropPlacement(Vector3 Position, Quaternion Rotation, float Scale, float Shade);

@@ -2,14 +2,13 @@ using System.Numerics;
 using Content.Templates;
 using Engine;
 using Engine.Rendering;
-using Kestrune;
 
 namespace Content.Scenery;
 
 /// <summary>
 /// The world beside the road in an era's palette: the ground, a line along each verge, props near
 /// and far, the arena's stands and the clouds. Built only where a window draws it, after the level
-/// (it reads where the level runs and where its arena stands).
+/// manager: it reads where the level runs and where its arena stands once the level is built.
 /// </summary>
 public static class World
 {
@@ -20,13 +19,6 @@ public static class World
 
     public static RoadsideScenery Build(Runtime runtime, EraPalette palette, int seed, Transform view, Transform level)
     {
-        float end = 0f;
-        for (int i = 0; i < level.ChildCount; i++) end = MathF.Max(end, level.GetChild(i).Position.Z);
-        end += PropMeshes.GroundLength;
-        var arena = runtime.FindWithTag(GameNames.GameEndTag);
-        float arenaFrom = arena != null ? arena.Transform.Position.Z - 2f : float.PositiveInfinity;
-        float arenaTo = arena != null ? arenaFrom + TargetTemplates.ArenaFirstRowZ + TargetTemplates.ArenaRows * TargetTemplates.ArenaRowStep + 4f : float.NegativeInfinity;
-
         PropPool Pool(PropKind kind)
         {
             var colors = PropMeshes.Colors(kind, palette);
@@ -56,35 +48,36 @@ public static class World
             Materials = groundColors.Select((c, i) => new Material("Ground " + i, c) { Backdrop = true }).ToArray(),
         };
         bool lamps = palette.Edge == PropKind.Lamp;
+        // Each row reaches as far as its props still show through the fog (half gone at 180).
         SceneryRow[] rows =
         [
-            new() { Name = "Ground", Kinds = [ground], Spacing = PropMeshes.GroundLength, Middle = true, Behind = 40f, Ahead = 260f },
+            new() { Name = "Ground", Kinds = [ground], Spacing = PropMeshes.GroundLength, Middle = true, Behind = 40f, Ahead = 240f },
             new()
             {
                 Name = "Verge", Kinds = [Pool(palette.Edge)], Spacing = lamps ? 14f : PropMeshes.FenceLength,
-                MinX = 5f, MaxX = 5f, Empty = lamps ? 0f : 0.15f, Ahead = 200f,
-                GapFromZ = arenaFrom, GapToZ = arenaTo,
+                MinX = 5f, MaxX = 5f, Empty = lamps ? 0f : 0.15f, Ahead = 160f,
+                Arena = ArenaPlace.Outside,
             },
             new()
             {
                 Name = "Near", Kinds = Pools(palette.Near), Spacing = 5f, MinX = 6.8f, MaxX = 12.5f,
-                MinScale = 0.8f, MaxScale = 1.25f, JitterZ = 1.5f, Empty = 0.2f, Ahead = 220f,
-                GapFromZ = arenaFrom, GapToZ = arenaTo,
+                MinScale = 0.8f, MaxScale = 1.25f, JitterZ = 1.5f, Empty = 0.2f, Ahead = 180f,
+                Arena = ArenaPlace.Outside,
             },
             new()
             {
                 Name = "Far", Kinds = Pools(palette.Far), Spacing = 9f, MinX = 17f, MaxX = 42f,
-                MinScale = 0.9f, MaxScale = 1.4f, JitterZ = 3f, Empty = 0.15f,
+                MinScale = 0.9f, MaxScale = 1.4f, JitterZ = 3f, Empty = 0.15f, Ahead = 200f,
             },
             new()
             {
                 Name = "Backdrop", Kinds = Pools(palette.Far), Spacing = 14f, MinX = 46f, MaxX = 95f,
-                MinScale = 1.2f, MaxScale = 1.8f, JitterZ = 5f, Empty = 0.1f, Ahead = 250f,
+                MinScale = 1.2f, MaxScale = 1.8f, JitterZ = 5f, Empty = 0.1f, Ahead = 220f,
             },
             new()
             {
                 Name = "Stands", Kinds = [Pool(PropKind.Stand)], Spacing = PropMeshes.StandLength, MinX = 6.3f, MaxX = 6.3f,
-                FromZ = arenaFrom, ToZ = arenaTo,
+                Arena = ArenaPlace.Inside,
             },
             new()
             {
@@ -97,9 +90,10 @@ public static class World
         return root.AddComponent<RoadsideScenery>(s =>
         {
             s.view = view;
+            s.level = level;
             s.rows = rows;
             s.seed = seed;
-            s.endZ = end;
+            s.arenaLength = TargetTemplates.ArenaFirstRowZ + TargetTemplates.ArenaRows * TargetTemplates.ArenaRowStep + 6f;
         });
     }
 }

@@ -60,7 +60,7 @@ public class SceneryTests
         {
             var a = GameDigest.Create(bare.Runtime, bare.Assets);
             var b = GameDigest.Create(dressed.Runtime, dressed.Assets);
-            int shown = 0;
+            int shown = 0, stands = 0;
             // Through a whole level, its arena and the next level's build.
             for (int frame = 1; frame <= 2400; frame++)
             {
@@ -68,10 +68,13 @@ public class SceneryTests
                 dressed.Host.Run(1);
                 if (frame % 60 != 0) continue;
                 Assert.Equal(a.Take().ToArray(), b.Take().ToArray());
-                shown = Math.Max(shown, SceneryRenderers(dressed.Runtime).Count(r => r.IsActiveAndEnabled));
+                var lit = SceneryRenderers(dressed.Runtime).Where(r => r.IsActiveAndEnabled).ToList();
+                shown = Math.Max(shown, lit.Count);
+                stands = Math.Max(stands, lit.Count(r => r.Mesh == PropMeshes.Of(PropKind.Stand)));
             }
             Assert.True(dressed.Assets.Level.Value >= 1, "the dressed run finished its first level");
             Assert.True(shown > 100, $"the dressed run showed {shown} props at most");
+            Assert.True(stands > 4, $"the arena showed {stands} stands at most");
             Assert.Empty(SceneryRenderers(bare.Runtime));
         }
         finally
@@ -95,15 +98,19 @@ public class SceneryTests
         public Fixture(int level, int era, float length = 300f)
         {
             var runtime = Host.Runtime;
-            var road = runtime.CreateObject("Level");
-            for (float z = 0f; z < length; z += 20f) road.AddChild("Road").Transform.Position = new Vector3(0, 0, z);
-            ArenaZ = length - 120f;
-            var arena = road.AddChild("Arena");
-            arena.Tag = GameNames.GameEndTag;
-            arena.Transform.Position = new Vector3(0, 0, ArenaZ);
             View = runtime.CreateObject("View");
             View.Transform.Position = new Vector3(0, 7.5f, -8.5f);
-            Scenery = World.Build(runtime, EraPalettes.For(era), World.Seed(level, era), View.Transform, road.Transform);
+            ArenaZ = length - 120f;
+            RoadsideScenery? scenery = null;
+            // As the game scene does: the world is made in the same batch as the level, whose
+            // pieces are placed by the level manager's creation call, before the world's.
+            runtime.Build(() =>
+            {
+                var road = runtime.CreateObject("Level");
+                road.AddComponent<PlacePieces>(p => { p.length = length; p.arenaZ = ArenaZ; });
+                scenery = World.Build(runtime, EraPalettes.For(era), World.Seed(level, era), View.Transform, road.Transform);
+            });
+            Scenery = scenery!;
         }
 
         public List<(string Name, Vector3 At, Quaternion Turn, Vector3 Size)> Standing() =>
@@ -114,6 +121,20 @@ public class SceneryTests
                 .ToList();
 
         public void Dispose() => _test.Dispose();
+    }
+
+    /// <summary>Lays road pieces and an arena under its object when made, as the level manager does.</summary>
+    sealed class PlacePieces : Component
+    {
+        public float length, arenaZ;
+
+        protected internal override void OnCreate()
+        {
+            for (float z = 0f; z < length; z += 20f) GameObject.AddChild("Road").Transform.Position = new Vector3(0, 0, z);
+            var arena = GameObject.AddChild("Arena");
+            arena.Tag = GameNames.GameEndTag;
+            arena.Transform.Position = new Vector3(0, 0, arenaZ);
+        }
     }
 
     [Fact]
