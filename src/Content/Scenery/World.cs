@@ -60,18 +60,18 @@ public static class World
             },
             new()
             {
-                Name = "Near", Kinds = Pools(palette.Near), Spacing = 5f, MinX = 6.8f, MaxX = 12.5f,
+                Name = "Near", Kinds = Pools(palette.Near), Spacing = 6f, MinX = 6.8f, MaxX = 12.5f,
                 MinScale = 0.8f, MaxScale = 1.25f, JitterZ = 1.5f, Empty = 0.2f, Ahead = 180f,
                 Arena = ArenaPlace.Outside,
             },
             new()
             {
-                Name = "Far", Kinds = Pools(palette.Far), Spacing = 9f, MinX = 17f, MaxX = 42f,
+                Name = "Far", Kinds = Pools(palette.Far), Spacing = 10.5f, MinX = 17f, MaxX = 42f,
                 MinScale = 0.9f, MaxScale = 1.4f, JitterZ = 3f, Empty = 0.15f, Ahead = 200f,
             },
             new()
             {
-                Name = "Backdrop", Kinds = Pools(palette.Far), Spacing = 14f, MinX = 46f, MaxX = 95f,
+                Name = "Backdrop", Kinds = Pools(palette.Far), Spacing = 16f, MinX = 46f, MaxX = 95f,
                 MinScale = 1.2f, MaxScale = 1.8f, JitterZ = 5f, Empty = 0.1f, Ahead = 220f,
             },
             new()
