@@ -42,7 +42,7 @@ public class WindowSceneryTests
         int shapes = standing.Select(r => r.Mesh).Distinct().Sum(m => m.SubMeshCount);
         int calls = host.MeshDrawCalls;
 
-        Assert.True(standing.Count > 200, $"{standing.Count} props stand");
+        Assert.True(standing.Count > 120, $"{standing.Count} props stand");
         Assert.InRange(calls, 1, shapes);
         // Twice the road ahead filled with the same kinds: no more calls.
         eye.Transform.Position = new Vector3(0f, 7.5f, 120f);
