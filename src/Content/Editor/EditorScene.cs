@@ -51,6 +51,9 @@ public static class EditorScene
             c.FieldOfView = 60f;
             c.ClearFlags = CameraClearFlags.Sky;
         });
+        // The game's ground and fog come with its world beside the road; the editor shows the road on plain grass.
+        runtime.Graphics.Lighting.ClearFog();
+        Look.Shape(runtime, "Grass", PrimitiveType.Cube, new Vector3(0f, -0.3f, 240f), new Vector3(60f, 0.2f, 600f), Look.Grass, shadows: false);
 
         var ui = runtime.CreateObject("Editor UI");
         ui.AddComponent<UICanvas>();

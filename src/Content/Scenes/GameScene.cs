@@ -1,4 +1,5 @@
 using System.Numerics;
+using Content.Scenery;
 using Content.Templates;
 using Engine;
 using Engine.Cameras;
@@ -8,17 +9,23 @@ using Kestrune;
 
 namespace Content.Scenes;
 
-/// <summary>The playable scene, loaded again for every level: camera, road, runner, tap to start.</summary>
+/// <summary>The playable scene, loaded again for every level: the era's sky, camera, road, runner, tap to start, the world beside the road.</summary>
 public static class GameScene
 {
     public const float RoadHalfWidth = 4f;
     public const float RunnerClamp = 3.4f;
 
-    public static void Build(Runtime runtime, GameAssets assets)
+    public static void Build(Runtime runtime, GameAssets assets) => Build(runtime, assets, runtime.Graphics.Draws);
+
+    /// <param name="world">Whether to make the world beside the road; only a window shows it, and a test may ask for it headless.</param>
+    public static void Build(Runtime runtime, GameAssets assets, bool world)
     {
         // A new level has not reached its end yet.
         assets.IsGameEndStarted.Value = false;
-        TapEffect.Build(runtime, Camera(runtime));
+        var palette = EraPalettes.For(assets.Era.Value);
+        EraPalettes.Apply(palette, runtime.Graphics.Lighting);
+        var camera = Camera(runtime);
+        TapEffect.Build(runtime, camera);
         StartPad(runtime);
         // The set level and its bar come first: rarity spheres look for both when they are made.
         Ui.SetLevelHud.Build(runtime, assets);
@@ -67,6 +74,9 @@ public static class GameScene
             l.levelFolder = assets.LevelSet.Folder;
             l.repeatingLevelStartPoint = assets.LevelSet.RepeatStart;
         });
+        // Only to be seen: a headless run makes none of it, and nothing in it touches play.
+        if (world)
+            World.Build(runtime, palette, World.Seed(assets.Level.Value, assets.Era.Value), camera.Transform, level.Transform);
     }
 
     /// <summary>

@@ -62,8 +62,9 @@ public static class PickupTemplates
     public static readonly ObjectTemplate Road = new("Road", o =>
     {
         const float length = 20f, half = 4f;
-        Look.Shape(o, "Grass", PrimitiveType.Cube, new Vector3(0f, -0.3f, length / 2), new Vector3(60f, 0.2f, length), Look.Grass, shadows: false);
-        Look.Shape(o, "Asphalt", PrimitiveType.Cube, new Vector3(0f, -0.1f, length / 2), new Vector3(2 * half, 0.2f, length), Look.Asphalt, shadows: false);
+        var asphalt = Look.Shape(o, "Asphalt", PrimitiveType.Cube, new Vector3(0f, -0.1f, length / 2), new Vector3(2 * half, 0.2f, length), Look.Asphalt, shadows: false);
+        // Drawn after what stands on it: the road under blocks, coins and the runner is never shaded.
+        asphalt.GetComponent<MeshRenderer>()!.Material!.Backdrop = true;
         for (int side = -1; side <= 1; side += 2)
             Look.Shape(o, "Edge", PrimitiveType.Cube, new Vector3(side * (half + 0.15f), 0.05f, length / 2), new Vector3(0.3f, 0.3f, length), Look.Kerb, shadows: false);
         for (float z = 1.5f; z < length; z += 5f)

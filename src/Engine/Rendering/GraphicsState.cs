@@ -29,6 +29,12 @@ public sealed class GraphicsState
     public Lighting Lighting { get; } = new();
     public VirtualCameras VirtualCameras { get; }
 
+    /// <summary>
+    /// Whether a window draws this runtime. Headless runs draw nothing, so what exists only to be
+    /// seen (scenery, sky dressing) need not be made there.
+    /// </summary>
+    public bool Draws => _runtime.Renderer != null;
+
     /// <summary>What renderers without materials are drawn with.</summary>
     public Material DefaultMaterial { get; } = new("Default", new Color(0.8f, 0.8f, 0.8f));
 

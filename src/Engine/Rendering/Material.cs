@@ -18,8 +18,13 @@ public sealed class Material
     public Color Color { get; set; }
     /// <summary>Drawn after the solid objects, back to front, blended by alpha.</summary>
     public bool Transparent { get; set; }
+    /// <summary>
+    /// A wide solid that much stands on or in front of (the ground): it draws after every other
+    /// solid, so the parts of it already covered fail the depth test and are never shaded.
+    /// </summary>
+    public bool Backdrop { get; set; }
 
-    public Material Clone() => new(Name, Color, Transparent);
+    public Material Clone() => new(Name, Color, Transparent) { Backdrop = Backdrop };
 
     public override string ToString() => Name;
 }

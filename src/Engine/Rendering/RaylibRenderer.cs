@@ -33,6 +33,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     readonly InstanceBatches _glass = new(grouped: false);
 
     readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewProjection;
+    readonly int _locCameraPos, _locFogColor, _locFogRange;
     readonly uint _attrModel, _attrNormal, _attrColor;
     readonly int _locFactor, _locGrade, _locSourceSize, _locVignette, _locSaturation, _locContrast, _locColorFilter;
 
@@ -56,6 +57,9 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
         _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
         _locViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
+        _locCameraPos = Raylib.GetShaderLocation(_lit, "cameraPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
         _attrModel = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceModel");
         _attrNormal = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceNormal");
         _attrColor = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceColor");
@@ -178,9 +182,15 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
             case CameraClearFlags.Sky:
+            {
+                // The gradient ends at the horizon line: below it the fogged ground meets the same
+                // colour, and the rows under it are filled by the clear alone.
                 Raylib.ClearBackground(ToRl(graphics.Lighting.SkyHorizon));
-                Raylib.DrawRectangleGradientV(0, 0, targetWidth, targetHeight, ToRl(graphics.Lighting.SkyZenith), ToRl(graphics.Lighting.SkyHorizon));
+                int horizon = (int)MathF.Ceiling(HorizonRow(cam) * targetHeight);
+                if (horizon > 0)
+                    Raylib.DrawRectangleGradientV(0, 0, targetWidth, Math.Min(horizon, targetHeight), ToRl(graphics.Lighting.SkyZenith), ToRl(graphics.Lighting.SkyHorizon));
                 break;
+            }
             case CameraClearFlags.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);
@@ -193,7 +203,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _queue.Build(graphics, cam, shadows);
 
         Begin3D(cam);
-        SetLightUniforms(graphics.Lighting);
+        SetLightUniforms(graphics.Lighting, cam.Transform.Position);
         var viewProjection = Matrix4x4.Transpose(cam.ViewMatrix * cam.ProjectionMatrix);
 
         // Every copy of a mesh in one draw: a volley of shots or a platform of cubes costs a call, not one each.
@@ -245,7 +255,27 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Rlgl.SetCullFace(CullFront);
     }
 
-    void SetLightUniforms(Lighting lighting)
+    /// <summary>
+    /// Where the horizon crosses the camera's picture, as a fraction of its height from the top:
+    /// 0 or less when it lies above the picture, 1 or more below it. Orthographic views have no
+    /// horizon and take the whole height.
+    /// </summary>
+    internal static float HorizonRow(Camera cam)
+    {
+        if (cam.Orthographic) return 1f;
+        var rotation = cam.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        // Looking straight up or down: the horizon runs round the edge of the view.
+        if (flat.LengthSquared() < 1e-8f) return forward.Y < 0 ? 0f : 1f;
+        var local = Vector3.Transform(Vector3.Normalize(flat), Quaternion.Conjugate(rotation));
+        if (local.Z <= 1e-5f) return forward.Y < 0 ? 0f : 1f;
+        float cot = 1f / MathF.Tan(Math.Clamp(cam.FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+        float ndcY = local.Y / local.Z * cot;
+        return (1f - ndcY) * 0.5f;
+    }
+
+    void SetLightUniforms(Lighting lighting, Vector3 cameraPos)
     {
         var dir = Vector3.Normalize(lighting.Direction);
         var light = new Vector3(lighting.LightColor.R, lighting.LightColor.G, lighting.LightColor.B) * lighting.Intensity;
@@ -255,6 +285,13 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         Raylib.SetShaderValue(_lit, _locLightColor, &light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbientSky, &sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbientGround, &ground, ShaderUniformDataType.Vec3);
+        var fog = new Vector3(lighting.FogColor.R, lighting.FogColor.G, lighting.FogColor.B);
+        var range = lighting.HasFog
+            ? new Vector3(lighting.FogStart, 1f / (lighting.FogEnd - lighting.FogStart), MathF.Max(lighting.FogTop, 1e-3f))
+            : new Vector3(0f, 0f, 1f);
+        Raylib.SetShaderValue(_lit, _locCameraPos, &cameraPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, &fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogRange, &range, ShaderUniformDataType.Vec3);
     }
 
     // rlgl's GL_FLOAT.

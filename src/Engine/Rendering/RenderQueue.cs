@@ -11,6 +11,8 @@ internal struct DrawItem
     public Color Color;
     /// <summary>Distance along the camera's view, for ordering.</summary>
     public float Depth;
+    /// <summary>Drawn after the other solids (<see cref="Material.Backdrop"/>).</summary>
+    public bool Backdrop;
 }
 
 /// <summary>A soft dark ellipse lying on a surface under an object.</summary>
@@ -49,7 +51,8 @@ internal sealed class RenderQueue
     readonly Vector4[] _planes = new Vector4[6];
     // Cached delegates: sorting through an IComparer wraps it in a new delegate on every call.
     static readonly Comparison<DrawItem> s_backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
-    static readonly Comparison<DrawItem> s_frontToBack = static (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly Comparison<DrawItem> s_frontToBack = static (a, b) =>
+        a.Backdrop != b.Backdrop ? a.Backdrop.CompareTo(b.Backdrop) : a.Depth.CompareTo(b.Depth);
     static readonly Comparison<LabelItem> s_labelsBackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     public void Build(GraphicsState graphics, Camera camera, bool shadows)
@@ -97,6 +100,7 @@ internal sealed class RenderQueue
                     World = world,
                     Color = renderer.GetDisplayedColor(s),
                     Depth = depth,
+                    Backdrop = material.Backdrop,
                 };
                 (material.Transparent ? Transparent : Opaque).Add(item);
             }

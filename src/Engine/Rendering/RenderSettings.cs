@@ -51,5 +51,22 @@ public sealed class Lighting
     public Color AmbientSky { get; set; } = new(0.55f, 0.6f, 0.7f);
     public Color AmbientGround { get; set; } = new(0.35f, 0.32f, 0.3f);
     public Color SkyZenith { get; set; } = new(0.33f, 0.58f, 0.9f);
+    /// <summary>The sky at the horizon line; below it a Sky-clearing camera shows this colour alone.</summary>
     public Color SkyHorizon { get; set; } = new(0.78f, 0.88f, 0.97f);
+
+    /// <summary>What far surfaces fade into; the horizon's colour, so the ground melts into the sky.</summary>
+    public Color FogColor { get; set; } = new(0.78f, 0.88f, 0.97f);
+    /// <summary>Distance from the camera where fog begins; at <see cref="FogEnd"/> a surface is all fog. No fog unless the end lies past the start.</summary>
+    public float FogStart { get; set; }
+    public float FogEnd { get; set; }
+    /// <summary>Above this height fog thins out to none, so clouds and tall tops stand out against the sky.</summary>
+    public float FogTop { get; set; } = 60f;
+
+    public bool HasFog => FogEnd > FogStart;
+
+    public void ClearFog()
+    {
+        FogStart = 0f;
+        FogEnd = 0f;
+    }
 }

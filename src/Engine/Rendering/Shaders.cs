@@ -4,7 +4,12 @@ namespace Engine.Rendering;
 internal static class Shaders
 {
     /// <summary>One directional light over a sky/ground ambient, so flat colours read as solid shapes.</summary>
-    /// <remarks>Instanced: each copy brings its world matrix, its normal matrix and its colour.</remarks>
+    /// <remarks>
+    /// Instanced: each copy brings its world matrix, its normal matrix and its colour. Distance fog
+    /// is worked out per vertex, where it costs little under a software rasteriser (meshes that
+    /// reach far, the ground, come in cells small enough for it): it grows with the square of the
+    /// way from start to end, so the near road stays clear, and thins out with height.
+    /// </remarks>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,13 +18,20 @@ internal static class Shaders
         in mat4 instanceNormal;
         in vec4 instanceColor;
         uniform mat4 viewProjection;
+        uniform vec3 cameraPos;
+        // Start, 1 / (end - start) (0: no fog), the height where it is gone.
+        uniform vec3 fogRange;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
         void main()
         {
             fragNormal = normalize(mat3(instanceNormal) * vertexNormal);
             fragColor = instanceColor;
-            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            float f = clamp((length(world.xyz - cameraPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            fragFog = f * f * (1.0 - smoothstep(fogRange.z * 0.4, fogRange.z, world.y));
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -27,10 +39,12 @@ internal static class Shaders
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
@@ -38,7 +52,7 @@ internal static class Shaders
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 c = fragColor.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(c, fragColor.a);
+            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);
         }
         """;
 

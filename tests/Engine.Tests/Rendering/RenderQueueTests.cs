@@ -49,6 +49,17 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Solids_go_near_to_far_and_a_backdrop_after_all_of_them_however_near()
+    {
+        using var s = new Scene();
+        s.Add("Far", new Vector3(0, 0, 30));
+        s.Add("Ground", new Vector3(0, -0.5f, 0), scale: new Vector3(40, 1, 40), material: new Material("Ground", Color.White) { Backdrop = true });
+        s.Add("Near", new Vector3(0, 0, 2));
+
+        Assert.Equal(["Near", "Far", "Ground"], Scene.Names(s.Build().Opaque));
+    }
+
+    [Fact]
     public void Only_layers_in_the_culling_mask_are_drawn()
     {
         using var s = new Scene();
