@@ -9,7 +9,7 @@ namespace Content.Templates;
 /// <summary>Money on the road, the end of the course, and the little burst where money is taken.</summary>
 public static class PickupTemplates
 {
-    /// <summary>A gold coin standing on edge, spinning; taken through the runner's trigger (worth 2).</summary>
+    /// <summary>A gold coin standing on edge, spinning; drawn in when the runner passes close, and taken through its trigger (worth 2).</summary>
     public static readonly ObjectTemplate Dollar = new("Dollar", o =>
     {
         o.Tag = GameNames.DollarTag;
@@ -18,6 +18,8 @@ public static class PickupTemplates
         Look.Shape(coin, "Mark", PrimitiveType.Cube, new Vector3(0f, 0.6f, 0f), new Vector3(0.25f, 0.3f, 0.5f), new Color(0.95f, 0.62f, 0.1f), shadows: false);
         o.AddComponent<Spin>(s => { s.Spinning = coin.Transform; s.DegreesPerSecond = 160f; });
         o.AddComponent<SphereCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0f, 0.75f, 0f); c.Radius = 0.5f; });
+        // Its origin is on the road, as the runner's is: drawn to the runner's feet, the coin at its middle.
+        o.AddComponent<CoinMagnet>();
     });
 
     /// <summary>The trigger across the road of a finish line and an era's finish: touched, the run ends.</summary>

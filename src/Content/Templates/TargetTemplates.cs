@@ -350,6 +350,8 @@ public sealed class TargetTemplates
         });
         var face = Shape(spin, "Face", Mesh.Cylinder, Vector3.Zero, new Vector3(0.8f, 0.06f, 0.8f), Gold);
         face.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        // Its origin is its centre: drawn to the runner's middle.
+        root.AddComponent<CoinMagnet>(m => m.aim = new Vector3(0f, 0.9f, 0f));
     }
 
     /// <summary>A green bill on a light body: it bursts up and out when handed out, and tumbles down.</summary>

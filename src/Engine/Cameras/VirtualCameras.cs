@@ -133,12 +133,14 @@ public sealed class VirtualCameras
     internal void Update()
     {
         float dt = _runtime.Time.DeltaTime;
+        // Moves and blends follow the effects' speed; shakes keep game time, so their draws stay the same.
+        float moveDt = dt * _runtime.Graphics.EffectsSpeed;
         WatchHaptics();
 
         for (int i = 0; i < _cameras.Count; i++)
         {
             var vcam = _cameras[i];
-            if (vcam.IsActiveAndEnabled) vcam.UpdatePose(dt);
+            if (vcam.IsActiveAndEnabled) vcam.UpdatePose(moveDt);
         }
 
         var best = PickLive();
@@ -169,7 +171,7 @@ public sealed class VirtualCameras
             if (_blending)
             {
                 if (_blendSource != null && _blendSource.IsActiveAndEnabled) _blendFrom = PoseOf(_blendSource);
-                _blendElapsed += dt;
+                _blendElapsed += moveDt;
                 // A little slack so that ten frames of 0.1 s finish a one-second blend.
                 bool done = _blendElapsed + 1e-5f >= _blendDuration;
                 float t = done ? 1f : MathEx.Clamp01(_blendElapsed / _blendDuration);

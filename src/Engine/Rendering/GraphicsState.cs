@@ -35,6 +35,12 @@ public sealed class GraphicsState
     /// </summary>
     public bool Draws => _runtime.Renderer != null;
 
+    /// <summary>
+    /// How fast what is only seen runs (particles, the cameras' moves and blends), 1 being game
+    /// time. Game time itself is untouched, so a slowed moment decides nothing differently.
+    /// </summary>
+    public float EffectsSpeed { get; set; } = 1f;
+
     /// <summary>What renderers without materials are drawn with.</summary>
     public Material DefaultMaterial { get; } = new("Default", new Color(0.8f, 0.8f, 0.8f));
 

@@ -129,7 +129,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = Time.DeltaTime * Runtime.Graphics.EffectsSpeed;
         if (!_paused && dt > 0f) Step(dt);
     }
 

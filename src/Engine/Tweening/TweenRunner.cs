@@ -214,7 +214,7 @@ public sealed class TweenRunner
                 if (c.Alive && c.Parent == null && ReferenceEquals(c.Target, target)) found[count++] = c;
             }
             // In the order they were made, as the runner advances them.
-            if (count > 1 && link != null) Array.Sort(found, 0, count, ByAge);
+            if (count > 1 && link != null) SortByAge(found, count);
             for (int i = 0; i < count; i++)
             {
                 if (complete) CompleteCore(found[i]);
@@ -242,7 +242,18 @@ public sealed class TweenRunner
         return _found[depth];
     }
 
-    static readonly IComparer<TweenCore> ByAge = Comparer<TweenCore>.Create(static (a, b) => a.Serial.CompareTo(b.Serial));
+    // An object has a handful of tweens: sorted in place, since Array.Sort with a comparer makes a
+    // delegate on every call, and a kill may come every frame (a coin drawn out of its jump).
+    static void SortByAge(TweenCore[] found, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var c = found[i];
+            int j = i - 1;
+            for (; j >= 0 && found[j].Serial > c.Serial; j--) found[j + 1] = found[j];
+            found[j + 1] = c;
+        }
+    }
     long _serial;
 
     /// <summary>Completes every tween whose target is <paramref name="target"/>: each jumps to its end and reports it.</summary>

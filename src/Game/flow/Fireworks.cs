@@ -30,7 +30,8 @@ public class Fireworks : Component
     protected override void LateUpdate()
     {
         if (_next < 0) return;
-        _wait -= Time.DeltaTime;
+        // Slowed with the other effects in a slow-motion beat; the show's own draws decide nothing.
+        _wait -= Time.DeltaTime * Runtime.Graphics.EffectsSpeed;
         if (_wait > 0f) return;
         bursts[_next].Play();
         _wait = interval;

@@ -424,6 +424,29 @@ public class TweenTests
     }
 
     [Fact]
+    public void Killing_the_tweens_of_a_target_once_warm_allocates_nothing()
+    {
+        using var t = Host();
+        var rt = t.Runtime;
+        var coin = rt.CreateObject("coin");
+        long least = long.MaxValue;
+        // A coin jumping and turning at once: several tweens on one target, killed every round.
+        for (int round = 0; round < 4; round++)
+        {
+            rt.Tweens.Jump(coin.Transform, Vector3.Zero, 3f, 1, 0.5f);
+            rt.Tweens.Rotate(coin.Transform, new Vector3(720f, 0f, 0f), 0.5f);
+            rt.Tweens.ScaleY(coin.Transform, 2f, 0.5f);
+            t.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int killed = rt.Tweens.Kill(coin.Transform);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(killed >= 3);
+            Assert.False(rt.Tweens.IsTweening(coin.Transform));
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void Tweens_ending_in_any_order_leave_the_rest_of_their_object_complete_in_the_order_made()
     {
         using var t = Host();
