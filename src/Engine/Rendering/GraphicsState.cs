@@ -16,6 +16,7 @@ public sealed class GraphicsState
     readonly List<MeshRenderer> _renderers = new();
     readonly List<TextLabel> _labels = new();
     readonly List<ParticleSystem> _particleSystems = new();
+    readonly List<BlobShadow> _blobShadows = new();
 
     internal GraphicsState(Runtime runtime)
     {
@@ -66,6 +67,7 @@ public sealed class GraphicsState
     internal List<MeshRenderer> Renderers => _renderers;
     internal List<TextLabel> Labels => _labels;
     internal List<ParticleSystem> ParticleSystems => _particleSystems;
+    internal List<BlobShadow> BlobShadows => _blobShadows;
 
     internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Unregister(Camera c) => _cameras.Remove(c);
@@ -77,6 +79,32 @@ public sealed class GraphicsState
     int _madeLabels;
     internal void LabelMade() => _labels.EnsureCapacity(++_madeLabels);
     internal void LabelGone() => _madeLabels--;
+
+    // The same for figures' shadows: a clone shown mid-run must not grow the list.
+    int _madeBlobShadows;
+    internal void BlobShadowMade() => _blobShadows.EnsureCapacity(++_madeBlobShadows);
+    internal void BlobShadowGone() => _madeBlobShadows--;
+
+    internal void Register(BlobShadow b)
+    {
+        if (b.GraphicsSlot >= 0) return;
+        b.GraphicsSlot = _blobShadows.Count;
+        _blobShadows.Add(b);
+    }
+
+    internal void Unregister(BlobShadow b)
+    {
+        int slot = b.GraphicsSlot;
+        if (slot < 0) return;
+        int last = _blobShadows.Count - 1;
+        if (slot != last)
+        {
+            _blobShadows[slot] = _blobShadows[last];
+            _blobShadows[slot].GraphicsSlot = slot;
+        }
+        _blobShadows.RemoveAt(last);
+        b.GraphicsSlot = -1;
+    }
 
     // Room for every particle of the systems made, for the same reason.
     internal int MadeParticles { get; private set; }
