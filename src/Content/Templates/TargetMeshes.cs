@@ -26,6 +26,9 @@ public static class TargetMeshes
     /// <summary>Planks and bands: a finer cut.</summary>
     public static readonly Mesh Plank = Mesh.BevelledBox(0.04f, "Plank");
 
+    /// <summary>Mortar between courses of stone on the four sides: four courses, their joints staggered.</summary>
+    public static readonly Mesh Courses = BuildCourses("Courses", 4);
+
     /// <summary>The cracks of each stage, the first to the last; a later stage holds the earlier one's seams and more.</summary>
     public static readonly Mesh[] Cracks = [BuildCracks("Cracks1", 2), BuildCracks("Cracks2", 4)];
 
@@ -67,6 +70,37 @@ public static class TargetMeshes
                     at = to;
                     width = next;
                 }
+            }
+        }
+        return new Mesh(name, [.. positions], [.. normals], null, [.. indices]);
+    }
+
+    /// <summary>
+    /// Thin lines between <paramref name="courses"/> courses round the sides of a unit box, and the
+    /// joints between its stones, every other course shifted by half a stone, as a wall is laid.
+    /// </summary>
+    static Mesh BuildCourses(string name, int courses)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        const float proud = 0.502f, edge = 0.46f, line = 0.028f;
+        float rise = 1f / courses;
+        for (int f = 0; f < 4; f++)
+        {
+            var (n, u, v) = Faces[f];
+            var centre = n * proud;
+            for (int k = 1; k < courses; k++)
+            {
+                float y = -0.5f + k * rise;
+                Segment(positions, normals, indices, centre, u, v, n, new Vector2(-edge, y), new Vector2(edge, y), line, line);
+            }
+            for (int k = 0; k < courses; k++)
+            {
+                float bottom = -0.5f + k * rise + line, top = -0.5f + (k + 1) * rise - line;
+                ReadOnlySpan<float> joints = k % 2 == 0 ? [-0.17f, 0.17f] : [0f];
+                foreach (float x in joints)
+                    Segment(positions, normals, indices, centre, u, v, n, new Vector2(x, Math.Max(bottom, -edge)), new Vector2(x, Math.Min(top, edge)), line, line);
             }
         }
         return new Mesh(name, [.. positions], [.. normals], null, [.. indices]);

@@ -197,6 +197,7 @@ public sealed class TargetTemplates
             if (hp < 0) b.colors = [new Color(0.45f, 0.47f, 0.55f)];
         });
         block.Initialize();
+        Trim(cube, "Courses", TargetMeshes.Courses, Vector3.Zero, Vector3.One, Mortar(block.ColorForHp(hp)));
         // Its burst and its coin wait in the pool from the level's build: a break makes nothing.
         root.Runtime.Pool.Reserve(Burst, 1);
         root.Runtime.Pool.Reserve(Coin, 1);
@@ -234,6 +235,9 @@ public sealed class TargetTemplates
     }
 
     static readonly Color CrackColor = new(0.1f, 0.08f, 0.09f);
+
+    /// <summary>The mortar between a stone's courses: its own colour, much darker.</summary>
+    static Color Mortar(Color stone) => new(stone.R * 0.45f, stone.G * 0.45f, stone.B * 0.5f);
 
     /// <summary>When <paramref name="broken"/> fires, chunks of a box this big and this colour fly from where the target stands.</summary>
     void BreaksInto(SceneObject root, EventSlot broken, Vector3 size, Color color)
@@ -589,6 +593,7 @@ public sealed class TargetTemplates
         var look = EraLooks.TowerFor(_assets.EraLevel.Value);
         var towerSize = new Vector3(2.2f, height, 1.8f);
         var body = Shape(mesh, "Body", TargetMeshes.Stone, new Vector3(0f, height / 2f, 0f), towerSize, look.Body);
+        Trim(body.GameObject, "Courses", TargetMeshes.Courses, Vector3.Zero, Vector3.One, Mortar(look.Body));
         Shape(mesh, "Cap", TargetMeshes.Plank, new Vector3(0f, height + 0.1f, 0f), new Vector3(2.4f, 0.2f, 2f), look.Rim);
         // Battlements: a merlon at each corner of the rim.
         for (int corner = 0; corner < 4; corner++)
