@@ -190,8 +190,10 @@ internal sealed class RenderQueue
             centre.X += light.X * k;
             centre.Z += light.Z * k;
         }
-        float grow = 1.15f + height * 0.1f;
-        float halo = tall * 0.12f;
+        float soft = Math.Clamp(settings.ShadowSoftness, 0f, 1f);
+        float grow = 1.15f + height * 0.1f + soft * 0.25f;
+        float halo = tall * (0.12f + soft * 0.06f);
+        strength *= 1f - soft * 0.2f;
         Shadows.Add(new ShadowBlob
         {
             Center = centre,

@@ -223,6 +223,26 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void High_quality_spreads_shadows_wider_and_lighter_than_medium()
+    {
+        using var s = new Scene();
+        s.Ground().CastShadows = false;
+        s.Add("Block", new Vector3(0, 1, 5), scale: new Vector3(1, 2, 1));
+        var levels = s.Runtime.Graphics.Quality;
+        ShadowBlob At(string level)
+        {
+            levels.Select(levels.Levels.ToList().FindIndex(l => l.Name == level));
+            return Assert.Single(s.Build().Shadows);
+        }
+        var medium = At("Medium");
+        var high = At("High");
+        Assert.True(high.RadiusX > medium.RadiusX * 1.1f && high.Alpha < medium.Alpha, $"{medium.RadiusX} {medium.Alpha}; {high.RadiusX} {high.Alpha}");
+        Assert.Equal(medium.Center, high.Center);
+        levels.Select(levels.Levels.ToList().FindIndex(l => l.Name == "Low"));
+        Assert.Empty(s.Build().Shadows);
+    }
+
+    [Fact]
     public void Labels_with_text_are_gathered_far_to_near_and_empty_ones_skipped()
     {
         using var s = new Scene();
