@@ -218,12 +218,11 @@ public sealed class TargetTemplates
     /// <summary>Two stages of cracks over a box's faces, hidden until its hit points wear down to them.</summary>
     static CrackStages Cracks(SceneObject box, Func<float> hitPoints, MeshRenderer? body = null, Color bodyColor = default)
     {
-        var stages = new SceneObject[TargetMeshes.Cracks.Length];
+        var stages = new MeshRenderer[TargetMeshes.Cracks.Length];
         for (int i = 0; i < stages.Length; i++)
         {
-            var seams = Trim(box, "Cracks" + (i + 1), TargetMeshes.Cracks[i], Vector3.Zero, Vector3.One, CrackColor);
-            stages[i] = seams.GameObject;
-            stages[i].SetActive(false);
+            stages[i] = Trim(box, "Cracks" + (i + 1), TargetMeshes.Cracks[i], Vector3.Zero, Vector3.One, CrackColor);
+            stages[i].Enabled = false;
         }
         return box.AddComponent<CrackStages>(c =>
         {

@@ -73,7 +73,14 @@ public sealed class GraphicsState
     internal void Unregister(Camera c) => _cameras.Remove(c);
     // Room for every renderer made, kept as they are made and destroyed.
     int _madeRenderers;
-    internal void RendererMade() => _renderers.EnsureCapacity(++_madeRenderers);
+    internal void RendererMade(Mesh? mesh)
+    {
+        _renderers.EnsureCapacity(++_madeRenderers);
+        if (mesh != null && _knownMeshes.Add(mesh)) NewMeshes.Add(mesh);
+    }
+    // Every mesh a renderer has been made with, and those the window has not uploaded yet.
+    readonly HashSet<Mesh> _knownMeshes = new();
+    internal List<Mesh> NewMeshes { get; } = new();
     internal void RendererGone() => _madeRenderers--;
     // The same for labels: pooled pop-ups shown mid-play must not grow the list.
     int _madeLabels;

@@ -126,6 +126,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         ApplyFramePacing(settings);
         FreeReleasedTargets();
         MeshDrawCalls = 0;
+        // Uploaded as their renderers are made, not at their first sight in the middle of play.
+        var newMeshes = graphics.NewMeshes;
+        for (int i = 0; i < newMeshes.Count; i++) MeshesFor(newMeshes[i]);
+        newMeshes.Clear();
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var main = graphics.MainCamera;

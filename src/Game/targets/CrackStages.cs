@@ -11,8 +11,12 @@ public class CrackStages : Component
 {
     /// <summary>Shares of the starting hit points at which each stage shows, from the first down.</summary>
     public float[] at = [2f / 3f, 1f / 3f];
-    /// <summary>One object per stage, hidden until its stage; a later stage replaces the earlier.</summary>
-    public SceneObject[] stages = [];
+    /// <summary>
+    /// One renderer per stage, switched off until its stage; a later stage replaces the earlier.
+    /// Switched off rather than on a hidden object, so each is made with the target and showing it
+    /// in play makes nothing.
+    /// </summary>
+    public MeshRenderer[] stages = [];
     /// <summary>What the target has left; read on every hit.</summary>
     public Func<float> hitPoints = null!;
     /// <summary>Darkened with each stage, when set (a target that flashes its own colour sets none).</summary>
@@ -59,7 +63,7 @@ public class CrackStages : Component
     void Show(int stage)
     {
         _shown = stage;
-        for (int i = 0; i < stages.Length; i++) stages[i].SetActive(i == stage - 1);
+        for (int i = 0; i < stages.Length; i++) stages[i].Enabled = i == stage - 1;
         if (body == null) return;
         float keep = stage == 0 || shade.Length == 0 ? 1f : shade[Math.Min(stage, shade.Length) - 1];
         body.SetColor(MeshRenderer.BaseColorProperty, new Color(bodyColor.R * keep, bodyColor.G * keep, bodyColor.B * keep, bodyColor.A));

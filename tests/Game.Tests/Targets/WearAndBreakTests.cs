@@ -29,7 +29,7 @@ public class WearAndBreakTests
         var cracks = target.GetComponentInChildren<CrackStages>()!;
         int shown = 0;
         for (int i = 0; i < cracks.stages.Length; i++)
-            if (cracks.stages[i].ActiveSelf) { Assert.Equal(0, shown); shown = i + 1; }
+            if (cracks.stages[i].Enabled) { Assert.Equal(0, shown); shown = i + 1; }
         Assert.Equal(cracks.Stage, shown);
         return shown;
     }
