@@ -30,14 +30,15 @@ public static class TargetMeshes
     public static readonly Mesh Courses = BuildCourses("Courses", 4);
 
     /// <summary>The cracks of each stage, the first to the last; a later stage holds the earlier one's seams and more.</summary>
-    public static readonly Mesh[] Cracks = [BuildCracks("Cracks1", 2), BuildCracks("Cracks2", 4)];
+    public static readonly Mesh[] Cracks = [BuildCracks("Cracks1", 2, chipped: false), BuildCracks("Cracks2", 4, chipped: true)];
 
     /// <summary>
     /// <paramref name="perFace"/> jagged seams on each face, standing just proud of it and clear of
     /// the bevel. Each seam comes from its own fixed seed (face, seam), so the first seams of a
     /// later stage lie where the earlier stage's did, and no run's random numbers are touched.
+    /// A <paramref name="chipped"/> stage also has a piece gone from a top corner of each side.
     /// </summary>
-    static Mesh BuildCracks(string name, int perFace)
+    static Mesh BuildCracks(string name, int perFace, bool chipped)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -69,6 +70,25 @@ public static class TargetMeshes
                     Segment(positions, normals, indices, n * proud, u, v, n, at, to, width, next);
                     at = to;
                     width = next;
+                }
+            }
+            if (chipped && f < 4)
+            {
+                // A jagged notch in the corner, the dark of the break showing through.
+                var centre = n * proud;
+                Vector3 On(Vector2 q) => centre + u * q.X + v * q.Y;
+                int first = positions.Count;
+                Vector2[] notch = [new(-0.44f, 0.44f), new(-0.2f, 0.44f), new(-0.27f, 0.33f), new(-0.34f, 0.3f), new(-0.44f, 0.19f)];
+                foreach (var q in notch)
+                {
+                    positions.Add(On(q));
+                    normals.Add(n);
+                }
+                for (int k = 1; k < notch.Length - 1; k++)
+                {
+                    bool outward = Vector3.Dot(Vector3.Cross(positions[first + k] - positions[first], positions[first + k + 1] - positions[first]), n) > 0;
+                    if (outward) indices.AddRange([first, first + k, first + k + 1]);
+                    else indices.AddRange([first, first + k + 1, first + k]);
                 }
             }
         }

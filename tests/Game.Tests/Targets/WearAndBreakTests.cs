@@ -59,6 +59,33 @@ public class WearAndBreakTests
     }
 
     [Fact]
+    public void Seams_lie_on_the_faces_of_the_box_facing_out_and_a_later_stage_keeps_the_earlier_ones()
+    {
+        Mesh[] seams = [.. TargetMeshes.Cracks, TargetMeshes.Courses];
+        foreach (var mesh in seams)
+        {
+            var idx = mesh.Indices(0);
+            Assert.NotEmpty(idx.ToArray());
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                var a = mesh.Positions[idx[t]];
+                var face = Vector3.Cross(mesh.Positions[idx[t + 1]] - a, mesh.Positions[idx[t + 2]] - a);
+                Assert.True(Vector3.Dot(face, mesh.Normals[idx[t]]) > 0, $"{mesh}: triangle {t / 3} faces into the box");
+            }
+            // Just proud of a face: drawn over the stone, never inside it.
+            foreach (var p in mesh.Positions)
+            {
+                float outmost = MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
+                Assert.InRange(outmost, 0.5f, 0.51f);
+            }
+        }
+        var first = TargetMeshes.Cracks[0].Positions.ToArray();
+        var second = TargetMeshes.Cracks[1].Positions.ToArray().ToHashSet();
+        Assert.All(first, p => Assert.Contains(p, second));
+        Assert.True(second.Count > first.Length);
+    }
+
+    [Fact]
     public void A_tower_darkens_as_it_cracks_and_a_wall_never_cracks()
     {
         using var host = new TestHost();
