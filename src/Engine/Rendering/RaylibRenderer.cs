@@ -32,7 +32,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     readonly InstanceBatches _solids = new(grouped: true);
     readonly InstanceBatches _glass = new(grouped: false);
 
-    readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewProjection, _locViewPosition;
+    readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewProjection;
     readonly uint _attrModel, _attrNormal, _attrColor;
     readonly int _locFactor, _locGrade, _locSourceSize, _locVignette, _locSaturation, _locContrast, _locColorFilter;
 
@@ -56,7 +56,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
         _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
         _locViewProjection = Raylib.GetShaderLocation(_lit, "viewProjection");
-        _locViewPosition = Raylib.GetShaderLocation(_lit, "viewPosition");
         _attrModel = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceModel");
         _attrNormal = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceNormal");
         _attrColor = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceColor");
@@ -200,8 +199,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         Begin3D(cam);
         SetLightUniforms(graphics.Lighting);
-        var eye = cam.Transform.Position;
-        Raylib.SetShaderValue(_lit, _locViewPosition, &eye, ShaderUniformDataType.Vec3);
         var viewProjection = Matrix4x4.Transpose(cam.ViewMatrix * cam.ProjectionMatrix);
 
         // Every copy of a mesh in one draw: a volley of shots or a platform of cubes costs a call, not one each.

@@ -15,14 +15,11 @@ internal static class Shaders
         uniform mat4 viewProjection;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragPosition;
         void main()
         {
             fragNormal = normalize(mat3(instanceNormal) * vertexNormal);
             fragColor = instanceColor;
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            gl_Position = viewProjection * world;
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -30,8 +27,6 @@ internal static class Shaders
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragPosition;
-        uniform vec3 viewPosition;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -44,11 +39,7 @@ internal static class Shaders
             // fall off softly instead of going flat at the ambient.
             float diffuse = max((dot(n, -lightDir) + 0.35) / 1.35, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            // A rim of sky light where a surface turns away from the eye: edges and silhouettes read
-            // against what is behind them.
-            float facing = max(dot(n, normalize(viewPosition - fragPosition)), 0.0);
-            float rim = pow(1.0 - facing, 3.0) * 0.35;
-            vec3 c = fragColor.rgb * (ambient + lightColor * diffuse) + ambientSky * rim;
+            vec3 c = fragColor.rgb * (ambient + lightColor * diffuse);
             finalColor = vec4(c, fragColor.a);
         }
         """;
