@@ -148,25 +148,38 @@ public static class PlayerTemplate
                 Make("Crash feedback", new Color(1f, 0.3f, 0.25f), sounds.Break, shake: 0.5f, shakeTime: 0.6f, count: 24));
     }
 
-    /// <summary>Builds the character's body under <paramref name="root"/> and returns its animator.</summary>
-    public static Animator Character(SceneObject root, Color shirt)
+    /// <summary>Builds the character's body under <paramref name="root"/>, in the first era's clothes with this shirt, and returns its animator.</summary>
+    public static Animator Character(SceneObject root, Color shirt) => Character(root, EraLooks.Runners[0] with { Shirt = shirt });
+
+    /// <summary>
+    /// Builds the character's body under <paramref name="root"/> in <paramref name="look"/>'s
+    /// clothes and returns its animator. One soft shadow lies under the whole figure; its limbs
+    /// cast none of their own.
+    /// </summary>
+    public static Animator Character(SceneObject root, in RunnerLook look)
     {
         var bones = CharacterRig.BuildSkeleton(root);
         void Part(int bone, PrimitiveType type, Vector3 offset, Vector3 scale, Color color) =>
-            Look.Shape(bones[bone].GameObject, CharacterRig.BoneNames[bone] + " mesh", type, offset, scale, color);
+            Look.Shape(bones[bone].GameObject, CharacterRig.BoneNames[bone] + " mesh", type, offset, scale, color, shadows: false)
+                .GetComponent<MeshRenderer>()!.ReceiveShadows = false;
 
-        Part(CharacterRig.Hips, PrimitiveType.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.22f, 0.26f), Trousers);
-        Part(CharacterRig.Spine, PrimitiveType.Capsule, new Vector3(0, 0.28f, 0), new Vector3(0.48f, 0.32f, 0.3f), shirt);
+        Part(CharacterRig.Hips, PrimitiveType.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.22f, 0.26f), look.Trousers);
+        Part(CharacterRig.Spine, PrimitiveType.Capsule, new Vector3(0, 0.28f, 0), new Vector3(0.48f, 0.32f, 0.3f), look.Shirt);
         Part(CharacterRig.Head, PrimitiveType.Sphere, new Vector3(0, 0.12f, 0), new Vector3(0.34f), Skin);
         foreach (int arm in new[] { CharacterRig.LeftArm, CharacterRig.RightArm })
-            Part(arm, PrimitiveType.Capsule, new Vector3(0, -0.26f, 0), new Vector3(0.13f, 0.28f, 0.13f), shirt);
+            Part(arm, PrimitiveType.Capsule, new Vector3(0, -0.26f, 0), new Vector3(0.13f, 0.28f, 0.13f), look.Shirt);
         foreach (int hand in new[] { CharacterRig.LeftHand, CharacterRig.RightHand })
             Part(hand, PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.12f), Skin);
         foreach (int leg in new[] { CharacterRig.LeftLeg, CharacterRig.RightLeg })
-            Part(leg, PrimitiveType.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.16f, 0.42f, 0.16f), Trousers);
+            Part(leg, PrimitiveType.Capsule, new Vector3(0, -0.42f, 0), new Vector3(0.16f, 0.42f, 0.16f), look.Trousers);
         foreach (int foot in new[] { CharacterRig.LeftFoot, CharacterRig.RightFoot })
-            Part(foot, PrimitiveType.Cube, new Vector3(0, -0.03f, 0.06f), new Vector3(0.14f, 0.08f, 0.26f), new Color(0.95f, 0.95f, 0.95f));
+            Part(foot, PrimitiveType.Cube, new Vector3(0, -0.03f, 0.06f), new Vector3(0.14f, 0.08f, 0.26f), look.Shoes);
 
+        root.AddComponent<BlobShadow>(b =>
+        {
+            b.Radius = 0.42f;
+            b.Height = 1.8f;
+        });
         return root.AddComponent<Animator>(a => a.Graph = CharacterAnimations.CreateGraph());
     }
 }

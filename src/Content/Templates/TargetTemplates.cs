@@ -81,6 +81,7 @@ public sealed class TargetTemplates
         runtime.Physics.IgnoreLayerCollision(_ragdollLayer, _moneyLayer);
 
         Burst = new ObjectTemplate("Burst", BuildPooledBurst);
+        Debris = new ObjectTemplate("Debris", BuildDebris);
         Coin = new ObjectTemplate("Coin", BuildCoin);
         Dollar = new ObjectTemplate("Dollar", BuildDollar);
         DollarContainer = new ObjectTemplate("DollarContainer", b => BuildDollarContainer(b, 10));
@@ -98,6 +99,8 @@ public sealed class TargetTemplates
 
     /// <summary>Gold specks thrown up and out, pooled: the block that spawns it plays it, and it goes back once the specks are gone.</summary>
     public ObjectTemplate Burst { get; }
+    /// <summary>Chunks in a broken target's colour that fly, bounce and shrink away, pooled: a target reserves one.</summary>
+    public ObjectTemplate Debris { get; }
     /// <summary>A spinning gold coin standing still, tagged "Dollar": what blocks, boxes and towers leave.</summary>
     public ObjectTemplate Coin { get; }
     /// <summary>A pooled bill that bursts upwards and tumbles onto the road: what enemies drop.</summary>
@@ -144,9 +147,9 @@ public sealed class TargetTemplates
     // ---- blocks ---------------------------------------------------------------------------
 
     /// <summary>
-    /// A block: a cube 1.5 wide whose height and colour follow its hit points (sky blue when weak,
+    /// A block: a bevelled stone 1.5 wide whose height and colour follow its hit points (sky blue when weak,
     /// through blue and violet to crimson when strong), its number floating above, a damageable wired to it with whole-number damage;
-    /// it bursts into gold and leaves a coin.
+    /// it cracks as it wears down, bursts into gold and chunks of itself, and leaves a coin.
     /// </summary>
     void BuildBlock(SceneObject root, int hp)
     {
@@ -163,7 +166,11 @@ public sealed class TargetTemplates
         var cube = visual.GameObject.AddChild("Cube");
         cube.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         cube.Transform.LocalScale = new Vector3(1.5f, 1f, 1.5f);
-        var renderer = cube.AddComponent<MeshRenderer>(r => r.Material = new Material("Block", Color.White));
+        var renderer = cube.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = TargetMeshes.Stone;
+            r.Material = new Material("Block", Color.White);
+        });
         var label = Label(root, "HitPoints", new Vector3(0f, maxHeight + 0.7f, 0f), 0.8f, Color.White);
         label.GameObject.AddComponent<RideOnTop>(r =>
         {
@@ -194,18 +201,64 @@ public sealed class TargetTemplates
             if (hp < 0) b.colors = [new Color(0.45f, 0.47f, 0.55f)];
         });
         block.Initialize();
+        Trim(cube, "Courses", TargetMeshes.Courses, Vector3.Zero, Vector3.One, Mortar(block.ColorForHp(hp)));
         // Its burst and its coin wait in the pool from the level's build: a break makes nothing.
         root.Runtime.Pool.Reserve(Burst, 1);
         root.Runtime.Pool.Reserve(Coin, 1);
         damageable.BindWholeDamage(block.OnShot);
         SoundOnBreak(block.onBroken, root.Transform, _sounds.Crunch);
-        // A wall never breaks, so it never gives.
-        if (hp > 0) block.onBroken.Bind(GaveCoin(root, maxHeight + 0.5f).Show);
+        // A wall never breaks, so it never gives, never cracks and never shatters.
+        if (hp > 0)
+        {
+            block.onBroken.Bind(GaveCoin(root, maxHeight + 0.5f).Show);
+            var cracks = Cracks(cube, () => block.hp);
+            block.onBulletHit.Bind(_ => cracks.OnHit());
+            var size = new Vector3(BlockWidth, block.HeightForHp(hp), BlockWidth);
+            var color = block.ColorForHp(hp);
+            BreaksInto(root, block.onBroken, size, color);
+        }
+    }
+
+    /// <summary>Two stages of cracks over a box's faces, hidden until its hit points wear down to them.</summary>
+    static CrackStages Cracks(SceneObject box, Func<float> hitPoints, MeshRenderer? body = null, Color bodyColor = default)
+    {
+        var stages = new MeshRenderer[TargetMeshes.Cracks.Length];
+        for (int i = 0; i < stages.Length; i++)
+        {
+            stages[i] = Trim(box, "Cracks" + (i + 1), TargetMeshes.Cracks[i], Vector3.Zero, Vector3.One, CrackColor);
+            stages[i].Enabled = false;
+        }
+        return box.AddComponent<CrackStages>(c =>
+        {
+            c.stages = stages;
+            c.hitPoints = hitPoints;
+            c.body = body;
+            c.bodyColor = bodyColor;
+        });
+    }
+
+    static readonly Color CrackColor = new(0.1f, 0.08f, 0.09f);
+
+    /// <summary>The mortar between a stone's courses: its own colour, much darker.</summary>
+    static Color Mortar(Color stone) => new(stone.R * 0.45f, stone.G * 0.45f, stone.B * 0.5f);
+
+    /// <summary>When <paramref name="broken"/> fires, chunks of a box this big and this colour fly from where the target stands.</summary>
+    void BreaksInto(SceneObject root, EventSlot broken, Vector3 size, Color color)
+    {
+        root.Runtime.Pool.Reserve(Debris, 1);
+        var at = root.Transform;
+        broken.Bind(() => ThrowDebris(at, size, color));
+    }
+
+    void ThrowDebris(Transform at, Vector3 size, Color color)
+    {
+        var pieces = _runtime.Pool.Spawn(Debris, at.Position, Quaternion.Identity);
+        pieces.GetComponent<Debris>()!.Throw(size, color);
     }
 
     /// <summary>
-    /// A green money box with a gold coin on its faces and its hit points over it; it flashes white
-    /// when hit and bursts into a coin that hops out.
+    /// A green-painted crate bound in gold, a gold coin on its faces and its hit points over it; it
+    /// flashes white when hit, cracks as it wears down and bursts into planks and a coin that hops out.
     /// </summary>
     void BuildDollarContainer(SceneObject root, int hp)
     {
@@ -215,14 +268,20 @@ public sealed class TargetTemplates
             c.Size = new Vector3(1.4f, 1.4f, 1.4f);
             c.Center = new Vector3(0f, 0.7f, 0f);
         });
-        var box = Shape(root, "Box", Mesh.Cube, new Vector3(0f, 0.7f, 0f), new Vector3(1.4f), MoneyBoxGreen);
-        var band = Shape(box.GameObject, "Band", Mesh.Cube, Vector3.Zero, new Vector3(1.02f, 0.18f, 1.02f), new Color(0.1f, 0.4f, 0.18f));
-        band.CastShadows = false;
+        var box = Shape(root, "Box", TargetMeshes.Plank, new Vector3(0f, 0.7f, 0f), new Vector3(1.4f), MoneyBoxGreen);
+        // Gold bands round the middle and slats of darker wood up the corners.
+        Trim(box.GameObject, "Band", TargetMeshes.Plank, new Vector3(0f, 0.28f, 0f), new Vector3(1.03f, 0.1f, 1.03f), CrateGold);
+        Trim(box.GameObject, "Band", TargetMeshes.Plank, new Vector3(0f, -0.28f, 0f), new Vector3(1.03f, 0.1f, 1.03f), CrateGold);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var at = new Vector3(corner % 2 == 0 ? -0.45f : 0.45f, 0f, corner < 2 ? -0.45f : 0.45f);
+            Trim(box.GameObject, "Slat", TargetMeshes.Plank, at, new Vector3(0.14f, 1.01f, 0.14f), CrateSlat);
+        }
         // The coin on the faces the runner sees: front, top and both sides.
-        CoinMark(root, new Vector3(0f, 0.7f, -0.72f), new Vector3(90f, 0f, 0f));
+        CoinMark(root, new Vector3(0f, 0.7f, -0.735f), new Vector3(90f, 0f, 0f));
         CoinMark(root, new Vector3(0f, 1.42f, 0f), Vector3.Zero);
-        CoinMark(root, new Vector3(-0.72f, 0.7f, 0f), new Vector3(0f, 0f, 90f));
-        CoinMark(root, new Vector3(0.72f, 0.7f, 0f), new Vector3(0f, 0f, 90f));
+        CoinMark(root, new Vector3(-0.735f, 0.7f, 0f), new Vector3(0f, 0f, 90f));
+        CoinMark(root, new Vector3(0.735f, 0.7f, 0f), new Vector3(0f, 0f, 90f));
         var label = Label(root, "HitPoints", new Vector3(0f, 2.1f, 0f), 0.8f, Color.White);
         var damageable = root.AddComponent<GenericDamageable>(d =>
         {
@@ -242,7 +301,13 @@ public sealed class TargetTemplates
         damageable.BindWholeDamage(container.OnShot);
         SoundOnBreak(container.onBroken, root.Transform, _sounds.Pop);
         container.onBroken.Bind(GaveCoin(root, 2.6f).Show);
+        var cracks = Cracks(box.GameObject, () => container.hp);
+        container.onBulletHit.Bind(_ => cracks.OnHit());
+        BreaksInto(root, container.onBroken, new Vector3(1.4f), CrateSlat);
     }
+
+    static readonly Color CrateGold = new(0.95f, 0.72f, 0.2f);
+    static readonly Color CrateSlat = new(0.13f, 0.45f, 0.22f);
 
     /// <summary>
     /// The gold "+2" that floats up where a target broke: what its coin is worth, taken through its
@@ -431,6 +496,7 @@ public sealed class TargetTemplates
         Limb(bones[CharacterRig.RightArm], new Vector3(0f, -0.28f, 0f), new Vector3(0.16f, 0.6f, 0.16f), skin);
         Limb(bones[CharacterRig.LeftLeg], new Vector3(0f, -0.42f, 0f), new Vector3(0.2f, 0.85f, 0.2f), dark);
         Limb(bones[CharacterRig.RightLeg], new Vector3(0f, -0.42f, 0f), new Vector3(0.2f, 0.85f, 0.2f), dark);
+        root.AddComponent<BlobShadow>(b => b.Radius = 0.5f);
         var spawn = root.AddChild("DollarSpawn").Transform;
         spawn.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var label = Label(root, "HitPoints", new Vector3(0f, 2.4f, 0f), 0.7f, new Color(1f, 0.45f, 0.4f));
@@ -477,7 +543,11 @@ public sealed class TargetTemplates
             c.Size = size;
             c.Center = centre;
         });
-        return Shape(obj, "Part", Mesh.Cube, centre, size, color);
+        // The enemy's one shadow lies under the whole body.
+        var part = Shape(obj, "Part", Mesh.Cube, centre, size, color);
+        part.CastShadows = false;
+        part.ReceiveShadows = false;
+        return part;
     }
 
     // ---- the end arena --------------------------------------------------------------------
@@ -502,7 +572,8 @@ public sealed class TargetTemplates
     /// <summary>
     /// A tower: a tall block that stops the runner ("GameEndContainer", a trigger), a separate
     /// "Shootable" collider with the damageable, its hit points on top, a coin hidden inside, and a
-    /// gold burst kept for its collapse.
+    /// gold burst kept for its collapse. It is built of the era's stone, with a rim and battlements,
+    /// cracks and darkens as it wears down, and falls apart in chunks.
     /// </summary>
     void BuildTower(SceneObject root)
     {
@@ -528,8 +599,19 @@ public sealed class TargetTemplates
             d.punchUpgrade = _assets.GunUpgrade;
         });
         var mesh = root.AddChild("Mesh");
-        Shape(mesh, "Body", Mesh.Cube, new Vector3(0f, height / 2f, 0f), new Vector3(2.2f, height, 1.8f), new Color(0.3f, 0.55f, 0.95f));
-        Shape(mesh, "Cap", Mesh.Cube, new Vector3(0f, height + 0.1f, 0f), new Vector3(2.4f, 0.2f, 2f), new Color(0.2f, 0.35f, 0.7f));
+        var look = EraLooks.TowerFor(_assets.EraLevel.Value);
+        var towerSize = new Vector3(2.2f, height, 1.8f);
+        var body = Shape(mesh, "Body", TargetMeshes.Stone, new Vector3(0f, height / 2f, 0f), towerSize, look.Body);
+        Trim(body.GameObject, "Courses", TargetMeshes.Courses, Vector3.Zero, Vector3.One, Mortar(look.Body));
+        Shape(mesh, "Cap", TargetMeshes.Plank, new Vector3(0f, height + 0.1f, 0f), new Vector3(2.4f, 0.2f, 2f), look.Rim);
+        // Battlements: a merlon at each corner of the rim.
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var at = new Vector3(corner % 2 == 0 ? -0.9f : 0.9f, height + 0.4f, corner < 2 ? -0.7f : 0.7f);
+            Trim(mesh, "Merlon", TargetMeshes.Stone, at, new Vector3(0.5f, 0.42f, 0.5f), look.Rim);
+        }
+        // A band of the trim colour low on the body, where the runner's eye meets it.
+        Trim(mesh, "Plinth", TargetMeshes.Plank, new Vector3(0f, 0.2f, 0f), new Vector3(2.28f, 0.4f, 1.88f), look.Rim);
         var label = Label(root, "HitPoints", new Vector3(0f, height + 0.9f, 0f), 0.9f, Color.White);
         var resource = root.AddChild("ResourcePosition").Transform;
         resource.LocalPosition = new Vector3(0f, 1f, 0f);
@@ -545,6 +627,9 @@ public sealed class TargetTemplates
             t.mesh = mesh;
         });
         damageable.onTakeDamageWithAmount.Bind(tower.ApplyHit);
+        var cracks = Cracks(body.GameObject, () => damageable.Hp, body, look.Body);
+        damageable.onTakeDamageWithAmount.Bind(_ => cracks.OnHit());
+        root.Runtime.Pool.Reserve(Debris, 1);
         // Bound before the collapse, which it reads: a tower breaks, and sounds, once.
         var towerTransform = root.Transform;
         var gave = GaveCoin(root, height + 1.6f);
@@ -553,6 +638,7 @@ public sealed class TargetTemplates
             if (tower.IsCollapsed) return;
             Spawn(_sounds.Crunch, towerTransform);
             gave.Show();
+            ThrowDebris(towerTransform, towerSize, look.Body);
         });
         damageable.onDeath.Bind(tower.OnDeath);
     }
@@ -687,6 +773,24 @@ public sealed class TargetTemplates
 
     // ---- effects and pieces ---------------------------------------------------------------
 
+    /// <summary>Eight chunks of stone, thrown by whoever spawns them and back in the pool once they have faded.</summary>
+    static void BuildDebris(SceneObject root)
+    {
+        const int count = 8;
+        var pieces = new Transform[count];
+        var renderers = new MeshRenderer[count];
+        for (int i = 0; i < count; i++)
+        {
+            renderers[i] = Trim(root, "Piece", TargetMeshes.Stone, Vector3.Zero, Vector3.One, Color.White);
+            pieces[i] = renderers[i].Transform;
+        }
+        root.AddComponent<Debris>(d =>
+        {
+            d.pieces = pieces;
+            d.renderers = renderers;
+        });
+    }
+
     void BuildPooledBurst(SceneObject root)
     {
         var particles = AddBurst(root, Gold);
@@ -711,6 +815,15 @@ public sealed class TargetTemplates
         p.SimulationSpace = ParticleSpace.World;
         p.Shape = ParticleShape.Cube;
     });
+
+    /// <summary>A detail on a target's body: drawn, but casting and taking no shadow of its own.</summary>
+    static MeshRenderer Trim(SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color)
+    {
+        var r = Shape(parent, name, mesh, localPosition, scale, color);
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        return r;
+    }
 
     static MeshRenderer Shape(SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Vector3 scale, Color color)
     {

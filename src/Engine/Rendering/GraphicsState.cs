@@ -16,6 +16,7 @@ public sealed class GraphicsState
     readonly List<MeshRenderer> _renderers = new();
     readonly List<TextLabel> _labels = new();
     readonly List<ParticleSystem> _particleSystems = new();
+    readonly List<BlobShadow> _blobShadows = new();
 
     internal GraphicsState(Runtime runtime)
     {
@@ -78,17 +79,51 @@ public sealed class GraphicsState
     internal List<MeshRenderer> Renderers => _renderers;
     internal List<TextLabel> Labels => _labels;
     internal List<ParticleSystem> ParticleSystems => _particleSystems;
+    internal List<BlobShadow> BlobShadows => _blobShadows;
 
     internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Unregister(Camera c) => _cameras.Remove(c);
     // Room for every renderer made, kept as they are made and destroyed.
     int _madeRenderers;
-    internal void RendererMade() => _renderers.EnsureCapacity(++_madeRenderers);
+    internal void RendererMade(Mesh? mesh)
+    {
+        _renderers.EnsureCapacity(++_madeRenderers);
+        if (mesh != null && _knownMeshes.Add(mesh)) NewMeshes.Add(mesh);
+    }
+    // Every mesh a renderer has been made with, and those the window has not uploaded yet.
+    readonly HashSet<Mesh> _knownMeshes = new();
+    internal List<Mesh> NewMeshes { get; } = new();
     internal void RendererGone() => _madeRenderers--;
     // The same for labels: pooled pop-ups shown mid-play must not grow the list.
     int _madeLabels;
     internal void LabelMade() => _labels.EnsureCapacity(++_madeLabels);
     internal void LabelGone() => _madeLabels--;
+
+    // The same for figures' shadows: a clone shown mid-run must not grow the list.
+    int _madeBlobShadows;
+    internal void BlobShadowMade() => _blobShadows.EnsureCapacity(++_madeBlobShadows);
+    internal void BlobShadowGone() => _madeBlobShadows--;
+
+    internal void Register(BlobShadow b)
+    {
+        if (b.GraphicsSlot >= 0) return;
+        b.GraphicsSlot = _blobShadows.Count;
+        _blobShadows.Add(b);
+    }
+
+    internal void Unregister(BlobShadow b)
+    {
+        int slot = b.GraphicsSlot;
+        if (slot < 0) return;
+        int last = _blobShadows.Count - 1;
+        if (slot != last)
+        {
+            _blobShadows[slot] = _blobShadows[last];
+            _blobShadows[slot].GraphicsSlot = slot;
+        }
+        _blobShadows.RemoveAt(last);
+        b.GraphicsSlot = -1;
+    }
 
     // Room for every particle of the systems made, for the same reason.
     internal int MadeParticles { get; private set; }

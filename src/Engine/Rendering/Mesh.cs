@@ -99,6 +99,70 @@ public sealed class Mesh
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
+    /// <summary>
+    /// A 1×1×1 box whose twelve edges are cut at 45 degrees, <paramref name="bevel"/> in from each
+    /// face (0 to 0.25), so the edges catch the light like a real block's. Flat facets: the faces,
+    /// the edge strips and the corner triangles each have their own normal. Its bounds are the
+    /// plain cube's, so anything sized by bounds (shadows, culling) sees no difference.
+    /// </summary>
+    public static Mesh BevelledBox(float bevel, string name = "BevelledBox")
+    {
+        if (!(bevel >= 0f && bevel <= 0.25f)) throw new ArgumentOutOfRangeException(nameof(bevel), bevel, "A bevel lies between 0 and 0.25.");
+        var b = new Builder();
+        const float h = 0.5f;
+        float i = h - bevel;
+        Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
+        // The faces, each shrunk by the bevel.
+        for (int a = 0; a < 3; a++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var n = axes[a] * sign;
+                var u = axes[(a + 1) % 3];
+                var v = axes[(a + 2) % 3];
+                Quad(b, n * h - u * i - v * i, n * h + u * i - v * i, n * h + u * i + v * i, n * h - u * i + v * i, n, new Vector2(0.5f - i, 0.5f - i), new Vector2(0.5f + i, 0.5f + i));
+            }
+        if (bevel > 0f)
+        {
+            // The edge strips: between the faces of two axes, along the third.
+            for (int a = 0; a < 3; a++)
+            {
+                var ea = axes[a];
+                var eb = axes[(a + 1) % 3];
+                var ek = axes[(a + 2) % 3];
+                for (int sa = -1; sa <= 1; sa += 2)
+                    for (int sb = -1; sb <= 1; sb += 2)
+                    {
+                        var n = Vector3.Normalize(ea * sa + eb * sb);
+                        var onA = ea * (sa * h) + eb * (sb * i);
+                        var onB = ea * (sa * i) + eb * (sb * h);
+                        Quad(b, onA - ek * i, onB - ek * i, onB + ek * i, onA + ek * i, n, Vector2.Zero, Vector2.One);
+                    }
+            }
+            // The corners.
+            for (int sx = -1; sx <= 1; sx += 2)
+                for (int sy = -1; sy <= 1; sy += 2)
+                    for (int sz = -1; sz <= 1; sz += 2)
+                    {
+                        var n = Vector3.Normalize(new Vector3(sx, sy, sz));
+                        int c0 = b.Add(new Vector3(sx * h, sy * i, sz * i), n, new Vector2(0, 0));
+                        int c1 = b.Add(new Vector3(sx * i, sy * h, sz * i), n, new Vector2(1, 0));
+                        int c2 = b.Add(new Vector3(sx * i, sy * i, sz * h), n, new Vector2(0, 1));
+                        b.Tri(c0, c1, c2, n);
+                    }
+        }
+        return b.Build(name);
+    }
+
+    static void Quad(Builder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n, Vector2 uvMin, Vector2 uvMax)
+    {
+        int i0 = b.Add(p0, n, uvMin);
+        int i1 = b.Add(p1, n, new Vector2(uvMax.X, uvMin.Y));
+        int i2 = b.Add(p2, n, uvMax);
+        int i3 = b.Add(p3, n, new Vector2(uvMin.X, uvMax.Y));
+        b.Tri(i0, i1, i2, n);
+        b.Tri(i0, i2, i3, n);
+    }
+
     static Mesh WithPrimitive(Mesh m, PrimitiveType type) =>
         new(m.Name, m._positions, m._normals, m._uvs, m._subMeshes) { Primitive = type };
 

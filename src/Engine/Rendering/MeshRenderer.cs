@@ -54,7 +54,9 @@ public sealed class MeshRenderer : Component
 
     // Room in the drawn list for every renderer made, while it is made: a pooled piece switched on
     // in play then never grows it.
-    protected internal override void OnCreate() => Runtime.Graphics.RendererMade();
+    // Its mesh is known from here too, so the window uploads it before the renderer is first
+    // switched on (cracks that show mid-level).
+    protected internal override void OnCreate() => Runtime.Graphics.RendererMade(Mesh);
     protected internal override void OnDestroy() => Runtime.Graphics.RendererGone();
     protected internal override void OnEnable() => Runtime.Graphics.Register(this);
     protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);

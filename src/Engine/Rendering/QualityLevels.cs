@@ -1,7 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>One named set of render settings a quality level switches to.</summary>
-public sealed record QualityLevel(string Name, int AntiAliasing, bool Shadows, float ShadowDistance, bool PostProcessing);
+/// <remarks><see cref="ShadowSoftness"/>: 0 keeps shadows tight, 1 spreads them wider and lighter.</remarks>
+public sealed record QualityLevel(string Name, int AntiAliasing, bool Shadows, float ShadowDistance, bool PostProcessing, float ShadowSoftness = 0f);
 
 /// <summary>The project's quality levels; selecting one writes its values into the render settings.</summary>
 public sealed class QualityLevels
@@ -11,7 +12,7 @@ public sealed class QualityLevels
     {
         new("Low", 0, false, 0f, false),
         new("Medium", 2, true, 4f, true),
-        new("High", 4, true, 6f, true),
+        new("High", 4, true, 6f, true, 1f),
     };
 
     internal QualityLevels(RenderSettings settings) => _settings = settings;
@@ -34,6 +35,7 @@ public sealed class QualityLevels
         _settings.AntiAliasing = l.AntiAliasing;
         _settings.Shadows = l.Shadows;
         _settings.ShadowDistance = l.ShadowDistance;
+        _settings.ShadowSoftness = l.ShadowSoftness;
         _settings.PostProcessing = l.PostProcessing;
     }
 }

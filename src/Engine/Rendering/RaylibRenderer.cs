@@ -71,7 +71,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _locContrast = Raylib.GetShaderLocation(_resolve, "contrast");
         _locColorFilter = Raylib.GetShaderLocation(_resolve, "colorFilter");
 
-        var image = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
+        // Solid through its middle, so a box's blob is dark right at its base and fades outside it.
+        var image = Raylib.GenImageGradientRadial(64, 64, 0.35f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
         _blob = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
@@ -128,6 +129,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         ApplyFramePacing(settings);
         FreeReleasedTargets();
         MeshDrawCalls = 0;
+        // Uploaded as their renderers are made, not at their first sight in the middle of play.
+        var newMeshes = graphics.NewMeshes;
+        for (int i = 0; i < newMeshes.Count; i++) MeshesFor(newMeshes[i]);
+        newMeshes.Clear();
 
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         var main = graphics.MainCamera;

@@ -66,7 +66,7 @@ internal sealed class RenderQueue
         int room = graphics.Renderers.Capacity;
         Opaque.EnsureCapacity(room);
         Transparent.EnsureCapacity(room);
-        Shadows.EnsureCapacity(room);
+        Shadows.EnsureCapacity(room + graphics.BlobShadows.Capacity);
         _receivers.EnsureCapacity(room);
         _receiverBounds.EnsureCapacity(room);
         Labels.EnsureCapacity(graphics.Labels.Capacity);
@@ -105,8 +105,10 @@ internal sealed class RenderQueue
                 (material.Transparent ? Transparent : Opaque).Add(item);
             }
 
-            if (shadows && renderer.CastShadows) AddShadow(renderer, bounds, graphics);
+            if (shadows && renderer.CastShadows)
+                AddShadow(renderer, new Vector3(bounds.Center.X, bounds.Min.Y, bounds.Center.Z), bounds.Extents.X, bounds.Extents.Z, bounds.Size.Y, 0.6f, graphics);
         }
+        if (shadows) AddFigureShadows(graphics, camera);
 
         var labels = graphics.Labels;
         for (int i = 0; i < labels.Count; i++)
@@ -143,9 +145,29 @@ internal sealed class RenderQueue
         }
     }
 
-    void AddShadow(MeshRenderer caster, in Bounds bounds, GraphicsState graphics)
+    void AddFigureShadows(GraphicsState graphics, Camera camera)
     {
-        var foot = new Vector3(bounds.Center.X, bounds.Min.Y, bounds.Center.Z);
+        var blobs = graphics.BlobShadows;
+        for (int i = 0; i < blobs.Count; i++)
+        {
+            var blob = blobs[i];
+            if (!blob.IsActiveAndEnabled || !camera.Sees(blob.GameObject.Layer)) continue;
+            var foot = blob.Transform.Position;
+            var scale = blob.Transform.LossyScale;
+            float radius = blob.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+            float tall = blob.Height * MathF.Abs(scale.Y);
+            if (!(radius > 0f) || !InFrustum(foot, radius + tall)) continue;
+            AddShadow(null, foot, radius, radius, 0f, blob.Strength, graphics);
+        }
+    }
+
+    /// <summary>
+    /// A blob on the highest receiver below <paramref name="foot"/>: as wide as the caster, a little
+    /// wider for a tall one (a standing block darkens the ground round its base), fainter and
+    /// further along the light the higher the caster is off its ground.
+    /// </summary>
+    void AddShadow(MeshRenderer? caster, Vector3 foot, float halfX, float halfZ, float tall, float strength, GraphicsState graphics)
+    {
         float ground = float.NegativeInfinity;
         for (int i = 0; i < _receivers.Count; i++)
         {
@@ -172,13 +194,16 @@ internal sealed class RenderQueue
             centre.X += light.X * k;
             centre.Z += light.Z * k;
         }
-        float grow = 1.15f + height * 0.1f;
+        float soft = Math.Clamp(settings.ShadowSoftness, 0f, 1f);
+        float grow = 1.15f + height * 0.1f + soft * 0.25f;
+        float halo = tall * (0.12f + soft * 0.06f);
+        strength *= 1f - soft * 0.2f;
         Shadows.Add(new ShadowBlob
         {
             Center = centre,
-            RadiusX = bounds.Extents.X * grow,
-            RadiusZ = bounds.Extents.Z * grow,
-            Alpha = 0.6f * fade,
+            RadiusX = halfX * grow + halo,
+            RadiusZ = halfZ * grow + halo,
+            Alpha = strength * fade,
         });
     }
 

@@ -28,6 +28,8 @@ public sealed class RenderSettings
     public bool Shadows { get; set; } = true;
     /// <summary>Objects higher than this above their ground cast no shadow.</summary>
     public float ShadowDistance { get; set; } = 6f;
+    /// <summary>0 keeps each shadow tight under its caster; up to 1 spreads it wider and lighter, a softer edge.</summary>
+    public float ShadowSoftness { get; set; }
 
     /// <summary>A full-screen pass over the scene: vignette and colour grade (the UI is drawn after it).</summary>
     public bool PostProcessing { get; set; } = true;

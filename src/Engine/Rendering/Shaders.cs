@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>GLSL 330 sources for the window renderer.</summary>
 internal static class Shaders
 {
-    /// <summary>One directional light over a sky/ground ambient, so flat colours read as solid shapes.</summary>
+    /// <summary>One directional light, softly wrapped, over a sky/ground ambient, so flat colours read as solid shapes.</summary>
     /// <remarks>
     /// Instanced: each copy brings its world matrix, its normal matrix and its colour. Distance fog
     /// is worked out per vertex, where it costs little under a software rasteriser (meshes that
@@ -49,7 +49,9 @@ internal static class Shaders
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Wrapped: the light reaches a little past the terminator, so sides turned from the sun
+            // fall off softly instead of going flat at the ambient.
+            float diffuse = max((dot(n, -lightDir) + 0.35) / 1.35, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 c = fragColor.rgb * (ambient + lightColor * diffuse);
             finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);

@@ -186,6 +186,74 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void A_figure_gets_one_shadow_under_its_feet_not_one_per_limb()
+    {
+        using var s = new Scene();
+        s.Ground().CastShadows = false;
+        var figure = s.Runtime.CreateObject("Figure");
+        figure.Transform.Position = new Vector3(1, 0, 5);
+        foreach (var (name, y) in new[] { ("Leg", 0.4f), ("Body", 1.1f), ("Head", 1.7f) })
+        {
+            var limb = s.Add(name, new Vector3(1, y, 5), scale: new Vector3(0.3f));
+            limb.CastShadows = false;
+            limb.Transform.SetParent(figure.Transform);
+        }
+        var blob = figure.AddComponent<BlobShadow>(b => b.Radius = 0.4f);
+
+        var shadow = Assert.Single(s.Build().Shadows);
+        Assert.Equal(new Vector3(1, 0, 5), shadow.Center);
+        Assert.True(shadow.RadiusX >= 0.4f && shadow.RadiusX < 0.6f, $"{shadow.RadiusX}");
+        float standing = shadow.Alpha;
+
+        // A jump lifts the figure off its shadow, which fades.
+        figure.Transform.Position = new Vector3(1, 2, 5);
+        Assert.True(Assert.Single(s.Build().Shadows).Alpha < standing);
+
+        blob.Enabled = false;
+        Assert.Empty(s.Build().Shadows);
+        blob.Enabled = true;
+        s.Runtime.Graphics.Settings.Shadows = false;
+        Assert.Empty(s.Build().Shadows);
+    }
+
+    [Fact]
+    public void A_tall_box_darkens_more_of_the_ground_round_its_base_than_a_low_one()
+    {
+        using var s = new Scene();
+        s.Ground().CastShadows = false;
+        s.Add("Low", new Vector3(-2, 0.25f, 5), scale: new Vector3(1, 0.5f, 1));
+        s.Add("Tall", new Vector3(2, 1.5f, 5), scale: new Vector3(1, 3f, 1));
+
+        var q = s.Build();
+        var low = q.Shadows.MinBy(b => b.Center.X);
+        var tall = q.Shadows.MaxBy(b => b.Center.X);
+        Assert.Equal(-2f, low.Center.X, 3);
+        Assert.Equal(2f, tall.Center.X, 3);
+        Assert.True(tall.RadiusX > low.RadiusX + 0.2f && tall.RadiusZ > low.RadiusZ + 0.2f, $"{low.RadiusX} {tall.RadiusX}");
+        Assert.Equal(low.Alpha, tall.Alpha, 3);
+    }
+
+    [Fact]
+    public void High_quality_spreads_shadows_wider_and_lighter_than_medium()
+    {
+        using var s = new Scene();
+        s.Ground().CastShadows = false;
+        s.Add("Block", new Vector3(0, 1, 5), scale: new Vector3(1, 2, 1));
+        var levels = s.Runtime.Graphics.Quality;
+        ShadowBlob At(string level)
+        {
+            levels.Select(levels.Levels.ToList().FindIndex(l => l.Name == level));
+            return Assert.Single(s.Build().Shadows);
+        }
+        var medium = At("Medium");
+        var high = At("High");
+        Assert.True(high.RadiusX > medium.RadiusX * 1.1f && high.Alpha < medium.Alpha, $"{medium.RadiusX} {medium.Alpha}; {high.RadiusX} {high.Alpha}");
+        Assert.Equal(medium.Center, high.Center);
+        levels.Select(levels.Levels.ToList().FindIndex(l => l.Name == "Low"));
+        Assert.Empty(s.Build().Shadows);
+    }
+
+    [Fact]
     public void Labels_with_text_are_gathered_far_to_near_and_empty_ones_skipped()
     {
         using var s = new Scene();

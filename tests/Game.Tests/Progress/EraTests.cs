@@ -1,7 +1,9 @@
 using Content;
 using Content.Autoplay;
+using Content.Templates;
 using Engine;
 using Engine.Hosting;
+using Engine.Rendering;
 using Kestrune;
 
 namespace Game.Tests.Progress;
@@ -23,6 +25,60 @@ public class EraTests
         var models = new[] { player.AddChild("Era0"), player.AddChild("Era1") };
         player.AddComponent<EraController>(e => { e.eraLevel = eraLevel; e.players = models; });
         for (int i = 0; i < models.Length; i++) Assert.Equal(i == shown, models[i].ActiveSelf);
+    }
+
+    static float Apart(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+
+    [Fact]
+    public void Each_era_dresses_the_runner_and_builds_the_towers_unlike_the_era_before()
+    {
+        for (int era = 0; era < 40; era++)
+        {
+            RunnerLook before = Content.Templates.EraLooks.RunnerFor(era), after = Content.Templates.EraLooks.RunnerFor(era + 1);
+            Assert.True(before.Head != after.Head || Apart(before.Shirt, after.Shirt) > 0.15f, $"eras {era} and {era + 1} dress alike");
+            TowerLook towerBefore = Content.Templates.EraLooks.TowerFor(era), towerAfter = Content.Templates.EraLooks.TowerFor(era + 1);
+            Assert.True(Apart(towerBefore.Body, towerAfter.Body) > 0.15f, $"eras {era} and {era + 1} build alike towers");
+        }
+    }
+
+    [Theory]
+    // (era, the authored look it goes back to)
+    [InlineData(3, 0)]
+    [InlineData(4, 1)]
+    [InlineData(8, 2)]
+    public void Eras_past_the_authored_runners_go_round_them_in_colours_of_their_own(int era, int authored)
+    {
+        var look = Content.Templates.EraLooks.RunnerFor(era);
+        var original = Content.Templates.EraLooks.Runners[authored];
+        Assert.Equal(original.Head, look.Head);
+        Assert.True(Apart(original.Shirt, look.Shirt) > 0.15f, $"era {era} wears era {authored}'s shirt");
+        Assert.Equal(original.Shoes, look.Shoes);
+        for (int earlier = 0; earlier < era; earlier++)
+            Assert.NotEqual(Content.Templates.EraLooks.RunnerFor(earlier), look);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(7, 2)]
+    public void The_runner_shown_wears_its_eras_look(int era, int shown)
+    {
+        using var host = new TestHost();
+        var assets = new GameAssets(host.Runtime);
+        assets.Era.Value = era;
+        var player = host.Runtime.CreateObject("Player");
+        Content.Templates.EraLooks.Build(player, assets);
+        var model = player.Transform.Find("Era" + shown + " runner")!.GameObject;
+        Assert.True(model.ActiveSelf);
+        var renderers = new List<MeshRenderer>();
+        model.GetComponentsInChildren(renderers);
+        var spine = renderers.Single(r => r.Name == "Spine mesh");
+        var expected = Content.Templates.EraLooks.RunnerFor(era).Shirt;
+        Assert.True(Apart(expected, spine.GetDisplayedColor()) < 1e-4f, $"era {era} shows {spine.GetDisplayedColor()}");
+        var shadows = new List<BlobShadow>();
+        model.GetComponentsInChildren(shadows);
+        Assert.Single(shadows);
+        Assert.DoesNotContain(renderers, r => r.CastShadows);
     }
 
     [Fact]
