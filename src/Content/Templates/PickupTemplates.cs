@@ -42,7 +42,8 @@ public static class PickupTemplates
             Look.Shape(o, "Line", PrimitiveType.Cube, new Vector3(-3.75f + i * 0.5f, 0.01f, 0f), new Vector3(0.5f, 0.02f, 0.5f), colour, shadows: false);
         }
         o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = FinishLine.Center; c.Size = FinishLine.Size; });
-    }) { Finish = FinishLine };
+    })
+    { Finish = FinishLine };
 
     /// <summary>The end of an era's course: like the finish line, but gold.</summary>
     public static readonly ObjectTemplate EraFinish = new("EraFinish", o =>
@@ -58,7 +59,8 @@ public static class PickupTemplates
         var herald = o.AddChild("Fireworks trigger");
         herald.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Center = FinishLine.Center - new Vector3(0f, 0f, 0.8f); c.Size = FinishLine.Size; });
         herald.AddComponent<PlayerTrigger>().onPlayerEnter.Bind(fireworks.Play);
-    }) { Finish = FinishLine };
+    })
+    { Finish = FinishLine };
 
     /// <summary>A straight piece of road, 20 long, starting at its origin.</summary>
     public static readonly ObjectTemplate Road = new("Road", o =>
