@@ -40,17 +40,20 @@ sealed class FrameSnapshot
     public int Texts => Passes.Sum(p => p.Labels.Count) + Ui.Count(c => c.Kind == UIDrawKind.Text);
 
     /// <summary>The frame the runtime would draw now into a window of this size, as the window renderer gathers it.</summary>
-    /// <remarks>With <paramref name="windowSized"/> the scene target is the window's size whatever the quality, to show what supersampling costs.</remarks>
-    public static FrameSnapshot Take(Engine.Runtime runtime, int windowWidth, int windowHeight, bool windowSized = false)
+    /// <remarks>
+    /// The scene target is the size the renderer drew its last frame at (supersampled at High quality);
+    /// with <paramref name="windowSized"/> it is the window's size whatever the quality, to show what
+    /// supersampling costs.
+    /// </remarks>
+    public static FrameSnapshot Take(Engine.Runtime runtime, RaylibRenderer renderer, int windowWidth, int windowHeight, bool windowSized = false)
     {
         var graphics = runtime.Graphics;
         var settings = graphics.Settings;
         var main = graphics.MainCamera;
-        int factor = windowSized || main == null || !main.AllowAntiAliasing ? 1 : settings.AntiAliasing switch { >= 8 => 3, >= 2 => 2, _ => 1 };
         var snap = new FrameSnapshot
         {
             WindowWidth = windowWidth, WindowHeight = windowHeight,
-            SceneWidth = windowWidth * factor, SceneHeight = windowHeight * factor,
+            SceneWidth = windowSized ? windowWidth : renderer.SceneWidth, SceneHeight = windowSized ? windowHeight : renderer.SceneHeight,
             SkyZenith = graphics.Lighting.SkyZenith, SkyHorizon = graphics.Lighting.SkyHorizon,
             MainBackground = main?.BackgroundColor ?? Color.Black,
         };

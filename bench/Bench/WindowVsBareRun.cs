@@ -49,7 +49,7 @@ static class WindowVsBareRun
             settings.VSyncCount = 0;
             var renderer = (Engine.Rendering.RaylibRenderer)runtime.Renderer!;
             bool windowSized = Array.IndexOf(args, "--bare-window-sized") >= 0;
-            var snap = FrameSnapshot.Take(runtime, w, h, windowSized);
+            var snap = FrameSnapshot.Take(runtime, renderer, w, h, windowSized);
             using var bare = new BareFrame(snap, Path.Combine(runtime.Resources.AssetsRoot, DesktopHost.DefaultFontFile));
             Raylib.SetTargetFPS(0);
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);

@@ -22,7 +22,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     readonly Runtime _runtime;
     readonly FontAtlas _font;
     readonly Shader _lit;
-    readonly Shader _resolve;
+    readonly ResolvePass[] _resolves;
     readonly Texture2D _blob;
     readonly Dictionary<Mesh, RlMesh[]> _meshes = new();
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
@@ -35,7 +35,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewProjection;
     readonly int _locCameraPos, _locFogColor, _locFogRange;
     readonly uint _attrModel, _attrNormal, _attrColor;
-    readonly int _locFactor, _locGrade, _locSourceSize, _locVignette, _locSaturation, _locContrast, _locColorFilter;
 
     RenderTexture2D _scene;
     int _sceneWidth, _sceneHeight;
@@ -48,8 +47,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _runtime = runtime;
         _font = FontAtlas.Load(fontPath, 72);
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _resolve = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.ResolveFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_resolve))
+        _resolves = [new(1, false), new(1, true), new(3, false), new(3, true)];
+        if (!Raylib.IsShaderValid(_lit) || Array.Exists(_resolves, r => !r.IsValid))
             throw new InvalidOperationException("The scene shaders did not compile (is OpenGL 3.3 available?).");
 
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
@@ -63,13 +62,6 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _attrModel = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceModel");
         _attrNormal = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceNormal");
         _attrColor = (uint)Raylib.GetShaderLocationAttrib(_lit, "instanceColor");
-        _locFactor = Raylib.GetShaderLocation(_resolve, "factor");
-        _locGrade = Raylib.GetShaderLocation(_resolve, "grade");
-        _locSourceSize = Raylib.GetShaderLocation(_resolve, "sourceSize");
-        _locVignette = Raylib.GetShaderLocation(_resolve, "vignette");
-        _locSaturation = Raylib.GetShaderLocation(_resolve, "saturation");
-        _locContrast = Raylib.GetShaderLocation(_resolve, "contrast");
-        _locColorFilter = Raylib.GetShaderLocation(_resolve, "colorFilter");
 
         // Solid through its middle, so a box's blob is dark right at its base and fades outside it.
         var image = Raylib.GenImageGradientRadial(64, 64, 0.35f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
@@ -114,7 +106,31 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         _ = Raylib.GetFPS();
     }
 
+    /// <summary>
+    /// Most pixels the supersampled scene target holds. A window of 540 by 960 (and up to 1 024 by 1 024)
+    /// gets its full two by two; a larger one gets fewer samples a pixel rather than four times its own
+    /// pixels, which a software rasteriser cannot fill at frame rate.
+    /// </summary>
+    internal const int MaxScenePixels = 2048 * 2048;
+
+    /// <summary>
+    /// Scene target pixels per window pixel along each axis for a supersampling <paramref name="factor"/>
+    /// (1, 2 or 3): the factor itself while the target stays within <see cref="MaxScenePixels"/>, else
+    /// two by two if that fits, else what fits, never less than one.
+    /// </summary>
+    internal static float SupersampleScale(int width, int height, int factor)
+    {
+        if (factor <= 1) return 1f;
+        double pixels = Math.Max(1.0, (double)width * height);
+        if (pixels * factor * factor <= MaxScenePixels) return factor;
+        if (pixels * 4 <= MaxScenePixels) return 2f;
+        return (float)Math.Max(1.0, Math.Sqrt(MaxScenePixels / pixels));
+    }
+
     public ITextMeasurer TextMeasurer => _font;
+    /// <summary>The window camera's target as last drawn: the window's size times the supersampling scale.</summary>
+    public int SceneWidth => _sceneWidth;
+    public int SceneHeight => _sceneHeight;
     /// <summary>Mesh draw calls the last frame made, over every camera.</summary>
     public int MeshDrawCalls { get; private set; }
     public bool ShowFps { get; set; }
@@ -156,7 +172,8 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         // Supersampling stands in for multisampling: the window cannot change its sample count once open.
         int factor = main == null || !main.AllowAntiAliasing ? 1 : settings.AntiAliasing switch { >= 8 => 3, >= 2 => 2, _ => 1 };
-        EnsureSceneTarget(width * factor, height * factor);
+        float scale = SupersampleScale(width, height, factor);
+        EnsureSceneTarget((int)MathF.Round(width * scale), (int)MathF.Round(height * scale));
 
         Raylib.BeginTextureMode(_scene);
         Raylib.ClearBackground(ToRl(main?.BackgroundColor ?? Color.Black));
@@ -166,7 +183,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
-        Resolve(factor, settings.PostProcessing && main != null && main.RenderPostProcessing, settings, width, height);
+        Resolve(scale > 2.5f, settings.PostProcessing && main != null && main.RenderPostProcessing, settings, width, height);
         DrawUi(runtime.Ui.BuildDrawList(), height);
         if (ShowFps || runtime.Graphics.Settings.ShowFrameRate) DrawFps(runtime.Input);
         if (_capturePath != null)
@@ -187,15 +204,10 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
             case CameraClearFlags.Sky:
-            {
-                // The gradient ends at the horizon line: below it the fogged ground meets the same
-                // colour, and the rows under it are filled by the clear alone.
+                // The gradient itself goes in behind the solids (DrawSky); below the horizon the
+                // fogged ground meets the clear's colour.
                 Raylib.ClearBackground(ToRl(graphics.Lighting.SkyHorizon));
-                int horizon = (int)MathF.Ceiling(HorizonRow(cam) * targetHeight);
-                if (horizon > 0)
-                    Raylib.DrawRectangleGradientV(0, 0, targetWidth, Math.Min(horizon, targetHeight), ToRl(graphics.Lighting.SkyZenith), ToRl(graphics.Lighting.SkyHorizon));
                 break;
-            }
             case CameraClearFlags.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);
@@ -230,6 +242,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         DrawInstanced(_solids, viewProjection);
 
         Rlgl.DisableDepthMask();
+        if (cam.ClearFlags == CameraClearFlags.Sky) DrawSky(cam, graphics.Lighting);
         if (_queue.Shadows.Count > 0) DrawShadows();
         DrawInstanced(_glass, viewProjection);
         DrawParticleBillboards(cam, graphics);
@@ -245,19 +258,56 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
     static void Begin3D(Camera cam)
     {
         Rlgl.DrawRenderBatchActive();
-        var projection = cam.ProjectionMatrix;
-        var view = cam.ViewMatrix;
-        // System.Numerics matrices laid out in memory are the column-major arrays rlgl expects.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
+        LoadMatrices(cam.ProjectionMatrix, cam.ViewMatrix);
+        Rlgl.EnableDepthTest();
+        // The view mirrors (see Camera.ViewMatrix), so outward faces now wind clockwise.
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    static void LoadMatrices(Matrix4x4 projection, Matrix4x4 view)
+    {
+        // System.Numerics matrices laid out in memory are the column-major arrays rlgl expects.
+        Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&projection.M11);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&view.M11);
-        Rlgl.EnableDepthTest();
-        // The view mirrors (see Camera.ViewMatrix), so outward faces now wind clockwise.
-        Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>
+    /// The sky's gradient, from the top of the picture down to the horizon line, on the far plane
+    /// after the solids: the depth test leaves it only the pixels that nothing covered, where a
+    /// gradient drawn first was shaded under all the ground and road as well.
+    /// </summary>
+    static void DrawSky(Camera cam, Lighting lighting)
+    {
+        float row = Math.Min(HorizonRow(cam), 1f);
+        if (row <= 0f) return;
+        // The horizon's height in clip space: the top of the picture is 1, its foot -1.
+        float bottom = 1f - 2f * row;
+        Rlgl.DrawRenderBatchActive();
+        // Straight to clip space: the far plane is depth 1, which the cleared depth lets through.
+        LoadMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        var zenith = ToRl(lighting.SkyZenith);
+        var horizon = ToRl(lighting.SkyHorizon);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, zenith.A);
+        Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, horizon.A);
+        Rlgl.Vertex3f(-1, bottom, 1);
+        Rlgl.Vertex3f(1, bottom, 1);
+        Rlgl.Color4ub(zenith.R, zenith.G, zenith.B, zenith.A);
+        Rlgl.Vertex3f(1, 1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        LoadMatrices(cam.ProjectionMatrix, cam.ViewMatrix);
     }
 
     /// <summary>
@@ -473,25 +523,52 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         }
     }
 
-    void Resolve(int factor, bool grade, RenderSettings settings, int width, int height)
+    void Resolve(bool box, bool grade, RenderSettings settings, int width, int height)
     {
-        var size = new Vector2(_sceneWidth, _sceneHeight);
-        int gradeFlag = grade ? 1 : 0;
-        float vignette = settings.Vignette, saturation = settings.Saturation, contrast = settings.Contrast;
-        var filter = new Vector3(settings.ColorFilter.R, settings.ColorFilter.G, settings.ColorFilter.B);
-        Raylib.SetShaderValue(_resolve, _locFactor, &factor, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_resolve, _locGrade, &gradeFlag, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_resolve, _locSourceSize, &size, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_resolve, _locVignette, &vignette, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_resolve, _locSaturation, &saturation, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_resolve, _locContrast, &contrast, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_resolve, _locColorFilter, &filter, ShaderUniformDataType.Vec3);
-
-        Raylib.BeginShaderMode(_resolve);
+        // Up to two by two a pixel is one filtered read; three by three is a loop.
+        var pass = _resolves[(box ? 2 : 0) + (grade ? 1 : 0)];
+        pass.Upload(new Vector2(_sceneWidth, _sceneHeight), settings);
+        Raylib.BeginShaderMode(pass.Shader);
         // Render textures are stored bottom-up; a negative source height turns them the right way.
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>One resolve program and the uniforms last given to it, sent again only when they change.</summary>
+    sealed class ResolvePass
+    {
+        public readonly Shader Shader;
+        readonly int _locSourceSize, _locVignette, _locSaturation, _locContrast, _locColorFilter;
+        Vector2 _size = new(-1);
+        float _vignette = float.NaN, _saturation = float.NaN, _contrast = float.NaN;
+        Vector3 _filter = new(float.NaN);
+
+        public ResolvePass(int box, bool grade)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.Resolve(box, grade));
+            // A uniform a mode does not use is compiled out: its location is -1 and setting it does nothing.
+            _locSourceSize = Raylib.GetShaderLocation(Shader, "sourceSize");
+            _locVignette = Raylib.GetShaderLocation(Shader, "vignette");
+            _locSaturation = Raylib.GetShaderLocation(Shader, "saturation");
+            _locContrast = Raylib.GetShaderLocation(Shader, "contrast");
+            _locColorFilter = Raylib.GetShaderLocation(Shader, "colorFilter");
+        }
+
+        public bool IsValid => Raylib.IsShaderValid(Shader);
+
+        public void Upload(Vector2 size, RenderSettings settings)
+        {
+            if (size != _size) Set(_locSourceSize, _size = size, ShaderUniformDataType.Vec2);
+            if (settings.Vignette != _vignette) Set(_locVignette, _vignette = settings.Vignette, ShaderUniformDataType.Float);
+            if (settings.Saturation != _saturation) Set(_locSaturation, _saturation = settings.Saturation, ShaderUniformDataType.Float);
+            if (settings.Contrast != _contrast) Set(_locContrast, _contrast = settings.Contrast, ShaderUniformDataType.Float);
+            var filter = new Vector3(settings.ColorFilter.R, settings.ColorFilter.G, settings.ColorFilter.B);
+            if (filter != _filter) Set(_locColorFilter, _filter = filter, ShaderUniformDataType.Vec3);
+        }
+
+        void Set<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged =>
+            Raylib.SetShaderValue(Shader, location, &value, type);
     }
 
     void ApplyFramePacing(RenderSettings settings)
@@ -685,7 +762,7 @@ internal sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposabl
         if (_solids.Buffer != 0) Rlgl.UnloadVertexBuffer(_solids.Buffer);
         if (_glass.Buffer != 0) Rlgl.UnloadVertexBuffer(_glass.Buffer);
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_resolve);
+        foreach (var pass in _resolves) Raylib.UnloadShader(pass.Shader);
         _font.Dispose();
     }
 }

@@ -76,17 +76,15 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Resolves the supersampled scene (a box filter over factor × factor texels; the scene target
-    /// is filtered, so two by two is one read), then, when asked,
-    /// grades it: contrast, saturation, a colour filter and a vignette.
+    /// Resolves the supersampled scene (a box filter over BOX × BOX texels; the scene target is
+    /// filtered, so one and two by two are one read), then, with GRADE, grades it: contrast,
+    /// saturation, a colour filter and a vignette. Each mode is a program of its own (see
+    /// <see cref="Resolve"/>): a software rasteriser runs both sides of a branch on a uniform.
     /// </summary>
     public const string ResolveFragment = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform int factor;
-        uniform int grade;
         uniform vec2 sourceSize;
         uniform float vignette;
         uniform float saturation;
@@ -95,32 +93,31 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 c;
-            if (factor == 2)
-            {
-                // The pixel's centre falls on the corner its four texels share: one filtered read averages them.
-                c = texture(texture0, fragTexCoord).rgb;
-            }
-            else
-            {
-                ivec2 base = ivec2(floor(fragTexCoord * sourceSize)) - ivec2(factor / 2);
-                ivec2 top = ivec2(sourceSize) - 1;
-                vec3 sum = vec3(0.0);
-                for (int y = 0; y < factor; y++)
-                    for (int x = 0; x < factor; x++)
-                        sum += texelFetch(texture0, clamp(base + ivec2(x, y), ivec2(0), top), 0).rgb;
-                c = sum / float(factor * factor);
-            }
-            if (grade != 0)
-            {
-                c = (c - 0.5) * contrast + 0.5;
-                float luma = dot(c, vec3(0.299, 0.587, 0.114));
-                c = mix(vec3(luma), c, saturation) * colorFilter;
-                vec2 d = fragTexCoord - 0.5;
-                float r = length(d) * 1.41421;
-                c *= 1.0 - vignette * smoothstep(0.35, 1.0, r);
-            }
+        #if BOX > 2
+            ivec2 base = ivec2(floor(fragTexCoord * sourceSize)) - ivec2(BOX / 2);
+            ivec2 top = ivec2(sourceSize) - 1;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < BOX; y++)
+                for (int x = 0; x < BOX; x++)
+                    sum += texelFetch(texture0, clamp(base + ivec2(x, y), ivec2(0), top), 0).rgb;
+            vec3 c = sum / float(BOX * BOX);
+        #else
+            // Two by two: the pixel's centre falls on the corner its four texels share, so one filtered read averages them.
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+        #endif
+        #if GRADE
+            c = (c - 0.5) * contrast + 0.5;
+            float luma = dot(c, vec3(0.299, 0.587, 0.114));
+            c = mix(vec3(luma), c, saturation) * colorFilter;
+            vec2 d = fragTexCoord - 0.5;
+            float r = length(d) * 1.41421;
+            c *= 1.0 - vignette * smoothstep(0.35, 1.0, r);
+        #endif
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
         """;
+
+    /// <summary>The resolve for a box of <paramref name="box"/> × <paramref name="box"/> texels a pixel, graded or not.</summary>
+    public static string Resolve(int box, bool grade) =>
+        "#version 330\n#define BOX " + box + "\n#define GRADE " + (grade ? "1" : "0") + "\n" + ResolveFragment;
 }
