@@ -128,6 +128,7 @@ internal sealed class Lifecycle
             c.StartQueued = false;
             if (c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
             c.Started = true;
+            _runtime.RefreshLive(c);
             c.Start();
         }
         _startQueue.Clear();
@@ -140,6 +141,7 @@ internal sealed class Lifecycle
         if (c.EnableCalled) Disable(c);
         if (c.Created) c.OnDestroy();
         c.Destroyed = true;
+        _runtime.RefreshLive(c);
         c.GameObject.ComponentList.Remove(c);
         _runtime.ComponentsDirty = true;
     }
@@ -186,6 +188,7 @@ internal sealed class Lifecycle
             if (c.EnableCalled) Disable(c);
             if (c.Created && !c.Destroyed) c.OnDestroy();
             c.Destroyed = true;
+            _runtime.RefreshLive(c);
         }
         obj.ComponentList.Clear();
         obj.IsDestroyed = true;

@@ -78,13 +78,7 @@ public sealed partial class Runtime
         Time.InFixedStep = true;
         try
         {
-            var list = _fixedUpdaters;
-            int count = list.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = list[i];
-                if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
-            }
+            RunPhase(_fixedUpdaters, FramePhases.FixedUpdate);
             Physics.Step(Time.FixedDeltaTime);
             Time.FixedTime += Time.FixedDeltaTime;
             Physics.DispatchContacts();
@@ -111,13 +105,7 @@ public sealed partial class Runtime
     void RunUpdates()
     {
         Enter(FrameStep.RunUpdates);
-        var list = _updaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
-        }
+        RunPhase(_updaters, FramePhases.Update);
     }
 
     void ResumeRoutines()
@@ -141,12 +129,34 @@ public sealed partial class Runtime
     void RunLateUpdates()
     {
         Enter(FrameStep.RunLateUpdates);
-        var list = _lateUpdaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        RunPhase(_lateUpdaters, FramePhases.LateUpdate);
+    }
+
+    /// <summary>
+    /// Calls one phase on its live components in the order they were added. A call may switch
+    /// others on or off, or add and destroy them: the pass goes on after the one it called, so one
+    /// switched on further along runs this pass and one behind waits for the next, and one added
+    /// during the pass waits too.
+    /// </summary>
+    void RunPhase(ActiveComponents list, FramePhases phase)
+    {
+        int end = _nextOrder;
+        int i = 0;
+        while (i < list.Count)
         {
             var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+            if (c.Order >= end) break;
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                switch (phase)
+                {
+                    case FramePhases.FixedUpdate: c.FixedUpdate(); break;
+                    case FramePhases.Update: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            // The call may have moved the members; find the place after it again.
+            i = i < list.Count && list[i] == c ? i + 1 : list.IndexAfter(c.Order);
         }
     }
 
