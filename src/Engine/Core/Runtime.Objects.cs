@@ -112,6 +112,13 @@ public sealed partial class Runtime
         _components.Add(c);
     }
 
+    internal ActiveComponents LiveList(FramePhases phase) => phase switch
+    {
+        FramePhases.FixedUpdate => _fixedUpdaters,
+        FramePhases.Update => _updaters,
+        _ => _lateUpdaters,
+    };
+
     /// <summary>
     /// Puts a component in the live lists of its frame calls or takes it out, as its state says now.
     /// Told whenever what the frame loop asks of it changes: its enabled flag, its object's active
