@@ -9,11 +9,21 @@ internal sealed class ActiveComponents
 {
     readonly List<Component> _list = new(256);
     readonly FramePhases _phase;
+    // Components of the phase not destroyed, live or not: the list has room for all of them, made
+    // as they are added, so one coming on in play never grows it.
+    int _registered;
 
     public ActiveComponents(FramePhases phase) => _phase = phase;
 
     public int Count => _list.Count;
     public Component this[int index] => _list[index];
+
+    public void Register()
+    {
+        if (++_registered > _list.Capacity) _list.EnsureCapacity(_registered);
+    }
+
+    public void Unregister() => _registered--;
 
     /// <summary>Puts <paramref name="c"/> in or takes it out, as its state now says.</summary>
     public void Refresh(Component c, bool live)

@@ -141,7 +141,7 @@ internal sealed class Lifecycle
         if (c.EnableCalled) Disable(c);
         if (c.Created) c.OnDestroy();
         c.Destroyed = true;
-        _runtime.RefreshLive(c);
+        _runtime.OnComponentDestroyed(c);
         c.GameObject.ComponentList.Remove(c);
         _runtime.ComponentsDirty = true;
     }
@@ -186,9 +186,10 @@ internal sealed class Lifecycle
             var c = obj.ComponentList[i];
             _runtime.Routines.StopAll(c);
             if (c.EnableCalled) Disable(c);
-            if (c.Created && !c.Destroyed) c.OnDestroy();
+            if (c.Destroyed) continue;
+            if (c.Created) c.OnDestroy();
             c.Destroyed = true;
-            _runtime.RefreshLive(c);
+            _runtime.OnComponentDestroyed(c);
         }
         obj.ComponentList.Clear();
         obj.IsDestroyed = true;

@@ -108,8 +108,21 @@ public sealed partial class Runtime
     internal void RegisterComponent(Component c)
     {
         c.Order = _nextOrder++;
-        c.Phases = ComponentPhases.Of(c);
+        var phases = c.Phases = ComponentPhases.Of(c);
         _components.Add(c);
+        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Register();
+        if ((phases & FramePhases.Update) != 0) _updaters.Register();
+        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Register();
+    }
+
+    /// <summary>Told once, when <paramref name="c"/> has just been marked destroyed.</summary>
+    internal void OnComponentDestroyed(Component c)
+    {
+        RefreshLive(c);
+        var phases = c.Phases;
+        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Unregister();
+        if ((phases & FramePhases.Update) != 0) _updaters.Unregister();
+        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Unregister();
     }
 
     internal ActiveComponents LiveList(FramePhases phase) => phase switch
