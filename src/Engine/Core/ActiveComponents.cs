@@ -7,20 +7,21 @@ namespace Engine;
 /// </summary>
 internal sealed class ActiveComponents
 {
-    readonly List<Component> _list = new(256);
+    // Members first to last; the pass reads the array itself, which is replaced only when it grows.
+    internal Component[] Items = new Component[256];
+    internal int Count;
     readonly FramePhases _phase;
-    // Components of the phase not destroyed, live or not: the list has room for all of them, made
+    // Components of the phase not destroyed, live or not: the array has room for all of them, made
     // as they are added, so one coming on in play never grows it.
     int _registered;
 
     public ActiveComponents(FramePhases phase) => _phase = phase;
 
-    public int Count => _list.Count;
-    public Component this[int index] => _list[index];
+    public Component this[int index] => index < Count ? Items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public void Register()
     {
-        if (++_registered > _list.Capacity) _list.EnsureCapacity(_registered);
+        if (++_registered > Items.Length) Array.Resize(ref Items, Math.Max(_registered, Items.Length * 2));
     }
 
     public void Unregister() => _registered--;
@@ -33,12 +34,18 @@ internal sealed class ActiveComponents
         int at = Search(c.Order);
         if (live)
         {
-            _list.Insert(~at, c);
+            at = ~at;
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Array.Copy(Items, at, Items, at + 1, Count - at);
+            Items[at] = c;
+            Count++;
             c.InPhases |= _phase;
         }
         else
         {
-            _list.RemoveAt(at);
+            Count--;
+            Array.Copy(Items, at + 1, Items, at, Count - at);
+            Items[Count] = null!;
             c.InPhases &= ~_phase;
         }
     }
@@ -53,11 +60,12 @@ internal sealed class ActiveComponents
     // Members are sorted by their order of addition: a binary search finds a place.
     int Search(int order)
     {
-        int lo = 0, hi = _list.Count - 1;
+        var items = Items;
+        int lo = 0, hi = Count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            int o = _list[mid].Order;
+            int o = items[mid].Order;
             if (o == order) return mid;
             if (o < order) lo = mid + 1;
             else hi = mid - 1;

@@ -78,7 +78,7 @@ public sealed partial class Runtime
         Time.InFixedStep = true;
         try
         {
-            RunPhase(_fixedUpdaters, FramePhases.FixedUpdate);
+            RunPhase<FixedUpdateCall>(_fixedUpdaters);
             Physics.Step(Time.FixedDeltaTime);
             Time.FixedTime += Time.FixedDeltaTime;
             Physics.DispatchContacts();
@@ -105,7 +105,7 @@ public sealed partial class Runtime
     void RunUpdates()
     {
         Enter(FrameStep.RunUpdates);
-        RunPhase(_updaters, FramePhases.Update);
+        RunPhase<UpdateCall>(_updaters);
     }
 
     void ResumeRoutines()
@@ -129,36 +129,31 @@ public sealed partial class Runtime
     void RunLateUpdates()
     {
         Enter(FrameStep.RunLateUpdates);
-        RunPhase(_lateUpdaters, FramePhases.LateUpdate);
+        RunPhase<LateUpdateCall>(_lateUpdaters);
     }
 
     /// <summary>
     /// Calls one phase on its live components in the order they were added. A call may switch
     /// others on or off, or add and destroy them: the pass goes on after the one it called, so one
-    /// switched on further along runs this pass and one behind waits for the next, and one added
-    /// during the pass waits too.
+    /// switched on further along runs this pass and one behind waits for the next. One added during
+    /// the pass has not started, so it is not live until next frame.
     /// </summary>
-    void RunPhase(ActiveComponents list, FramePhases phase)
+    static void RunPhase<TCall>(ActiveComponents list) where TCall : struct, IPhaseCall
     {
-        int end = _nextOrder;
         int i = 0;
         while (i < list.Count)
         {
-            var c = list[i];
-            if (c.Order >= end) break;
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                switch (phase)
-                {
-                    case FramePhases.FixedUpdate: c.FixedUpdate(); break;
-                    case FramePhases.Update: c.Update(); break;
-                    default: c.LateUpdate(); break;
-                }
-            }
+            var c = list.Items[i];
+            if (c.Started && c.IsActiveAndEnabled) TCall.Call(c);
             // The call may have moved the members; find the place after it again.
-            i = i < list.Count && list[i] == c ? i + 1 : list.IndexAfter(c.Order);
+            i = i < list.Count && list.Items[i] == c ? i + 1 : list.IndexAfter(c.Order);
         }
     }
+
+    interface IPhaseCall { static abstract void Call(Component c); }
+    struct FixedUpdateCall : IPhaseCall { public static void Call(Component c) => c.FixedUpdate(); }
+    struct UpdateCall : IPhaseCall { public static void Call(Component c) => c.Update(); }
+    struct LateUpdateCall : IPhaseCall { public static void Call(Component c) => c.LateUpdate(); }
 
     void PlaceCameras()
     {
