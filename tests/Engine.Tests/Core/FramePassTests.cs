@@ -145,6 +145,35 @@ public sealed class FramePassTests
         Assert.Equal(expected, string.Join(" | ", frames));
     }
 
+    [Fact]
+    public void A_scene_replaced_at_once_during_a_pass_ends_the_pass_for_what_it_took_away()
+    {
+        using var t = new TestHost();
+        var rt = t.Runtime;
+        var journal = new List<string>();
+        Probe first = null!;
+        rt.Scenes.Register("old", r =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var p = r.CreateObject("o" + i).AddComponent<Probe>(p => { p.Journal = journal; p.Label = "old" + p.GameObject.Name; });
+                first ??= p;
+            }
+        });
+        rt.Scenes.Register("new", r => r.CreateObject("n").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "new"; }));
+        rt.Scenes.LoadNow("old");
+        t.Host.FrameTime = 0.005f;
+        t.Step();
+        journal.Clear();
+        // The old scene's objects are destroyed and flushed in the middle of the update pass.
+        first.OnUpdate = () => rt.Scenes.LoadNow("new");
+        t.Step();
+        Assert.Equal("oldo0.u", string.Join(' ', journal));
+        journal.Clear();
+        t.Step();
+        Assert.Equal("new.s new.u new.l", string.Join(' ', journal));
+    }
+
     /// <summary>A component of a class with an update body only.</summary>
     sealed class Ticker : Component
     {
