@@ -38,6 +38,10 @@ public abstract class Component
     internal bool StartQueued;
     internal bool EnableCalled;
     internal bool Destroyed;
+    // The place among all components by when it was added: the frame calls run in this order.
+    internal int Order;
+    // The frame calls the class has a body for, and the live lists of them it is in now.
+    internal FramePhases Phases, InPhases;
 
     public SceneObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -60,7 +64,9 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            GameObject.Runtime.Lifecycle.OnEnabledChanged(this);
+            var runtime = GameObject.Runtime;
+            runtime.RefreshLive(this);
+            runtime.Lifecycle.OnEnabledChanged(this);
         }
     }
 

@@ -128,6 +128,7 @@ internal sealed class Lifecycle
             c.StartQueued = false;
             if (c.Started || c.Destroyed || !c.IsActiveAndEnabled) continue;
             c.Started = true;
+            _runtime.RefreshLive(c);
             c.Start();
         }
         _startQueue.Clear();
@@ -140,6 +141,7 @@ internal sealed class Lifecycle
         if (c.EnableCalled) Disable(c);
         if (c.Created) c.OnDestroy();
         c.Destroyed = true;
+        _runtime.OnComponentDestroyed(c);
         c.GameObject.ComponentList.Remove(c);
         _runtime.ComponentsDirty = true;
     }
@@ -184,8 +186,10 @@ internal sealed class Lifecycle
             var c = obj.ComponentList[i];
             _runtime.Routines.StopAll(c);
             if (c.EnableCalled) Disable(c);
-            if (c.Created && !c.Destroyed) c.OnDestroy();
+            if (c.Destroyed) continue;
+            if (c.Created) c.OnDestroy();
             c.Destroyed = true;
+            _runtime.OnComponentDestroyed(c);
         }
         obj.ComponentList.Clear();
         obj.IsDestroyed = true;

@@ -78,13 +78,7 @@ public sealed partial class Runtime
         Time.InFixedStep = true;
         try
         {
-            var list = _fixedUpdaters;
-            int count = list.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = list[i];
-                if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
-            }
+            RunPhase<FixedUpdateCall>(_fixedUpdaters);
             Physics.Step(Time.FixedDeltaTime);
             Time.FixedTime += Time.FixedDeltaTime;
             Physics.DispatchContacts();
@@ -111,13 +105,7 @@ public sealed partial class Runtime
     void RunUpdates()
     {
         Enter(FrameStep.RunUpdates);
-        var list = _updaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
-        }
+        RunPhase<UpdateCall>(_updaters);
     }
 
     void ResumeRoutines()
@@ -141,14 +129,31 @@ public sealed partial class Runtime
     void RunLateUpdates()
     {
         Enter(FrameStep.RunLateUpdates);
-        var list = _lateUpdaters;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        RunPhase<LateUpdateCall>(_lateUpdaters);
+    }
+
+    /// <summary>
+    /// Calls one phase on its live components in the order they were added. A call may switch
+    /// others on or off, or add and destroy them: the pass goes on after the one it called, so one
+    /// switched on further along runs this pass and one behind waits for the next. One added during
+    /// the pass has not started, so it is not live until next frame.
+    /// </summary>
+    static void RunPhase<TCall>(ActiveComponents list) where TCall : struct, IPhaseCall
+    {
+        int i = 0;
+        while (i < list.Count)
         {
-            var c = list[i];
-            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+            var c = list.Items[i];
+            if (c.Started && c.IsActiveAndEnabled) TCall.Call(c);
+            // The call may have moved the members; find the place after it again.
+            i = i < list.Count && list.Items[i] == c ? i + 1 : list.IndexAfter(c.Order);
         }
     }
+
+    interface IPhaseCall { static abstract void Call(Component c); }
+    struct FixedUpdateCall : IPhaseCall { public static void Call(Component c) => c.FixedUpdate(); }
+    struct UpdateCall : IPhaseCall { public static void Call(Component c) => c.Update(); }
+    struct LateUpdateCall : IPhaseCall { public static void Call(Component c) => c.LateUpdate(); }
 
     void PlaceCameras()
     {

@@ -5,8 +5,10 @@ public sealed partial class Runtime
 {
     readonly List<SceneObject> _objects = new();
     readonly List<Component> _components = new();
-    // The components whose class has a body for the phase, in the order they were added.
-    readonly List<Component> _fixedUpdaters = new(), _updaters = new(), _lateUpdaters = new();
+    // Of the components whose class has a body for the phase, those live now, in the order they were added.
+    readonly ActiveComponents _fixedUpdaters = new(FramePhases.FixedUpdate),
+        _updaters = new(FramePhases.Update), _lateUpdaters = new(FramePhases.LateUpdate);
+    int _nextOrder;
     // Room for a frame's worth of pickups and breaks: the first ones destroyed in play must not grow them.
     readonly List<SceneObject> _destroyObjects = new(64);
     readonly List<Component> _destroyComponents = new(64);
@@ -105,11 +107,44 @@ public sealed partial class Runtime
 
     internal void RegisterComponent(Component c)
     {
+        c.Order = _nextOrder++;
+        var phases = c.Phases = ComponentPhases.Of(c);
         _components.Add(c);
-        var phases = ComponentPhases.Of(c);
-        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Add(c);
-        if ((phases & FramePhases.Update) != 0) _updaters.Add(c);
-        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Register();
+        if ((phases & FramePhases.Update) != 0) _updaters.Register();
+        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Register();
+    }
+
+    /// <summary>Told once, when <paramref name="c"/> has just been marked destroyed.</summary>
+    internal void OnComponentDestroyed(Component c)
+    {
+        RefreshLive(c);
+        var phases = c.Phases;
+        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Unregister();
+        if ((phases & FramePhases.Update) != 0) _updaters.Unregister();
+        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Unregister();
+    }
+
+    internal ActiveComponents LiveList(FramePhases phase) => phase switch
+    {
+        FramePhases.FixedUpdate => _fixedUpdaters,
+        FramePhases.Update => _updaters,
+        _ => _lateUpdaters,
+    };
+
+    /// <summary>
+    /// Puts a component in the live lists of its frame calls or takes it out, as its state says now.
+    /// Told whenever what the frame loop asks of it changes: its enabled flag, its object's active
+    /// flag, its start, its destruction.
+    /// </summary>
+    internal void RefreshLive(Component c)
+    {
+        var phases = c.Phases;
+        if (phases == FramePhases.None) return;
+        bool live = c.Started && c.IsActiveAndEnabled;
+        if ((phases & FramePhases.FixedUpdate) != 0) _fixedUpdaters.Refresh(c, live);
+        if ((phases & FramePhases.Update) != 0) _updaters.Refresh(c, live);
+        if ((phases & FramePhases.LateUpdate) != 0) _lateUpdaters.Refresh(c, live);
     }
 
     internal void UnregisterObject(SceneObject obj) => _objectsDirty = true;
@@ -207,10 +242,8 @@ public sealed partial class Runtime
         }
         if (ComponentsDirty)
         {
+            // The live lists lost each one as it was destroyed.
             _components.RemoveAll(s_destroyedComponent);
-            _fixedUpdaters.RemoveAll(s_destroyedComponent);
-            _updaters.RemoveAll(s_destroyedComponent);
-            _lateUpdaters.RemoveAll(s_destroyedComponent);
             ComponentsDirty = false;
         }
         if (_objectsDirty)

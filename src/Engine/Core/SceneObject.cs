@@ -87,7 +87,11 @@ public sealed class SceneObject
     {
         var parent = Transform.Parent;
         bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
-        _activeInHierarchy = now;
+        if (now != _activeInHierarchy)
+        {
+            _activeInHierarchy = now;
+            for (int i = 0; i < ComponentList.Count; i++) Runtime.RefreshLive(ComponentList[i]);
+        }
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
