@@ -122,8 +122,11 @@ public sealed class FramePassTests
             "A.u B.u Q.u C.u B.l Q.l C.l"),
         ["a fixed step switches one off"] = (l => { l.Host.Host.FrameTime = 0.04f; l.A.OnFixed = () => l.C.Enabled = false; },
             "A.f B.f Q.f A.f B.f Q.f A.u B.u Q.u A.l B.l Q.l"),
-        ["a later fixed step switches one back on"] = (l => { l.Host.Host.FrameTime = 0.04f; l.C.Enabled = false;
-                l.A.OnFixed = () => l.A.OnFixed = () => l.C.Enabled = true; },
+        ["a later fixed step switches one back on"] = (l =>
+        {
+            l.Host.Host.FrameTime = 0.04f; l.C.Enabled = false;
+            l.A.OnFixed = () => l.A.OnFixed = () => l.C.Enabled = true;
+        },
             "A.f B.f Q.f A.f B.f Q.f C.f A.u B.u Q.u C.u A.l B.l Q.l C.l"),
     };
 
