@@ -181,12 +181,16 @@ public sealed class GameUi
         });
         Look.Panel(track.GameObject, "Finish", new Vector2(1f, 0.5f), new Vector2(18, 0), new Vector2(40, 40), Look.Gold);
         ui.Progress = panel.AddComponent<RoadProgress>(r => r.bar = bar);
-        panel.AddComponent<HideOnArrival>(h =>
+        // The level's pill goes with it: at wide windows the arena's far rows rise under it.
+        foreach (var target in new[] { track.GameObject, levelPill.GameObject })
         {
-            h.progress = ui.Progress;
-            h.isGameEndStarted = assets.IsGameEndStarted;
-            h.target = track.GameObject;
-        });
+            panel.AddComponent<HideOnArrival>(h =>
+            {
+                h.progress = ui.Progress;
+                h.isGameEndStarted = assets.IsGameEndStarted;
+                h.target = target;
+            });
+        }
         return panel;
     }
 
