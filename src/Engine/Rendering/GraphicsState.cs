@@ -104,26 +104,8 @@ public sealed class GraphicsState
     internal void BlobShadowMade() => _blobShadows.EnsureCapacity(++_madeBlobShadows);
     internal void BlobShadowGone() => _madeBlobShadows--;
 
-    internal void Register(BlobShadow b)
-    {
-        if (b.GraphicsSlot >= 0) return;
-        b.GraphicsSlot = _blobShadows.Count;
-        _blobShadows.Add(b);
-    }
-
-    internal void Unregister(BlobShadow b)
-    {
-        int slot = b.GraphicsSlot;
-        if (slot < 0) return;
-        int last = _blobShadows.Count - 1;
-        if (slot != last)
-        {
-            _blobShadows[slot] = _blobShadows[last];
-            _blobShadows[slot].GraphicsSlot = slot;
-        }
-        _blobShadows.RemoveAt(last);
-        b.GraphicsSlot = -1;
-    }
+    internal void Register(BlobShadow b) => Slotted.Add(_blobShadows, b);
+    internal void Unregister(BlobShadow b) => Slotted.Remove(_blobShadows, b);
 
     // Room for every particle of the systems made, for the same reason.
     internal int MadeParticles { get; private set; }
@@ -131,26 +113,8 @@ public sealed class GraphicsState
 
     // A renderer knows its slot, so that the thousands of pooled pieces switched on and off in a
     // busy fight cost one step each, not a search of the list; the draw sorts them by depth anyway.
-    internal void Register(MeshRenderer r)
-    {
-        if (r.GraphicsSlot >= 0) return;
-        r.GraphicsSlot = _renderers.Count;
-        _renderers.Add(r);
-    }
-
-    internal void Unregister(MeshRenderer r)
-    {
-        int slot = r.GraphicsSlot;
-        if (slot < 0) return;
-        int last = _renderers.Count - 1;
-        if (slot != last)
-        {
-            _renderers[slot] = _renderers[last];
-            _renderers[slot].GraphicsSlot = slot;
-        }
-        _renderers.RemoveAt(last);
-        r.GraphicsSlot = -1;
-    }
+    internal void Register(MeshRenderer r) => Slotted.Add(_renderers, r);
+    internal void Unregister(MeshRenderer r) => Slotted.Remove(_renderers, r);
     internal void Register(TextLabel l) { if (!_labels.Contains(l)) _labels.Add(l); }
     internal void Unregister(TextLabel l) => _labels.Remove(l);
     internal void Register(ParticleSystem p) { if (!_particleSystems.Contains(p)) _particleSystems.Add(p); }
