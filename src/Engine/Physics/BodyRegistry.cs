@@ -68,8 +68,7 @@ internal sealed class BodyRegistry
         c.UpdatePrimitive(shape.Primitive);
         c.Shape = shape;
         c.Id = ++_nextColliderId;
-        c.WorldIndex = _colliders.Count;
-        _colliders.Add(c);
+        Slots.Add(_colliders, c, s_colliderSlot);
         Attach(c, FindOwner(c));
     }
 
@@ -114,15 +113,7 @@ internal sealed class BodyRegistry
     public void Forget(Collider c)
     {
         _physics.Triggers.Forget(c);
-        int i = c.WorldIndex;
-        int last = _colliders.Count - 1;
-        if (i != last)
-        {
-            _colliders[i] = _colliders[last];
-            _colliders[i].WorldIndex = i;
-        }
-        _colliders.RemoveAt(last);
-        c.WorldIndex = -1;
+        Slots.Remove(_colliders, c, s_colliderSlot);
         c.Shape = null;
         c.Id = 0;
     }
@@ -269,43 +260,16 @@ internal sealed class BodyRegistry
         Attach(c, owner);
     }
 
-    void JoinQueryOnly(Collider c)
-    {
-        c.QueryIndex = _queryOnly.Count;
-        _queryOnly.Add(c);
-    }
+    void JoinQueryOnly(Collider c) => Slots.Add(_queryOnly, c, s_querySlot);
+    void LeaveQueryOnly(Collider c) => Slots.Remove(_queryOnly, c, s_querySlot);
+    void JoinStatic(Collider c) => Slots.Add(_static, c, s_staticSlot);
+    void LeaveStatic(Collider c) => Slots.Remove(_static, c, s_staticSlot);
 
-    void LeaveQueryOnly(Collider c)
-    {
-        int i = c.QueryIndex;
-        int last = _queryOnly.Count - 1;
-        if (i != last)
-        {
-            _queryOnly[i] = _queryOnly[last];
-            _queryOnly[i].QueryIndex = i;
-        }
-        _queryOnly.RemoveAt(last);
-        c.QueryIndex = -1;
-    }
-
-    void JoinStatic(Collider c)
-    {
-        c.StaticIndex = _static.Count;
-        _static.Add(c);
-    }
-
-    void LeaveStatic(Collider c)
-    {
-        int i = c.StaticIndex;
-        int last = _static.Count - 1;
-        if (i != last)
-        {
-            _static[i] = _static[last];
-            _static[i].StaticIndex = i;
-        }
-        _static.RemoveAt(last);
-        c.StaticIndex = -1;
-    }
+    // Each list a collider or body can stand in, and the field that holds its place there.
+    static readonly SlotOf<Collider> s_colliderSlot = static c => ref c.WorldIndex;
+    static readonly SlotOf<Collider> s_querySlot = static c => ref c.QueryIndex;
+    static readonly SlotOf<Collider> s_staticSlot = static c => ref c.StaticIndex;
+    static readonly SlotOf<Rigidbody> s_bodySlot = static rb => ref rb.WorldIndex;
 
     /// <summary>Brings a query-only collider's world box and pose up to date with its frame (its body, or its static body).</summary>
     public static void PlaceQueryOnly(Collider c)
@@ -333,8 +297,7 @@ internal sealed class BodyRegistry
         var body = rb.Body;
         var t = rb.Transform;
         rb.InWorld = true;
-        rb.WorldIndex = _bodies.Count;
-        _bodies.Add(rb);
+        Slots.Add(_bodies, rb, s_bodySlot);
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Poses.TakePose(rb, body, t);
         body.AffectedByGravity = rb.UseGravity;
@@ -373,15 +336,7 @@ internal sealed class BodyRegistry
             if (c.IsActiveAndEnabled && !c.Runtime.Lifecycle.IsBeingDestroyed(c.GameObject)) Attach(c, FindOwner(c));
             else Forget(c);
         }
-        int index = rb.WorldIndex;
-        int last = _bodies.Count - 1;
-        if (index != last)
-        {
-            _bodies[index] = _bodies[last];
-            _bodies[index].WorldIndex = index;
-        }
-        _bodies.RemoveAt(last);
-        rb.WorldIndex = -1;
+        Slots.Remove(_bodies, rb, s_bodySlot);
         rb.ClearPending();
         // Parked: shapeless and static, ready to come back without a new Jitter body. It is put to
         // sleep at once: a sleep Jitter only schedules takes two steps, and a body brought back

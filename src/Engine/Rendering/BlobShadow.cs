@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// the surface below the object's origin, leaning away from the light by its
 /// <see cref="Height"/>, instead of a blob under every limb. Its parts then cast none of their own.
 /// </summary>
-public sealed class BlobShadow : Component, ISlotted
+public sealed class BlobShadow : Component
 {
     /// <summary>Half the blob's width where the object stands.</summary>
     public float Radius { get; set; } = 0.45f;
@@ -16,7 +16,6 @@ public sealed class BlobShadow : Component, ISlotted
 
     /// <summary>Where this shadow stands in the graphics state's list while enabled; -1 when not in it.</summary>
     internal int GraphicsSlot = -1;
-    int ISlotted.GraphicsSlot { get => GraphicsSlot; set => GraphicsSlot = value; }
 
     protected internal override void OnCreate() => Runtime.Graphics.BlobShadowMade();
     protected internal override void OnDestroy() => Runtime.Graphics.BlobShadowGone();

@@ -104,8 +104,9 @@ public sealed class GraphicsState
     internal void BlobShadowMade() => _blobShadows.EnsureCapacity(++_madeBlobShadows);
     internal void BlobShadowGone() => _madeBlobShadows--;
 
-    internal void Register(BlobShadow b) => Slotted.Add(_blobShadows, b);
-    internal void Unregister(BlobShadow b) => Slotted.Remove(_blobShadows, b);
+    internal void Register(BlobShadow b) => Slots.Add(_blobShadows, b, s_shadowSlot);
+    internal void Unregister(BlobShadow b) => Slots.Remove(_blobShadows, b, s_shadowSlot);
+    static readonly SlotOf<BlobShadow> s_shadowSlot = static b => ref b.GraphicsSlot;
 
     // Room for every particle of the systems made, for the same reason.
     internal int MadeParticles { get; private set; }
@@ -113,8 +114,9 @@ public sealed class GraphicsState
 
     // A renderer knows its slot, so that the thousands of pooled pieces switched on and off in a
     // busy fight cost one step each, not a search of the list; the draw sorts them by depth anyway.
-    internal void Register(MeshRenderer r) => Slotted.Add(_renderers, r);
-    internal void Unregister(MeshRenderer r) => Slotted.Remove(_renderers, r);
+    internal void Register(MeshRenderer r) => Slots.Add(_renderers, r, s_rendererSlot);
+    internal void Unregister(MeshRenderer r) => Slots.Remove(_renderers, r, s_rendererSlot);
+    static readonly SlotOf<MeshRenderer> s_rendererSlot = static r => ref r.GraphicsSlot;
     internal void Register(TextLabel l) { if (!_labels.Contains(l)) _labels.Add(l); }
     internal void Unregister(TextLabel l) => _labels.Remove(l);
     internal void Register(ParticleSystem p) { if (!_particleSystems.Contains(p)) _particleSystems.Add(p); }

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// again, over it). Colour overrides live on the renderer, by shader property name and material
 /// slot, so tinting one block never touches the material other blocks share.
 /// </summary>
-public sealed class MeshRenderer : Component, ISlotted
+public sealed class MeshRenderer : Component
 {
     /// <summary>The property the lit shader reads as base colour ("_Color" is read the same way).</summary>
     public const string BaseColorProperty = "_BaseColor";
@@ -51,7 +51,6 @@ public sealed class MeshRenderer : Component, ISlotted
 
     /// <summary>Where this renderer stands in the graphics state's list while enabled; -1 when not in it.</summary>
     internal int GraphicsSlot = -1;
-    int ISlotted.GraphicsSlot { get => GraphicsSlot; set => GraphicsSlot = value; }
 
     // Room in the drawn list for every renderer made, while it is made: a pooled piece switched on
     // in play then never grows it.
