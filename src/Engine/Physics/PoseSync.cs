@@ -53,18 +53,7 @@ internal sealed class PoseSync
             int stamp = ChainStamp(t, null);
             if (stamp == c.PoseStamp && t.Parent == c.StampParent) continue;
             c.PoseStamp = stamp;
-            if (t.Parent != c.StampParent)
-            {
-                // Re-parented: it may now sit under a body.
-                c.StampParent = t.Parent;
-                var owner = BodyRegistry.FindOwner(c);
-                if (owner != null)
-                {
-                    _registry.Detach(c);
-                    _registry.Attach(c, owner);
-                    continue;
-                }
-            }
+            if (Reowned(c, null)) continue;
             var body = c.StaticBody!;
             var position = t.Position;
             var rotation = t.Rotation;
@@ -135,17 +124,7 @@ internal sealed class PoseSync
             bool moved = stamp != c.PoseStamp || t.Parent != c.StampParent;
             if (!moved && !scaleChanged) continue;
             c.PoseStamp = stamp;
-            if (t.Parent != c.StampParent)
-            {
-                c.StampParent = t.Parent;
-                var owner = BodyRegistry.FindOwner(c);
-                if (owner != rb)
-                {
-                    _registry.Detach(c);
-                    _registry.Attach(c, owner);
-                    continue;
-                }
-            }
+            if (Reowned(c, rb)) continue;
             changed |= PlaceShape(c, rb);
         }
         if (!changed) return;
@@ -296,6 +275,22 @@ internal sealed class PoseSync
         rb.PreviousPosition = rb.CurrentPosition = body.Position.ToNumerics();
         rb.PreviousRotation = rb.CurrentRotation = body.Orientation.ToNumerics();
         rb.InterpolationSettled = true;
+    }
+
+    /// <summary>
+    /// After a collider's parent changed, moves it to the body it now sits under when that is not
+    /// <paramref name="current"/> (null: it stood static). True when it moved, and its pose was set anew.
+    /// </summary>
+    bool Reowned(Collider c, Rigidbody? current)
+    {
+        var parent = c.Transform.Parent;
+        if (parent == c.StampParent) return false;
+        c.StampParent = parent;
+        var owner = BodyRegistry.FindOwner(c);
+        if (owner == current) return false;
+        _registry.Detach(c);
+        _registry.Attach(c, owner);
+        return true;
     }
 
     /// <summary>Sum of the transform versions from <paramref name="from"/> up to, not including, <paramref name="stopAt"/>.
